@@ -1,0 +1,32 @@
+#!/usr/bin/env bash
+# Shared set-up for the run and test commands: system packages, then restore and build.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+need_pkgs=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 fonts-wqy-microhei imagemagick)
+missing=()
+if command -v dpkg-query >/dev/null 2>&1; then
+  for p in "${need_pkgs[@]}"; do
+    dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+  done
+fi
+if [ ${#missing[@]} -gt 0 ]; then
+  if [ "$(id -u)" -eq 0 ]; then
+    echo "Installing system packages: ${missing[*]}"
+    export DEBIAN_FRONTEND=noninteractive
+    apt-get update -qq
+    apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+  else
+    echo "Missing system packages. Install them with:"
+    echo "  sudo apt-get install -y ${missing[*]}"
+    exit 1
+  fi
+fi
+
+if ! command -v dotnet >/dev/null 2>&1; then
+  echo "The .NET 10 SDK is required (dotnet on PATH)."
+  exit 1
+fi
+
+dotnet restore Tessera.slnx --nologo -v q
+dotnet build Tessera.slnx --nologo -v q --no-restore -c "${CONFIGURATION:-Debug}"

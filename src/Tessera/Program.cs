@@ -1,0 +1,1 @@
+Console.WriteLine("Tessera: the window arrives with a later change.");
