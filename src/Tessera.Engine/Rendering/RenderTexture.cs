@@ -1,0 +1,24 @@
+namespace Tessera.Engine.Rendering;
+
+/// <summary>An off-screen target a camera renders into; read back with <see cref="Graphics.ReadPixels"/>.</summary>
+public sealed class RenderTexture : IDisposable
+{
+    public RenderTexture(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a render texture needs a positive size");
+        this.width = width;
+        this.height = height;
+    }
+
+    public long Id { get; } = Assets.NextId();
+    public int width { get; }
+    public int height { get; }
+    public bool IsDisposed { get; private set; }
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        Graphics.Backend.Release(this);
+    }
+}

@@ -1,0 +1,92 @@
+using SkiaSharp;
+
+namespace Tessera.Engine.Rendering;
+
+public enum TextureWrapMode { Repeat, Clamp }
+
+/// <summary>
+/// RGBA image in CPU memory (rows top to bottom, 4 bytes a pixel, straight alpha). The window
+/// backend keeps a GPU copy keyed by the texture and drops it when the texture is disposed.
+/// </summary>
+public class Texture2D : IDisposable
+{
+    private byte[]? _pixels;
+
+    public Texture2D(int width, int height, byte[]? rgba = null, string name = "")
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
+        if (rgba != null && rgba.Length != width * height * 4)
+            throw new ArgumentException($"expected {width * height * 4} bytes, got {rgba.Length}", nameof(rgba));
+        this.width = width;
+        this.height = height;
+        this.name = name;
+        _pixels = rgba ?? new byte[width * height * 4];
+        Assets.Track(this);
+    }
+
+    /// <summary>Key of the backend's GPU copy.</summary>
+    public long Id { get; } = Assets.NextId();
+    public string name { get; set; }
+    public int width { get; }
+    public int height { get; }
+    public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Repeat;
+    /// <summary>Raised on every pixel change so the backend uploads again.</summary>
+    public int Version { get; private set; }
+    public bool IsDisposed => _pixels == null;
+
+    /// <summary>The pixels; the backend reads them for upload. Empty once disposed.</summary>
+    public ReadOnlySpan<byte> Pixels => _pixels;
+
+    public void SetPixels(byte[] rgba)
+    {
+        ObjectDisposedException.ThrowIf(_pixels == null, this);
+        if (rgba.Length != width * height * 4) throw new ArgumentException("wrong pixel count", nameof(rgba));
+        _pixels = rgba;
+        Version++;
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        ObjectDisposedException.ThrowIf(_pixels == null, this);
+        int i = (y * width + x) * 4;
+        return Color.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+    }
+
+    public static Texture2D Solid(int width, int height, Color c, string name = "")
+    {
+        var px = new byte[width * height * 4];
+        for (int i = 0; i < px.Length; i += 4) { px[i] = c.R8; px[i + 1] = c.G8; px[i + 2] = c.B8; px[i + 3] = c.A8; }
+        return new Texture2D(width, height, px, name);
+    }
+
+    /// <summary>Decodes PNG, JPEG, WebP or BMP bytes; null when they are not an image.</summary>
+    public static Texture2D? Decode(ReadOnlySpan<byte> encoded, string name = "")
+    {
+        using var data = SKData.CreateCopy(encoded);
+        using var codec = SKCodec.Create(data);
+        if (codec == null) return null;
+        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        if (info.Width <= 0 || info.Height <= 0) return null;
+        var px = new byte[info.Width * info.Height * 4];
+        unsafe
+        {
+            fixed (byte* p = px)
+            {
+                var result = codec.GetPixels(info, (IntPtr)p);
+                if (result != SKCodecResult.Success && result != SKCodecResult.IncompleteInput) return null;
+            }
+        }
+        return new Texture2D(info.Width, info.Height, px, name);
+    }
+
+    /// <summary>Frees the pixels and, through the backend, the GPU copy.</summary>
+    public void Dispose()
+    {
+        if (_pixels == null) return;
+        _pixels = null;
+        Assets.Release(this);
+        GC.SuppressFinalize(this);
+    }
+
+    public override string ToString() => $"{name} {width}x{height}";
+}
