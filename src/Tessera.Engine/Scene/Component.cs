@@ -22,7 +22,7 @@ public abstract class Component
     public bool IsDestroyed { get; internal set; }
 
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
-    public bool isActiveAndEnabled => _enabled && !IsDestroyed && gameObject.activeInHierarchy;
+    public bool isActiveAndEnabled => _enabled && !IsDestroyed && gameObject is { activeInHierarchy: true };
 
     public bool enabled
     {
@@ -31,9 +31,10 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (IsDestroyed || !gameObject.activeInHierarchy) return;
-            if (value) World.Current.EnableComponent(this);
-            else World.Current.DisableComponent(this);
+            // not yet attached: the object's activation decides later
+            if (IsDestroyed || gameObject is not { activeInHierarchy: true } owner) return;
+            if (value) owner.world.EnableComponent(this);
+            else owner.world.DisableComponent(this);
         }
     }
 
