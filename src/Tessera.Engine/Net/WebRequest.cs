@@ -1,0 +1,95 @@
+using System.Net;
+
+namespace Tessera.Engine.Net;
+
+/// <summary>
+/// Web requests over one shared HttpClient. Every call is awaited where it was made (on the
+/// main loop its continuation comes back on the main thread) and never throws for a failed
+/// transfer: the failure is in the result.
+/// </summary>
+public static class WebRequest
+{
+    public const string FileScheme = "file://";
+
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        PooledConnectionIdleTimeout = TimeSpan.FromMinutes(1),
+        // requests without a timeout of their own still give up on a host that never answers
+        ConnectTimeout = TimeSpan.FromSeconds(30),
+        AutomaticDecompression = DecompressionMethods.All,
+    })
+    {
+        // the per-request timeout below replaces the client-wide one
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    /// <summary>
+    /// POSTs the form. Headers are sent as given (an Authorization value holds the bare token).
+    /// Without a timeout the transfer may take as long as it needs.
+    /// </summary>
+    public static Task<WebResult> PostForm(string url, WebForm form,
+        IEnumerable<KeyValuePair<string, string>>? headers = null, TimeSpan? timeout = null) =>
+        Send(url, timeout, () =>
+        {
+            var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new FormUrlEncodedContent(form) };
+            foreach (var (name, value) in headers ?? [])
+                if (!request.Headers.TryAddWithoutValidation(name, value))
+                    throw new ArgumentException($"The header {name} cannot be sent.");
+            return request;
+        });
+
+    /// <summary>GETs the bytes at an http(s) address, or reads the file of a "file://" + path address.</summary>
+    public static Task<WebResult> GetBytes(string url, TimeSpan? timeout = null) =>
+        url.StartsWith(FileScheme, StringComparison.OrdinalIgnoreCase)
+            ? ReadFile(url)
+            : Send(url, timeout, () => new HttpRequestMessage(HttpMethod.Get, url));
+
+    private static async Task<WebResult> Send(string url, TimeSpan? timeout, Func<HttpRequestMessage> makeRequest)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+            return Failed($"Not an http or https address: {url}");
+        using var timer = new CancellationTokenSource(timeout ?? System.Threading.Timeout.InfiniteTimeSpan);
+        try
+        {
+            using var request = makeRequest();
+            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timer.Token)
+                .ConfigureAwait(false);
+            var body = await response.Content.ReadAsByteArrayAsync(timer.Token).ConfigureAwait(false);
+            var status = (int)response.StatusCode;
+            var error = response.IsSuccessStatusCode
+                ? null
+                : $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd();
+            return new WebResult(error, status, body);
+        }
+        catch (OperationCanceledException) when (timer.IsCancellationRequested)
+        {
+            return Failed($"Request timeout after {timeout!.Value.TotalSeconds:0.###} s");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or ArgumentException
+                                      or InvalidOperationException or OperationCanceledException)
+        {
+            return Failed(e.Message);
+        }
+    }
+
+    // The path is taken as it stands after "file://" (no percent-decoding), so cache names
+    // that hold '?', '#' or '%' read back.
+    private static async Task<WebResult> ReadFile(string url)
+    {
+        var path = url[FileScheme.Length..];
+        if (OperatingSystem.IsWindows() && path.Length > 2 && path[0] == '/' && path[2] == ':')
+            path = path[1..];
+        try
+        {
+            return new WebResult(null, 0, await File.ReadAllBytesAsync(path).ConfigureAwait(false));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException
+                                      or NotSupportedException)
+        {
+            return Failed($"Cannot read {path}: {e.Message}");
+        }
+    }
+
+    private static WebResult Failed(string error) => new(error, 0, []);
+}

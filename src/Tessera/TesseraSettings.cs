@@ -1,0 +1,54 @@
+using Microsoft.Extensions.Configuration;
+
+namespace Tessera;
+
+/// <summary>The executable's settings: appsettings.json, then TESSERA_ environment variables, then the command line.</summary>
+public sealed record TesseraSettings
+{
+    public const string EnvironmentPrefix = "TESSERA_";
+
+    public ServiceSettings Service { get; init; } = new();
+    public PagesSettings Pages { get; init; } = new();
+    public StorageSettings Storage { get; init; } = new();
+    public DataSettings Data { get; init; } = new();
+
+    /// <param name="switches">command-line switches, the launch link already taken out</param>
+    /// <param name="folder">the folder holding appsettings.json</param>
+    public static TesseraSettings Load(string[] switches, string folder, string environmentPrefix = EnvironmentPrefix)
+    {
+        var configuration = new ConfigurationBuilder()
+            .SetBasePath(folder)
+            .AddJsonFile("appsettings.json", optional: true)
+            .AddEnvironmentVariables(environmentPrefix)
+            .AddCommandLine(switches)
+            .Build();
+        return configuration.Get<TesseraSettings>() ?? new TesseraSettings();
+    }
+}
+
+public sealed record ServiceSettings
+{
+    /// <summary>The shop service; empty starts the embedded one.</summary>
+    public string BaseUrl { get; init; } = "";
+}
+
+public sealed record PagesSettings
+{
+    public string TermsOfService { get; init; } = "";
+    public string PrivacyAgreement { get; init; } = "";
+}
+
+public sealed record StorageSettings
+{
+    public string Endpoint { get; init; } = "";
+    public string Bucket { get; init; } = "";
+    public string PublicBaseUrl { get; init; } = "";
+    public string AccessKeyId { get; init; } = "";
+    public string AccessKeySecret { get; init; } = "";
+}
+
+public sealed record DataSettings
+{
+    /// <summary>Overrides the per-user data folder.</summary>
+    public string Folder { get; init; } = "";
+}
