@@ -70,7 +70,7 @@ public static partial class Redaction
     // surrounds a value in our log lines survives.
     private const string ValueChars = @"[^\s&#""'<>,;\u3000-\u303F\u4E00-\u9FFF\uFF00-\uFFEF]+";
 
-    [GeneratedRegex(@"qmv(?:3d|app)://" + ValueChars, RegexOptions.IgnoreCase)]
+    [GeneratedRegex(@"qmv(?:3d|app)://[^\s""'<>\u3000-\u303F\u4E00-\u9FFF\uFF00-\uFFEF]+", RegexOptions.IgnoreCase)]
     private static partial Regex DeepLinkPattern();
 
     [GeneratedRegex(@"(?<head>""(?:" + SecretNames + @")""\s*:\s*"")(?:[^""\\]|\\.)*""", RegexOptions.IgnoreCase)]

@@ -7,7 +7,7 @@ namespace Tessera.Engine.Net;
 /// main loop its continuation comes back on the main thread) and never throws for a failed
 /// transfer: the failure is in the result.
 /// </summary>
-public static class WebRequest
+public static class Web
 {
     public const string FileScheme = "file://";
 
@@ -34,8 +34,11 @@ public static class WebRequest
         {
             var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new FormUrlEncodedContent(form) };
             foreach (var (name, value) in headers ?? [])
-                if (!request.Headers.TryAddWithoutValidation(name, value))
-                    throw new ArgumentException($"The header {name} cannot be sent.");
+            {
+                // a line break would end the header early or smuggle another one in
+                if (value.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0 || !request.Headers.TryAddWithoutValidation(name, value))
+                    throw new ArgumentException($"The header {name} cannot be sent: its name or value is not valid.");
+            }
             return request;
         });
 
