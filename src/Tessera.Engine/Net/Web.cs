@@ -1,4 +1,5 @@
 using System.Net;
+using Tessera.Engine.Rendering;
 
 namespace Tessera.Engine.Net;
 
@@ -47,6 +48,23 @@ public static class Web
         url.StartsWith(FileScheme, StringComparison.OrdinalIgnoreCase)
             ? ReadFile(url)
             : Send(url, timeout, () => new HttpRequestMessage(HttpMethod.Get, url));
+
+    /// <summary>
+    /// GETs a picture (or reads it from a "file://" + path address) and decodes it into an RGBA
+    /// texture, which belongs to the caller. A picture that does not decode is an error result.
+    /// </summary>
+    public static async Task<ImageResult> GetImage(string url, TimeSpan? timeout = null)
+    {
+        var result = await GetBytes(url, timeout).ConfigureAwait(false);
+        if (!result.IsSuccess)
+            return new ImageResult(result.Error, result.StatusCode, result.Bytes, texture: null);
+        // decoded here, off the main thread; the caller's continuation still comes back on it
+        var name = url[(url.LastIndexOf('/') + 1)..];
+        var texture = Texture2D.Decode(result.Bytes, name);
+        return texture is null
+            ? new ImageResult($"Not a picture that can be decoded: {url}", result.StatusCode, result.Bytes, texture: null)
+            : new ImageResult(null, result.StatusCode, result.Bytes, texture);
+    }
 
     private static async Task<WebResult> Send(string url, TimeSpan? timeout, Func<HttpRequestMessage> makeRequest)
     {

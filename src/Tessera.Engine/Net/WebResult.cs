@@ -1,4 +1,5 @@
 using System.Text;
+using Tessera.Engine.Rendering;
 
 namespace Tessera.Engine.Net;
 
@@ -28,4 +29,12 @@ public class WebResult
 
     /// <summary>The body as UTF-8 text.</summary>
     public string Text => field ??= Encoding.UTF8.GetString(Bytes);
+}
+
+/// <summary>A finished picture request: on success <see cref="Texture"/> holds the decoded picture.</summary>
+public sealed class ImageResult(string? error, int statusCode, byte[] body, Texture2D? texture)
+    : WebResult(error, statusCode, body)
+{
+    /// <summary>Set exactly when the request succeeded; the receiver owns and disposes it.</summary>
+    public Texture2D? Texture { get; } = texture;
 }

@@ -1,4 +1,5 @@
 using Tessera.Engine.Logging;
+using Tessera.Engine.Loop;
 
 namespace Tessera.Engine.Platform;
 
@@ -7,7 +8,7 @@ public enum ScreenOrientation { Portrait, Landscape }
 /// <summary>
 /// The platform services the application uses: data folder, preferences, key store, opening
 /// links, quitting and the screen orientation. Backends and tests replace <see cref="UrlOpener"/>
-/// and listen to the events.
+/// and listen to <see cref="OrientationChanged"/>.
 /// </summary>
 public static class Device
 {
@@ -21,7 +22,6 @@ public static class Device
     private static PreferenceStore? _preferences;
     private static KeyStore? _keyStore;
     private static ScreenOrientation _orientation = ScreenOrientation.Portrait;
-    private static int _quitRequested;
 
     /// <summary>
     /// The per-user folder: "$XDG_DATA_HOME/tessera" (or "~/.local/share/tessera") on Linux,
@@ -88,16 +88,8 @@ public static class Device
         return UrlOpener.Open(uri!);
     }
 
-    /// <summary>Raised once, when quitting is first asked for; the loop ends after the frame.</summary>
-    public static event Action? QuitRequested;
-
-    public static bool IsQuitRequested => Volatile.Read(ref _quitRequested) == 1;
-
-    public static void Quit()
-    {
-        if (Interlocked.Exchange(ref _quitRequested, 1) == 0)
-            QuitRequested?.Invoke();
-    }
+    /// <summary>Asks the running loop to end the application after this frame.</summary>
+    public static void Quit() => FrameLoop.Current.Quit();
 
     /// <summary>Raised when the orientation changes; the window takes the matching shape.</summary>
     public static event Action<ScreenOrientation>? OrientationChanged;

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Tessera.Engine.Loop;
 using Tessera.Engine.Net;
 
 namespace Tessera.Engine.Tests.Net;
@@ -98,6 +99,26 @@ public sealed class WebTests(WebTestServer server) : IClassFixture<WebTestServer
     }
 
     [Fact]
+    public void An_awaited_request_resumes_on_the_main_loop_thread()
+    {
+        var loop = new TestLoop();
+        var mainThread = Environment.CurrentManagedThreadId;
+        int? resumedOn = null;
+        async Task Fetch()
+        {
+            var result = await Web.GetBytes(server.BaseUrl + "/bytes");
+            Assert.True(result.IsSuccess, result.Error);
+            resumedOn = Environment.CurrentManagedThreadId;
+        }
+
+        var fetch = Fetch();
+
+        Assert.True(loop.RunUntil(() => fetch.IsCompleted));
+        Assert.Null(fetch.Exception);
+        Assert.Equal(mainThread, resumedOn);
+    }
+
+    [Fact]
     public async Task Get_bytes_returns_the_body_unchanged()
     {
         var result = await Web.GetBytes(server.BaseUrl + "/bytes", TimeSpan.FromSeconds(30));
@@ -131,28 +152,41 @@ public sealed class WebTests(WebTestServer server) : IClassFixture<WebTestServer
     }
 
     [Fact]
-    public void Decoding_gives_rgba_rows_top_first()
+    public async Task Get_image_decodes_rgba_rows_top_first_from_the_web_and_from_a_file()
     {
-        var image = ImageDecoding.TryDecode(WebTestServer.EncodePicture());
+        var path = Path.Combine(_folder, "picture.png");
+        await File.WriteAllBytesAsync(path, WebTestServer.EncodePicture());
 
-        Assert.NotNull(image);
-        Assert.Equal((3, 2), (image.Width, image.Height));
-        for (var y = 0; y < 2; y++)
-            for (var x = 0; x < 3; x++)
-            {
-                var c = WebTestServer.Picture[y, x];
-                var at = (y * 3 + x) * 4;
-                Assert.Equal([c.Red, c.Green, c.Blue, c.Alpha], image.Pixels[at..(at + 4)]);
-            }
+        foreach (var url in new[] { server.BaseUrl + "/picture.png", "file://" + path })
+        {
+            var result = await Web.GetImage(url, TimeSpan.FromSeconds(30));
+
+            Assert.True(result.IsSuccess, result.Error);
+            using var texture = result.Texture!;
+            Assert.Equal((3, 2), (texture.width, texture.height));
+            for (var y = 0; y < 2; y++)
+                for (var x = 0; x < 3; x++)
+                {
+                    var c = WebTestServer.Picture[y, x];
+                    var at = (y * 3 + x) * 4;
+                    Assert.Equal([c.Red, c.Green, c.Blue, c.Alpha], texture.Pixels[at..(at + 4)].ToArray());
+                }
+        }
     }
 
     [Fact]
-    public void Damaged_or_cut_pictures_do_not_decode()
+    public async Task Get_image_reports_undecodable_missing_and_failed_pictures_as_errors()
     {
-        var png = WebTestServer.EncodePicture();
+        var empty = Path.Combine(_folder, "empty.png");
+        await File.WriteAllBytesAsync(empty, []);
 
-        Assert.Null(ImageDecoding.TryDecode([]));
-        Assert.Null(ImageDecoding.TryDecode("hello"u8.ToArray()));
-        Assert.Null(ImageDecoding.TryDecode(png[..(png.Length / 2)]));
+        foreach (var url in new[] { server.BaseUrl + "/not-a-picture.png", server.BaseUrl + "/fail", "file://" + empty, "file://" + empty + ".missing" })
+        {
+            var result = await Web.GetImage(url);
+
+            Assert.False(result.IsSuccess, url);
+            Assert.Null(result.Texture);
+            Assert.False(string.IsNullOrWhiteSpace(result.Error));
+        }
     }
 }
