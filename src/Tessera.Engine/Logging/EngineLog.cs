@@ -55,11 +55,23 @@ public sealed class EngineLog : IDisposable
             _console?.Flush();
             if (_file is null)
                 return;
-            var bytes = Utf8.GetBytes(line + Environment.NewLine);
-            if (_file.Length > 0 && _file.Length + bytes.Length > _maxFileBytes)
-                Roll();
-            _file.Write(bytes);
-            _file.Flush();
+            try
+            {
+                var bytes = Utf8.GetBytes(line + Environment.NewLine);
+                if (_file.Length > 0 && _file.Length + bytes.Length > _maxFileBytes)
+                    Roll();
+                // another process may have written since: always add at the current end
+                _file.Seek(0, SeekOrigin.End);
+                _file.Write(bytes);
+                _file.Flush();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // a full disk or a vanished folder must not take the application down with it
+                _file?.Dispose();
+                _file = null;
+                _console?.WriteLine($"The log file {FilePath} cannot be written any more: {e.Message}");
+            }
         }
     }
 
@@ -70,8 +82,9 @@ public sealed class EngineLog : IDisposable
         _ => "INFO ",
     };
 
+    // Shared for writing: a second start of the application (handing its link to the first) logs too.
     private FileStream OpenFile() =>
-        new(FilePath!, FileMode.Append, FileAccess.Write, FileShare.Read);
+        new(FilePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
 
     private void Roll()
     {

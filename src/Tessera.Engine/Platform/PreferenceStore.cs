@@ -4,8 +4,8 @@ using Tessera.Engine.Logging;
 namespace Tessera.Engine.Platform;
 
 /// <summary>
-/// Integer preferences kept in one JSON object file. Every change is written at once,
-/// through a temporary file renamed over the old one, so a crash never leaves half a file.
+/// Integer preferences kept in one JSON object file. Every change is written at once, as a
+/// whole new file (<see cref="AtomicFile"/>).
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -43,12 +43,7 @@ public sealed class PreferenceStore
         }
     }
 
-    private void Save()
-    {
-        var temp = FilePath + ".tmp";
-        File.WriteAllBytes(temp, JsonSerializer.SerializeToUtf8Bytes(_values));
-        File.Move(temp, FilePath, overwrite: true);
-    }
+    private void Save() => AtomicFile.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(_values));
 
     private static Dictionary<string, int> Load(string path)
     {

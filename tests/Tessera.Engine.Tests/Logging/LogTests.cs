@@ -82,4 +82,18 @@ public sealed class LogTests : IDisposable
         var last = int.Parse(previous[^1].Split(' ')[^1]);
         Assert.EndsWith($"line {last + 1}", current[0]);
     }
+
+    [Fact]
+    public void A_second_start_logs_into_the_same_file_beside_the_first()
+    {
+        using var first = new EngineLog(console: null, _folder);
+        using var second = new EngineLog(console: null, _folder);
+
+        first.Write(LogLevel.Info, "第一个实例");
+        second.Write(LogLevel.Info, "second instance");
+
+        var lines = File.ReadAllText(Path.Combine(_folder, EngineLog.FileName), Encoding.UTF8);
+        Assert.Contains("第一个实例", lines);
+        Assert.Contains("second instance", lines);
+    }
 }
