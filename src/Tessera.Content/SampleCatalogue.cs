@@ -1,0 +1,21 @@
+namespace Tessera.Content;
+
+/// <summary>The sample catalogue a fresh service seeds its store with.</summary>
+public static class SampleCatalogue
+{
+    /// <summary>
+    /// Builds the catalogue. Deterministic: every build has the same records, and every file the
+    /// same bytes. Records are made at once; pictures and bundles on first read of their bytes.
+    /// </summary>
+    public static Catalogue Build()
+    {
+        var products = ProductCatalogue.Products();
+        return new Catalogue(
+            ProductCatalogue.Types(products),
+            products,
+            RoomCatalogue.Functions,
+            RoomCatalogue.Styles,
+            RoomCatalogue.Rooms(),
+            PlanCatalogue.Plans());
+    }
+}
