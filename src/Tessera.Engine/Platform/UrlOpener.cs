@@ -20,13 +20,17 @@ public sealed class SystemUrlOpener : IUrlOpener
     // An opener that is still running after this long has handed over (some wait for the browser).
     private static readonly TimeSpan HandOverWait = TimeSpan.FromSeconds(5);
 
+    private readonly string? _program;
+
+    /// <param name="program">the opener to run with the URL as its one argument; null for the desktop's own</param>
+    public SystemUrlOpener(string? program = null) =>
+        _program = program ?? (OperatingSystem.IsWindows() ? null : OperatingSystem.IsMacOS() ? "open" : "xdg-open");
+
     public async Task<bool> Open(Uri url)
     {
-        var start = OperatingSystem.IsWindows()
+        var start = _program is null
             ? new ProcessStartInfo(url.AbsoluteUri) { UseShellExecute = true }
-            : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
-        if (!start.UseShellExecute)
-            start.ArgumentList.Add(url.AbsoluteUri);
+            : new ProcessStartInfo(_program) { UseShellExecute = false, ArgumentList = { url.AbsoluteUri } };
         Process? process;
         try
         {
@@ -38,7 +42,7 @@ public sealed class SystemUrlOpener : IUrlOpener
             return false;
         }
         if (process is null)
-            return OperatingSystem.IsWindows(); // the shell reused a running program
+            return true; // the shell handed the link to a program already running
         using (process)
         {
             using var wait = new CancellationTokenSource(HandOverWait);
