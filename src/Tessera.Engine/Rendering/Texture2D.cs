@@ -72,8 +72,8 @@ public class Texture2D : IDisposable
         {
             fixed (byte* p = px)
             {
-                var result = codec.GetPixels(info, (IntPtr)p);
-                if (result != SKCodecResult.Success && result != SKCodecResult.IncompleteInput) return null;
+                // a truncated file (a half-written cache entry) is not a picture
+                if (codec.GetPixels(info, (IntPtr)p) != SKCodecResult.Success) return null;
             }
         }
         return new Texture2D(info.Width, info.Height, px, name);
