@@ -1,3 +1,36 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
-app.Run();
+using Tessera.Service;
+
+// The shop service on its own: dotnet run --project src/Tessera.Service -- --urls http://127.0.0.1:5080
+// Settings come from appsettings.json beside the program, TESSERA_SHOP_ environment variables
+// (TESSERA_SHOP_Shop__Bucket) and the command line (--Shop:Bucket=...):
+//   urls                       listening address (default http://127.0.0.1:5080)
+//   Shop:DataFolder            database, objects and generated storage keys (default: the user's
+//                              local application data folder + tessera-shop)
+//   Shop:PublicBaseUrl         public base URL of the files (default: <urls>/files/)
+//   Shop:SoftwareNum           newest application version for the version check (default 4.3)
+//   Shop:SoftwareUrl           where that version is installed from
+//   Shop:QuickLogin            offer the quick sign-in (default false)
+//   Shop:TokenLifetime         how long a sign-in token is valid, as d.hh:mm:ss (default 30.00:00:00)
+//   Shop:ServicePhone          customer-service number of the demo people
+//   Shop:Bucket                bucket of the embedded object store (default tessera)
+//   Shop:AccessKeyId, Shop:AccessKeySecret   its key pair (default: made at first start, kept in the data folder)
+//   Shop:SingleShopDemo:Mobile, :Password    the demo person with one shop account
+//   Shop:MultiShopDemo:Mobile, :Password     the demo person with three shop accounts
+var configuration = new ConfigurationBuilder()
+    .SetBasePath(AppContext.BaseDirectory)
+    .AddJsonFile("appsettings.json", optional: true)
+    .AddEnvironmentVariables("TESSERA_SHOP_")
+    .AddCommandLine(args)
+    .Build();
+
+var options = new ShopServiceOptions
+{
+    DataFolder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "tessera-shop"),
+    Urls = "http://127.0.0.1:5080",
+};
+configuration.GetSection("Shop").Bind(options);
+options.Urls = configuration["urls"] ?? options.Urls;
+
+await using var shop = await ShopService.StartAsync(options);
+Console.WriteLine($"Shop service at {shop.BaseUrl}; object store bucket \"{shop.Bucket}\" at {shop.StorageEndpoint}. Ctrl+C stops it.");
+await shop.WaitForShutdownAsync();

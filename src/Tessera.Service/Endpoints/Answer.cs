@@ -1,0 +1,22 @@
+using System.Text.Json.Serialization.Metadata;
+using Tessera.Service.Contract;
+
+namespace Tessera.Service.Endpoints;
+
+/// <summary>The envelope answers. Refusals are still HTTP 200: the status lives in <c>isSuccess</c>.</summary>
+internal static class Answer
+{
+    public const string Done = "成功";
+
+    public static IResult Ok<T>(T data, JsonTypeInfo<Envelope<T>> type) =>
+        Results.Json(new Envelope<T>(Status.Success, Done, data), type);
+
+    public static IResult Refused(string why) =>
+        Results.Json(new Envelope<object>(Status.Refused, why, null), WireJson.Wire.EnvelopeObject);
+
+    public static IResult TokenInvalid() =>
+        Results.Json(new Envelope<object>(Status.TokenInvalid, "登录已失效,请重新登录", null), WireJson.Wire.EnvelopeObject);
+
+    /// <summary>Page count for a total and a page size; at least 1, as the list always has a first page.</summary>
+    public static int Pages(int total, int pageSize) => Math.Max(1, (total + pageSize - 1) / pageSize);
+}

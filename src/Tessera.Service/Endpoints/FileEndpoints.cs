@@ -1,0 +1,32 @@
+using Microsoft.AspNetCore.StaticFiles;
+using Tessera.Service.Files;
+
+namespace Tessera.Service.Endpoints;
+
+/// <summary>
+/// Public reading of the bucket's objects (catalogue pictures, room bundles, uploaded panorama faces),
+/// as stored or, with "?x-oss-process=style/qmv800" and an optional turn suffix, as a rendition.
+/// </summary>
+internal static class FileEndpoints
+{
+    public const string Prefix = "/files";
+    private static readonly FileExtensionContentTypeProvider ContentTypes = new();
+
+    public static void Map(IEndpointRouteBuilder app) =>
+        app.MapMethods(Prefix + "/{**key}", [HttpMethods.Get, HttpMethods.Head], Get);
+
+    private static IResult Get(string? key, HttpRequest request, ShopContext shop)
+    {
+        if (key is null || shop.Objects.Find(key) is not { } file) return Results.NotFound();
+        string process = request.Query[Rendition.QueryKey].ToString();
+        if (process.Length == 0)
+            return Results.File(file.FullName, ContentTypeOf(key), lastModified: file.LastWriteTimeUtc, enableRangeProcessing: true);
+        if (Rendition.Turn(process) is not { } turn) return Results.BadRequest($"unknown {Rendition.QueryKey} value");
+        return Rendition.Render(file.FullName, turn) is { } jpeg
+            ? Results.File(jpeg, "image/jpeg", lastModified: file.LastWriteTimeUtc)
+            : Results.BadRequest("the object is not a picture");
+    }
+
+    public static string ContentTypeOf(string key) =>
+        ContentTypes.TryGetContentType(key, out var type) ? type : "application/octet-stream";
+}

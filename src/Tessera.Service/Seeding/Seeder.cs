@@ -1,0 +1,29 @@
+namespace Tessera.Service.Seeding;
+
+/// <summary>First start: the catalogue files into the bucket, then catalogue and demo people into the store.</summary>
+internal static class Seeder
+{
+    private const string MarkKey = "seeded_at";
+
+    public static async Task SeedAtFirstStartAsync(ShopContext shop, Func<Catalogue> source, ILogger log, CancellationToken cancel)
+    {
+        if (shop.Store.Meta(MarkKey) is not null) return;
+        var catalogue = source();
+        var (people, pictures) = DemoPeople.Build(shop.Options);
+        // Files first: the store's mark is written last, so an interrupted first start runs again whole.
+        foreach (var file in Files(catalogue).Concat(pictures))
+            await shop.Objects.PutAsync(file.Key, file.Bytes, cancel);
+        shop.Store.Seed(catalogue, people, shop.Clock.GetUtcNow(), MarkKey);
+
+        log.LogInformation("First start: seeded {Rooms} rooms, {Products} products and {Plans} plans",
+            catalogue.Rooms.Count, catalogue.Products.Count, catalogue.Plans.Count);
+        foreach (var (demo, person) in new[] { shop.Options.SingleShopDemo, shop.Options.MultiShopDemo }.Zip(people))
+            log.LogInformation("Demo account of the sample store: mobile {Mobile}, password {Password} ({Shops} shop accounts)",
+                demo.Mobile, demo.Password, person.Accounts.Count);
+    }
+
+    private static IEnumerable<CatalogueFile> Files(Catalogue catalogue) =>
+        catalogue.Rooms.SelectMany(r => new[] { r.Thumbnail, r.Bundle })
+            .Concat(catalogue.Products.Select(p => p.Picture))
+            .Concat(catalogue.Plans.SelectMany(p => p.Secondary is null ? [p.Preview] : new[] { p.Preview, p.Secondary }));
+}

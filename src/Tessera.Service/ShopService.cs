@@ -1,0 +1,112 @@
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
+using Tessera.Service.Endpoints;
+using Tessera.Service.Files;
+using Tessera.Service.Seeding;
+using Tessera.Service.Storage;
+using Tessera.Service.Store;
+
+namespace Tessera.Service;
+
+/// <summary>What the endpoints share: the store, the objects, the addresses, the key pair, the settings.</summary>
+internal sealed record ShopContext(ShopStore Store, ObjectStore Objects, PublicUrls Urls, StorageKeyPair Keys,
+    ShopServiceOptions Options)
+{
+    public TimeProvider Clock => Options.Clock;
+}
+
+/// <summary>A running shop service. Disposing it stops it.</summary>
+public sealed class ShopServiceHandle : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    internal ShopServiceHandle(WebApplication app, string baseUrl, string publicBaseUrl, string bucket, StorageKeyPair keys)
+    {
+        _app = app;
+        BaseUrl = baseUrl;
+        PublicBaseUrl = publicBaseUrl;
+        Bucket = bucket;
+        StorageKeys = keys;
+    }
+
+    /// <summary>The service's base URL (scheme, host and port, no trailing "/"): the application's <c>Service:BaseUrl</c>.</summary>
+    public string BaseUrl { get; }
+
+    /// <summary>Endpoint of the embedded S3-compatible store (path-style): <c>Storage:Endpoint</c>.</summary>
+    public string StorageEndpoint => BaseUrl;
+
+    /// <summary><c>Storage:Bucket</c>.</summary>
+    public string Bucket { get; }
+
+    /// <summary>Where the bucket's objects are read publicly, ending in "/": <c>Storage:PublicBaseUrl</c>.</summary>
+    public string PublicBaseUrl { get; }
+
+    /// <summary><c>Storage:AccessKeyId</c> and <c>Storage:AccessKeySecret</c>.</summary>
+    public StorageKeyPair StorageKeys { get; }
+
+    public Task WaitForShutdownAsync(CancellationToken cancel = default) => _app.WaitForShutdownAsync(cancel);
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}
+
+/// <summary>Starts the shop service: standalone from Program, embedded from the desktop executable.</summary>
+public static class ShopService
+{
+    public const string DatabaseFile = "shop.db";
+    private const string ObjectsFolder = "objects";
+
+    public static async Task<ShopServiceHandle> StartAsync(ShopServiceOptions options, CancellationToken cancel = default)
+    {
+        if (string.IsNullOrWhiteSpace(options.DataFolder))
+            throw new ArgumentException("The shop service needs a data folder.", nameof(options));
+        if (!ObjectStore.IsValidKey(options.Bucket) || options.Bucket.Contains('/') || options.Bucket is "app3dv1" or "files")
+            throw new ArgumentException($"The bucket name \"{options.Bucket}\" cannot be used.", nameof(options));
+        string dataFolder = Path.GetFullPath(options.DataFolder);
+        Directory.CreateDirectory(dataFolder);
+
+        var keys = options.AccessKeyId.Length > 0 && options.AccessKeySecret.Length > 0
+            ? new StorageKeyPair(options.AccessKeyId, options.AccessKeySecret)
+            : Storage.StorageKeys.LoadOrCreate(dataFolder);
+        var urls = new PublicUrls();
+        var store = new ShopStore(Path.Combine(dataFolder, DatabaseFile), urls);
+        var objects = new ObjectStore(Path.Combine(dataFolder, ObjectsFolder), options.Bucket);
+        var shop = new ShopContext(store, objects, urls, keys, options);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = dataFolder });
+        builder.Configuration.Sources.Clear();
+        builder.Logging.ClearProviders();
+        if (options.Logging is { } logging) logging(builder.Logging);
+        else
+            builder.Logging.AddSimpleConsole(c => c.SingleLine = true)
+                .SetMinimumLevel(LogLevel.Information)
+                .AddFilter("Microsoft", LogLevel.Warning)
+                .AddFilter("System", LogLevel.Warning);
+        builder.Services.AddSingleton(shop);
+        // A scene-state document can be large; the default form value limit would drop a saved design.
+        builder.Services.Configure<FormOptions>(f => f.ValueLengthLimit = 64 * 1024 * 1024);
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 128 * 1024 * 1024);
+
+        var app = builder.Build();
+        app.Urls.Add(options.Urls);
+        AuthEndpoints.Map(app);
+        SceneEndpoints.Map(app);
+        SucaiEndpoints.Map(app);
+        FileEndpoints.Map(app);
+        ObjectStoreEndpoints.Map(app, options.Bucket);
+
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tessera.Service");
+        await Seeder.SeedAtFirstStartAsync(shop, options.Catalogue ?? SampleCatalogue.Load, log, cancel);
+
+        await app.StartAsync(cancel);
+        string baseUrl = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>()
+            .Addresses.First().TrimEnd('/');
+        urls.Base = options.PublicBaseUrl.Length > 0 ? options.PublicBaseUrl : baseUrl + FileEndpoints.Prefix + "/";
+        log.LogInformation("Shop service listening on {BaseUrl}, files under {PublicBaseUrl}", baseUrl, urls.Base);
+        return new ShopServiceHandle(app, baseUrl, urls.Base, options.Bucket, keys);
+    }
+}

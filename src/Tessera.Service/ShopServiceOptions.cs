@@ -1,0 +1,61 @@
+using Microsoft.Extensions.Logging;
+using Tessera.Service.Seeding;
+
+namespace Tessera.Service;
+
+/// <summary>A demo person's sign-in, created at first start.</summary>
+public sealed class DemoPerson
+{
+    public string Mobile { get; set; } = "";
+    public string Password { get; set; } = "";
+}
+
+/// <summary>How a shop service runs. Every property has a working default except <see cref="DataFolder"/>.</summary>
+public sealed class ShopServiceOptions
+{
+    /// <summary>Folder of the database, the objects and the generated storage key pair.</summary>
+    public string DataFolder { get; set; } = "";
+
+    /// <summary>Listening address; port 0 takes a free port.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+
+    /// <summary>Public base URL of the files; empty for the service's own "/files/" address.</summary>
+    public string PublicBaseUrl { get; set; } = "";
+
+    /// <summary>Newest published application version, answered by the version check.</summary>
+    public float SoftwareNum { get; set; } = 4.3f;
+
+    /// <summary>Page from which the newest version is installed.</summary>
+    public string SoftwareUrl { get; set; } = "";
+
+    /// <summary>Whether the sign-in screen offers the quick sign-in through the companion application.</summary>
+    public bool QuickLogin { get; set; }
+
+    /// <summary>How long a sign-in token stays valid.</summary>
+    public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromDays(30);
+
+    /// <summary>Customer-service phone number given to the demo people.</summary>
+    public string ServicePhone { get; set; } = "400-800-6688";
+
+    /// <summary>Bucket of the embedded object store; the catalogue files live in it too.</summary>
+    public string Bucket { get; set; } = "tessera";
+
+    /// <summary>Access key pair of the object store; when either is empty a random pair is made and kept.</summary>
+    public string AccessKeyId { get; set; } = "";
+    public string AccessKeySecret { get; set; } = "";
+
+    /// <summary>The person with one shop account.</summary>
+    public DemoPerson SingleShopDemo { get; set; } = new() { Mobile = "13800000001", Password = "demo-shop-1" };
+
+    /// <summary>The person with three shop accounts.</summary>
+    public DemoPerson MultiShopDemo { get; set; } = new() { Mobile = "13800000002", Password = "demo-shop-3" };
+
+    /// <summary>Logging of the service; by default warnings of the framework and the service's own notes, to the console.</summary>
+    public Action<ILoggingBuilder>? Logging { get; set; }
+
+    /// <summary>The catalogue seeded at first start; the sample catalogue unless a test gives its own.</summary>
+    internal Func<Catalogue>? Catalogue { get; set; }
+
+    /// <summary>The clock of token expiry and signature times; a test may turn it.</summary>
+    internal TimeProvider Clock { get; set; } = TimeProvider.System;
+}

@@ -1,0 +1,309 @@
+using System.Globalization;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Tessera.Service.Contract;
+using Tessera.Service.Files;
+using Tessera.Service.Seeding;
+
+namespace Tessera.Service.Store;
+
+internal sealed record PersonRow(int Id, string Username, string Mobile, byte[] Hash, byte[] Salt, int Iterations,
+    string ServiceMobile);
+
+internal sealed record AccountRow(int Id, string Name, string HeadKey, string DutiesName, string BrandName,
+    string ShopName, string ShopLogoKey, string ShopAddress);
+
+/// <summary>A person to create: the sign-in, and one entry per shop account.</summary>
+internal sealed record NewPerson(string Username, string Mobile, byte[] Hash, byte[] Salt, int Iterations,
+    string ServiceMobile, IReadOnlyList<NewAccount> Accounts);
+
+internal sealed record NewAccount(string Name, string HeadKey, string DutiesName, string BrandName, string ShopName,
+    string ShopLogoKey, string ShopAddress);
+
+/// <summary>A design as posted: six face addresses (keys where they are ours), texts and the room.</summary>
+internal sealed record NewDesign(int AccountId, string VrId, string Brand, string Model, string[] Images, int SceneId,
+    string SceneData);
+
+/// <summary>The SQLite store: one file, the schema made at start, every statement from <see cref="Sql"/>.</summary>
+internal sealed class ShopStore
+{
+    private readonly string _connectionString;
+    private readonly PublicUrls _urls;
+
+    public ShopStore(string databasePath, PublicUrls urls)
+    {
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = databasePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            ForeignKeys = true,
+        }.ToString();
+        _urls = urls;
+        using var connection = Open();
+        Execute(connection, null, Sql.Schema);
+    }
+
+    private SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        return connection;
+    }
+
+    private static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? transaction, string text,
+        params (string Name, object? Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = text;
+        foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return command;
+    }
+
+    private static int Execute(SqliteConnection connection, SqliteTransaction? transaction, string text,
+        params (string, object?)[] parameters)
+    {
+        using var command = Command(connection, transaction, text, parameters);
+        return command.ExecuteNonQuery();
+    }
+
+    private static long Scalar(SqliteConnection connection, SqliteTransaction? transaction, string text,
+        params (string, object?)[] parameters)
+    {
+        using var command = Command(connection, transaction, text, parameters);
+        return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    private static List<T> Query<T>(SqliteConnection connection, string text, Func<SqliteDataReader, T> row,
+        params (string, object?)[] parameters)
+    {
+        using var command = Command(connection, null, text, parameters);
+        using var reader = command.ExecuteReader();
+        var rows = new List<T>();
+        while (reader.Read()) rows.Add(row(reader));
+        return rows;
+    }
+
+    /// <summary>LIKE pattern for a "contains" search, with the wildcards of the text taken literally.</summary>
+    private static string Contains(string text) =>
+        text.Length == 0 ? "" : "%" + text.Replace(@"\", @"\\").Replace("%", @"\%").Replace("_", @"\_") + "%";
+
+    // ---- first start -------------------------------------------------------------------------
+
+    public string? Meta(string key)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null, Sql.ReadMeta, ("@key", key));
+        return command.ExecuteScalar() as string;
+    }
+
+    /// <summary>Writes the catalogue, the people and the first-start mark in one transaction.</summary>
+    public void Seed(Catalogue catalogue, IReadOnlyList<NewPerson> people, DateTimeOffset now, string markKey)
+    {
+        using var connection = Open();
+        using var tx = connection.BeginTransaction();
+        long created = now.ToUnixTimeSeconds();
+        foreach (var (id, name) in catalogue.Functions) Execute(connection, tx, Sql.InsertFunction, ("@id", id), ("@name", name));
+        foreach (var (id, name) in catalogue.Styles) Execute(connection, tx, Sql.InsertStyle, ("@id", id), ("@name", name));
+        foreach (var r in catalogue.Rooms)
+            Execute(connection, tx, Sql.InsertScene, ("@id", r.Id), ("@name", r.Name), ("@image", r.Thumbnail.Key),
+                ("@bundle", r.Bundle.Key), ("@version", r.Version), ("@function", r.FunctionId), ("@style", r.StyleId),
+                ("@hot", r.IsHot ? 1 : 0), ("@new", r.IsNew ? 1 : 0), ("@sort", r.Sort), ("@created", created));
+        int typeSort = 0;
+        foreach (var t in catalogue.ProductTypes)
+        {
+            Execute(connection, tx, Sql.InsertProductType, ("@id", t.Id), ("@name", t.Name), ("@sort", typeSort++));
+            for (int i = 0; i < t.Sizes.Count; i++)
+                Execute(connection, tx, Sql.InsertProductSize, ("@type", t.Id), ("@wh", t.Sizes[i]), ("@sort", i));
+        }
+        foreach (var p in catalogue.Products)
+            Execute(connection, tx, Sql.InsertProduct, ("@id", p.Id), ("@num", p.Number), ("@file", p.Picture.Key),
+                ("@width", p.Width), ("@height", p.Height), ("@wh", p.Size), ("@reflect", p.Reflect), ("@type", p.TypeId),
+                ("@created", created));
+        int planSort = 0;
+        foreach (var p in catalogue.Plans)
+            Execute(connection, tx, Sql.InsertPlan, ("@id", p.Id), ("@style", p.Style), ("@sort", planSort++),
+                ("@image", p.Preview.Key), ("@color", p.Secondary?.Key ?? ""), ("@version", p.Version),
+                ("@count", p.ColorCount), ("@name", p.Name), ("@type", p.Type), ("@cutx", p.CutX), ("@cuty", p.CutY),
+                ("@width", p.Width), ("@height", p.Height),
+                ("@cells", JsonSerializer.Serialize(p.Cells.ToList(), WireJson.Wire.ListLayout)), ("@shader", p.ShaderName));
+        foreach (var person in people)
+        {
+            long personId = Scalar(connection, tx, Sql.InsertPerson, ("@username", person.Username), ("@mobile", person.Mobile),
+                ("@hash", person.Hash), ("@salt", person.Salt), ("@iterations", person.Iterations),
+                ("@service", person.ServiceMobile));
+            for (int i = 0; i < person.Accounts.Count; i++)
+            {
+                var a = person.Accounts[i];
+                long shopId = Scalar(connection, tx, Sql.InsertShop, ("@name", a.ShopName), ("@logo", a.ShopLogoKey),
+                    ("@address", a.ShopAddress));
+                Execute(connection, tx, Sql.InsertAccount, ("@person", personId), ("@shop", shopId), ("@name", a.Name),
+                    ("@head", a.HeadKey), ("@duties", a.DutiesName), ("@brand", a.BrandName), ("@sort", i));
+            }
+        }
+        Execute(connection, tx, Sql.WriteMeta, ("@key", markKey), ("@value", now.ToString("O", CultureInfo.InvariantCulture)));
+        tx.Commit();
+    }
+
+    // ---- accounts and tokens -----------------------------------------------------------------
+
+    public PersonRow? FindPerson(string mobile)
+    {
+        using var connection = Open();
+        return Query(connection, Sql.FindPerson, r => new PersonRow(r.GetInt32(0), r.GetString(1), r.GetString(2),
+            (byte[])r[3], (byte[])r[4], r.GetInt32(5), r.GetString(6)), ("@mobile", mobile)).FirstOrDefault();
+    }
+
+    public List<AccountRow> AccountsOf(int personId)
+    {
+        using var connection = Open();
+        return Query(connection, Sql.AccountsOfPerson, r => new AccountRow(r.GetInt32(0), r.GetString(1), r.GetString(2),
+            r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetString(7)), ("@person", personId));
+    }
+
+    /// <summary>Stores the token hashes of one sign-in and drops tokens that have run out.</summary>
+    public void StoreTokens(IEnumerable<(byte[] Hash, int AccountId)> tokens, DateTimeOffset now, DateTimeOffset expires)
+    {
+        using var connection = Open();
+        using var tx = connection.BeginTransaction();
+        Execute(connection, tx, Sql.DeleteExpiredTokens, ("@now", now.ToUnixTimeMilliseconds()));
+        foreach (var (hash, account) in tokens)
+            Execute(connection, tx, Sql.InsertToken, ("@hash", hash), ("@account", account),
+                ("@expires", expires.ToUnixTimeMilliseconds()));
+        tx.Commit();
+    }
+
+    public int? AccountOfToken(byte[] hash, DateTimeOffset now)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null, Sql.AccountOfToken, ("@hash", hash), ("@now", now.ToUnixTimeMilliseconds()));
+        return command.ExecuteScalar() is long id ? (int)id : null;
+    }
+
+    public InfoData Profile(int accountId)
+    {
+        using var connection = Open();
+        return Query(connection, Sql.Profile, r => new InfoData(r.GetString(0), r.GetString(1), _urls.Of(r.GetString(2)),
+            r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetString(7)), ("@account", accountId)).Single();
+    }
+
+    // ---- rooms -------------------------------------------------------------------------------
+
+    public SceneFilterData SceneFilters()
+    {
+        using var connection = Open();
+        return new SceneFilterData(
+            Query(connection, Sql.Functions, r => new Fun(r.GetInt32(0), r.GetString(1))),
+            Query(connection, Sql.Styles, r => new Sty(r.GetInt32(0), r.GetString(1))));
+    }
+
+    public (int Count, List<SceneData> Page) Scenes(int tab, int function, int style, int limit, int offset)
+    {
+        using var connection = Open();
+        (string, object?)[] filter = [("@tab", tab), ("@function", function), ("@style", style)];
+        int count = (int)Scalar(connection, null, Sql.CountScenes, filter);
+        var page = Query(connection, Sql.ScenePage, r =>
+        {
+            string bundle = _urls.Of(r.GetString(3));
+            int functionId = r.GetInt32(5);
+            return new SceneData(
+                sceneId: r.GetInt32(0), sceneName: r.GetString(1), sceneImageFileId: _urls.Of(r.GetString(2)),
+                sceneIosModelFileId: bundle, sceneAndroidModelFileId: bundle, sceneWinModelFileId: bundle,
+                sceneVersion: r.GetFloat(4), shop_id: 0, srd_id: 0, sht_id: 0, sideLin: 0, waistLin: 0,
+                functionId: functionId, styleId: r.GetInt32(6), create_time: r.GetInt32(10), is_hot: r.GetInt32(7),
+                sort: r.GetInt32(9), status: 1, functionTypeId: functionId == 0 ? null : functionId,
+                functionTypeName: r.IsDBNull(11) ? "" : r.GetString(11), styleTypeId: r.GetInt32(6),
+                styleTypeName: r.IsDBNull(12) ? "" : r.GetString(12), is_new: r.GetInt32(8));
+        }, [.. filter, ("@limit", limit), ("@offset", offset)]);
+        return (count, page);
+    }
+
+    public SceneInfoData? Scene(int id)
+    {
+        using var connection = Open();
+        return Query(connection, Sql.SceneById, r =>
+        {
+            string bundle = _urls.Of(r.GetString(2));
+            return new SceneInfoData(r.GetInt32(0), r.GetString(1), bundle, bundle, bundle, (int)r.GetFloat(3));
+        }, ("@id", id)).FirstOrDefault();
+    }
+
+    // ---- products and plans ------------------------------------------------------------------
+
+    public List<ProductTypeAndSpecificationData> ProductTypes()
+    {
+        using var connection = Open();
+        var sizes = Query(connection, Sql.ProductSizes, r => (Type: r.GetInt32(0), Wh: r.GetString(1)))
+            .ToLookup(s => s.Type, s => new Size(s.Wh));
+        return Query(connection, Sql.ProductTypes, r => new ProductTypeAndSpecificationData(r.GetInt32(0), r.GetString(1),
+            sizes[r.GetInt32(0)].ToList()));
+    }
+
+    public (int Total, List<Datum> Page) Products(int type, string wh, string like, int limit, int offset)
+    {
+        using var connection = Open();
+        (string, object?)[] filter = [("@type", type), ("@wh", wh), ("@like", Contains(like))];
+        int total = (int)Scalar(connection, null, Sql.CountProducts, filter);
+        var page = Query(connection, Sql.ProductPage, r =>
+        {
+            string created = DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(7)).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+            return new Datum(productId: r.GetInt32(0), productNum: r.GetString(1), productFileId: _urls.Of(r.GetString(2)),
+                productWidth: r.GetInt32(3), productHeight: r.GetInt32(4), reflect: r.GetInt32(5), ep_id: 0,
+                shop_id: null, user_id: null, type_id: r.GetInt32(6), create_time: created, is_del: 0,
+                create_timex: created, update_timex: created, type: r.GetString(8));
+        }, [.. filter, ("@limit", limit), ("@offset", offset)]);
+        return (total, page);
+    }
+
+    public List<CutPave> Plans(int style)
+    {
+        using var connection = Open();
+        return Query(connection, Sql.PlansOfStyle, r =>
+        {
+            int slots = r.GetInt32(4);
+            return new CutPave(pavesId: r.GetInt32(0), pavesImageId: _urls.Of(r.GetString(1)),
+                pavesColorFileId: _urls.Of(r.GetString(2)), pavesVersion: r.GetInt32(3), pavesColorCount: slots,
+                pavesName: r.GetString(5), pavesType: r.GetString(6), cutX: r.GetInt32(7), cutY: r.GetInt32(8),
+                pavesWidth: r.GetInt32(9), pavesHeight: r.GetInt32(10),
+                pavesJsonInfos: JsonSerializer.Deserialize(r.GetString(11), WireJson.Wire.ListLayout) ?? [],
+                materialImgId: Enumerable.Repeat("", slots).ToArray(), materialWidth: new int[slots],
+                materialHeight: new int[slots], shaderName: r.GetString(12), isOrigin: false,
+                rotate: Enumerable.Repeat("", slots).ToArray());
+        }, ("@style", style));
+    }
+
+    // ---- saved designs -----------------------------------------------------------------------
+
+    public bool SceneExists(int id)
+    {
+        using var connection = Open();
+        return Query(connection, Sql.SceneById, r => r.GetInt32(0), ("@id", id)).Count > 0;
+    }
+
+    public int SaveDesign(NewDesign d, DateTimeOffset now)
+    {
+        using var connection = Open();
+        return (int)Scalar(connection, null, Sql.SaveDesign, ("@account", d.AccountId), ("@vr", d.VrId), ("@brand", d.Brand),
+            ("@model", d.Model), ("@img1", d.Images[0]), ("@img2", d.Images[1]), ("@img3", d.Images[2]),
+            ("@img4", d.Images[3]), ("@img5", d.Images[4]), ("@img6", d.Images[5]), ("@scene", d.SceneId),
+            ("@data", d.SceneData), ("@saved", now.ToUnixTimeSeconds()));
+    }
+
+    public (int Count, List<SaveSceneDataList> Page) Designs(int accountId, string like, int limit, int offset)
+    {
+        using var connection = Open();
+        (string, object?)[] filter = [("@account", accountId), ("@like", Contains(like))];
+        int count = (int)Scalar(connection, null, Sql.CountDesigns, filter);
+        var page = Query(connection, Sql.DesignPage, r =>
+        {
+            int sceneId = r.GetInt32(7);
+            string bundle = r.IsDBNull(10) ? "" : _urls.Of(r.GetString(10));
+            return new SaveSceneDataList(id: r.GetInt32(0), vr_id: r.GetString(1), brand: r.GetString(2),
+                model: r.GetString(3), imgs: _urls.Of(r.GetString(4)), dianzan: r.GetInt32(5), preview: r.GetInt32(6),
+                sceneID: sceneId, sceneData: r.GetString(8),
+                scene: new Scene(sceneId, r.IsDBNull(9) ? "" : r.GetString(9), bundle, bundle, bundle));
+        }, [.. filter, ("@limit", limit), ("@offset", offset)]);
+        return (count, page);
+    }
+}

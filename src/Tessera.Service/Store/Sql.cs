@@ -1,0 +1,160 @@
+namespace Tessera.Service.Store;
+
+/// <summary>
+/// Every statement the store runs. All values arrive as parameters; optional filters are written
+/// as "(@x = 0 OR column = @x)" so each statement stays one fixed text.
+/// </summary>
+internal static class Sql
+{
+    public const string Schema = """
+        PRAGMA journal_mode = WAL;
+        CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS person (
+            id INTEGER PRIMARY KEY, username TEXT NOT NULL, mobile TEXT NOT NULL UNIQUE,
+            password_hash BLOB NOT NULL, password_salt BLOB NOT NULL, password_iterations INTEGER NOT NULL,
+            app_service_mobile TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS shop (
+            id INTEGER PRIMARY KEY, name TEXT NOT NULL, logo_key TEXT NOT NULL, address TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS account (
+            id INTEGER PRIMARY KEY, person_id INTEGER NOT NULL REFERENCES person(id),
+            shop_id INTEGER NOT NULL REFERENCES shop(id), name TEXT NOT NULL, head_key TEXT NOT NULL,
+            duties_name TEXT NOT NULL, brand_name TEXT NOT NULL, sort INTEGER NOT NULL);
+        CREATE INDEX IF NOT EXISTS account_person ON account(person_id, sort);
+        CREATE TABLE IF NOT EXISTS token (
+            hash BLOB PRIMARY KEY, account_id INTEGER NOT NULL REFERENCES account(id),
+            expires_at INTEGER NOT NULL) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS scene_function (id INTEGER PRIMARY KEY, name TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS scene_style (id INTEGER PRIMARY KEY, name TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS scene (
+            id INTEGER PRIMARY KEY, name TEXT NOT NULL, image_key TEXT NOT NULL, bundle_key TEXT NOT NULL,
+            version REAL NOT NULL, function_id INTEGER NOT NULL, style_id INTEGER NOT NULL,
+            is_hot INTEGER NOT NULL, is_new INTEGER NOT NULL, sort INTEGER NOT NULL, create_time INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS product_type (id INTEGER PRIMARY KEY, name TEXT NOT NULL, sort INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS product_size (
+            type_id INTEGER NOT NULL REFERENCES product_type(id), wh TEXT NOT NULL, sort INTEGER NOT NULL,
+            PRIMARY KEY (type_id, wh)) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS product (
+            id INTEGER PRIMARY KEY, num TEXT NOT NULL, file_key TEXT NOT NULL, width INTEGER NOT NULL,
+            height INTEGER NOT NULL, wh TEXT NOT NULL, reflect INTEGER NOT NULL,
+            type_id INTEGER NOT NULL REFERENCES product_type(id), create_time INTEGER NOT NULL);
+        CREATE INDEX IF NOT EXISTS product_type_wh ON product(type_id, wh);
+        CREATE TABLE IF NOT EXISTS plan (
+            id INTEGER PRIMARY KEY, style INTEGER NOT NULL, sort INTEGER NOT NULL, image_key TEXT NOT NULL,
+            color_key TEXT NOT NULL, version INTEGER NOT NULL, color_count INTEGER NOT NULL, name TEXT NOT NULL,
+            type TEXT NOT NULL, cut_x INTEGER NOT NULL, cut_y INTEGER NOT NULL, width INTEGER NOT NULL,
+            height INTEGER NOT NULL, cells_json TEXT NOT NULL, shader_name TEXT NOT NULL);
+        CREATE INDEX IF NOT EXISTS plan_style ON plan(style, sort);
+        CREATE TABLE IF NOT EXISTS design (
+            id INTEGER PRIMARY KEY, account_id INTEGER NOT NULL REFERENCES account(id), vr_id TEXT NOT NULL,
+            brand TEXT NOT NULL, model TEXT NOT NULL, img1 TEXT NOT NULL, img2 TEXT NOT NULL, img3 TEXT NOT NULL,
+            img4 TEXT NOT NULL, img5 TEXT NOT NULL, img6 TEXT NOT NULL, scene_id INTEGER NOT NULL,
+            scene_data TEXT NOT NULL, dianzan INTEGER NOT NULL DEFAULT 0, preview INTEGER NOT NULL DEFAULT 0,
+            saved_at INTEGER NOT NULL, UNIQUE (account_id, vr_id));
+        """;
+
+    public const string ReadMeta = "SELECT value FROM meta WHERE key = @key";
+    public const string WriteMeta = "INSERT INTO meta (key, value) VALUES (@key, @value) ON CONFLICT(key) DO UPDATE SET value = excluded.value";
+
+    public const string InsertPerson = """
+        INSERT INTO person (username, mobile, password_hash, password_salt, password_iterations, app_service_mobile)
+        VALUES (@username, @mobile, @hash, @salt, @iterations, @service) RETURNING id
+        """;
+    public const string InsertShop = "INSERT INTO shop (name, logo_key, address) VALUES (@name, @logo, @address) RETURNING id";
+    public const string InsertAccount = """
+        INSERT INTO account (person_id, shop_id, name, head_key, duties_name, brand_name, sort)
+        VALUES (@person, @shop, @name, @head, @duties, @brand, @sort)
+        """;
+    public const string FindPerson = """
+        SELECT id, username, mobile, password_hash, password_salt, password_iterations, app_service_mobile
+        FROM person WHERE mobile = @mobile
+        """;
+    public const string AccountsOfPerson = """
+        SELECT a.id, a.name, a.head_key, a.duties_name, a.brand_name, s.name, s.logo_key, s.address
+        FROM account a JOIN shop s ON s.id = a.shop_id WHERE a.person_id = @person ORDER BY a.sort, a.id
+        """;
+    public const string Profile = """
+        SELECT p.username, p.mobile, a.head_key, a.brand_name, s.name, s.address, a.duties_name, p.app_service_mobile
+        FROM account a JOIN person p ON p.id = a.person_id JOIN shop s ON s.id = a.shop_id WHERE a.id = @account
+        """;
+
+    public const string InsertToken = "INSERT INTO token (hash, account_id, expires_at) VALUES (@hash, @account, @expires)";
+    public const string AccountOfToken = "SELECT account_id FROM token WHERE hash = @hash AND expires_at > @now";
+    public const string DeleteExpiredTokens = "DELETE FROM token WHERE expires_at <= @now";
+
+    public const string InsertFunction = "INSERT INTO scene_function (id, name) VALUES (@id, @name)";
+    public const string InsertStyle = "INSERT INTO scene_style (id, name) VALUES (@id, @name)";
+    public const string Functions = "SELECT id, name FROM scene_function ORDER BY id";
+    public const string Styles = "SELECT id, name FROM scene_style ORDER BY id";
+
+    public const string InsertScene = """
+        INSERT INTO scene (id, name, image_key, bundle_key, version, function_id, style_id, is_hot, is_new, sort, create_time)
+        VALUES (@id, @name, @image, @bundle, @version, @function, @style, @hot, @new, @sort, @created)
+        """;
+
+    // Tabs: -1 all, 1 latest (marked new), 2 activity (marked hot).
+    private const string SceneFilter = """
+        WHERE (@function = 0 OR s.function_id = @function) AND (@style = 0 OR s.style_id = @style)
+          AND (@tab = -1 OR (@tab = 1 AND s.is_new = 1) OR (@tab = 2 AND s.is_hot = 1))
+        """;
+    private const string SceneColumns = """
+        SELECT s.id, s.name, s.image_key, s.bundle_key, s.version, s.function_id, s.style_id, s.is_hot, s.is_new,
+               s.sort, s.create_time, f.name, st.name
+        FROM scene s LEFT JOIN scene_function f ON f.id = s.function_id LEFT JOIN scene_style st ON st.id = s.style_id
+        """;
+    public const string CountScenes = "SELECT COUNT(*) FROM scene s " + SceneFilter;
+    public const string ScenePage = SceneColumns + SceneFilter + " ORDER BY s.sort, s.id LIMIT @limit OFFSET @offset";
+    public const string SceneById = "SELECT id, name, bundle_key, version FROM scene WHERE id = @id";
+
+    public const string InsertProductType = "INSERT INTO product_type (id, name, sort) VALUES (@id, @name, @sort)";
+    public const string InsertProductSize = "INSERT INTO product_size (type_id, wh, sort) VALUES (@type, @wh, @sort)";
+    public const string ProductTypes = "SELECT id, name FROM product_type ORDER BY sort, id";
+    public const string ProductSizes = "SELECT type_id, wh FROM product_size ORDER BY type_id, sort";
+    public const string InsertProduct = """
+        INSERT INTO product (id, num, file_key, width, height, wh, reflect, type_id, create_time)
+        VALUES (@id, @num, @file, @width, @height, @wh, @reflect, @type, @created)
+        """;
+
+    // Type 0 is every type, an empty size every size, an empty pattern no search.
+    private const string ProductFilter = """
+        WHERE (@type = 0 OR p.type_id = @type) AND (@wh = '' OR p.wh = @wh)
+          AND (@like = '' OR p.num LIKE @like ESCAPE '\')
+        """;
+    public const string CountProducts = "SELECT COUNT(*) FROM product p " + ProductFilter;
+    public const string ProductPage = """
+        SELECT p.id, p.num, p.file_key, p.width, p.height, p.reflect, p.type_id, p.create_time, t.name
+        FROM product p JOIN product_type t ON t.id = p.type_id
+        """ + ProductFilter + " ORDER BY p.id LIMIT @limit OFFSET @offset";
+
+    public const string InsertPlan = """
+        INSERT INTO plan (id, style, sort, image_key, color_key, version, color_count, name, type, cut_x, cut_y,
+                          width, height, cells_json, shader_name)
+        VALUES (@id, @style, @sort, @image, @color, @version, @count, @name, @type, @cutx, @cuty, @width, @height,
+                @cells, @shader)
+        """;
+    public const string PlansOfStyle = """
+        SELECT id, image_key, color_key, version, color_count, name, type, cut_x, cut_y, width, height, cells_json,
+               shader_name
+        FROM plan WHERE style = @style ORDER BY sort, id
+        """;
+
+    // A repeated post of the same design (same account and design id) replaces it rather than doubling it.
+    public const string SaveDesign = """
+        INSERT INTO design (account_id, vr_id, brand, model, img1, img2, img3, img4, img5, img6, scene_id, scene_data, saved_at)
+        VALUES (@account, @vr, @brand, @model, @img1, @img2, @img3, @img4, @img5, @img6, @scene, @data, @saved)
+        ON CONFLICT(account_id, vr_id) DO UPDATE SET brand = excluded.brand, model = excluded.model,
+            img1 = excluded.img1, img2 = excluded.img2, img3 = excluded.img3, img4 = excluded.img4,
+            img5 = excluded.img5, img6 = excluded.img6, scene_id = excluded.scene_id,
+            scene_data = excluded.scene_data, saved_at = excluded.saved_at
+        RETURNING id
+        """;
+    private const string DesignFilter = """
+        WHERE d.account_id = @account
+          AND (@like = '' OR d.brand LIKE @like ESCAPE '\' OR d.model LIKE @like ESCAPE '\')
+        """;
+    public const string CountDesigns = "SELECT COUNT(*) FROM design d " + DesignFilter;
+    public const string DesignPage = """
+        SELECT d.id, d.vr_id, d.brand, d.model, d.img1, d.dianzan, d.preview, d.scene_id, d.scene_data,
+               s.name, s.bundle_key
+        FROM design d LEFT JOIN scene s ON s.id = d.scene_id
+        """ + DesignFilter + " ORDER BY d.id DESC LIMIT @limit OFFSET @offset";
+}

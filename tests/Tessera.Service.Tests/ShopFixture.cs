@@ -1,0 +1,79 @@
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+
+namespace Tessera.Service.Tests;
+
+/// <summary>A clock a test turns by hand.</summary>
+internal sealed class ManualClock : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = DateTimeOffset.UtcNow;
+    public override DateTimeOffset GetUtcNow() => Now;
+}
+
+/// <summary>
+/// The real service on 127.0.0.1, a free port, a temporary data folder and the test catalogue;
+/// one per test class.
+/// </summary>
+public class ShopFixture : IAsyncLifetime
+{
+    private ShopServiceHandle? _service;
+
+    internal ManualClock Clock { get; } = new();
+    public string DataFolder { get; } = Path.Combine(Path.GetTempPath(), "tessera-shop-tests", Guid.NewGuid().ToString("N"));
+    public ShopServiceHandle Service => _service ?? throw new InvalidOperationException("not started");
+    public HttpClient Http { get; } = new();
+    public ShopServiceOptions Options { get; }
+
+    public ShopFixture() => Options = NewOptions(DataFolder, Clock);
+
+    internal static ShopServiceOptions NewOptions(string dataFolder, TimeProvider clock) => new()
+    {
+        DataFolder = dataFolder,
+        Catalogue = TestCatalogue.Build,
+        Clock = clock,
+        Logging = logging => logging.SetMinimumLevel(LogLevel.None),
+    };
+
+    public async Task InitializeAsync() => _service = await ShopService.StartAsync(Options);
+
+    public async Task DisposeAsync()
+    {
+        Http.Dispose();
+        if (_service is not null) await _service.DisposeAsync();
+        Directory.Delete(DataFolder, recursive: true);
+    }
+
+    /// <summary>Posts a form (fields in the given order) and returns the parsed JSON answer.</summary>
+    public async Task<JsonElement> PostAsync(string path, string? token = null, params (string Name, string Value)[] fields)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, Service.BaseUrl + path)
+        {
+            Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value))),
+        };
+        if (token is not null) request.Headers.TryAddWithoutValidation("Authorization", token);
+        using var response = await Http.SendAsync(request);
+        Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
+        return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
+    }
+
+    /// <summary>Signs a demo person in and returns the tokens of their shop accounts, in answer order.</summary>
+    public async Task<string[]> SignInAsync(DemoPerson person)
+    {
+        var answer = await PostAsync("/app3dv1/Auth/login", null, ("mobile", person.Mobile), ("password", person.Password));
+        Assert.Equal(1, answer.GetProperty("isSuccess").GetInt32());
+        return answer.GetProperty("data").GetProperty("user_list").EnumerateArray()
+            .Select(a => a.GetProperty("token").GetString()!).ToArray();
+    }
+
+    private string? _token;
+
+    /// <summary>A token of the single-shop demo person, made once per fixture.</summary>
+    public async Task<string> TokenAsync() => _token ??= (await SignInAsync(Options.SingleShopDemo))[0];
+}
+
+internal static class Json
+{
+    public static int Status(this JsonElement answer) => answer.GetProperty("isSuccess").GetInt32();
+    public static JsonElement Data(this JsonElement answer) => answer.GetProperty("data");
+    public static string[] Keys(this JsonElement element) => element.EnumerateObject().Select(p => p.Name).ToArray();
+}
