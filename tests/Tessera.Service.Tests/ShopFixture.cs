@@ -31,7 +31,7 @@ public class ShopFixture : IAsyncLifetime
         DataFolder = dataFolder,
         Catalogue = TestCatalogue.Build,
         Clock = clock,
-        Logging = logging => logging.SetMinimumLevel(LogLevel.None),
+        Logging = logging => logging.AddConsole().SetMinimumLevel(LogLevel.Warning),
     };
 
     public async Task InitializeAsync() => _service = await ShopService.StartAsync(Options);

@@ -102,7 +102,7 @@ internal static class Sql
         FROM scene s LEFT JOIN scene_function f ON f.id = s.function_id LEFT JOIN scene_style st ON st.id = s.style_id
         """;
     public const string CountScenes = "SELECT COUNT(*) FROM scene s " + SceneFilter;
-    public const string ScenePage = SceneColumns + SceneFilter + " ORDER BY s.sort, s.id LIMIT @limit OFFSET @offset";
+    public const string ScenePage = SceneColumns + " " + SceneFilter + " ORDER BY s.sort, s.id LIMIT @limit OFFSET @offset";
     public const string SceneById = "SELECT id, name, bundle_key, version FROM scene WHERE id = @id";
 
     public const string InsertProductType = "INSERT INTO product_type (id, name, sort) VALUES (@id, @name, @sort)";
@@ -123,7 +123,7 @@ internal static class Sql
     public const string ProductPage = """
         SELECT p.id, p.num, p.file_key, p.width, p.height, p.reflect, p.type_id, p.create_time, t.name
         FROM product p JOIN product_type t ON t.id = p.type_id
-        """ + ProductFilter + " ORDER BY p.id LIMIT @limit OFFSET @offset";
+        """ + " " + ProductFilter + " ORDER BY p.id LIMIT @limit OFFSET @offset";
 
     public const string InsertPlan = """
         INSERT INTO plan (id, style, sort, image_key, color_key, version, color_count, name, type, cut_x, cut_y,
@@ -156,5 +156,5 @@ internal static class Sql
         SELECT d.id, d.vr_id, d.brand, d.model, d.img1, d.dianzan, d.preview, d.scene_id, d.scene_data,
                s.name, s.bundle_key
         FROM design d LEFT JOIN scene s ON s.id = d.scene_id
-        """ + DesignFilter + " ORDER BY d.id DESC LIMIT @limit OFFSET @offset";
+        """ + " " + DesignFilter + " ORDER BY d.id DESC LIMIT @limit OFFSET @offset";
 }

@@ -1,0 +1,212 @@
+using System.Text.Json;
+
+namespace Tessera.Service.Tests;
+
+/// <summary>Rooms, products and plans as the browser and the catalogue sheet page and filter them.</summary>
+public class CatalogueQueryTests(ShopFixture shop) : IClassFixture<ShopFixture>
+{
+    private static readonly Seeding.Catalogue Fixture = TestCatalogue.Build();
+
+    private async Task<JsonElement> Scenes(string token, int page, string pageSize, int type, int function, int style) =>
+        await shop.PostAsync("/app3dv1/Scene/getScenelist", token, ("page", page.ToString()), ("page_size", pageSize),
+            ("type", type.ToString()), ("function_id", function.ToString()), ("style_id", style.ToString()));
+
+    [Theory]
+    [InlineData(-1, 0, 0)]
+    [InlineData(1, 0, 0)]
+    [InlineData(2, 0, 0)]
+    [InlineData(-1, 1, 0)]
+    [InlineData(-1, 0, 2)]
+    [InlineData(2, 3, 1)]
+    [InlineData(-1, 99, 0)]
+    public async Task SceneListPagesThroughExactlyTheFilteredRooms(int type, int function, int style)
+    {
+        string token = await shop.TokenAsync();
+        var expected = Fixture.Rooms
+            .Where(r => function == 0 || r.FunctionId == function)
+            .Where(r => style == 0 || r.StyleId == style)
+            .Where(r => type == -1 || (type == 1 ? r.IsNew : r.IsHot))
+            .OrderBy(r => r.Sort).ThenBy(r => r.Id).Select(r => r.Id).ToList();
+
+        var seen = new List<int>();
+        int maxPage = 1;
+        for (int page = 1; page <= maxPage + 1; page++)
+        {
+            var data = (await Scenes(token, page, "4", type, function, style)).Data();
+            Assert.Equal(expected.Count, data.GetProperty("count").GetInt32());
+            maxPage = data.GetProperty("maxPage").GetInt32();
+            var list = data.GetProperty("list").EnumerateArray().ToList();
+            Assert.True(list.Count <= 4);
+            seen.AddRange(list.Select(s => s.GetProperty("sceneId").GetInt32()));
+        }
+        Assert.Equal(Math.Max(1, (expected.Count + 3) / 4), maxPage);
+        Assert.Equal(expected, seen); // the page after the last is empty
+    }
+
+    [Fact]
+    public async Task SceneRecordCarriesTheRoomAndReachableFiles()
+    {
+        string token = await shop.TokenAsync();
+        var data = (await Scenes(token, 1, "", -1, 0, 0)).Data();
+        var scenes = data.GetProperty("list").EnumerateArray().ToList();
+        Assert.Equal(Endpoints.SceneEndpoints.DefaultScenePageSize, scenes.Count); // empty page_size: the service's size
+        var first = scenes[0];
+        Assert.Equal(["sceneId", "sceneName", "sceneImageFileId", "sceneIosModelFileId", "sceneAndroidModelFileId",
+            "sceneWinModelFileId", "sceneVersion", "shop_id", "srd_id", "sht_id", "sideLin", "waistLin", "functionId", "styleId",
+            "create_time", "is_hot", "sort", "status", "functionTypeId", "functionTypeName", "styleTypeId", "styleTypeName",
+            "is_new"], first.Keys());
+        var room = Fixture.Rooms.Single(r => r.Id == first.GetProperty("sceneId").GetInt32());
+        Assert.Equal(room.Name, first.GetProperty("sceneName").GetString());
+        Assert.Equal(TestCatalogue.Functions.Single(f => f.Id == room.FunctionId).Name, first.GetProperty("functionTypeName").GetString());
+        Assert.Equal(room.Bundle.Bytes, await shop.Http.GetByteArrayAsync(first.GetProperty("sceneAndroidModelFileId").GetString()));
+        Assert.Equal(room.Thumbnail.Bytes, await shop.Http.GetByteArrayAsync(first.GetProperty("sceneImageFileId").GetString()));
+    }
+
+    [Theory]
+    [InlineData("page")]
+    [InlineData("type")]
+    public async Task SceneListWithoutARequiredFieldIsRefused(string missing)
+    {
+        var fields = new[] { ("page", "1"), ("page_size", ""), ("type", "-1"), ("function_id", "0"), ("style_id", "0") }
+            .Where(f => f.Item1 != missing).ToArray();
+        Assert.Equal(0, (await shop.PostAsync("/app3dv1/Scene/getScenelist", await shop.TokenAsync(), fields)).Status());
+    }
+
+    [Theory]
+    [InlineData("0", "", "-1")]
+    [InlineData("x", "", "-1")]
+    [InlineData("1", "0", "-1")]
+    [InlineData("1", "", "3")]
+    public async Task SceneListOutOfRangeIsRefused(string page, string pageSize, string type)
+    {
+        var answer = await shop.PostAsync("/app3dv1/Scene/getScenelist", await shop.TokenAsync(),
+            ("page", page), ("page_size", pageSize), ("type", type), ("function_id", "0"), ("style_id", "0"));
+        Assert.Equal(0, answer.Status());
+    }
+
+    [Fact]
+    public async Task SceneFiltersAndSceneById()
+    {
+        string token = await shop.TokenAsync();
+        var filters = (await shop.PostAsync("/app3dv1/Scene/screenConditions", token)).Data();
+        Assert.Equal(TestCatalogue.Functions.Select(f => (f.Id, f.Name)),
+            filters.GetProperty("fun").EnumerateArray().Select(f => (f.GetProperty("function_id").GetInt32(), f.GetProperty("name").GetString()!)));
+        Assert.Equal(TestCatalogue.Styles.Select(f => (f.Id, f.Name)),
+            filters.GetProperty("sty").EnumerateArray().Select(f => (f.GetProperty("style_id").GetInt32(), f.GetProperty("name").GetString()!)));
+
+        var room = Fixture.Rooms[4];
+        var info = await shop.PostAsync("/app3dv1/Scene/getSceneInfo", token, ("id", room.Id.ToString()), ("type", "1"));
+        Assert.Equal(1, info.Status());
+        Assert.Equal(["sceneId", "sceneName", "sceneIosModelFileId", "sceneAndroidModelFileId", "sceneWinModelFileId", "sceneVersion"],
+            info.Data().Keys());
+        Assert.Equal(room.Name, info.Data().GetProperty("sceneName").GetString());
+        Assert.Equal(JsonValueKind.Number, info.Data().GetProperty("sceneVersion").ValueKind);
+        Assert.Equal((int)room.Version, info.Data().GetProperty("sceneVersion").GetInt32());
+
+        Assert.Equal(0, (await shop.PostAsync("/app3dv1/Scene/getSceneInfo", token, ("id", "9999"), ("type", "1"))).Status());
+        Assert.Equal(0, (await shop.PostAsync("/app3dv1/Scene/getSceneInfo", token, ("type", "1"))).Status());
+    }
+
+    private async Task<JsonElement> Products(params (string, string)[] form) =>
+        (await shop.PostAsync("/app3dv1/Sucai/getSucaiList", await shop.TokenAsync(), form)).Data();
+
+    [Theory]
+    [InlineData("0", "")]
+    [InlineData("-1", "")]
+    [InlineData("1", "")]
+    [InlineData("1", "800x800")]
+    [InlineData("2", "200x1200")]
+    [InlineData("2", "600x600")]
+    [InlineData("0", "600x600")]
+    public async Task ProductListFiltersByTypeAndSizeAndPages(string type, string wh)
+    {
+        int typeId = int.Parse(type);
+        var expected = Fixture.Products.Where(p => typeId <= 0 || p.TypeId == typeId).Where(p => wh == "" || p.Size == wh)
+            .Select(p => p.Id).ToList();
+        int perPage = Endpoints.SucaiEndpoints.ProductPageSize;
+
+        var first = await Products(("type_id", type), ("wh", wh)); // a type choice sends no page
+        Assert.Equal(["total", "per_page", "current_page", "last_page", "data"], first.Keys());
+        Assert.Equal(expected.Count, first.GetProperty("total").GetInt32());
+        int lastPage = first.GetProperty("last_page").GetInt32();
+        Assert.Equal(Math.Max(1, (expected.Count + perPage - 1) / perPage), lastPage);
+
+        var seen = new List<int>();
+        for (int page = 1; page <= lastPage; page++)
+        {
+            var data = await Products(("type_id", type), ("wh", wh), ("page", page.ToString()));
+            Assert.Equal(page, data.GetProperty("current_page").GetInt32());
+            seen.AddRange(data.GetProperty("data").EnumerateArray().Select(d => d.GetProperty("productId").GetInt32()));
+        }
+        Assert.Equal(expected, seen);
+    }
+
+    [Theory]
+    [InlineData("MB_07", "")]
+    [InlineData("_", "")]
+    [InlineData("%", "")]
+    [InlineData("mb1", "")]
+    [InlineData("MB1", "800x800")]
+    [InlineData("nothing", "")]
+    public async Task ProductSearchMatchesTheTextLiterally(string like, string wh)
+    {
+        var expected = Fixture.Products
+            .Where(p => p.Number.Contains(like, StringComparison.OrdinalIgnoreCase)).Where(p => wh == "" || p.Size == wh)
+            .Select(p => p.Number).ToList();
+        var data = await Products(("page", "1"), ("like", like), ("wh", wh));
+        Assert.Equal(expected.Count, data.GetProperty("total").GetInt32());
+        Assert.Equal(expected.Take(Endpoints.SucaiEndpoints.ProductPageSize),
+            data.GetProperty("data").EnumerateArray().Select(d => d.GetProperty("productNum").GetString()));
+    }
+
+    [Fact]
+    public async Task ProductRecordAndTypeTree()
+    {
+        var datum = (await Products(("type_id", "2"), ("wh", "200x1200"), ("page", "1"))).GetProperty("data")[0];
+        Assert.Equal(["productId", "productNum", "productFileId", "productWidth", "productHeight", "reflect", "ep_id", "shop_id",
+            "user_id", "type_id", "create_time", "is_del", "create_timex", "update_timex", "type"], datum.Keys());
+        var product = Fixture.Products.Single(p => p.Id == datum.GetProperty("productId").GetInt32());
+        Assert.Equal((product.Width, product.Height), (datum.GetProperty("productWidth").GetInt32(), datum.GetProperty("productHeight").GetInt32()));
+        Assert.Equal("木纹", datum.GetProperty("type").GetString());
+        Assert.Equal(product.Picture.Bytes, await shop.Http.GetByteArrayAsync(datum.GetProperty("productFileId").GetString()));
+
+        var tree = await shop.PostAsync("/app3dv1/Sucai/getSucaiTypeSizeList", await shop.TokenAsync());
+        Assert.Equal(Fixture.ProductTypes.Select(t => $"{t.Id}:{t.Name}:{string.Join(",", t.Sizes)}"),
+            tree.Data().EnumerateArray().Select(t => $"{t.GetProperty("id").GetInt32()}:{t.GetProperty("name").GetString()}:" +
+                string.Join(",", t.GetProperty("size").EnumerateArray().Select(s => s.GetProperty("wh").GetString()))));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public async Task PlanListGivesTheTabsPlansWithEmptySlots(int style)
+    {
+        var answer = await shop.PostAsync("/app3dv1/Scene/getPavesList", await shop.TokenAsync(), ("pavesStyle", style.ToString()));
+        Assert.Equal(1, answer.Status());
+        var plans = answer.Data().EnumerateArray().ToList();
+        var expected = Fixture.Plans.Where(p => p.Style == style).ToList();
+        Assert.Equal(expected.Select(p => p.Name), plans.Select(p => p.GetProperty("pavesName").GetString()));
+        foreach (var (plan, json) in expected.Zip(plans))
+        {
+            Assert.Equal(["pavesId", "pavesImageId", "pavesColorFileId", "pavesVersion", "pavesColorCount", "pavesName", "pavesType",
+                "cutX", "cutY", "pavesWidth", "pavesHeight", "pavesJsonInfos", "materialImgId", "materialWidth", "materialHeight",
+                "shaderName", "isOrigin", "rotate"], json.Keys());
+            foreach (var slots in new[] { "materialImgId", "materialWidth", "materialHeight", "rotate" })
+                Assert.Equal(plan.ColorCount, json.GetProperty(slots).GetArrayLength());
+            Assert.Equal(plan.Cells.Select(c => (c.materialIndex, c.endPosX, c.fengType)),
+                json.GetProperty("pavesJsonInfos").EnumerateArray().Select(c =>
+                    (c.GetProperty("materialIndex").GetInt32(), c.GetProperty("endPosX").GetDouble(), c.GetProperty("fengType").GetInt32())));
+            Assert.Equal(plan.Preview.Bytes, await shop.Http.GetByteArrayAsync(json.GetProperty("pavesImageId").GetString()));
+            string colour = json.GetProperty("pavesColorFileId").GetString()!;
+            Assert.Equal(plan.Secondary is null, colour.Length == 0);
+        }
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("4")]
+    [InlineData("")]
+    public async Task PlanListOfAnUnknownTabIsRefused(string style) =>
+        Assert.Equal(0, (await shop.PostAsync("/app3dv1/Scene/getPavesList", await shop.TokenAsync(), ("pavesStyle", style))).Status());
+}

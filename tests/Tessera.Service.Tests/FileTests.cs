@@ -1,0 +1,72 @@
+using System.Net;
+using SkiaSharp;
+
+namespace Tessera.Service.Tests;
+
+/// <summary>Catalogue files as stored and as the "style/qmv800" rendition, plain and turned.</summary>
+public class FileTests(ShopFixture shop) : IClassFixture<ShopFixture>
+{
+    private string Url(string key) => shop.Service.PublicBaseUrl + key;
+
+    private async Task<SKBitmap> Rendition(string key, string process)
+    {
+        using var response = await shop.Http.GetAsync(Url(key) + "?x-oss-process=" + process);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("image/jpeg", response.Content.Headers.ContentType?.MediaType);
+        byte[] bytes = await response.Content.ReadAsByteArrayAsync();
+        Assert.Equal([0xFF, 0xD8], bytes[..2]);
+        return SKBitmap.Decode(bytes);
+    }
+
+    private static bool IsRed(SKColor c) => c.Red > 200 && c.Green < 60 && c.Blue < 60;
+    private static bool IsBlue(SKColor c) => c.Blue > 200 && c.Red < 60 && c.Green < 60;
+
+    // The wide picture is 1200 × 600, red on its left half. Turns are clockwise.
+    [Theory]
+    [InlineData("style/qmv800", 800, 400, "left")]
+    [InlineData("style/qmv800_r90", 400, 800, "top")]
+    [InlineData("style/qmv800_r180", 800, 400, "right")]
+    [InlineData("style/qmv800_r270", 400, 800, "bottom")]
+    public async Task RenditionFitsTheLongSideInto800AndTurns(string process, int width, int height, string redSide)
+    {
+        using var picture = await Rendition(TestCatalogue.WidePictureKey, process);
+        Assert.Equal((width, height), (picture.Width, picture.Height));
+        var (redProbe, blueProbe) = redSide switch
+        {
+            "left" => ((width / 4, height / 2), (3 * width / 4, height / 2)),
+            "right" => ((3 * width / 4, height / 2), (width / 4, height / 2)),
+            "top" => ((width / 2, height / 4), (width / 2, 3 * height / 4)),
+            _ => ((width / 2, 3 * height / 4), (width / 2, height / 4)),
+        };
+        Assert.True(IsRed(picture.GetPixel(redProbe.Item1, redProbe.Item2)));
+        Assert.True(IsBlue(picture.GetPixel(blueProbe.Item1, blueProbe.Item2)));
+    }
+
+    [Fact]
+    public async Task SmallPictureIsNotEnlarged()
+    {
+        using var picture = await Rendition(TestCatalogue.SmallPictureKey, "style/qmv800_r90");
+        Assert.Equal((200, 300), (picture.Width, picture.Height));
+    }
+
+    [Fact]
+    public async Task FileWithoutProcessIsServedAsStored()
+    {
+        var catalogue = TestCatalogue.Build();
+        Assert.Equal(catalogue.Rooms[0].Bundle.Bytes, await shop.Http.GetByteArrayAsync(Url(TestCatalogue.BundleKey)));
+        Assert.Equal(catalogue.Products[0].Picture.Bytes, await shop.Http.GetByteArrayAsync(Url(TestCatalogue.WidePictureKey)));
+    }
+
+    [Theory]
+    [InlineData(TestCatalogue.WidePictureKey + "?x-oss-process=style/other", HttpStatusCode.BadRequest)]
+    [InlineData(TestCatalogue.WidePictureKey + "?x-oss-process=style/qmv800_r45", HttpStatusCode.BadRequest)]
+    [InlineData(TestCatalogue.BundleKey + "?x-oss-process=style/qmv800", HttpStatusCode.BadRequest)]
+    [InlineData("catalogue/products/none.png", HttpStatusCode.NotFound)]
+    [InlineData("catalogue/%2E%2E/%2E%2E/shop.db", HttpStatusCode.NotFound)]
+    [InlineData("..%2F..%2Fstorage-keys.json", HttpStatusCode.NotFound)]
+    public async Task BadFileRequestsAreRefused(string target, HttpStatusCode expected)
+    {
+        using var response = await shop.Http.GetAsync(Url(target));
+        Assert.Equal(expected, response.StatusCode);
+    }
+}
