@@ -100,7 +100,7 @@ public static class ShopService
         ObjectStoreEndpoints.Map(app, options.Bucket);
 
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tessera.Service");
-        await Seeder.SeedAtFirstStartAsync(shop, options.Catalogue ?? SampleCatalogue.Load, log, cancel);
+        await Seeder.SeedAtFirstStartAsync(shop, options.Catalogue, log, cancel);
 
         await app.StartAsync(cancel);
         string baseUrl = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>()

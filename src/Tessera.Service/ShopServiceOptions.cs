@@ -1,5 +1,5 @@
 using Microsoft.Extensions.Logging;
-using Tessera.Service.Seeding;
+using Tessera.Content;
 
 namespace Tessera.Service;
 
@@ -54,7 +54,7 @@ public sealed class ShopServiceOptions
     public Action<ILoggingBuilder>? Logging { get; set; }
 
     /// <summary>The catalogue seeded at first start; the sample catalogue unless a test gives its own.</summary>
-    internal Func<Catalogue>? Catalogue { get; set; }
+    internal Func<Catalogue> Catalogue { get; set; } = SampleCatalogue.Build;
 
     /// <summary>The clock of token expiry and signature times; a test may turn it.</summary>
     internal TimeProvider Clock { get; set; } = TimeProvider.System;

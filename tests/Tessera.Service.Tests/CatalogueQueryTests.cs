@@ -5,7 +5,7 @@ namespace Tessera.Service.Tests;
 /// <summary>Rooms, products and plans as the browser and the catalogue sheet page and filter them.</summary>
 public class CatalogueQueryTests(ShopFixture shop) : IClassFixture<ShopFixture>
 {
-    private static readonly Seeding.Catalogue Fixture = TestCatalogue.Build();
+    private static readonly Content.Catalogue Fixture = TestCatalogue.Build();
 
     private async Task<JsonElement> Scenes(string token, int page, string pageSize, int type, int function, int style) =>
         await shop.PostAsync("/app3dv1/Scene/getScenelist", token, ("page", page.ToString()), ("page_size", pageSize),
@@ -25,7 +25,7 @@ public class CatalogueQueryTests(ShopFixture shop) : IClassFixture<ShopFixture>
         var expected = Fixture.Rooms
             .Where(r => function == 0 || r.FunctionId == function)
             .Where(r => style == 0 || r.StyleId == style)
-            .Where(r => type == -1 || (type == 1 ? r.IsNew : r.IsHot))
+            .Where(r => type == -1 || (int)r.Tab == type)
             .OrderBy(r => r.Sort).ThenBy(r => r.Id).Select(r => r.Id).ToList();
 
         var seen = new List<int>();
@@ -101,7 +101,7 @@ public class CatalogueQueryTests(ShopFixture shop) : IClassFixture<ShopFixture>
             info.Data().Keys());
         Assert.Equal(room.Name, info.Data().GetProperty("sceneName").GetString());
         Assert.Equal(JsonValueKind.Number, info.Data().GetProperty("sceneVersion").ValueKind);
-        Assert.Equal((int)room.Version, info.Data().GetProperty("sceneVersion").GetInt32());
+        Assert.Equal(room.Version, info.Data().GetProperty("sceneVersion").GetInt32());
 
         Assert.Equal(0, (await shop.PostAsync("/app3dv1/Scene/getSceneInfo", token, ("id", "9999"), ("type", "1"))).Status());
         Assert.Equal(0, (await shop.PostAsync("/app3dv1/Scene/getSceneInfo", token, ("type", "1"))).Status());
@@ -114,14 +114,14 @@ public class CatalogueQueryTests(ShopFixture shop) : IClassFixture<ShopFixture>
     [InlineData("0", "")]
     [InlineData("-1", "")]
     [InlineData("1", "")]
-    [InlineData("1", "800x800")]
-    [InlineData("2", "200x1200")]
-    [InlineData("2", "600x600")]
-    [InlineData("0", "600x600")]
+    [InlineData("1", "800*800")]
+    [InlineData("2", "200*1200")]
+    [InlineData("2", "600*600")]
+    [InlineData("0", "600*600")]
     public async Task ProductListFiltersByTypeAndSizeAndPages(string type, string wh)
     {
         int typeId = int.Parse(type);
-        var expected = Fixture.Products.Where(p => typeId <= 0 || p.TypeId == typeId).Where(p => wh == "" || p.Size == wh)
+        var expected = Fixture.Products.Where(p => typeId <= 0 || p.TypeId == typeId).Where(p => wh == "" || p.SizeLabel == wh)
             .Select(p => p.Id).ToList();
         int perPage = Endpoints.SucaiEndpoints.ProductPageSize;
 
@@ -146,13 +146,13 @@ public class CatalogueQueryTests(ShopFixture shop) : IClassFixture<ShopFixture>
     [InlineData("_", "")]
     [InlineData("%", "")]
     [InlineData("mb1", "")]
-    [InlineData("MB1", "800x800")]
+    [InlineData("MB1", "800*800")]
     [InlineData("nothing", "")]
     public async Task ProductSearchMatchesTheTextLiterally(string like, string wh)
     {
         var expected = Fixture.Products
-            .Where(p => p.Number.Contains(like, StringComparison.OrdinalIgnoreCase)).Where(p => wh == "" || p.Size == wh)
-            .Select(p => p.Number).ToList();
+            .Where(p => p.ModelNumber.Contains(like, StringComparison.OrdinalIgnoreCase)).Where(p => wh == "" || p.SizeLabel == wh)
+            .Select(p => p.ModelNumber).ToList();
         var data = await Products(("page", "1"), ("like", like), ("wh", wh));
         Assert.Equal(expected.Count, data.GetProperty("total").GetInt32());
         Assert.Equal(expected.Take(Endpoints.SucaiEndpoints.ProductPageSize),
@@ -162,7 +162,7 @@ public class CatalogueQueryTests(ShopFixture shop) : IClassFixture<ShopFixture>
     [Fact]
     public async Task ProductRecordAndTypeTree()
     {
-        var datum = (await Products(("type_id", "2"), ("wh", "200x1200"), ("page", "1"))).GetProperty("data")[0];
+        var datum = (await Products(("type_id", "2"), ("wh", "200*1200"), ("page", "1"))).GetProperty("data")[0];
         Assert.Equal(["productId", "productNum", "productFileId", "productWidth", "productHeight", "reflect", "ep_id", "shop_id",
             "user_id", "type_id", "create_time", "is_del", "create_timex", "update_timex", "type"], datum.Keys());
         var product = Fixture.Products.Single(p => p.Id == datum.GetProperty("productId").GetInt32());
@@ -185,7 +185,7 @@ public class CatalogueQueryTests(ShopFixture shop) : IClassFixture<ShopFixture>
         var answer = await shop.PostAsync("/app3dv1/Scene/getPavesList", await shop.TokenAsync(), ("pavesStyle", style.ToString()));
         Assert.Equal(1, answer.Status());
         var plans = answer.Data().EnumerateArray().ToList();
-        var expected = Fixture.Plans.Where(p => p.Style == style).ToList();
+        var expected = Fixture.Plans.Where(p => (int)p.Category == style).ToList();
         Assert.Equal(expected.Select(p => p.Name), plans.Select(p => p.GetProperty("pavesName").GetString()));
         foreach (var (plan, json) in expected.Zip(plans))
         {
@@ -194,12 +194,12 @@ public class CatalogueQueryTests(ShopFixture shop) : IClassFixture<ShopFixture>
                 "shaderName", "isOrigin", "rotate"], json.Keys());
             foreach (var slots in new[] { "materialImgId", "materialWidth", "materialHeight", "rotate" })
                 Assert.Equal(plan.ColorCount, json.GetProperty(slots).GetArrayLength());
-            Assert.Equal(plan.Cells.Select(c => (c.materialIndex, c.endPosX, c.fengType)),
+            Assert.Equal(plan.Cells.Select(c => (c.MaterialIndex, c.EndPosX, c.FengType)),
                 json.GetProperty("pavesJsonInfos").EnumerateArray().Select(c =>
                     (c.GetProperty("materialIndex").GetInt32(), c.GetProperty("endPosX").GetDouble(), c.GetProperty("fengType").GetInt32())));
-            Assert.Equal(plan.Preview.Bytes, await shop.Http.GetByteArrayAsync(json.GetProperty("pavesImageId").GetString()));
+            Assert.Equal(plan.Image.Bytes, await shop.Http.GetByteArrayAsync(json.GetProperty("pavesImageId").GetString()));
             string colour = json.GetProperty("pavesColorFileId").GetString()!;
-            Assert.Equal(plan.Secondary is null, colour.Length == 0);
+            Assert.Equal(plan.ColorFile is null, colour.Length == 0);
         }
     }
 

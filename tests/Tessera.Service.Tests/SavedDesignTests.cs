@@ -43,7 +43,7 @@ public class SavedDesignTests(ShopFixture shop) : IClassFixture<ShopFixture>
         var scene = design.GetProperty("scene");
         Assert.Equal(["sceneId", "sceneName", "sceneIosModelFileId", "sceneAndroidModelFileId", "sceneWinModelFileId"], scene.Keys());
         Assert.Equal(RoomId, scene.GetProperty("sceneId").GetInt32());
-        Assert.EndsWith($"/rooms/{RoomId}/room.ab", scene.GetProperty("sceneAndroidModelFileId").GetString());
+        Assert.EndsWith($"/room-{RoomId}.ab", scene.GetProperty("sceneAndroidModelFileId").GetString());
 
         // The person's other shop account and another person see nothing of it (the third account is the search test's).
         foreach (var token in new[] { tokens[0], other })

@@ -16,9 +16,11 @@ internal sealed class PublicUrls
     }
 
     /// <summary>The address of a key; an empty key stays empty and a full address is kept as it is.</summary>
-    public string Of(string key) => key.Length == 0 || key.Contains("://", StringComparison.Ordinal) ? key : _base + key;
+    public string Of(string key) => key.Length == 0 || key.Contains("://", StringComparison.Ordinal)
+        ? key
+        : _base + string.Join('/', key.Split('/').Select(Uri.EscapeDataString));
 
     /// <summary>A URL under the public base becomes its key; any other text is kept as it came.</summary>
     public string ToKey(string url) =>
-        _base.Length > 0 && url.StartsWith(_base, StringComparison.Ordinal) ? url[_base.Length..] : url;
+        _base.Length > 0 && url.StartsWith(_base, StringComparison.Ordinal) ? Uri.UnescapeDataString(url[_base.Length..]) : url;
 }

@@ -10,9 +10,9 @@ namespace Tessera.Service.Seeding;
 /// </summary>
 internal static class DemoPeople
 {
-    public static (List<NewPerson> People, List<CatalogueFile> Pictures) Build(ShopServiceOptions options)
+    public static (List<NewPerson> People, List<(string Key, byte[] Png)> Pictures) Build(ShopServiceOptions options)
     {
-        var pictures = new List<CatalogueFile>();
+        var pictures = new List<(string Key, byte[] Png)>();
         string Head(int n, SKColor colour) => Add(pictures, $"demo/head-{n}.png", Avatar(colour));
         string Logo(int n, SKColor colour) => Add(pictures, $"demo/logo-{n}.png", ShopLogo(colour));
 
@@ -39,9 +39,9 @@ internal static class DemoPeople
         return new NewPerson(username, login.Mobile, hash, salt, Passwords.Iterations, servicePhone, accounts);
     }
 
-    private static string Add(List<CatalogueFile> pictures, string key, byte[] png)
+    private static string Add(List<(string Key, byte[] Png)> pictures, string key, byte[] png)
     {
-        pictures.Add(new CatalogueFile(key, png));
+        pictures.Add((key, png));
         return key;
     }
 

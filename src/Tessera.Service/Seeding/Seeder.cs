@@ -1,4 +1,12 @@
+using Tessera.Content;
+
 namespace Tessera.Service.Seeding;
+
+/// <summary>Where a catalogue file lives in the bucket.</summary>
+internal static class CatalogueKeys
+{
+    public static string Of(ContentFile file) => "catalogue/" + file.FileName;
+}
 
 /// <summary>First start: the catalogue files into the bucket, then catalogue and demo people into the store.</summary>
 internal static class Seeder
@@ -11,8 +19,10 @@ internal static class Seeder
         var catalogue = source();
         var (people, pictures) = DemoPeople.Build(shop.Options);
         // Files first: the store's mark is written last, so an interrupted first start runs again whole.
-        foreach (var file in Files(catalogue).Concat(pictures))
-            await shop.Objects.PutAsync(file.Key, file.Bytes, cancel);
+        foreach (var file in Files(catalogue))
+            await shop.Objects.PutAsync(CatalogueKeys.Of(file), file.Bytes, cancel);
+        foreach (var (key, bytes) in pictures)
+            await shop.Objects.PutAsync(key, bytes, cancel);
         shop.Store.Seed(catalogue, people, shop.Clock.GetUtcNow(), MarkKey);
 
         log.LogInformation("First start: seeded {Rooms} rooms, {Products} products and {Plans} plans",
@@ -22,8 +32,8 @@ internal static class Seeder
                 demo.Mobile, demo.Password, person.Accounts.Count);
     }
 
-    private static IEnumerable<CatalogueFile> Files(Catalogue catalogue) =>
-        catalogue.Rooms.SelectMany(r => new[] { r.Thumbnail, r.Bundle })
+    private static IEnumerable<ContentFile> Files(Catalogue catalogue) =>
+        catalogue.Rooms.SelectMany(r => new ContentFile[] { r.Thumbnail, r.Bundle })
             .Concat(catalogue.Products.Select(p => p.Picture))
-            .Concat(catalogue.Plans.SelectMany(p => p.Secondary is null ? [p.Preview] : new[] { p.Preview, p.Secondary }));
+            .Concat(catalogue.Plans.SelectMany(p => p.ColorFile is null ? new ContentFile[] { p.Image } : [p.Image, p.ColorFile]));
 }

@@ -4,6 +4,7 @@ using Microsoft.Data.Sqlite;
 using Tessera.Service.Contract;
 using Tessera.Service.Files;
 using Tessera.Service.Seeding;
+using Content = Tessera.Content;
 
 namespace Tessera.Service.Store;
 
@@ -99,17 +100,17 @@ internal sealed class ShopStore
     }
 
     /// <summary>Writes the catalogue, the people and the first-start mark in one transaction.</summary>
-    public void Seed(Catalogue catalogue, IReadOnlyList<NewPerson> people, DateTimeOffset now, string markKey)
+    public void Seed(Content.Catalogue catalogue, IReadOnlyList<NewPerson> people, DateTimeOffset now, string markKey)
     {
         using var connection = Open();
         using var tx = connection.BeginTransaction();
-        long created = now.ToUnixTimeSeconds();
-        foreach (var (id, name) in catalogue.Functions) Execute(connection, tx, Sql.InsertFunction, ("@id", id), ("@name", name));
-        foreach (var (id, name) in catalogue.Styles) Execute(connection, tx, Sql.InsertStyle, ("@id", id), ("@name", name));
+        foreach (var f in catalogue.Functions) Execute(connection, tx, Sql.InsertFunction, ("@id", f.Id), ("@name", f.Name));
+        foreach (var s in catalogue.Styles) Execute(connection, tx, Sql.InsertStyle, ("@id", s.Id), ("@name", s.Name));
         foreach (var r in catalogue.Rooms)
-            Execute(connection, tx, Sql.InsertScene, ("@id", r.Id), ("@name", r.Name), ("@image", r.Thumbnail.Key),
-                ("@bundle", r.Bundle.Key), ("@version", r.Version), ("@function", r.FunctionId), ("@style", r.StyleId),
-                ("@hot", r.IsHot ? 1 : 0), ("@new", r.IsNew ? 1 : 0), ("@sort", r.Sort), ("@created", created));
+            Execute(connection, tx, Sql.InsertScene, ("@id", r.Id), ("@name", r.Name), ("@image", CatalogueKeys.Of(r.Thumbnail)),
+                ("@bundle", CatalogueKeys.Of(r.Bundle)), ("@version", r.Version), ("@function", r.FunctionId),
+                ("@style", r.StyleId), ("@tab", (int)r.Tab), ("@hot", r.IsHot ? 1 : 0), ("@new", r.IsNew ? 1 : 0),
+                ("@sort", r.Sort), ("@created", r.CreateTime));
         int typeSort = 0;
         foreach (var t in catalogue.ProductTypes)
         {
@@ -117,17 +118,22 @@ internal sealed class ShopStore
             for (int i = 0; i < t.Sizes.Count; i++)
                 Execute(connection, tx, Sql.InsertProductSize, ("@type", t.Id), ("@wh", t.Sizes[i]), ("@sort", i));
         }
+        long created = now.ToUnixTimeSeconds();
         foreach (var p in catalogue.Products)
-            Execute(connection, tx, Sql.InsertProduct, ("@id", p.Id), ("@num", p.Number), ("@file", p.Picture.Key),
-                ("@width", p.Width), ("@height", p.Height), ("@wh", p.Size), ("@reflect", p.Reflect), ("@type", p.TypeId),
+            Execute(connection, tx, Sql.InsertProduct, ("@id", p.Id), ("@num", p.ModelNumber), ("@file", CatalogueKeys.Of(p.Picture)),
+                ("@width", p.Width), ("@height", p.Height), ("@wh", p.SizeLabel), ("@reflect", p.Reflect), ("@type", p.TypeId),
                 ("@created", created));
         int planSort = 0;
         foreach (var p in catalogue.Plans)
-            Execute(connection, tx, Sql.InsertPlan, ("@id", p.Id), ("@style", p.Style), ("@sort", planSort++),
-                ("@image", p.Preview.Key), ("@color", p.Secondary?.Key ?? ""), ("@version", p.Version),
-                ("@count", p.ColorCount), ("@name", p.Name), ("@type", p.Type), ("@cutx", p.CutX), ("@cuty", p.CutY),
-                ("@width", p.Width), ("@height", p.Height),
-                ("@cells", JsonSerializer.Serialize(p.Cells.ToList(), WireJson.Wire.ListLayout)), ("@shader", p.ShaderName));
+        {
+            var cells = p.Cells.Select(c => new Layout(c.MaterialIndex, c.DirectionIndex, c.StartPosX, c.StartPosY, c.EndPosX,
+                c.EndPosY, c.StartAreaX, c.StartAreaY, c.FengType)).ToList();
+            Execute(connection, tx, Sql.InsertPlan, ("@id", p.Id), ("@style", (int)p.Category), ("@sort", planSort++),
+                ("@image", CatalogueKeys.Of(p.Image)), ("@color", p.ColorFile is null ? "" : CatalogueKeys.Of(p.ColorFile)),
+                ("@version", p.Version), ("@count", p.ColorCount), ("@name", p.Name), ("@type", p.Type), ("@cutx", p.CutX),
+                ("@cuty", p.CutY), ("@width", p.PatternWidth), ("@height", p.PatternHeight),
+                ("@cells", JsonSerializer.Serialize(cells, WireJson.Wire.ListLayout)), ("@shader", p.ShaderName));
+        }
         foreach (var person in people)
         {
             long personId = Scalar(connection, tx, Sql.InsertPerson, ("@username", person.Username), ("@mobile", person.Mobile),

@@ -28,7 +28,8 @@ internal static class Sql
         CREATE TABLE IF NOT EXISTS scene (
             id INTEGER PRIMARY KEY, name TEXT NOT NULL, image_key TEXT NOT NULL, bundle_key TEXT NOT NULL,
             version REAL NOT NULL, function_id INTEGER NOT NULL, style_id INTEGER NOT NULL,
-            is_hot INTEGER NOT NULL, is_new INTEGER NOT NULL, sort INTEGER NOT NULL, create_time INTEGER NOT NULL);
+            tab INTEGER NOT NULL, is_hot INTEGER NOT NULL, is_new INTEGER NOT NULL, sort INTEGER NOT NULL,
+            create_time INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS product_type (id INTEGER PRIMARY KEY, name TEXT NOT NULL, sort INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS product_size (
             type_id INTEGER NOT NULL REFERENCES product_type(id), wh TEXT NOT NULL, sort INTEGER NOT NULL,
@@ -87,14 +88,14 @@ internal static class Sql
     public const string Styles = "SELECT id, name FROM scene_style ORDER BY id";
 
     public const string InsertScene = """
-        INSERT INTO scene (id, name, image_key, bundle_key, version, function_id, style_id, is_hot, is_new, sort, create_time)
-        VALUES (@id, @name, @image, @bundle, @version, @function, @style, @hot, @new, @sort, @created)
+        INSERT INTO scene (id, name, image_key, bundle_key, version, function_id, style_id, tab, is_hot, is_new, sort, create_time)
+        VALUES (@id, @name, @image, @bundle, @version, @function, @style, @tab, @hot, @new, @sort, @created)
         """;
 
-    // Tabs: -1 all, 1 latest (marked new), 2 activity (marked hot).
+    // Tab -1 is every room; 1 (latest) and 2 (activity) the rooms listed under that tab.
     private const string SceneFilter = """
         WHERE (@function = 0 OR s.function_id = @function) AND (@style = 0 OR s.style_id = @style)
-          AND (@tab = -1 OR (@tab = 1 AND s.is_new = 1) OR (@tab = 2 AND s.is_hot = 1))
+          AND (@tab = -1 OR s.tab = @tab)
         """;
     private const string SceneColumns = """
         SELECT s.id, s.name, s.image_key, s.bundle_key, s.version, s.function_id, s.style_id, s.is_hot, s.is_new,
