@@ -1,0 +1,69 @@
+using System.Text.Json;
+
+namespace Tessera.Service.Tests;
+
+/// <summary>What the data folder keeps between starts: catalogue, accounts, designs and the storage key pair.</summary>
+public sealed class FirstStartTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tessera-shop-tests", Guid.NewGuid().ToString("N"));
+    private readonly HttpClient _http = new();
+
+    public void Dispose()
+    {
+        _http.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private async Task<JsonElement> Post(ShopServiceHandle service, string path, string? token, params (string, string)[] form)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, service.BaseUrl + path)
+        {
+            Content = new FormUrlEncodedContent(form.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))),
+        };
+        if (token is not null) request.Headers.TryAddWithoutValidation("Authorization", token);
+        using var response = await _http.SendAsync(request);
+        return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
+    }
+
+    [Fact]
+    public async Task SecondStartKeepsEverythingAndSeedsNothingTwice()
+    {
+        var options = ShopFixture.NewOptions(_folder, TimeProvider.System);
+        string token, keyId;
+        int products;
+        await using (var first = await ShopService.StartAsync(options))
+        {
+            keyId = first.StorageKeys.AccessKeyId;
+            Assert.Matches("^[A-Z0-9]{16}$", keyId);
+            Assert.Matches("^[A-Za-z0-9]{30}$", first.StorageKeys.AccessKeySecret);
+            Assert.DoesNotContain(first.StorageKeys.AccessKeySecret, first.StorageKeys.ToString());
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(_folder, "storage-keys.json")));
+
+            var login = await Post(first, "/app3dv1/Auth/login", null, ("mobile", options.SingleShopDemo.Mobile), ("password", options.SingleShopDemo.Password));
+            token = login.Data().GetProperty("user_list")[0].GetProperty("token").GetString()!;
+            products = (await Post(first, "/app3dv1/Sucai/getSucaiList", token, ("page", "1"))).Data().GetProperty("total").GetInt32();
+            Assert.Equal(1, (await Post(first, "/app3dv1/Scene/setMySceneVrImg", token, ("imgs_1", first.PublicBaseUrl + "vr/7_f.jpg"),
+                ("vr_id", "7"), ("brand", "b"), ("model", "m"), ("sceneID", "1"), ("sceneData", "{}"))).Status());
+        }
+
+        await using var second = await ShopService.StartAsync(options);
+        Assert.Equal(keyId, second.StorageKeys.AccessKeyId);
+        Assert.Equal(products, (await Post(second, "/app3dv1/Sucai/getSucaiList", token, ("page", "1"))).Data().GetProperty("total").GetInt32());
+        var designs = (await Post(second, "/app3dv1/Scene/getMySceneList", token, ("page", "1"), ("like", ""))).Data();
+        Assert.Equal(1, designs.GetProperty("count").GetInt32());
+        // The face address follows the service to its new port.
+        Assert.Equal(second.PublicBaseUrl + "vr/7_f.jpg", designs.GetProperty("list")[0].GetProperty("imgs").GetString());
+    }
+
+    [Fact]
+    public async Task ConfiguredKeyPairIsUsedAndNothingIsWritten()
+    {
+        var options = ShopFixture.NewOptions(_folder, TimeProvider.System);
+        options.AccessKeyId = "CONFIGUREDKEY001";
+        options.AccessKeySecret = "configuredsecretconfiguredsecr";
+        await using var service = await ShopService.StartAsync(options);
+        Assert.Equal(new Storage.StorageKeyPair(options.AccessKeyId, options.AccessKeySecret), service.StorageKeys);
+        Assert.False(File.Exists(Path.Combine(_folder, "storage-keys.json")));
+    }
+}
