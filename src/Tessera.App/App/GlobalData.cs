@@ -1,0 +1,10 @@
+using Tessera.Engine.Scene;
+
+namespace Tessera.App.App;
+
+/// <summary>Application state shared by the screens, process-wide, touched on the main thread only.</summary>
+public static class GlobalData
+{
+    /// <summary>The open room: the loaded room template while it is prepared, then the live copy in the world.</summary>
+    public static SceneObject? ObjNewScene { get; set; }
+}
