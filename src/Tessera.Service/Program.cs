@@ -1,8 +1,8 @@
 using Tessera.Service;
 
 // The shop service on its own: dotnet run --project src/Tessera.Service -- --urls http://127.0.0.1:5080
-// Settings come from appsettings.json beside the program, TESSERA_SHOP_ environment variables
-// (TESSERA_SHOP_Shop__Bucket) and the command line (--Shop:Bucket=...):
+// Settings come from appsettings.json beside the program, TESSERA_ environment variables
+// (TESSERA_Shop__Bucket=...) and the command line (--Shop:Bucket=...):
 //   urls                       listening address (default http://127.0.0.1:5080)
 //   Shop:DataFolder            database, objects and generated storage keys (default: the user's
 //                              local application data folder + tessera-shop)
@@ -19,7 +19,7 @@ using Tessera.Service;
 var configuration = new ConfigurationBuilder()
     .SetBasePath(AppContext.BaseDirectory)
     .AddJsonFile("appsettings.json", optional: true)
-    .AddEnvironmentVariables("TESSERA_SHOP_")
+    .AddEnvironmentVariables("TESSERA_")
     .AddCommandLine(args)
     .Build();
 

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
@@ -55,17 +56,24 @@ public sealed class ShopServiceHandle : IAsyncDisposable
 }
 
 /// <summary>Starts the shop service: standalone from Program, embedded from the desktop executable.</summary>
-public static class ShopService
+public static partial class ShopService
 {
     public const string DatabaseFile = "shop.db";
     private const string ObjectsFolder = "objects";
+
+    [GeneratedRegex("^[a-z0-9][a-z0-9.-]{1,61}[a-z0-9]$")]
+    private static partial Regex BucketName();
 
     public static async Task<ShopServiceHandle> StartAsync(ShopServiceOptions options, CancellationToken cancel = default)
     {
         if (string.IsNullOrWhiteSpace(options.DataFolder))
             throw new ArgumentException("The shop service needs a data folder.", nameof(options));
-        if (!ObjectStore.IsValidKey(options.Bucket) || options.Bucket.Contains('/') || options.Bucket is "app3dv1" or "files")
+        // S3 bucket naming, minus the names of the service's own paths.
+        if (!BucketName().IsMatch(options.Bucket) || options.Bucket is "app3dv1" or "files")
             throw new ArgumentException($"The bucket name \"{options.Bucket}\" cannot be used.", nameof(options));
+        if (options.SingleShopDemo.Mobile == options.MultiShopDemo.Mobile
+            || new[] { options.SingleShopDemo, options.MultiShopDemo }.Any(d => d.Mobile.Length == 0 || d.Password.Length == 0))
+            throw new ArgumentException("The two demo people need distinct mobile numbers and non-empty passwords.", nameof(options));
         string dataFolder = Path.GetFullPath(options.DataFolder);
         Directory.CreateDirectory(dataFolder);
 

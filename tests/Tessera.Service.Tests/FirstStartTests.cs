@@ -11,7 +11,7 @@ public sealed class FirstStartTests : IDisposable
     public void Dispose()
     {
         _http.Dispose();
-        Directory.Delete(_folder, recursive: true);
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
     }
 
     private async Task<JsonElement> Post(ShopServiceHandle service, string path, string? token, params (string, string)[] form)
@@ -65,5 +65,21 @@ public sealed class FirstStartTests : IDisposable
         await using var service = await ShopService.StartAsync(options);
         Assert.Equal(new Storage.StorageKeyPair(options.AccessKeyId, options.AccessKeySecret), service.StorageKeys);
         Assert.False(File.Exists(Path.Combine(_folder, "storage-keys.json")));
+    }
+
+    [Theory]
+    [InlineData("files", "13800000002")]
+    [InlineData("app3dv1", "13800000002")]
+    [InlineData(".incoming", "13800000002")]
+    [InlineData("Upper", "13800000002")]
+    [InlineData("a/b", "13800000002")]
+    [InlineData("tessera", "13800000001")]
+    [InlineData("tessera", "")]
+    public async Task UnusableSettingsStopTheStart(string bucket, string secondDemoMobile)
+    {
+        var options = ShopFixture.NewOptions(_folder, TimeProvider.System);
+        options.Bucket = bucket;
+        options.MultiShopDemo = new DemoPerson { Mobile = secondDemoMobile, Password = "p" };
+        await Assert.ThrowsAsync<ArgumentException>(() => ShopService.StartAsync(options));
     }
 }
