@@ -1,0 +1,90 @@
+using System.Reflection;
+
+namespace Tessera.Engine.Raylib.Gpu;
+
+/// <summary>
+/// GL programs by shader name, compiled on first use and kept. The GLSL comes from resources
+/// "Shaders/&lt;name&gt;.frag" and "Shaders/&lt;name&gt;.vert" (the vertex stage may be left out, then
+/// "Shaders/Surface.vert" serves), so adding a shader is adding a file pair under Shaders/.
+/// A name without a program, or one that fails to compile, draws with the magenta fallback and is
+/// reported once.
+/// </summary>
+internal sealed class ShaderLibrary : IDisposable
+{
+    public const string SurfaceVertex = "Surface";
+    public const string FallbackName = "Hidden/Fallback";
+
+    private static readonly Assembly Resources = typeof(ShaderLibrary).Assembly;
+    private static readonly Dictionary<string, string> ResourceNames = IndexResources();
+
+    private readonly Dictionary<string, GpuProgram?> _programs = new(StringComparer.Ordinal);
+    private GpuProgram? _fallback;
+
+    /// <summary>Names reported as missing or broken, for tests and diagnostics.</summary>
+    public HashSet<string> Failed { get; } = new(StringComparer.Ordinal);
+
+    public static bool Provides(string shaderName) => ResourceNames.ContainsKey(shaderName + ".frag");
+
+    /// <summary>The program for a shader name; the fallback when there is none.</summary>
+    public GpuProgram Get(string shaderName)
+    {
+        if (!_programs.TryGetValue(shaderName, out var program))
+        {
+            program = Compile(shaderName);
+            _programs[shaderName] = program;
+        }
+        return program ?? Fallback;
+    }
+
+    public bool IsFallback(GpuProgram program) => ReferenceEquals(program, _fallback);
+
+    private GpuProgram Fallback =>
+        _fallback ??= Compile(FallbackName) ?? throw new InvalidOperationException("the fallback shader does not compile");
+
+    private GpuProgram? Compile(string shaderName)
+    {
+        var fragment = Read(shaderName + ".frag");
+        if (fragment == null)
+        {
+            Report(shaderName, "has no program; drawn in magenta");
+            return null;
+        }
+        var vertex = Read(shaderName + ".vert") ?? Read(SurfaceVertex + ".vert")!;
+        var program = GpuProgram.Build(shaderName, vertex, fragment, out var error);
+        if (program == null) Report(shaderName, "does not compile; drawn in magenta: " + error);
+        return program;
+    }
+
+    private void Report(string shaderName, string what)
+    {
+        if (Failed.Add(shaderName)) RenderLog.Warning($"Shader \"{shaderName}\" {what}");
+    }
+
+    private static string? Read(string relative)
+    {
+        if (!ResourceNames.TryGetValue(relative, out var resource)) return null;
+        using var stream = Resources.GetManifestResourceStream(resource)!;
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>Maps "Cut/CutGrid.frag" to its manifest name, whatever separator the build used.</summary>
+    private static Dictionary<string, string> IndexResources()
+    {
+        var index = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var name in Resources.GetManifestResourceNames())
+        {
+            var normal = name.Replace('\\', '/');
+            if (normal.StartsWith("Shaders/", StringComparison.Ordinal)) index[normal["Shaders/".Length..]] = name;
+        }
+        return index;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _programs.Values) p?.Dispose();
+        _programs.Clear();
+        _fallback?.Dispose();
+        _fallback = null;
+    }
+}

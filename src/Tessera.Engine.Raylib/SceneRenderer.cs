@@ -1,0 +1,197 @@
+using System.Numerics;
+using Tessera.Engine.Raylib.Gpu;
+using Tessera.Engine.Rendering;
+using Tessera.Engine.Scene;
+
+namespace Tessera.Engine.Raylib;
+
+/// <summary>
+/// Draws the world's mesh renderers for a camera: opaque queues first (front to back), then queue
+/// 3000 and above back to front with alpha blending. Installed as the engine's graphics backend,
+/// so <see cref="Camera.Render"/> and render-texture read-back come here.
+/// </summary>
+/// <remarks>
+/// Handedness: the engine's view space is left-handed with the camera looking along +z. The
+/// projection below maps that space straight to GL clip space (clip w = +z, depth grows with z),
+/// which amounts to mirroring z before a usual GL projection. Screen x and y come out the same
+/// as the engine's own projection (<see cref="Camera.WorldToScreenPoint"/>), so a triangle that is
+/// clockwise on the engine's screen is clockwise in GL too: the GL front face is set to clockwise.
+/// Opaque surfaces cull back faces; transparent ones (glass) draw both sides.
+/// </remarks>
+public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
+{
+    private readonly Dictionary<long, RenderTarget> _targets = new();
+    private readonly List<DrawItem> _opaque = new();
+    private readonly List<DrawItem> _transparent = new();
+    private GpuProgram? _bound;
+
+    public SceneRenderer()
+    {
+        Gl.Load();
+        Resources.Initialise();
+        Graphics.Backend = this;
+    }
+
+    internal GpuResources Resources { get; } = new();
+    internal ShaderLibrary Shaders { get; } = new();
+
+    /// <summary>Draw calls of the last camera drawn.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Shader names that drew with the magenta fallback.</summary>
+    public IReadOnlyCollection<string> MissingShaders => Shaders.Failed;
+
+    public int MeshUploads => Resources.MeshUploads;
+    public int TextureUploads => Resources.TextureUploads;
+
+    /// <summary>Frees GPU copies of assets the engine released; the window calls it every frame.</summary>
+    public void ReleaseUnused()
+    {
+        foreach (var id in Assets.DrainReleased()) Resources.Release(id);
+    }
+
+    /// <summary>Draws the main camera's view into the window's back buffer.</summary>
+    public void DrawScreen(int width, int height)
+    {
+        var camera = Camera.main;
+        if (camera == null || camera.targetTexture != null)
+        {
+            Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
+            Gl.Viewport(0, 0, width, height);
+            Gl.ClearColor(0, 0, 0, 1);
+            Gl.Clear(Gl.COLOR_BUFFER_BIT | Gl.DEPTH_BUFFER_BIT);
+            return;
+        }
+        Draw(camera, 0, width, height);
+    }
+
+    public void RenderCamera(Camera camera)
+    {
+        if (camera.targetTexture is { } texture) Draw(camera, Target(texture).Framebuffer, texture.width, texture.height);
+        else Draw(camera, 0, Screen.width, Screen.height);
+    }
+
+    public byte[] ReadPixels(RenderTexture texture)
+    {
+        var target = Target(texture);
+        return RenderTarget.Read(target.Framebuffer, target.Width, target.Height);
+    }
+
+    public void Release(RenderTexture texture)
+    {
+        if (_targets.Remove(texture.Id, out var target)) target.Dispose();
+    }
+
+    private RenderTarget Target(RenderTexture texture)
+    {
+        ObjectDisposedException.ThrowIf(texture.IsDisposed, texture);
+        if (!_targets.TryGetValue(texture.Id, out var target)) _targets[texture.Id] = target = new RenderTarget(texture.width, texture.height);
+        return target;
+    }
+
+    /// <summary>
+    /// Perspective from the engine's left-handed view space (looking along +z) to GL clip space,
+    /// row-vector form (clip = view * P).
+    /// </summary>
+    public static Matrix4x4 Projection(float verticalFovDegrees, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(verticalFovDegrees * 0.5f * EngineMath.Deg2Rad);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (far - near), 1,
+            0, 0, -2f * far * near / (far - near), 0);
+    }
+
+    private readonly record struct DrawItem(Matrix4x4 Model, GpuMesh Mesh, Material Material, GpuProgram Program, float Distance, int Queue);
+
+    private void Draw(Camera camera, uint framebuffer, int width, int height)
+    {
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, framebuffer);
+        Gl.Viewport(0, 0, width, height);
+        var bg = camera.backgroundColor;
+        Gl.ClearColor(bg.r, bg.g, bg.b, 1);
+        Gl.DepthMask(1);
+        Gl.Clear(Gl.COLOR_BUFFER_BIT | Gl.DEPTH_BUFFER_BIT);
+
+        var view = camera.worldToCameraMatrix;
+        float aspect = height == 0 ? 1 : (float)width / height;
+        var viewProjection = view * Projection(camera.fieldOfView, aspect, camera.nearClipPlane, camera.farClipPlane);
+        Collect(camera);
+
+        DrawCalls = 0;
+        Gl.Enable(Gl.DEPTH_TEST);
+        Gl.DepthFunc(Gl.LEQUAL);
+        Gl.Disable(Gl.BLEND);
+        Gl.Disable(Gl.SCISSOR_TEST);
+        Gl.Enable(Gl.CULL_FACE);
+        Gl.CullFace(Gl.BACK);
+        Gl.FrontFace(Gl.CW);
+        foreach (var item in _opaque) DrawOne(item, viewProjection);
+
+        Gl.Enable(Gl.BLEND);
+        Gl.BlendFuncSeparate(Gl.SRC_ALPHA, Gl.ONE_MINUS_SRC_ALPHA, Gl.ONE, Gl.ONE_MINUS_SRC_ALPHA);
+        Gl.DepthMask(0);
+        Gl.Disable(Gl.CULL_FACE);
+        foreach (var item in _transparent) DrawOne(item, viewProjection);
+
+        Gl.DepthMask(1);
+        Gl.Disable(Gl.BLEND);
+        Gl.FrontFace(Gl.CCW);
+        Gl.BindVertexArray(0);
+        Gl.UseProgram(0);
+        _bound = null;
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
+        _opaque.Clear();
+        _transparent.Clear();
+    }
+
+    private void Collect(Camera camera)
+    {
+        var eye = camera.transform.position;
+        foreach (var renderer in World.Current.FindObjectsOfType<MeshRenderer>())
+        {
+            if (!renderer.isActiveAndEnabled || renderer.sharedMaterial is not { } material) continue;
+            if ((camera.cullingMask & (1 << renderer.gameObject.layer)) == 0) continue;
+            if (renderer.gameObject.GetComponent<MeshFilter>()?.sharedMesh is not { } mesh) continue;
+            var gpu = Resources.Mesh(mesh);
+            if (gpu == null) continue;
+            var model = renderer.transform.localToWorldMatrix;
+            float distance = Vector3.DistanceSquared(Vector3.Transform(mesh.bounds.center, model), eye);
+            var item = new DrawItem(model, gpu, material, Shaders.Get(material.shader.name), distance, material.renderQueue);
+            (item.Queue >= Shader.TransparentQueue ? _transparent : _opaque).Add(item);
+        }
+        _opaque.Sort((a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : a.Distance.CompareTo(b.Distance));
+        _transparent.Sort((a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : b.Distance.CompareTo(a.Distance));
+    }
+
+    private void DrawOne(in DrawItem item, in Matrix4x4 viewProjection)
+    {
+        var program = item.Program;
+        if (!ReferenceEquals(program, _bound))
+        {
+            Gl.UseProgram(program.Id);
+            _bound = program;
+        }
+        GpuProgram.SetMatrix(program.Mvp, item.Model * viewProjection);
+        GpuProgram.SetMatrix(program.Model, item.Model);
+        if (program.Normal >= 0)
+        {
+            Matrix4x4.Invert(item.Model, out var inverse);
+            GpuProgram.SetMatrix(program.Normal, Matrix4x4.Transpose(inverse));
+        }
+        program.Apply(item.Material, Resources.Texture);
+        Gl.BindVertexArray(item.Mesh.Vao);
+        Gl.DrawElements(Gl.TRIANGLES, item.Mesh.IndexCount, Gl.UNSIGNED_INT, 0);
+        DrawCalls++;
+    }
+
+    public void Dispose()
+    {
+        if (ReferenceEquals(Graphics.Backend, this)) Graphics.Backend = new HeadlessGraphics();
+        foreach (var t in _targets.Values) t.Dispose();
+        _targets.Clear();
+        Shaders.Dispose();
+        Resources.Dispose();
+    }
+}

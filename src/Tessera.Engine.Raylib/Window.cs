@@ -1,0 +1,163 @@
+using System.Numerics;
+using Raylib_cs;
+using Tessera.Engine.Input;
+using Tessera.Engine.Loop;
+using Tessera.Engine.Rendering;
+using EngineInput = Tessera.Engine.Input.Input;
+
+namespace Tessera.Engine.Raylib;
+
+/// <summary>Raised when no window can be opened (no display, no OpenGL 3.3).</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);
+
+/// <summary>
+/// The native window. Each frame it writes the input of the frame into the engine's
+/// <see cref="EngineInput"/>, keeps <see cref="Screen"/> at the drawing size, ticks
+/// <see cref="FrameLoop.Current"/> and draws on the loop's Render event: the scene of the main
+/// camera, then the user interface, then any screenshots asked for.
+/// </summary>
+public sealed class Window : IDisposable
+{
+    public const int FramesPerSecond = 60;
+    /// <summary>The design size of the portrait shape; landscape is the same turned.</summary>
+    public const int ShortSide = 750, LongSide = 1624;
+
+    private static readonly (Key key, KeyboardKey raylib)[] Keys = MapKeys();
+    private FrameLoop? _attached;
+    private bool _closed;
+
+    /// <summary>Opens the window in the given shape; throws <see cref="WindowUnavailableException"/>.</summary>
+    public Window(string title, bool portrait = false)
+    {
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib_cs.Raylib.InitWindow(portrait ? ShortSide : LongSide, portrait ? LongSide : ShortSide, title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+            throw new WindowUnavailableException("No window could be opened: is there a display (DISPLAY) with OpenGL 3.3?");
+        // Escape belongs to the application (closing a dialog), not to closing the window
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib_cs.Raylib.SetTargetFPS(FramesPerSecond);
+        Scene = new SceneRenderer();
+        EngineInput.Source = new Clipboard();
+        SetOrientation(portrait);
+        UpdateScreenSize();
+    }
+
+    public SceneRenderer Scene { get; }
+
+    /// <summary>True once the user closed the window or the loop asked to quit.</summary>
+    public bool ShouldClose => _closed || Raylib_cs.Raylib.WindowShouldClose() || FrameLoop.Current.QuitRequested;
+
+    /// <summary>
+    /// Takes the portrait (750 x 1624) or landscape (1624 x 750) shape, scaled down to fit the
+    /// monitor, centred on it.
+    /// </summary>
+    public void SetOrientation(bool portrait)
+    {
+        int w = portrait ? ShortSide : LongSide, h = portrait ? LongSide : ShortSide;
+        int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        int mw = Raylib_cs.Raylib.GetMonitorWidth(monitor), mh = Raylib_cs.Raylib.GetMonitorHeight(monitor);
+        float scale = mw > 0 && mh > 0 ? MathF.Min(1f, MathF.Min(0.9f * mw / w, 0.9f * mh / h)) : 1f;
+        int sw = (int)MathF.Round(w * scale), sh = (int)MathF.Round(h * scale);
+        Raylib_cs.Raylib.SetWindowSize(sw, sh);
+        if (mw > 0 && mh > 0)
+        {
+            var origin = Raylib_cs.Raylib.GetMonitorPosition(monitor);
+            Raylib_cs.Raylib.SetWindowPosition((int)origin.X + (mw - sw) / 2, (int)origin.Y + (mh - sh) / 2);
+        }
+        UpdateScreenSize();
+    }
+
+    /// <summary>Runs frames until the window is closed or the loop quits, then closes.</summary>
+    public void Run()
+    {
+        while (!ShouldClose) RunFrame();
+        Dispose();
+    }
+
+    /// <summary>One frame: input, loop tick (which draws), swap and wait for the frame rate.</summary>
+    public void RunFrame()
+    {
+        ObjectDisposedException.ThrowIf(_closed, this);
+        AttachTo(FrameLoop.Current);
+        ReadInput();
+        UpdateScreenSize();
+        Raylib_cs.Raylib.BeginDrawing();
+        _attached!.Tick(Math.Clamp(Raylib_cs.Raylib.GetFrameTime(), 0f, 0.1f));
+        Raylib_cs.Raylib.EndDrawing();
+    }
+
+    private void AttachTo(FrameLoop loop)
+    {
+        if (ReferenceEquals(loop, _attached)) return;
+        if (_attached != null) _attached.Render -= Draw;
+        loop.Render += Draw;
+        _attached = loop;
+    }
+
+    private void Draw()
+    {
+        Scene.ReleaseUnused();
+        Scene.DrawScreen(Screen.width, Screen.height);
+        Screenshots.TakePending(Screen.width, Screen.height);
+    }
+
+    private static void UpdateScreenSize()
+    {
+        Screen.width = Math.Max(1, Raylib_cs.Raylib.GetRenderWidth());
+        Screen.height = Math.Max(1, Raylib_cs.Raylib.GetRenderHeight());
+    }
+
+    private static void ReadInput()
+    {
+        EngineInput.BeginFrame();
+        var mouse = Raylib_cs.Raylib.GetMousePosition();
+        EngineInput.SetMousePosition(new Vector2(mouse.X, Raylib_cs.Raylib.GetScreenHeight() - mouse.Y));
+        EngineInput.SetMouseButton(0, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
+        EngineInput.SetMouseButton(1, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right));
+        EngineInput.SetMouseButton(2, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle));
+        float wheel = Raylib_cs.Raylib.GetMouseWheelMove();
+        if (wheel != 0) EngineInput.AddScroll(wheel);
+
+        foreach (var (key, raylib) in Keys)
+        {
+            // a held key repeats as the system repeats it (Backspace in a text field)
+            if (Raylib_cs.Raylib.IsKeyPressedRepeat(raylib)) EngineInput.SetKey(key, false);
+            EngineInput.SetKey(key, Raylib_cs.Raylib.IsKeyDown(raylib));
+        }
+        if (Raylib_cs.Raylib.IsKeyDown(KeyboardKey.KpEnter)) EngineInput.SetKey(Key.Enter, true);
+
+        // typed and IME-committed text arrive as code points
+        for (int c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
+        {
+            if (c < 0x20 || c == 0x7F || c > 0x10FFFF || (c >= 0xD800 && c <= 0xDFFF)) continue;
+            EngineInput.AddText(char.ConvertFromUtf32(c));
+        }
+    }
+
+    private static (Key, KeyboardKey)[] MapKeys()
+    {
+        var map = new List<(Key, KeyboardKey)>();
+        foreach (var key in Enum.GetValues<Key>())
+            if (Enum.TryParse<KeyboardKey>(key.ToString(), out var raylib)) map.Add((key, raylib));
+        return map.ToArray();
+    }
+
+    private sealed class Clipboard : IInputSource
+    {
+        public string GetClipboardText() => Raylib_cs.Raylib.GetClipboardText_() ?? "";
+        public void SetClipboardText(string text) => Raylib_cs.Raylib.SetClipboardText(text);
+    }
+
+    /// <summary>Frees GPU resources and closes the window.</summary>
+    public void Dispose()
+    {
+        if (_closed) return;
+        _closed = true;
+        if (_attached != null) _attached.Render -= Draw;
+        _attached = null;
+        Scene.Dispose();
+        if (EngineInput.Source is Clipboard) EngineInput.Source = null;
+        Raylib_cs.Raylib.CloseWindow();
+    }
+}
