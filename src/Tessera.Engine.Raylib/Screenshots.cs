@@ -1,3 +1,4 @@
+using Tessera.Engine.Logging;
 using SkiaSharp;
 using Tessera.Engine.Raylib.Gpu;
 
@@ -38,7 +39,7 @@ public static class Screenshots
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                RenderLog.Warning($"Screenshot not saved to {path}: {e.Message}");
+                Log.Warning($"Screenshot not saved to {path}: {e.Message}");
                 done.SetResult(false);
             }
         }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Tessera.Engine.Input;
 using Tessera.Engine.Loop;
+using Tessera.Engine.Platform;
 using Tessera.Engine.Rendering;
 using EngineInput = Tessera.Engine.Input.Input;
 
@@ -26,9 +27,13 @@ public sealed class Window : IDisposable
     private FrameLoop? _attached;
     private bool _closed;
 
-    /// <summary>Opens the window in the given shape; throws <see cref="WindowUnavailableException"/>.</summary>
-    public Window(string title, bool portrait = false)
+    /// <summary>
+    /// Opens the window in the shape of <see cref="Device.Orientation"/> and follows its changes;
+    /// throws <see cref="WindowUnavailableException"/>.
+    /// </summary>
+    public Window(string title)
     {
+        bool portrait = Device.Orientation == ScreenOrientation.Portrait;
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib_cs.Raylib.InitWindow(portrait ? ShortSide : LongSide, portrait ? LongSide : ShortSide, title);
@@ -39,8 +44,8 @@ public sealed class Window : IDisposable
         Raylib_cs.Raylib.SetTargetFPS(FramesPerSecond);
         Scene = new SceneRenderer();
         EngineInput.Source = new Clipboard();
-        SetOrientation(portrait);
-        UpdateScreenSize();
+        SetOrientation(Device.Orientation);
+        Device.OrientationChanged += SetOrientation;
     }
 
     public SceneRenderer Scene { get; }
@@ -52,8 +57,9 @@ public sealed class Window : IDisposable
     /// Takes the portrait (750 x 1624) or landscape (1624 x 750) shape, scaled down to fit the
     /// monitor, centred on it.
     /// </summary>
-    public void SetOrientation(bool portrait)
+    public void SetOrientation(ScreenOrientation orientation)
     {
+        bool portrait = orientation == ScreenOrientation.Portrait;
         int w = portrait ? ShortSide : LongSide, h = portrait ? LongSide : ShortSide;
         int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
         int mw = Raylib_cs.Raylib.GetMonitorWidth(monitor), mh = Raylib_cs.Raylib.GetMonitorHeight(monitor);
@@ -154,6 +160,7 @@ public sealed class Window : IDisposable
     {
         if (_closed) return;
         _closed = true;
+        Device.OrientationChanged -= SetOrientation;
         if (_attached != null) _attached.Render -= Draw;
         _attached = null;
         Scene.Dispose();

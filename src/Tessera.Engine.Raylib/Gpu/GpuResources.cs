@@ -1,3 +1,4 @@
+using Tessera.Engine.Logging;
 using Tessera.Engine.Rendering;
 
 namespace Tessera.Engine.Raylib.Gpu;
@@ -204,7 +205,7 @@ internal sealed unsafe class GpuResources : IDisposable
 
     private void Report(long id, string message)
     {
-        if (_reported.Add(id)) RenderLog.Warning(message);
+        if (_reported.Add(id)) Log.Warning(message);
     }
 
     public void Dispose()

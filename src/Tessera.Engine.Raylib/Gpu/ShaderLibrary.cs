@@ -1,3 +1,4 @@
+using Tessera.Engine.Logging;
 using System.Reflection;
 
 namespace Tessera.Engine.Raylib.Gpu;
@@ -57,7 +58,7 @@ internal sealed class ShaderLibrary : IDisposable
 
     private void Report(string shaderName, string what)
     {
-        if (Failed.Add(shaderName)) RenderLog.Warning($"Shader \"{shaderName}\" {what}");
+        if (Failed.Add(shaderName)) Log.Warning($"Shader \"{shaderName}\" {what}");
     }
 
     private static string? Read(string relative)
