@@ -21,10 +21,12 @@ internal sealed record ShopContext(ShopStore Store, ObjectStore Objects, PublicU
 public sealed class ShopServiceHandle : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly ShopStore _store;
 
-    internal ShopServiceHandle(WebApplication app, string baseUrl, string publicBaseUrl, string bucket, StorageKeyPair keys)
+    internal ShopServiceHandle(WebApplication app, ShopStore store, string baseUrl, string publicBaseUrl, string bucket, StorageKeyPair keys)
     {
         _app = app;
+        _store = store;
         BaseUrl = baseUrl;
         PublicBaseUrl = publicBaseUrl;
         Bucket = bucket;
@@ -52,6 +54,7 @@ public sealed class ShopServiceHandle : IAsyncDisposable
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
+        _store.Dispose();
     }
 }
 
@@ -108,13 +111,21 @@ public static partial class ShopService
         ObjectStoreEndpoints.Map(app, options.Bucket);
 
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tessera.Service");
-        await Seeder.SeedAtFirstStartAsync(shop, options.Catalogue, log, cancel);
-
-        await app.StartAsync(cancel);
+        try
+        {
+            await Seeder.SeedAtFirstStartAsync(shop, options.Catalogue, log, cancel);
+            await app.StartAsync(cancel);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            store.Dispose();
+            throw;
+        }
         string baseUrl = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>()
             .Addresses.First().TrimEnd('/');
         urls.Base = options.PublicBaseUrl.Length > 0 ? options.PublicBaseUrl : baseUrl + FileEndpoints.Prefix + "/";
         log.LogInformation("Shop service listening on {BaseUrl}, files under {PublicBaseUrl}", baseUrl, urls.Base);
-        return new ShopServiceHandle(app, baseUrl, urls.Base, options.Bucket, keys);
+        return new ShopServiceHandle(app, store, baseUrl, urls.Base, options.Bucket, keys);
     }
 }

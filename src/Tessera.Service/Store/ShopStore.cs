@@ -26,7 +26,7 @@ internal sealed record NewDesign(int AccountId, string VrId, string Brand, strin
     string SceneData);
 
 /// <summary>The SQLite store: one file, the schema made at start, every statement from <see cref="Sql"/>.</summary>
-internal sealed class ShopStore
+internal sealed class ShopStore : IDisposable
 {
     private readonly string _connectionString;
     private readonly PublicUrls _urls;
@@ -43,6 +43,13 @@ internal sealed class ShopStore
         _urls = urls;
         using var connection = Open();
         Execute(connection, null, Sql.Schema);
+    }
+
+    /// <summary>Closes the pooled connections, so the database file is no longer held open.</summary>
+    public void Dispose()
+    {
+        using var connection = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(connection);
     }
 
     private SqliteConnection Open()

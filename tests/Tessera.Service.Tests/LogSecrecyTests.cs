@@ -1,0 +1,72 @@
+using System.Collections.Concurrent;
+using Amazon.Runtime;
+using Amazon.S3;
+using Amazon.S3.Model;
+using Microsoft.Extensions.Logging;
+
+namespace Tessera.Service.Tests;
+
+/// <summary>Every log line of a busy run, at the most talkative level, holds no token, password, secret or signature.</summary>
+public sealed class LogSecrecyTests : IAsyncLifetime
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tessera-shop-tests", Guid.NewGuid().ToString("N"));
+    private readonly ConcurrentQueue<string> _lines = new();
+    private ShopServiceOptions _options = null!;
+    private ShopServiceHandle _service = null!;
+
+    public async Task InitializeAsync()
+    {
+        _options = ShopFixture.NewOptions(_folder, TimeProvider.System);
+        _options.Logging = logging => logging.AddProvider(new Capture(_lines)).SetMinimumLevel(LogLevel.Trace);
+        _service = await ShopService.StartAsync(_options);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _service.DisposeAsync();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Fact]
+    public async Task LogHoldsNoSecrets()
+    {
+        using var http = new HttpClient();
+        const string triedPassword = "tried-password-4711";
+        await http.PostAsync(_service.BaseUrl + "/app3dv1/Auth/login", new FormUrlEncodedContent(
+            [new("mobile", _options.SingleShopDemo.Mobile), new("password", triedPassword)]));
+        using var login = await http.PostAsync(_service.BaseUrl + "/app3dv1/Auth/login", new FormUrlEncodedContent(
+            [new("mobile", _options.MultiShopDemo.Mobile), new("password", _options.MultiShopDemo.Password)]));
+        string answer = await login.Content.ReadAsStringAsync();
+        var tokens = System.Text.Json.JsonDocument.Parse(answer).RootElement.GetProperty("data").GetProperty("user_list")
+            .EnumerateArray().Select(a => a.GetProperty("token").GetString()!).ToArray();
+        foreach (var token in tokens.Append("unknown-token-0815"))
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, _service.BaseUrl + "/app3dv1/Auth/tk");
+            request.Headers.TryAddWithoutValidation("Authorization", token);
+            await http.SendAsync(request);
+        }
+        var keys = _service.StorageKeys;
+        using var s3 = new AmazonS3Client(new BasicAWSCredentials(keys.AccessKeyId, keys.AccessKeySecret), new AmazonS3Config
+        {
+            ServiceURL = _service.StorageEndpoint, ForcePathStyle = true, AuthenticationRegion = "us-east-1",
+            RequestChecksumCalculation = RequestChecksumCalculation.WHEN_REQUIRED,
+            ResponseChecksumValidation = ResponseChecksumValidation.WHEN_REQUIRED,
+        });
+        await s3.PutObjectAsync(new PutObjectRequest { BucketName = _service.Bucket, Key = "vr/log.jpg", ContentBody = "x", UseChunkEncoding = false });
+
+        string log = string.Join("\n", _lines);
+        Assert.Contains("/app3dv1/Auth/tk", log); // the run was logged at all
+        foreach (var secret in tokens.Concat(["unknown-token-0815", triedPassword, keys.AccessKeySecret, "Signature="]))
+            Assert.DoesNotContain(secret, log);
+    }
+
+    private sealed class Capture(ConcurrentQueue<string> lines) : ILoggerProvider, ILogger
+    {
+        public ILogger CreateLogger(string categoryName) => this;
+        public void Dispose() { }
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            lines.Enqueue(formatter(state, exception) + " " + exception);
+    }
+}
