@@ -1,0 +1,342 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Tessera.Engine.Rendering;
+
+namespace Tessera.Engine.Physics;
+
+/// <summary>Where a ray met a mesh, in the mesh's own space.</summary>
+/// <param name="distance">Ray parameter: distance in units of the direction as given.</param>
+/// <param name="triangleIndex">The triangle hit (its corners are triangles[3i..3i+2]).</param>
+/// <param name="u">Weight of the triangle's second corner.</param>
+/// <param name="v">Weight of the triangle's third corner.</param>
+public readonly record struct MeshRayHit(float distance, int triangleIndex, float u, float v);
+
+/// <summary>
+/// Bounding-volume hierarchy over a mesh's triangles for ray casts: a binned surface-area-heuristic
+/// build into a flat node array, walked near child first with a small stack. One hierarchy is kept
+/// per mesh and rebuilt only when the mesh's version changes. Triangles whose corners lie outside
+/// the vertex array are left out.
+/// </summary>
+public sealed class MeshBvh
+{
+    private const int BinCount = 16;
+    private const int MaxLeafSize = 8;
+    private const int MaxDepth = 64;
+    // Relative cost of visiting a node against testing one triangle.
+    private const float TraversalCost = 1f;
+
+    private static readonly ConditionalWeakTable<Mesh, MeshBvh> Cache = new();
+
+    private struct Node
+    {
+        public Vector3 Min;
+        /// <summary>Leaf: first triangle; inner node: left child (the right one follows it).</summary>
+        public int Start;
+        public Vector3 Max;
+        /// <summary>Triangles in a leaf; 0 for an inner node.</summary>
+        public int Count;
+    }
+
+    private readonly Node[] _nodes;
+    private readonly TriangleData[] _triangles;
+    private readonly int[] _meshTriangle;
+
+    private MeshBvh(Node[] nodes, TriangleData[] triangles, int[] meshTriangle, int meshVersion)
+    {
+        _nodes = nodes;
+        _triangles = triangles;
+        _meshTriangle = meshTriangle;
+        MeshVersion = meshVersion;
+    }
+
+    /// <summary>The mesh version this hierarchy was built from.</summary>
+    public int MeshVersion { get; }
+    public int TriangleCount => _triangles.Length;
+    public int NodeCount => _nodes.Length;
+
+    /// <summary>The mesh's hierarchy, built on first use and again after the mesh changed.</summary>
+    public static MeshBvh For(Mesh mesh)
+    {
+        if (Cache.TryGetValue(mesh, out var bvh) && bvh.MeshVersion == mesh.Version) return bvh;
+        bvh = Build(mesh);
+        Cache.AddOrUpdate(mesh, bvh);
+        return bvh;
+    }
+
+    /// <summary>Builds a fresh hierarchy (no caching); <see cref="For"/> is what ray casts use.</summary>
+    public static MeshBvh Build(Mesh mesh)
+    {
+        int version = mesh.Version;
+        var vertices = mesh.Vertices;
+        var indices = mesh.Triangles;
+
+        var order = new List<int>(indices.Length / 3);
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+            if (InRange(indices[i], vertices.Length) && InRange(indices[i + 1], vertices.Length) && InRange(indices[i + 2], vertices.Length))
+                order.Add(i / 3);
+        int n = order.Count;
+        if (n == 0) return new MeshBvh([], [], [], version);
+
+        var triMin = new Vector3[n];
+        var triMax = new Vector3[n];
+        var centroid = new Vector3[n];
+        var items = new int[n];
+        for (int k = 0; k < n; k++)
+        {
+            int t = order[k] * 3;
+            Vector3 a = vertices[indices[t]], b = vertices[indices[t + 1]], c = vertices[indices[t + 2]];
+            triMin[k] = Vector3.Min(a, Vector3.Min(b, c));
+            triMax[k] = Vector3.Max(a, Vector3.Max(b, c));
+            centroid[k] = (triMin[k] + triMax[k]) * 0.5f;
+            items[k] = k;
+        }
+
+        var builder = new Builder(triMin, triMax, centroid, items);
+        var nodes = builder.Run();
+
+        var triangles = new TriangleData[n];
+        var meshTriangle = new int[n];
+        for (int k = 0; k < n; k++)
+        {
+            int tri = order[items[k]];
+            int t = tri * 3;
+            triangles[k] = new TriangleData(vertices[indices[t]], vertices[indices[t + 1]], vertices[indices[t + 2]]);
+            meshTriangle[k] = tri;
+        }
+        return new MeshBvh(nodes, triangles, meshTriangle, version);
+    }
+
+    /// <summary>
+    /// The nearest triangle the ray meets within <paramref name="maxDistance"/> (in units of
+    /// <paramref name="direction"/>, which need not be unit length).
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out MeshRayHit hit)
+    {
+        hit = default;
+        float dirLength = direction.Length();
+        if (_nodes.Length == 0 || !(dirLength > 0f) || float.IsNaN(maxDistance)) return false;
+        var invDir = new Vector3(1f / NonZero(direction.X), 1f / NonZero(direction.Y), 1f / NonZero(direction.Z));
+
+        Span<int> stack = stackalloc int[MaxDepth + 2];
+        Span<float> stackEntry = stackalloc float[MaxDepth + 2];
+        float best = maxDistance;
+        int bestIndex = -1;
+        float bestU = 0f, bestV = 0f;
+
+        if (!EntersBox(in _nodes[0], origin, invDir, best, out float rootEntry)) return false;
+        int sp = 0;
+        stack[sp] = 0; stackEntry[sp++] = rootEntry;
+        while (sp > 0)
+        {
+            sp--;
+            if (stackEntry[sp] > best) continue;
+            ref readonly var node = ref _nodes[stack[sp]];
+            if (node.Count > 0)
+            {
+                for (int i = node.Start, end = node.Start + node.Count; i < end; i++)
+                {
+                    if (RayTriangle.Intersect(origin, direction, dirLength, in _triangles[i], best, out float t, out float u, out float v)
+                        && (bestIndex < 0 || t < best))
+                    {
+                        best = t; bestIndex = i; bestU = u; bestV = v;
+                    }
+                }
+                continue;
+            }
+            int left = node.Start, right = left + 1;
+            bool hitLeft = EntersBox(in _nodes[left], origin, invDir, best, out float tLeft);
+            bool hitRight = EntersBox(in _nodes[right], origin, invDir, best, out float tRight);
+            if (hitLeft && hitRight)
+            {
+                // the nearer child goes on top so it is searched first
+                if (tLeft <= tRight) { stack[sp] = right; stackEntry[sp++] = tRight; stack[sp] = left; stackEntry[sp++] = tLeft; }
+                else { stack[sp] = left; stackEntry[sp++] = tLeft; stack[sp] = right; stackEntry[sp++] = tRight; }
+            }
+            else if (hitLeft) { stack[sp] = left; stackEntry[sp++] = tLeft; }
+            else if (hitRight) { stack[sp] = right; stackEntry[sp++] = tRight; }
+        }
+        if (bestIndex < 0) return false;
+        hit = new MeshRayHit(best, _meshTriangle[bestIndex], bestU, bestV);
+        return true;
+    }
+
+    /// <summary>
+    /// The reference answer: every triangle of the mesh in turn, with the same triangle test. For
+    /// checking and measuring the hierarchy, not for use in a frame.
+    /// </summary>
+    public static bool RaycastBruteForce(Mesh mesh, Vector3 origin, Vector3 direction, float maxDistance, out MeshRayHit hit)
+    {
+        hit = default;
+        float dirLength = direction.Length();
+        if (!(dirLength > 0f)) return false;
+        var vertices = mesh.Vertices;
+        var indices = mesh.Triangles;
+        float best = maxDistance;
+        bool found = false;
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            if (!InRange(a, vertices.Length) || !InRange(b, vertices.Length) || !InRange(c, vertices.Length)) continue;
+            var tri = new TriangleData(vertices[a], vertices[b], vertices[c]);
+            if (RayTriangle.Intersect(origin, direction, dirLength, in tri, best, out float t, out float u, out float v)
+                && (!found || t < best))
+            {
+                best = t; found = true;
+                hit = new MeshRayHit(t, i / 3, u, v);
+            }
+        }
+        return found;
+    }
+
+    private static bool InRange(int index, int count) => (uint)index < (uint)count;
+
+    // A zero component would make 0 · ∞ = NaN in the slab test; a tiny one keeps every product defined.
+    private static float NonZero(float x) => x == 0f ? 1e-30f : x;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool EntersBox(in Node node, Vector3 origin, Vector3 invDir, float maxT, out float entry)
+    {
+        var t1 = (node.Min - origin) * invDir;
+        var t2 = (node.Max - origin) * invDir;
+        var near = Vector3.Min(t1, t2);
+        var far = Vector3.Max(t1, t2);
+        entry = MathF.Max(MathF.Max(near.X, near.Y), MathF.Max(near.Z, 0f));
+        float exit = MathF.Min(MathF.Min(far.X, far.Y), MathF.Min(far.Z, maxT));
+        return entry <= exit;
+    }
+
+    /// <summary>Top-down binned build; reorders the item array so every leaf is a contiguous run.</summary>
+    private sealed class Builder(Vector3[] triMin, Vector3[] triMax, Vector3[] centroid, int[] items)
+    {
+        private readonly List<Node> _nodes = new(items.Length * 2 / MaxLeafSize + 1);
+
+        private readonly struct Bin
+        {
+            public readonly Vector3 Min, Max;
+            public readonly int Count;
+            public Bin(Vector3 min, Vector3 max, int count) { Min = min; Max = max; Count = count; }
+            public static readonly Bin Empty = new(new Vector3(float.PositiveInfinity), new Vector3(float.NegativeInfinity), 0);
+            public Bin Add(Vector3 min, Vector3 max) => new(Vector3.Min(Min, min), Vector3.Max(Max, max), Count + 1);
+            public Bin Merge(in Bin o) => new(Vector3.Min(Min, o.Min), Vector3.Max(Max, o.Max), Count + o.Count);
+            public float HalfArea => Count == 0 ? 0f : HalfSurface(Max - Min);
+        }
+
+        public Node[] Run()
+        {
+            _nodes.Add(default);
+            var work = new Stack<(int node, int start, int count, int depth)>();
+            work.Push((0, 0, items.Length, 0));
+            while (work.Count > 0)
+            {
+                var (index, start, count, depth) = work.Pop();
+                int split = FindSplit(start, count, depth, out var min, out var max);
+                if (split < 0)
+                {
+                    _nodes[index] = new Node { Min = min, Max = max, Start = start, Count = count };
+                    continue;
+                }
+                int left = _nodes.Count;
+                _nodes.Add(default);
+                _nodes.Add(default);
+                _nodes[index] = new Node { Min = min, Max = max, Start = left, Count = 0 };
+                work.Push((left + 1, split, start + count - split, depth + 1));
+                work.Push((left, start, split - start, depth + 1));
+            }
+            var nodes = _nodes.ToArray();
+            Pad(nodes);
+            return nodes;
+        }
+
+        /// <summary>
+        /// Bounds of the run and the index where its right half starts after partitioning, or -1 when
+        /// the run stays a leaf (few triangles, no split cheaper than testing them all, or too deep).
+        /// </summary>
+        private int FindSplit(int start, int count, int depth, out Vector3 min, out Vector3 max)
+        {
+            min = new Vector3(float.PositiveInfinity);
+            max = new Vector3(float.NegativeInfinity);
+            var cMin = min;
+            var cMax = max;
+            for (int i = start; i < start + count; i++)
+            {
+                int k = items[i];
+                min = Vector3.Min(min, triMin[k]);
+                max = Vector3.Max(max, triMax[k]);
+                cMin = Vector3.Min(cMin, centroid[k]);
+                cMax = Vector3.Max(cMax, centroid[k]);
+            }
+            if (count <= 2 || depth >= MaxDepth) return -1;
+
+            Span<Bin> bins = stackalloc Bin[BinCount];
+            Span<float> rightCost = stackalloc float[BinCount];
+            float bestCost = float.PositiveInfinity;
+            int bestAxis = -1, bestBin = 0;
+            var extent = cMax - cMin;
+            for (int axis = 0; axis < 3; axis++)
+            {
+                if (!(extent[axis] > 0f)) continue;
+                float lo = cMin[axis];
+                float scale = BinCount / extent[axis];
+                bins.Fill(Bin.Empty);
+                for (int i = start; i < start + count; i++)
+                {
+                    int k = items[i];
+                    ref var bin = ref bins[BinOf(centroid[k][axis], lo, scale)];
+                    bin = bin.Add(triMin[k], triMax[k]);
+                }
+                // sweep from the right, then from the left: cost of splitting after bin b
+                var acc = Bin.Empty;
+                for (int b = BinCount - 1; b > 0; b--)
+                {
+                    acc = acc.Merge(bins[b]);
+                    rightCost[b] = acc.HalfArea * acc.Count;
+                }
+                acc = Bin.Empty;
+                for (int b = 0; b < BinCount - 1; b++)
+                {
+                    acc = acc.Merge(bins[b]);
+                    float cost = acc.HalfArea * acc.Count + rightCost[b + 1];
+                    if (acc.Count > 0 && acc.Count < count && cost < bestCost)
+                    {
+                        bestCost = cost; bestAxis = axis; bestBin = b;
+                    }
+                }
+            }
+            if (bestAxis < 0) return -1;
+            float leafCost = count;
+            float splitCost = TraversalCost + bestCost / HalfSurface(max - min);
+            if (count <= MaxLeafSize && splitCost >= leafCost) return -1;
+
+            float splitLo = cMin[bestAxis], splitScale = BinCount / extent[bestAxis];
+            int l = start, r = start + count - 1;
+            while (l <= r)
+            {
+                if (BinOf(centroid[items[l]][bestAxis], splitLo, splitScale) <= bestBin) l++;
+                else
+                {
+                    (items[l], items[r]) = (items[r], items[l]);
+                    r--;
+                }
+            }
+            return l;
+        }
+
+        private static int BinOf(float value, float lo, float scale) =>
+            Math.Clamp((int)((value - lo) * scale), 0, BinCount - 1);
+
+        private static float HalfSurface(Vector3 e) => e.X * e.Y + e.Y * e.Z + e.Z * e.X;
+
+        // Widens every box a little so rays that graze a triangle's edge, which the triangle test
+        // lets through with its slack, are not turned away by a box that ends exactly there.
+        private static void Pad(Node[] nodes)
+        {
+            var size = nodes[0].Max - nodes[0].Min;
+            float pad = MathF.Max(MathF.Max(size.X, size.Y), size.Z) * 1e-5f + 1e-6f;
+            for (int i = 0; i < nodes.Length; i++)
+            {
+                nodes[i].Min -= new Vector3(pad);
+                nodes[i].Max += new Vector3(pad);
+            }
+        }
+    }
+}
