@@ -77,28 +77,21 @@ public sealed class MeshBvh
         int n = order.Count;
         if (n == 0) return new MeshBvh([], [], [], version);
 
-        var triMin = new Vector3[n];
-        var triMax = new Vector3[n];
-        var centroid = new Vector3[n];
-        var items = new int[n];
+        var items = new BuildItem[n];
         for (int k = 0; k < n; k++)
         {
             int t = order[k] * 3;
             Vector3 a = vertices[indices[t]], b = vertices[indices[t + 1]], c = vertices[indices[t + 2]];
-            triMin[k] = Vector3.Min(a, Vector3.Min(b, c));
-            triMax[k] = Vector3.Max(a, Vector3.Max(b, c));
-            centroid[k] = (triMin[k] + triMax[k]) * 0.5f;
-            items[k] = k;
+            items[k] = new BuildItem(Vector3.Min(a, Vector3.Min(b, c)), Vector3.Max(a, Vector3.Max(b, c)), order[k]);
         }
 
-        var builder = new Builder(triMin, triMax, centroid, items);
-        var nodes = builder.Run();
+        var nodes = new Builder(items).Run();
 
         var triangles = new TriangleData[n];
         var meshTriangle = new int[n];
         for (int k = 0; k < n; k++)
         {
-            int tri = order[items[k]];
+            int tri = items[k].Triangle;
             int t = tri * 3;
             triangles[k] = new TriangleData(vertices[indices[t]], vertices[indices[t + 1]], vertices[indices[t + 2]]);
             meshTriangle[k] = tri;
@@ -205,21 +198,19 @@ public sealed class MeshBvh
         return entry <= exit;
     }
 
-    /// <summary>Top-down binned build; reorders the item array so every leaf is a contiguous run.</summary>
-    private sealed class Builder(Vector3[] triMin, Vector3[] triMax, Vector3[] centroid, int[] items)
+    /// <summary>A triangle's box during the build; the build reorders these in place.</summary>
+    private readonly struct BuildItem(Vector3 min, Vector3 max, int triangle)
+    {
+        public readonly Vector3 Min = min;
+        public readonly Vector3 Max = max;
+        public readonly Vector3 Centroid = (min + max) * 0.5f;
+        public readonly int Triangle = triangle;
+    }
+
+    /// <summary>Top-down binned build; reorders the items so every leaf is a contiguous run.</summary>
+    private sealed class Builder(BuildItem[] items)
     {
         private readonly List<Node> _nodes = new(items.Length * 2 / MaxLeafSize + 1);
-
-        private readonly struct Bin
-        {
-            public readonly Vector3 Min, Max;
-            public readonly int Count;
-            public Bin(Vector3 min, Vector3 max, int count) { Min = min; Max = max; Count = count; }
-            public static readonly Bin Empty = new(new Vector3(float.PositiveInfinity), new Vector3(float.NegativeInfinity), 0);
-            public Bin Add(Vector3 min, Vector3 max) => new(Vector3.Min(Min, min), Vector3.Max(Max, max), Count + 1);
-            public Bin Merge(in Bin o) => new(Vector3.Min(Min, o.Min), Vector3.Max(Max, o.Max), Count + o.Count);
-            public float HalfArea => Count == 0 ? 0f : HalfSurface(Max - Min);
-        }
 
         public Node[] Run()
         {
@@ -259,16 +250,20 @@ public sealed class MeshBvh
             var cMax = max;
             for (int i = start; i < start + count; i++)
             {
-                int k = items[i];
-                min = Vector3.Min(min, triMin[k]);
-                max = Vector3.Max(max, triMax[k]);
-                cMin = Vector3.Min(cMin, centroid[k]);
-                cMax = Vector3.Max(cMax, centroid[k]);
+                ref readonly var item = ref items[i];
+                min = Vector3.Min(min, item.Min);
+                max = Vector3.Max(max, item.Max);
+                cMin = Vector3.Min(cMin, item.Centroid);
+                cMax = Vector3.Max(cMax, item.Centroid);
             }
             if (count <= 2 || depth >= MaxDepth) return -1;
 
-            Span<Bin> bins = stackalloc Bin[BinCount];
-            Span<float> rightCost = stackalloc float[BinCount];
+            // small runs need no more bins than triangles: most nodes are small
+            int binCount = Math.Min(BinCount, count);
+            Span<Vector3> binMin = stackalloc Vector3[binCount];
+            Span<Vector3> binMax = stackalloc Vector3[binCount];
+            Span<int> binItems = stackalloc int[binCount];
+            Span<float> rightCost = stackalloc float[binCount];
             float bestCost = float.PositiveInfinity;
             int bestAxis = -1, bestBin = 0;
             var extent = cMax - cMin;
@@ -276,27 +271,40 @@ public sealed class MeshBvh
             {
                 if (!(extent[axis] > 0f)) continue;
                 float lo = cMin[axis];
-                float scale = BinCount / extent[axis];
-                bins.Fill(Bin.Empty);
+                float scale = binCount / extent[axis];
+                binMin.Fill(new Vector3(float.PositiveInfinity));
+                binMax.Fill(new Vector3(float.NegativeInfinity));
+                binItems.Clear();
                 for (int i = start; i < start + count; i++)
                 {
-                    int k = items[i];
-                    ref var bin = ref bins[BinOf(centroid[k][axis], lo, scale)];
-                    bin = bin.Add(triMin[k], triMax[k]);
+                    ref readonly var item = ref items[i];
+                    int b = BinOf(item.Centroid[axis], lo, scale, binCount);
+                    binMin[b] = Vector3.Min(binMin[b], item.Min);
+                    binMax[b] = Vector3.Max(binMax[b], item.Max);
+                    binItems[b]++;
                 }
                 // sweep from the right, then from the left: cost of splitting after bin b
-                var acc = Bin.Empty;
-                for (int b = BinCount - 1; b > 0; b--)
+                var accMin = new Vector3(float.PositiveInfinity);
+                var accMax = new Vector3(float.NegativeInfinity);
+                int accItems = 0;
+                for (int b = binCount - 1; b > 0; b--)
                 {
-                    acc = acc.Merge(bins[b]);
-                    rightCost[b] = acc.HalfArea * acc.Count;
+                    accMin = Vector3.Min(accMin, binMin[b]);
+                    accMax = Vector3.Max(accMax, binMax[b]);
+                    accItems += binItems[b];
+                    rightCost[b] = accItems == 0 ? 0f : HalfSurface(accMax - accMin) * accItems;
                 }
-                acc = Bin.Empty;
-                for (int b = 0; b < BinCount - 1; b++)
+                accMin = new Vector3(float.PositiveInfinity);
+                accMax = new Vector3(float.NegativeInfinity);
+                accItems = 0;
+                for (int b = 0; b < binCount - 1; b++)
                 {
-                    acc = acc.Merge(bins[b]);
-                    float cost = acc.HalfArea * acc.Count + rightCost[b + 1];
-                    if (acc.Count > 0 && acc.Count < count && cost < bestCost)
+                    accMin = Vector3.Min(accMin, binMin[b]);
+                    accMax = Vector3.Max(accMax, binMax[b]);
+                    accItems += binItems[b];
+                    if (accItems == 0 || accItems == count) continue;
+                    float cost = HalfSurface(accMax - accMin) * accItems + rightCost[b + 1];
+                    if (cost < bestCost)
                     {
                         bestCost = cost; bestAxis = axis; bestBin = b;
                     }
@@ -307,11 +315,11 @@ public sealed class MeshBvh
             float splitCost = TraversalCost + bestCost / HalfSurface(max - min);
             if (count <= MaxLeafSize && splitCost >= leafCost) return -1;
 
-            float splitLo = cMin[bestAxis], splitScale = BinCount / extent[bestAxis];
+            float splitLo = cMin[bestAxis], splitScale = binCount / extent[bestAxis];
             int l = start, r = start + count - 1;
             while (l <= r)
             {
-                if (BinOf(centroid[items[l]][bestAxis], splitLo, splitScale) <= bestBin) l++;
+                if (BinOf(items[l].Centroid[bestAxis], splitLo, splitScale, binCount) <= bestBin) l++;
                 else
                 {
                     (items[l], items[r]) = (items[r], items[l]);
@@ -321,8 +329,8 @@ public sealed class MeshBvh
             return l;
         }
 
-        private static int BinOf(float value, float lo, float scale) =>
-            Math.Clamp((int)((value - lo) * scale), 0, BinCount - 1);
+        private static int BinOf(float value, float lo, float scale, int binCount) =>
+            Math.Clamp((int)((value - lo) * scale), 0, binCount - 1);
 
         private static float HalfSurface(Vector3 e) => e.X * e.Y + e.Y * e.Z + e.Z * e.X;
 

@@ -1,0 +1,11 @@
+namespace Tessera.Bench.Benchmarks;
+
+/// <summary>The shop service's product-page throughput (<see cref="ShopServiceThroughput"/>) under the harness.</summary>
+public sealed class ShopServiceBenchmark : IBenchmark
+{
+    public string Name => "shop";
+    public string Description => "product pages per second from the shop service on loopback (target over 2000/s)";
+
+    // The console has no synchronization context, so waiting here cannot deadlock.
+    public void Run(BenchReport report) => ShopServiceThroughput.RunAsync().GetAwaiter().GetResult();
+}
