@@ -33,6 +33,8 @@ public class RaycastTests
         Assert.Equal("near", nearest.gameObject!.name);
         Assert.Equal(new Vector3(0.1f, 0.2f, 2f), nearest.point);
         Assert.Equal(["near", "middle"], HitNames(AlongZ, maxDistance: 15f));
+        // a direction that is not unit length still measures world distances
+        Assert.Equal([12f, 15f, 16f, 18f], Physics.RaycastAll(AlongZ with { direction = new Vector3(0, 0, 3) }).Select(h => h.distance));
     }
 
     public enum Switch { ObjectInactive, ParentInactive, ColliderDisabled, ObjectDestroyed }
@@ -180,6 +182,39 @@ public class RaycastTests
         Surface("quad", Quad(1), new Vector3(0, 0, 1));
         Assert.True(Physics.Raycast(new Ray(new Vector3(x, y, -1), Vector3.UnitZ), out var hit));
         AssertNear(new Vector3(x, y, 1), hit.point);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(2f, 3f)]      // a grid corner shared by six triangles
+    [InlineData(-4f, 1.5f)]   // the outer edges
+    [InlineData(4f, -1f)]
+    [InlineData(4f, 4f)]      // the outer corner
+    [InlineData(0.25f, 3f)]   // along a grid line
+    [InlineData(3.75f, 0.25f)]
+    public void Rays_on_grid_lines_of_a_fine_mesh_never_slip_between_its_triangles(float x, float y)
+    {
+        NewWorld();
+        Surface("grid", Grid(cells: 32, size: 8f), new Vector3(0, 0, 1));
+        Assert.True(Physics.Raycast(new Ray(new Vector3(x, y, -1), Vector3.UnitZ), out var hit));
+        AssertNear(new Vector3(x, y, 1), hit.point);
+    }
+
+    /// <summary>A flat square of cells × cells quads, each split on its diagonal, centred on the origin.</summary>
+    private static Mesh Grid(int cells, float size)
+    {
+        var vertices = new List<Vector3>();
+        var triangles = new List<int>();
+        for (int j = 0; j <= cells; j++)
+        for (int i = 0; i <= cells; i++)
+            vertices.Add(new Vector3(i * size / cells - size / 2, j * size / cells - size / 2, 0));
+        for (int j = 0; j < cells; j++)
+        for (int i = 0; i < cells; i++)
+        {
+            int a = j * (cells + 1) + i, b = a + cells + 1;
+            triangles.AddRange([a, b, b + 1, a, b + 1, a + 1]);
+        }
+        return new Mesh("grid") { vertices = vertices.ToArray(), triangles = triangles.ToArray() };
     }
 
     [Fact]
