@@ -19,8 +19,9 @@ internal static class Seeder
         var catalogue = source();
         var (people, pictures) = DemoPeople.Build(shop.Options);
         // Files first: the store's mark is written last, so an interrupted first start runs again whole.
-        foreach (var file in Files(catalogue))
-            await shop.Objects.PutAsync(CatalogueKeys.Of(file), file.Bytes, cancel);
+        // The catalogue makes its pictures on first read; making them side by side is what keeps a first start short.
+        await Parallel.ForEachAsync(Files(catalogue), cancel,
+            async (file, token) => await shop.Objects.PutAsync(CatalogueKeys.Of(file), file.Bytes, token));
         foreach (var (key, bytes) in pictures)
             await shop.Objects.PutAsync(key, bytes, cancel);
         shop.Store.Seed(catalogue, people, shop.Clock.GetUtcNow(), MarkKey);
