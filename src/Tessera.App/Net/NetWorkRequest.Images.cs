@@ -2,6 +2,7 @@ using Tessera.Engine.Logging;
 using Tessera.Engine.Net;
 using Tessera.Engine.Platform;
 using Tessera.Engine.Rendering;
+using Tessera.Engine.Ui;
 
 namespace Tessera.App.Net;
 
@@ -59,6 +60,29 @@ public sealed partial class NetWorkRequest
             return;
         }
         callback(image.Texture);
+    }
+
+    /// <summary>
+    /// Fetches shop logos one after another, without the cache: each that arrives is handed over as a
+    /// sprite over the whole picture, failed ones are skipped, and <paramref name="done"/> runs once at the end.
+    /// </summary>
+    public Task GetShopLogo(IEnumerable<string?> urls, Action<Sprite> callback, Action done)
+    {
+        var wanted = urls.Where(u => !string.IsNullOrEmpty(u)).Select(u => u!).ToList();
+        return Guarded("获取店铺图标", async () =>
+        {
+            foreach (var url in wanted)
+            {
+                var image = await Web.GetImage(url, Timeout);
+                if (image.Texture is not { } texture)
+                {
+                    Log.Info("当前网络请求错误，错误信息是：" + image.Error);
+                    continue;
+                }
+                callback(Sprite.Create(texture, new Rect(0, 0, texture.width, texture.height), new System.Numerics.Vector2(0.5f, 0.5f)));
+            }
+            done();
+        });
     }
 
     /// <summary>Writes a cache file whole (temporary name, then renamed into place), creating its folder when missing.</summary>
