@@ -60,6 +60,114 @@ public static class UiKit
         return t;
     }
 
+    /// <summary>The event system that turns pointer input into UI events.</summary>
+    public static EventSystem EventSystem() => new SceneObject("EventSystem").AddComponent<EventSystem>();
+
+    /// <summary>A button: an image that takes clicks, with a centred caption child "Text".</summary>
+    public static Button Button(SceneObject? parent, string name, string caption = "", Action? onClick = null, int fontSize = 28)
+    {
+        var image = Image(parent, name);
+        var button = image.AddComponent<Button>();
+        button.targetGraphic = image;
+        Text(image.gameObject, "Text", caption, fontSize).gameObject.Stretch();
+        if (onClick != null) button.onClick.AddListener(onClick);
+        return button;
+    }
+
+    /// <summary>A toggle with children "Background" (image), "Background/Checkmark" (shown while on) and "Label".</summary>
+    public static Toggle Toggle(SceneObject? parent, string name, string label = "", ToggleGroup? group = null, bool isOn = false, int fontSize = 28)
+    {
+        var o = Element(parent, name);
+        o.Rect().sizeDelta = new Vector2(160f, 40f);
+        var background = Image(o, "Background");
+        background.gameObject.Place(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(40f, 40f));
+        var check = Image(background.gameObject, "Checkmark", Color.black);
+        check.gameObject.Stretch(6f, 6f, 6f, 6f);
+        Text(o, "Label", label, fontSize, alignment: TextAnchor.MiddleLeft).gameObject.Stretch(left: 48f);
+        var toggle = o.AddComponent<Toggle>();
+        toggle.targetGraphic = background;
+        toggle.graphic = check;
+        toggle.SetIsOnWithoutNotify(isOn);
+        toggle.group = group;
+        return toggle;
+    }
+
+    /// <summary>A horizontal slider with children "Background", "Fill Area/Fill" and "Handle Slide Area/Handle".</summary>
+    public static Slider Slider(SceneObject? parent, string name, float min = 0f, float max = 1f, float value = 0f)
+    {
+        var o = Element(parent, name);
+        o.Rect().sizeDelta = new Vector2(400f, 40f);
+        Image(o, "Background", Color.gray).gameObject.Stretch(top: 15f, bottom: 15f);
+        var fillArea = Element(o, "Fill Area").Stretch(top: 15f, bottom: 15f);
+        var fill = Image(fillArea, "Fill", Color.white);
+        var handleArea = Element(o, "Handle Slide Area").Stretch(left: 10f, right: 10f);
+        var handle = Image(handleArea, "Handle", Color.white);
+        var slider = o.AddComponent<Slider>();
+        fill.Rect().sizeDelta = Vector2.Zero;
+        handle.Rect().sizeDelta = new Vector2(20f, 0f);
+        slider.fillRect = fill.Rect();
+        slider.handleRect = handle.Rect();
+        slider.targetGraphic = handle;
+        slider.minValue = min;
+        slider.maxValue = max;
+        slider.SetValueWithoutNotify(value);
+        return slider;
+    }
+
+    /// <summary>An input field: a background image with clipped children "Placeholder" and "Text".</summary>
+    public static InputField InputField(SceneObject? parent, string name, string placeholder = "", ContentType contentType = ContentType.Standard, int fontSize = 28)
+    {
+        var background = Image(parent, name);
+        background.Rect().sizeDelta = new Vector2(400f, 60f);
+        background.AddComponent<RectMask2D>();
+        var hint = Text(background.gameObject, "Placeholder", placeholder, fontSize, Color.gray, TextAnchor.MiddleLeft);
+        hint.gameObject.Stretch(left: 10f, right: 10f);
+        hint.raycastTarget = false;
+        var text = Text(background.gameObject, "Text", "", fontSize, alignment: TextAnchor.MiddleLeft);
+        text.gameObject.Stretch(left: 10f, right: 10f);
+        text.raycastTarget = false;
+        var field = background.AddComponent<InputField>();
+        field.targetGraphic = background;
+        field.textComponent = text;
+        field.placeholder = hint;
+        field.contentType = contentType;
+        return field;
+    }
+
+    /// <summary>
+    /// A scroll view with "Viewport" (filling it, clipping) and "Content" (anchored to the viewport's
+    /// top, full width for a vertical list, left edge and full height for a horizontal one).
+    /// </summary>
+    public static ScrollRect ScrollView(SceneObject? parent, string name, bool vertical = true, bool horizontal = false)
+    {
+        var o = Image(parent, name, Color.clear);
+        var viewport = Element(o.gameObject, "Viewport").Stretch();
+        viewport.AddComponent<RectMask2D>();
+        var content = Element(viewport, "Content");
+        var rt = content.Rect();
+        if (vertical && !horizontal)
+        {
+            rt.anchorMin = new Vector2(0f, 1f);
+            rt.anchorMax = new Vector2(1f, 1f);
+            rt.pivot = new Vector2(0.5f, 1f);
+            rt.sizeDelta = Vector2.Zero;
+        }
+        else
+        {
+            rt.anchorMin = new Vector2(0f, vertical ? 1f : 0f);
+            rt.anchorMax = new Vector2(0f, 1f);
+            rt.pivot = new Vector2(0f, 1f);
+            rt.sizeDelta = Vector2.Zero;
+        }
+        rt.anchoredPosition = Vector2.Zero;
+        var scroll = o.AddComponent<ScrollRect>();
+        scroll.viewport = viewport.Rect();
+        scroll.content = rt;
+        scroll.vertical = vertical;
+        scroll.horizontal = horizontal;
+        return scroll;
+    }
+
     // ---- placing ---------------------------------------------------------------------------
 
     /// <summary>Anchors at one point of the parent (fractions) with a position from it and a size.</summary>

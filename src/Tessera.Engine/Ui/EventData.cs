@@ -1,0 +1,71 @@
+using System.Numerics;
+using Tessera.Engine.Scene;
+
+namespace Tessera.Engine.Ui;
+
+/// <summary>Marks components that take UI events; the handler interfaces below derive from it.</summary>
+public interface IEventSystemHandler { }
+
+public interface IPointerEnterHandler : IEventSystemHandler { void OnPointerEnter(PointerEventData eventData); }
+public interface IPointerExitHandler : IEventSystemHandler { void OnPointerExit(PointerEventData eventData); }
+public interface IPointerDownHandler : IEventSystemHandler { void OnPointerDown(PointerEventData eventData); }
+public interface IPointerUpHandler : IEventSystemHandler { void OnPointerUp(PointerEventData eventData); }
+/// <summary>Press and release on the same handler, with no drag in between.</summary>
+public interface IPointerClickHandler : IEventSystemHandler { void OnPointerClick(PointerEventData eventData); }
+/// <summary>On press, to the handler that would get the drag; may switch the threshold off.</summary>
+public interface IInitializePotentialDragHandler : IEventSystemHandler { void OnInitializePotentialDrag(PointerEventData eventData); }
+public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData eventData); }
+public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData eventData); }
+public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData eventData); }
+/// <summary>Release of a drag over this handler.</summary>
+public interface IDropHandler : IEventSystemHandler { void OnDrop(PointerEventData eventData); }
+public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData eventData); }
+public interface ISelectHandler : IEventSystemHandler { void OnSelect(BaseEventData eventData); }
+public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(BaseEventData eventData); }
+
+public class BaseEventData
+{
+    public BaseEventData(EventSystem? eventSystem) => this.eventSystem = eventSystem;
+
+    public EventSystem? eventSystem { get; }
+    public bool used { get; private set; }
+    public void Use() => used = true;
+    internal void Reset() => used = false;
+}
+
+/// <summary>A UI hit: the element, where the ray met it, and its place in the stack (0 topmost).</summary>
+public readonly record struct RaycastResult(SceneObject? gameObject, Vector2 screenPosition, Vector3 worldPosition, Vector3 worldNormal,
+    int sortingOrder, int index)
+{
+    public bool isValid => gameObject != null;
+}
+
+/// <summary>The pointer (left button or touch) as the event system sees it; one instance lives across frames.</summary>
+public sealed class PointerEventData : BaseEventData
+{
+    public PointerEventData(EventSystem? eventSystem) : base(eventSystem) { }
+
+    public int button { get; set; }
+    public Vector2 position { get; set; }
+    /// <summary>Movement since the previous frame, in screen pixels.</summary>
+    public Vector2 delta { get; set; }
+    public Vector2 pressPosition { get; set; }
+    public Vector2 scrollDelta { get; set; }
+    public SceneObject? pointerEnter { get; set; }
+    /// <summary>The handler that took the press (down handler, else click handler).</summary>
+    public SceneObject? pointerPress { get; set; }
+    /// <summary>The element hit by the press, handler or not.</summary>
+    public SceneObject? rawPointerPress { get; set; }
+    public SceneObject? pointerDrag { get; set; }
+    public RaycastResult pointerCurrentRaycast { get; set; }
+    public RaycastResult pointerPressRaycast { get; set; }
+    public bool dragging { get; set; }
+    public bool eligibleForClick { get; set; }
+    /// <summary>When false (set in <see cref="IInitializePotentialDragHandler"/>), the drag begins with the first movement.</summary>
+    public bool useDragThreshold { get; set; } = true;
+    public int clickCount { get; set; }
+    public float clickTime { get; set; }
+    public List<SceneObject> hovered { get; } = new();
+
+    public bool IsPointerMoving() => delta.LengthSquared() > 0f;
+}
