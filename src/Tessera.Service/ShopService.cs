@@ -77,10 +77,12 @@ public static partial class ShopService
         if (options.SingleShopDemo.Mobile == options.MultiShopDemo.Mobile
             || new[] { options.SingleShopDemo, options.MultiShopDemo }.Any(d => d.Mobile.Length == 0 || d.Password.Length == 0))
             throw new ArgumentException("The two demo people need distinct mobile numbers and non-empty passwords.", nameof(options));
+        if ((options.AccessKeyId.Length == 0) != (options.AccessKeySecret.Length == 0))
+            throw new ArgumentException("Give both the storage access key id and its secret, or neither.", nameof(options));
         string dataFolder = Path.GetFullPath(options.DataFolder);
         Directory.CreateDirectory(dataFolder);
 
-        var keys = options.AccessKeyId.Length > 0 && options.AccessKeySecret.Length > 0
+        var keys = options.AccessKeyId.Length > 0
             ? new StorageKeyPair(options.AccessKeyId, options.AccessKeySecret)
             : Storage.StorageKeys.LoadOrCreate(dataFolder);
         var urls = new PublicUrls();

@@ -40,7 +40,7 @@ public sealed class ShopServiceOptions
     /// <summary>Bucket of the embedded object store; the catalogue files live in it too.</summary>
     public string Bucket { get; set; } = "tessera";
 
-    /// <summary>Access key pair of the object store; when either is empty a random pair is made and kept.</summary>
+    /// <summary>Access key pair of the object store, both or neither; with neither a random pair is made and kept.</summary>
     public string AccessKeyId { get; set; } = "";
     public string AccessKeySecret { get; set; } = "";
 

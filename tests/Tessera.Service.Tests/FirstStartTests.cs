@@ -68,17 +68,19 @@ public sealed class FirstStartTests : IDisposable
     }
 
     [Theory]
-    [InlineData("files", "13800000002")]
-    [InlineData("app3dv1", "13800000002")]
-    [InlineData(".incoming", "13800000002")]
-    [InlineData("Upper", "13800000002")]
-    [InlineData("a/b", "13800000002")]
-    [InlineData("tessera", "13800000001")]
-    [InlineData("tessera", "")]
-    public async Task UnusableSettingsStopTheStart(string bucket, string secondDemoMobile)
+    [InlineData("files", "13800000002", "")]
+    [InlineData("app3dv1", "13800000002", "")]
+    [InlineData(".incoming", "13800000002", "")]
+    [InlineData("Upper", "13800000002", "")]
+    [InlineData("a/b", "13800000002", "")]
+    [InlineData("tessera", "13800000001", "")]
+    [InlineData("tessera", "", "")]
+    [InlineData("tessera", "13800000002", "ONLYTHEKEYID0001")]
+    public async Task UnusableSettingsStopTheStart(string bucket, string secondDemoMobile, string keyIdWithoutSecret)
     {
         var options = ShopFixture.NewOptions(_folder, TimeProvider.System);
         options.Bucket = bucket;
+        options.AccessKeyId = keyIdWithoutSecret;
         options.MultiShopDemo = new DemoPerson { Mobile = secondDemoMobile, Password = "p" };
         await Assert.ThrowsAsync<ArgumentException>(() => ShopService.StartAsync(options));
     }
