@@ -43,12 +43,14 @@ public sealed class Window : IDisposable
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(FramesPerSecond);
         Scene = new SceneRenderer();
+        Ui = new UiRenderer(Scene);
         EngineInput.Source = new Clipboard();
         SetOrientation(Device.Orientation);
         Device.OrientationChanged += SetOrientation;
     }
 
     public SceneRenderer Scene { get; }
+    public UiRenderer Ui { get; }
 
     /// <summary>True once the user closed the window or the loop asked to quit.</summary>
     public bool ShouldClose => _closed || Raylib_cs.Raylib.WindowShouldClose() || FrameLoop.Current.QuitRequested;
@@ -105,7 +107,19 @@ public sealed class Window : IDisposable
     {
         Scene.ReleaseUnused();
         Scene.DrawScreen(Screen.width, Screen.height);
+        Ui.Draw(Screen.width, Screen.height);
         Screenshots.TakePending(Screen.width, Screen.height);
+    }
+
+    /// <summary>
+    /// Draws the frame as it stands (scene and interface, no loop tick) and reads it back; rows
+    /// top to bottom. For captures that must include the interface.
+    /// </summary>
+    public CapturedImage CaptureFrame()
+    {
+        Scene.DrawScreen(Screen.width, Screen.height);
+        Ui.Draw(Screen.width, Screen.height);
+        return new CapturedImage(Screen.width, Screen.height, Gpu.RenderTarget.Read(0, Screen.width, Screen.height));
     }
 
     private static void UpdateScreenSize()
@@ -163,6 +177,7 @@ public sealed class Window : IDisposable
         Device.OrientationChanged -= SetOrientation;
         if (_attached != null) _attached.Render -= Draw;
         _attached = null;
+        Ui.Dispose();
         Scene.Dispose();
         if (EngineInput.Source is Clipboard) EngineInput.Source = null;
         Raylib_cs.Raylib.CloseWindow();

@@ -40,6 +40,7 @@ internal static unsafe class Gl
     public static delegate* unmanaged<uint, void> EnableVertexAttribArray;
     public static delegate* unmanaged<uint, float, float, float, float, void> VertexAttrib4f;
     public static delegate* unmanaged<uint, int, uint, nint, void> DrawElements;
+    public static delegate* unmanaged<uint, int, int, void> DrawArrays;
     public static delegate* unmanaged<uint, uint> CreateShader;
     public static delegate* unmanaged<uint, int, byte**, int*, void> ShaderSource;
     public static delegate* unmanaged<uint, void> CompileShader;
@@ -111,6 +112,7 @@ internal static unsafe class Gl
         EnableVertexAttribArray = (delegate* unmanaged<uint, void>)Resolve(resolve, "glEnableVertexAttribArray");
         VertexAttrib4f = (delegate* unmanaged<uint, float, float, float, float, void>)Resolve(resolve, "glVertexAttrib4f");
         DrawElements = (delegate* unmanaged<uint, int, uint, nint, void>)Resolve(resolve, "glDrawElements");
+        DrawArrays = (delegate* unmanaged<uint, int, int, void>)Resolve(resolve, "glDrawArrays");
         CreateShader = (delegate* unmanaged<uint, uint>)Resolve(resolve, "glCreateShader");
         ShaderSource = (delegate* unmanaged<uint, int, byte**, int*, void>)Resolve(resolve, "glShaderSource");
         CompileShader = (delegate* unmanaged<uint, void>)Resolve(resolve, "glCompileShader");
