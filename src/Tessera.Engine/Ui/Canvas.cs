@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Tessera.Engine.Physics;
 using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;
 
@@ -10,8 +11,9 @@ namespace Tessera.Engine.Ui;
 /// <see cref="CanvasScaler"/> maps to pixels. Root canvases are drawn after the scene in ascending
 /// <see cref="sortingOrder"/> (equal orders in hierarchy order), each drawing its elements depth
 /// first, so later siblings lie on top. A canvas below another canvas draws as part of it.
+/// Root canvases report their elements to the engine's pointer ray casts (in front of the scene).
 /// </summary>
-public sealed class Canvas : Component
+public sealed class Canvas : Component, IPointerRaycaster
 {
     private static readonly ConditionalWeakTable<World, List<Canvas>> Enabled = new();
 
@@ -41,8 +43,35 @@ public sealed class Canvas : Component
         if (GetComponent<RectTransform>() == null) AddComponent<RectTransform>();
     }
 
-    protected internal override void OnEnable() => Enabled.GetOrCreateValue(gameObject.world).Add(this);
-    protected internal override void OnDisable() => Enabled.GetOrCreateValue(gameObject.world).Remove(this);
+    protected internal override void OnEnable()
+    {
+        Enabled.GetOrCreateValue(gameObject.world).Add(this);
+        PointerRaycast.Register(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        Enabled.GetOrCreateValue(gameObject.world).Remove(this);
+        PointerRaycast.Unregister(this);
+    }
+
+    /// <summary>Screen-space elements lie in front of the scene: distance 0, ordered by this canvas's sorting order.</summary>
+    public void Raycast(Vector2 screenPoint, Camera? camera, List<PointerHit> results)
+    {
+        if (!isRootCanvas) return;
+        var hits = new List<RaycastResult>();
+        UiRaycaster.Raycast(this, screenPoint, hits);
+        foreach (var h in hits)
+            results.Add(new PointerHit
+            {
+                gameObject = h.gameObject,
+                worldPosition = h.worldPosition,
+                worldNormal = h.worldNormal,
+                distance = 0f,
+                sortOrder = sortingOrder,
+                raycaster = this,
+            });
+    }
 
     /// <summary>Layout runs after the frame's updates, so what is drawn is laid out.</summary>
     protected internal override void LateUpdate()

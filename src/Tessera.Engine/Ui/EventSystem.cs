@@ -192,7 +192,16 @@ public static class UiRaycaster
     public static List<RaycastResult> RaycastAll(Vector2 screenPosition)
     {
         var results = new List<RaycastResult>();
-        var items = UiDrawList.Collect();
+        var canvases = Canvas.RootCanvasesInDrawOrder();
+        for (int i = canvases.Count - 1; i >= 0; i--) Raycast(canvases[i], screenPosition, results);
+        return results;
+    }
+
+    /// <summary>Adds the hits of one canvas, topmost first.</summary>
+    public static void Raycast(Canvas canvas, Vector2 screenPosition, List<RaycastResult> results)
+    {
+        var items = new List<UiDrawItem>();
+        UiDrawList.Collect(canvas, items);
         for (int i = items.Count - 1; i >= 0; i--)
         {
             var item = items[i];
@@ -201,11 +210,9 @@ public static class UiRaycaster
             var rt = item.graphic.rectTransform;
             if (!RectTransformUtility.ScreenPointToWorldPointInRectangle(rt, screenPosition, out var world)) continue;
             if (!RectTransformUtility.RectangleContainsScreenPoint(rt, screenPosition)) continue;
-            var canvas = item.graphic.canvas?.rootCanvas;
             results.Add(new RaycastResult(item.graphic.gameObject, screenPosition, world, -rt.transform.forward,
-                canvas?.sortingOrder ?? 0, results.Count));
+                canvas.sortingOrder, results.Count));
         }
-        return results;
     }
 
     private static bool ContainsInclusive(Rect r, Vector2 p) => p.X >= r.xMin && p.X <= r.xMax && p.Y >= r.yMin && p.Y <= r.yMax;

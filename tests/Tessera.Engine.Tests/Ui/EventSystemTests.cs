@@ -163,6 +163,11 @@ public class EventSystemTests
         Assert.Equal(["High1", "BChild", "B", "A", "Low1"], hits.Select(h => h.gameObject!.name));
         Assert.All(hits, h => Assert.Equal(SceneObject.UiLayer, h.gameObject!.layer));
         Assert.Equal(10, hits[0].sortingOrder);
+
+        // the engine's pointer ray cast gets the same elements from the canvases, in the same order
+        var pointer = Tessera.Engine.Physics.PointerRaycast.RaycastAll(new(50f, 50f));
+        Assert.Equal(hits.Select(h => h.gameObject), pointer.Select(h => h.gameObject));
+        Assert.All(pointer, h => Assert.True(h.isUi));
     }
 
     [Fact]
