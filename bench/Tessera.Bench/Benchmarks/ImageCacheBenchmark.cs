@@ -1,0 +1,96 @@
+using SkiaSharp;
+using Tessera.App.Net;
+using Tessera.Engine.Logging;
+using Tessera.Engine.Loop;
+using Tessera.Engine.Platform;
+using Tessera.Engine.Rendering;
+using Tessera.Engine.Scene;
+
+namespace Tessera.Bench.Benchmarks;
+
+/// <summary>
+/// A cached image handed over as a texture (the cache file read and decoded, on the main loop)
+/// against SkiaSharp decoding the same bytes from memory into RGBA.
+/// </summary>
+public sealed class ImageCacheBenchmark : IBenchmark
+{
+    private const double MaxRatio = 1.2;
+
+    public string Name => "imagecache";
+    public string Description => "image-cache hit of an 800-pixel JPEG vs SkiaSharp decoding its bytes";
+
+    public void Run(BenchReport report)
+    {
+        var folder = Directory.CreateTempSubdirectory("tessera-bench-images-").FullName;
+        try
+        {
+            Measure(report, folder);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static void Measure(BenchReport report, string folder)
+    {
+        // the fetch writes a log line per image: keep them in the file, off the console
+        var console = Console.Out;
+        Console.SetOut(TextWriter.Null);
+        Log.Start(folder);
+        Console.SetOut(console);
+        Device.Start(folder);
+        LocalCache.EnsureFolders();
+
+        var jpeg = Jpeg(800, 600);
+        const string url = "https://images.invalid/catalogue/marble-800.jpg";
+        File.WriteAllBytes(LocalCache.SpritePath(NetWorkRequest.ImageKey(url, ""))!, jpeg);
+
+        var loop = new TestLoop();
+        var net = new SceneObject("NetWorkRequest").AddComponent<NetWorkRequest>();
+        int width = 0;
+        var perHit = BenchReport.PerCall(200, _ =>
+        {
+            Texture2D? got = null;
+            var fetch = net.GetSprite(url, t => got = t, "bench");
+            while (!fetch.IsCompleted) loop.Step();
+            width = got!.width;
+            got.Dispose();
+        });
+        var perDecode = BenchReport.PerCall(200, _ => Decode(jpeg).Dispose());
+        // where the cost lies: the engine's own decode into a managed texture, without file or loop
+        var perEngineDecode = BenchReport.PerCall(200, _ => Texture2D.Decode(jpeg)!.Dispose());
+        double ratio = perHit.TotalSeconds / perDecode.TotalSeconds;
+
+        report.Info("picture", $"800 × 600 JPEG, {jpeg.Length / 1024} KiB");
+        report.Time("cache hit to texture", perHit);
+        report.Time("SkiaSharp decode of the bytes (baseline)", perDecode);
+        report.Time("Texture2D.Decode of the bytes", perEngineDecode);
+        report.Ratio("ratio", ratio);
+        report.Target("the cache hit hands over the whole picture", width == 800);
+        report.Target($"cache hit at most {MaxRatio}x the plain decode", ratio <= MaxRatio);
+    }
+
+    private static SKBitmap Decode(byte[] bytes)
+    {
+        using var codec = SKCodec.Create(new MemoryStream(bytes));
+        var bitmap = new SKBitmap(new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        codec.GetPixels(bitmap.Info, bitmap.GetPixels());
+        return bitmap;
+    }
+
+    /// <summary>A photo-like picture (smooth gradients with fine grain), so the JPEG is of a realistic size.</summary>
+    private static byte[] Jpeg(int width, int height)
+    {
+        using var bitmap = new SKBitmap(width, height);
+        var random = new Random(7);
+        for (int y = 0; y < height; y++)
+        for (int x = 0; x < width; x++)
+        {
+            int grain = random.Next(24);
+            bitmap.SetPixel(x, y, new SKColor((byte)(120 + x * 100 / width + grain), (byte)(110 + y * 90 / height + grain), (byte)(100 + grain)));
+        }
+        using var data = bitmap.Encode(SKEncodedImageFormat.Jpeg, 85);
+        return data.ToArray();
+    }
+}
