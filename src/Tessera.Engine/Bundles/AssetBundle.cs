@@ -1,12 +1,14 @@
 using System.IO.Compression;
+using Tessera.Engine.Logging;
 using Tessera.Engine.Scene;
 
 namespace Tessera.Engine.Bundles;
 
 /// <summary>
-/// A bundle of named assets: a zip archive with a manifest entry (<see cref="BundleManifest.EntryName"/>)
-/// that lists the asset names in bundle order, each asset stored as the entry of that name. An
-/// asset whose name contains ".prefab" is a glTF 2.0 model that loads as a scene-object template.
+/// A bundle of named assets: a zip archive whose file entries are the assets, named by their
+/// entry paths, in the archive's order (folder entries are not assets). A zip with no file entries,
+/// or with two entries of one name, is not a bundle. An asset whose name contains ".prefab" is a
+/// glTF 2.0 model that loads as a scene-object template.
 ///
 /// Templates are kept out of the frame by living under one inactive holder object
 /// (<see cref="TemplateHolderName"/>) at the world root: their own objects are active, but nothing
@@ -62,7 +64,7 @@ public sealed class AssetBundle : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return BundleResult<AssetBundle>.Failure(BundleErrorKind.Unreadable, $"bundle file '{path}' cannot be read: {e.Message}");
+            return Failed<AssetBundle>(BundleErrorKind.Unreadable, $"bundle file '{path}' cannot be read: {e.Message}");
         }
         return LoadFromBytes(bytes, Path.GetFileName(path));
     }
@@ -77,16 +79,25 @@ public sealed class AssetBundle : IDisposable
         }
         catch (InvalidDataException e)
         {
-            return BundleResult<AssetBundle>.Failure(BundleErrorKind.NotABundle, $"bundle '{name}' is not a zip archive: {e.Message}");
+            return Failed<AssetBundle>(BundleErrorKind.NotABundle, $"bundle '{name}' is not a zip archive: {e.Message}");
         }
 
-        var names = BundleManifest.Read(archive, out var problem);
-        if (names is null)
+        var names = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        string? problem = null;
+        foreach (var entry in archive.Entries)
+        {
+            if (entry.FullName.EndsWith('/')) continue;
+            if (!seen.Add(entry.FullName)) { problem = $"holds two assets named '{entry.FullName}'"; break; }
+            names.Add(entry.FullName);
+        }
+        if (problem is null && names.Count == 0) problem = "holds no assets";
+        if (problem is not null)
         {
             archive.Dispose();
-            return BundleResult<AssetBundle>.Failure(BundleErrorKind.NotABundle, $"bundle '{name}' {problem}");
+            return Failed<AssetBundle>(BundleErrorKind.NotABundle, $"bundle '{name}' {problem}");
         }
-        return BundleResult<AssetBundle>.Success(new AssetBundle(archive, names, name));
+        return BundleResult<AssetBundle>.Success(new AssetBundle(archive, names.ToArray(), name));
     }
 
     /// <summary>The asset names in bundle order.</summary>
@@ -99,11 +110,11 @@ public sealed class AssetBundle : IDisposable
     public BundleResult<SceneObject> LoadAsset(string assetName)
     {
         if (IsUnloaded)
-            return BundleResult<SceneObject>.Failure(BundleErrorKind.Unloaded, $"bundle '{name}' was unloaded; '{assetName}' cannot be loaded from it");
+            return Failed<SceneObject>(BundleErrorKind.Unloaded, $"bundle '{name}' was unloaded; '{assetName}' cannot be loaded from it");
         if (Array.IndexOf(_names, assetName) < 0)
-            return BundleResult<SceneObject>.Failure(BundleErrorKind.AssetNotFound, $"bundle '{name}' has no asset '{assetName}'");
+            return Failed<SceneObject>(BundleErrorKind.AssetNotFound, $"bundle '{name}' has no asset '{assetName}'");
         if (!assetName.Contains(TemplateMarker, StringComparison.Ordinal))
-            return BundleResult<SceneObject>.Failure(BundleErrorKind.NotATemplate, $"'{assetName}' is not a scene-object asset (its name has no '{TemplateMarker}')");
+            return Failed<SceneObject>(BundleErrorKind.NotATemplate, $"'{assetName}' is not a scene-object asset (its name has no '{TemplateMarker}')");
         if (_templates.TryGetValue(assetName, out var loaded) && !loaded.IsDestroyed)
             return BundleResult<SceneObject>.Success(loaded);
 
@@ -114,13 +125,14 @@ public sealed class AssetBundle : IDisposable
         }
         catch (Exception e) when (e is InvalidDataException or IOException)
         {
-            return BundleResult<SceneObject>.Failure(BundleErrorKind.NotABundle, $"asset '{assetName}' of bundle '{name}' is damaged: {e.Message}");
+            return Failed<SceneObject>(BundleErrorKind.NotABundle, $"asset '{assetName}' of bundle '{name}' is damaged: {e.Message}");
         }
 
         var model = GltfTemplateBuilder.Parse(data, assetName);
-        if (!model.IsSuccess) return BundleResult<SceneObject>.Failure(model.Error);
+        if (!model.IsSuccess) return Failed<SceneObject>(model.Error);
         var built = GltfTemplateBuilder.Build(model.Value, TemplateName(assetName), assetName, TemplateHolder);
-        if (built.IsSuccess) _templates[assetName] = built.Value;
+        if (!built.IsSuccess) return Failed<SceneObject>(built.Error);
+        _templates[assetName] = built.Value;
         return built;
     }
 
@@ -145,6 +157,16 @@ public sealed class AssetBundle : IDisposable
 
     public override string ToString() => $"AssetBundle {name} ({_names.Length} assets)";
 
+    private static BundleResult<T> Failed<T>(BundleErrorKind kind, string message) where T : class =>
+        Failed<T>(new BundleError(kind, message));
+
+    /// <summary>Every failure is also written to the engine log, so a room that does not open leaves a trace.</summary>
+    private static BundleResult<T> Failed<T>(BundleError error) where T : class
+    {
+        Log.Error($"Asset bundle: {error}");
+        return BundleResult<T>.Failure(error);
+    }
+
     /// <summary>"rooms/Living.prefab" makes a template named "Living".</summary>
     internal static string TemplateName(string assetName)
     {
@@ -154,7 +176,7 @@ public sealed class AssetBundle : IDisposable
         return stem.Length > 0 ? stem : assetName;
     }
 
-    internal static byte[] ReadEntry(ZipArchiveEntry entry)
+    private static byte[] ReadEntry(ZipArchiveEntry entry)
     {
         if (entry.Length > Array.MaxLength) throw new InvalidDataException($"entry '{entry.FullName}' is too large");
         var data = new byte[entry.Length];

@@ -20,7 +20,7 @@ public sealed class AssetBundleWriter
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(data);
-        if (name == BundleManifest.EntryName) throw new ArgumentException($"'{name}' is the manifest's own name", nameof(name));
+        if (name.EndsWith('/')) throw new ArgumentException($"'{name}' names a folder, not an asset", nameof(name));
         if (_assets.Exists(a => a.name == name)) throw new ArgumentException($"the bundle already has an asset '{name}'", nameof(name));
         _assets.Add((name, data));
         return this;
@@ -29,7 +29,6 @@ public sealed class AssetBundleWriter
     public void Write(Stream destination)
     {
         using var archive = new ZipArchive(destination, ZipArchiveMode.Create, leaveOpen: true);
-        BundleManifest.Write(archive, _assets.ConvertAll(a => a.name));
         foreach (var (name, data) in _assets)
         {
             using var stream = archive.CreateEntry(name, Compression).Open();

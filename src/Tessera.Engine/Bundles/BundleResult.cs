@@ -7,7 +7,7 @@ public enum BundleErrorKind
 {
     /// <summary>The file is missing or cannot be read (permissions, I/O).</summary>
     Unreadable,
-    /// <summary>The bytes are not a bundle: not a zip, no valid manifest, or an entry that fails to inflate.</summary>
+    /// <summary>The bytes are not a bundle: not a zip, no assets or repeated names, or an entry that fails to inflate.</summary>
     NotABundle,
     /// <summary>The bundle was unloaded before the asset was asked for.</summary>
     Unloaded,

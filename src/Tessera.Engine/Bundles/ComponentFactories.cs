@@ -9,7 +9,7 @@ namespace Tessera.Engine.Bundles;
 
 /// <summary>
 /// Turns the component data a room author put into a glTF node's <c>extras</c> into components.
-/// Each key of the extras object names a component; its value is that component's data:
+/// Each key of the extras object names a registered factory, usually a component type; its value is the data:
 /// <c>{"MaterialOperation":{"nowGroupNum":3,"classify_model":"dimian"}}</c>.
 /// The engine registers no names of its own: the application registers its component types
 /// before it loads a room. Registering a name again replaces its factory.
@@ -17,13 +17,15 @@ namespace Tessera.Engine.Bundles;
 public static class ComponentFactories
 {
     /// <summary>
-    /// Makes the component for one extras key. <paramref name="target"/> is the node's object in the
-    /// template being built (inactive, so nothing runs yet; its parents and earlier siblings exist,
-    /// its children do not). <paramref name="data"/> is the key's JSON value. Return a new,
-    /// unattached component (the loader adds it) or one already added to <paramref name="target"/>.
+    /// Applies one extras key. <paramref name="target"/> is the node's object in the template being
+    /// built: inactive, so nothing runs yet; its transform, mesh components, glTF camera and the
+    /// components of earlier keys are in place, its parents exist, its children not yet (they are
+    /// made after it and take its layer). <paramref name="data"/> is the key's JSON value. Return a
+    /// new, unattached component (the loader adds it), or one already on <paramref name="target"/>,
+    /// or null when the data only configures the target (its layer, a component it already has).
     /// Throw to refuse the data; the load then fails with <see cref="BundleErrorKind.BadComponentData"/>.
     /// </summary>
-    public delegate Component Factory(SceneObject target, JsonNode? data);
+    public delegate Component? Factory(SceneObject target, JsonNode? data);
 
     private static readonly Dictionary<string, Factory> Registered = new(StringComparer.Ordinal);
 
@@ -75,7 +77,7 @@ public static class ComponentFactories
             if (factory is null)
                 return new(BundleErrorKind.UnknownComponent, $"{nodeLabel}: no component named '{componentName}' is registered");
 
-            Component component;
+            Component? component;
             try
             {
                 component = factory(target, data);
@@ -85,8 +87,7 @@ public static class ComponentFactories
                 return new(BundleErrorKind.BadComponentData, $"{nodeLabel}: data of '{componentName}' does not fit: {e.Message}");
             }
 
-            if (component is null)
-                return new(BundleErrorKind.BadComponentData, $"{nodeLabel}: the factory of '{componentName}' made no component");
+            if (component is null) continue;
             if (component.gameObject is null) target.AddComponent(component);
             else if (component.gameObject != target)
                 return new(BundleErrorKind.BadComponentData, $"{nodeLabel}: the factory of '{componentName}' returned a component of another object");

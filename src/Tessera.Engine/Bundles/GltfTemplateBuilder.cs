@@ -16,12 +16,14 @@ namespace Tessera.Engine.Bundles;
 /// Builds a scene-object template from a glTF 2.0 model (binary .glb, or .gltf text whose buffers
 /// and images are data URIs).
 ///
-/// Layout: the template root is named after the asset and holds the scene's root nodes as its
-/// children, so "Y_JJ/KT" is found from the root. A node without a name takes its mesh's name,
-/// else "Node" and its index. A mesh with one primitive is drawn by the node's own MeshFilter and
+/// Layout: a scene with one root node (a prefab exported as such) makes that node the template
+/// root, named after the asset when the node has no name; a scene with several root nodes gets
+/// a root named after the asset that holds them. Either way "Y_JJ/KT" is found from the template
+/// root. Any other node without a name takes its mesh's name, else "Node" and its index. A mesh with one primitive is drawn by the node's own MeshFilter and
 /// MeshRenderer; with several, each drawable primitive becomes a child "{node}_{i}" carrying them,
 /// since a renderer has one material. Points and lines are not drawn. Nodes sharing a glTF mesh
-/// share its engine meshes; primitives sharing a glTF material share its engine material.
+/// share its engine meshes; primitives sharing a glTF material share its engine material. Every
+/// object starts on its parent's layer, so a layer set from a node's extras holds for its subtree.
 ///
 /// Handedness: glTF is right-handed, the engine left-handed, both y up. z is mirrored: positions,
 /// normals and translations get z negated, rotations (x, y, z, w) become (-x, -y, z, w), scales stay,
@@ -41,6 +43,7 @@ internal sealed class GltfTemplateBuilder
     private readonly Dictionary<int, EngineMaterial> _materials = new();
     private readonly Dictionary<(int image, bool clamp), Texture2D> _textures = new();
     private EngineMaterial? _defaultMaterial;
+    private SceneObject? _root;
     private int _meshObjects;
 
     private GltfTemplateBuilder(ModelRoot model) => _model = model;
@@ -68,34 +71,40 @@ internal sealed class GltfTemplateBuilder
     public static BundleResult<SceneObject> Build(ModelRoot model, string rootName, string assetName, SceneObject holder)
     {
         var builder = new GltfTemplateBuilder(model);
-        var root = new SceneObject(rootName);
-        root.SetParent(holder, worldPositionStays: false);
         BundleError? error;
         try
         {
-            error = builder.BuildTree(root, assetName);
+            error = builder.BuildTree(holder, rootName, assetName);
         }
         catch (Exception e) // accessors that point past their buffers and similar damage surface here
         {
             error = new(BundleErrorKind.NotGltf, $"'{assetName}' has damaged data: {e.Message}");
         }
-        if (error is null) return BundleResult<SceneObject>.Success(root);
+        if (error is null) return BundleResult<SceneObject>.Success(builder._root!);
 
-        SceneObject.DestroyImmediate(root);
+        SceneObject.DestroyImmediate(builder._root);
         foreach (var texture in builder._textures.Values) texture.Dispose();
         return BundleResult<SceneObject>.Failure(error);
     }
 
-    private BundleError? BuildTree(SceneObject root, string assetName)
+    private BundleError? BuildTree(SceneObject holder, string rootName, string assetName)
     {
         var scene = _model.DefaultScene ?? _model.LogicalScenes.FirstOrDefault();
-        IEnumerable<GltfNode> roots = scene is not null
-            ? scene.VisualChildren
-            : _model.LogicalNodes.Where(n => n.VisualParent is null);
+        var roots = (scene is not null ? scene.VisualChildren : _model.LogicalNodes.Where(n => n.VisualParent is null)).ToList();
 
         // depth first without recursion, children in file order
         var pending = new Stack<(GltfNode node, SceneObject parent)>();
-        foreach (var node in roots.Reverse()) pending.Push((node, root));
+        if (roots.Count == 1)
+        {
+            pending.Push((roots[0], holder));
+        }
+        else
+        {
+            _root = new SceneObject(rootName);
+            _root.SetParent(holder, worldPositionStays: false);
+            for (int i = roots.Count - 1; i >= 0; i--) pending.Push((roots[i], _root));
+        }
+
         var visited = new HashSet<int>();
         while (pending.Count > 0)
         {
@@ -103,21 +112,25 @@ internal sealed class GltfTemplateBuilder
             if (!visited.Add(node.LogicalIndex))
                 return new(BundleErrorKind.NotGltf, $"'{assetName}': node {node.LogicalIndex} appears twice in the hierarchy");
 
-            var (obj, error) = BuildNode(node, parent);
+            var name = _root is null ? (string.IsNullOrEmpty(node.Name) ? rootName : node.Name) : NameOf(node);
+            var (obj, error) = BuildNode(node, name, parent);
+            _root ??= obj;
             if (error is not null) return error;
-            foreach (var child in node.VisualChildren.Reverse()) pending.Push((child, obj!));
+            foreach (var child in node.VisualChildren.Reverse()) pending.Push((child, obj));
         }
 
         return _meshObjects > 0 ? null : new(BundleErrorKind.NoMeshes, $"'{assetName}' has no triangle meshes in its scene");
     }
 
-    private (SceneObject? obj, BundleError? error) BuildNode(GltfNode node, SceneObject parent)
+    private static string NameOf(GltfNode node) =>
+        !string.IsNullOrEmpty(node.Name) ? node.Name
+        : !string.IsNullOrEmpty(node.Mesh?.Name) ? node.Mesh.Name
+        : "Node" + node.LogicalIndex;
+
+    private (SceneObject obj, BundleError? error) BuildNode(GltfNode node, string name, SceneObject parent)
     {
-        var name = !string.IsNullOrEmpty(node.Name) ? node.Name
-                 : !string.IsNullOrEmpty(node.Mesh?.Name) ? node.Mesh.Name
-                 : "Node" + node.LogicalIndex;
         var label = $"node '{name}'";
-        var obj = new SceneObject(name);
+        var obj = new SceneObject(name) { layer = parent.layer };
         obj.SetParent(parent, worldPositionStays: false);
 
         var local = node.LocalTransform;
@@ -129,6 +142,7 @@ internal sealed class GltfTemplateBuilder
         obj.transform.localRotation = new Quaternion(-r.X, -r.Y, r.Z, r.W);
         obj.transform.localScale = local.Scale;
 
+        var primitiveObjects = new List<SceneObject>();
         if (node.Mesh is { } gltfMesh)
         {
             var meshes = MeshesOf(gltfMesh);
@@ -138,14 +152,15 @@ internal sealed class GltfTemplateBuilder
             for (int i = 0; i < primitives.Count; i++)
             {
                 if (meshes[i] is not { } mesh) continue;
-                var holder = obj;
+                var drawer = obj;
                 if (drawn > 1)
                 {
-                    holder = new SceneObject($"{name}_{i}");
-                    holder.SetParent(obj, worldPositionStays: false);
+                    drawer = new SceneObject($"{name}_{i}");
+                    drawer.SetParent(obj, worldPositionStays: false);
+                    primitiveObjects.Add(drawer);
                 }
-                holder.AddComponent<MeshFilter>().sharedMesh = mesh;
-                holder.AddComponent<MeshRenderer>().sharedMaterial = MaterialOf(primitives[i].Material);
+                drawer.AddComponent<MeshFilter>().sharedMesh = mesh;
+                drawer.AddComponent<MeshRenderer>().sharedMaterial = MaterialOf(primitives[i].Material);
                 _meshObjects++;
             }
         }
@@ -158,7 +173,9 @@ internal sealed class GltfTemplateBuilder
             if (float.IsFinite(perspective.ZFar) && perspective.ZFar > perspective.ZNear) camera.farClipPlane = perspective.ZFar;
         }
 
-        return (obj, ComponentFactories.AddComponents(obj, node.Extras, label));
+        var error = ComponentFactories.AddComponents(obj, node.Extras, label);
+        foreach (var part in primitiveObjects) part.layer = obj.layer; // an extras factory may have set it
+        return (obj, error);
     }
 
     /// <summary>One engine mesh per primitive (null for points and lines); null when the data is out of range.</summary>

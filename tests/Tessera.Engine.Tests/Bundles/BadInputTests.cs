@@ -6,7 +6,6 @@ using Tessera.Engine.Scene;
 
 namespace Tessera.Engine.Tests.Bundles;
 
-[Collection("Bundles")]
 public sealed class BadInputTests
 {
     private const string Probe = "Tests.BadInput.SurfaceProbe";
@@ -42,11 +41,12 @@ public sealed class BadInputTests
     {
         "not a zip" => "PK but not really a zip"u8.ToArray(),
         "empty file" => [],
-        "zip without manifest" => Zip(("Room.prefab", "{}")),
-        "manifest not json" => Zip((BundleManifest.EntryName, "{\"bundle\":1,"), ("Room.prefab", "{}")),
-        "manifest of another format" => Zip((BundleManifest.EntryName, "{\"bundle\":2,\"assets\":[\"Room.prefab\"]}"), ("Room.prefab", "{}")),
-        "manifest names a missing asset" => Zip((BundleManifest.EntryName, "{\"bundle\":1,\"assets\":[\"Room.prefab\"]}")),
+        "zip without files" => Zip(("rooms/", "")),
+        "zip with a repeated name" => Zip(("Room.prefab", "{}"), ("Room.prefab", "{}")),
+        "cut zip" => TestModels.Bundle(("Room.prefab", RoomWithLastNode(null)))[..200],
         "prefab is not gltf" => TestModels.Bundle(("Room.prefab", "just text"u8.ToArray())),
+        "prefab refers to an outside file" => TestModels.Bundle(("Room.prefab", Encoding.UTF8.GetBytes(
+            "{\"asset\":{\"version\":\"2.0\"},\"buffers\":[{\"uri\":\"../room.bin\",\"byteLength\":4}]}"))),
         "prefab is a cut glb" => TestModels.Bundle(("Room.prefab", RoomWithLastNode(null)[..100])),
         "gltf with no meshes" => TestModels.Bundle(("Room.prefab", NoMeshes())),
         "unknown component" => TestModels.Bundle(("Room.prefab", RoomWithLastNode("""{"NoSuchComponent":{}}"""))),
@@ -68,11 +68,11 @@ public sealed class BadInputTests
     [Theory]
     [InlineData("not a zip", BundleErrorKind.NotABundle)]
     [InlineData("empty file", BundleErrorKind.NotABundle)]
-    [InlineData("zip without manifest", BundleErrorKind.NotABundle)]
-    [InlineData("manifest not json", BundleErrorKind.NotABundle)]
-    [InlineData("manifest of another format", BundleErrorKind.NotABundle)]
-    [InlineData("manifest names a missing asset", BundleErrorKind.NotABundle)]
+    [InlineData("zip without files", BundleErrorKind.NotABundle)]
+    [InlineData("zip with a repeated name", BundleErrorKind.NotABundle)]
+    [InlineData("cut zip", BundleErrorKind.NotABundle)]
     [InlineData("prefab is not gltf", BundleErrorKind.NotGltf)]
+    [InlineData("prefab refers to an outside file", BundleErrorKind.NotGltf)]
     [InlineData("prefab is a cut glb", BundleErrorKind.NotGltf)]
     [InlineData("gltf with no meshes", BundleErrorKind.NoMeshes)]
     [InlineData("unknown component", BundleErrorKind.UnknownComponent)]

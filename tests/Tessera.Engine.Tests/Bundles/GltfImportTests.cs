@@ -8,7 +8,6 @@ using Tessera.Engine.Scene;
 
 namespace Tessera.Engine.Tests.Bundles;
 
-[Collection("Bundles")]
 public sealed class GltfImportTests
 {
     private readonly TestLoop _loop = new();
@@ -35,10 +34,8 @@ public sealed class GltfImportTests
     {
         var (template, reference) = LoadSample("Box.gltf", asGlb);
 
-        Assert.Equal("Box", template.name);
-        var zUp = Assert.Single(template.children);
-        Assert.Equal("Node0", zUp.name); // unnamed node without a mesh
-        var meshObject = Assert.Single(zUp.children);
+        Assert.Equal("Box", template.name); // the one unnamed root node, named after the asset
+        var meshObject = Assert.Single(template.children);
         Assert.Equal("Mesh", meshObject.name); // unnamed node takes its mesh's name
         var mesh = meshObject.GetComponent<MeshFilter>()!.sharedMesh!;
 
@@ -80,9 +77,8 @@ public sealed class GltfImportTests
     {
         var (template, reference) = LoadSample("BoxTextured.gltf", asGlb);
 
-        var zUp = Assert.Single(template.children);
-        Assert.Equal(["Mesh", "Node1"], zUp.children.Select(c => c.name)); // file order: nodes 2 then 1
-        var meshObject = zUp.children[0];
+        Assert.Equal(["Mesh", "Node1"], template.children.Select(c => c.name)); // file order: nodes 2 then 1
+        var meshObject = template.children[0];
         var mesh = meshObject.GetComponent<MeshFilter>()!.sharedMesh!;
         var uv = reference.LogicalMeshes[0].Primitives[0].GetVertexAccessor("TEXCOORD_0").AsVector2Array();
         Assert.Equal(uv.ToArray(), mesh.uv);
@@ -97,6 +93,24 @@ public sealed class GltfImportTests
             Assert.Equal(Color.FromBytes(p.Red, p.Green, p.Blue, p.Alpha), texture.GetPixel(x, y));
         }
         Assert.Equal(Color.white, meshObject.GetComponent<MeshRenderer>()!.sharedMaterial!.color);
+    }
+
+    [Fact]
+    public void Each_primitive_of_a_mesh_draws_from_its_own_child_with_its_material()
+    {
+        var models = new TestModels();
+        models.AddTwoMaterialTriangle("Window");
+        models.AddTriangle("Floor");
+
+        var bundle = AssetBundle.LoadFromBytes(TestModels.Bundle(("Room.prefab", models.ToGlb()))).Value!;
+        var window = bundle.LoadAsset("Room.prefab").Value!.Find("Window")!;
+
+        Assert.Null(window.GetComponent<MeshRenderer>());
+        Assert.Equal(["Window_0", "Window_1"], window.children.Select(c => c.name));
+        var (opaque, glass) = (window.children[0].GetComponent<MeshRenderer>()!.sharedMaterial!, window.children[1].GetComponent<MeshRenderer>()!.sharedMaterial!);
+        Assert.Equal(("Red", "Standard", new Color(1, 0, 0, 1)), (opaque.name, opaque.shader.name, opaque.color));
+        Assert.Equal(("Glass", "Legacy Shaders/Transparent/Diffuse", new Color(0, 1, 0, 0.3f)), (glass.name, glass.shader.name, glass.color));
+        Assert.Equal(3, window.children[1].GetComponent<MeshFilter>()!.sharedMesh!.vertexCount);
     }
 
     [Theory]

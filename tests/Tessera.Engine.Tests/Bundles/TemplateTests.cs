@@ -22,7 +22,6 @@ public sealed class SurfaceProbe : Component
     protected internal override void Start() => startCalls++;
 }
 
-[Collection("Bundles")]
 public sealed class TemplateTests
 {
     private const string Probe = "Tests.SurfaceProbe";
@@ -62,6 +61,23 @@ public sealed class TemplateTests
     }
 
     [Fact]
+    public void A_single_root_node_is_the_template_itself()
+    {
+        var models = new TestModels();
+        var room = models.AddNode("LivingRoom");
+        room.LocalTransform = new SharpGLTF.Transforms.AffineTransform(null, null, new System.Numerics.Vector3(0, 0, 2));
+        var kt = models.AddNode("KT", parent: models.AddNode("Y_JJ", parent: room));
+        models.AddTriangle("Glass", parent: kt);
+
+        var template = Open(TestModels.Bundle(("Room.prefab", models.ToGlb()))).LoadAsset("Room.prefab").Value!;
+
+        Assert.Equal("LivingRoom", template.name);
+        Assert.Same(AssetBundle.TemplateHolder, template.parent);
+        Assert.Equal(new System.Numerics.Vector3(0, 0, -2), template.transform.localPosition);
+        Assert.NotNull(template.Find("Y_JJ/KT/Glass"));
+    }
+
+    [Fact]
     public void A_factory_receives_the_node_object_and_its_data()
     {
         const string name = "Tests.Recorder";
@@ -77,9 +93,29 @@ public sealed class TemplateTests
 
         var template = Open(TestModels.Bundle(("Room.prefab", models.ToGlb()))).LoadAsset("Room.prefab").Value!;
 
-        var wall = template.Find("Group/Wall")!;
+        var wall = template.Find("Wall")!; // "Group", the one root, is the template
         Assert.Equal((wall, """{"n":7}""", wall.parent), seen);
         Assert.Equal(7, wall.GetComponent<SurfaceProbe>()!.nowGroupNum);
+    }
+
+    [Fact]
+    public void A_factory_may_only_configure_its_object_whose_layer_its_children_take()
+    {
+        const string layer = "Tests.layer";
+        ComponentFactories.Register(layer, (target, data) =>
+        {
+            target.layer = (int)data!;
+            return null;
+        });
+        var models = new TestModels();
+        var backdrop = models.AddTriangle("Backdrop", $$$"""{"{{{layer}}}":9}""");
+        models.AddTriangle("Face", parent: backdrop);
+        models.AddTriangle("Floor");
+
+        var template = Open(TestModels.Bundle(("Room.prefab", models.ToGlb()))).LoadAsset("Room.prefab").Value!;
+
+        Assert.Equal((9, 9, 0), (template.Find("Backdrop")!.layer, template.Find("Backdrop/Face")!.layer, template.Find("Floor")!.layer));
+        Assert.Equal([typeof(MeshFilter), typeof(MeshRenderer)], template.Find("Backdrop")!.components.Select(c => c.GetType()));
     }
 
     [Fact]

@@ -40,6 +40,28 @@ internal sealed class TestModels
         return node;
     }
 
+    /// <summary>A node whose mesh draws the triangle twice: opaque red, then alpha-blended green.</summary>
+    public Node AddTwoMaterialTriangle(string name)
+    {
+        var triangle = _triangle ??= CreateTriangle();
+        var mesh = _model.CreateMesh("TwoMaterials");
+        foreach (var (materialName, color, alpha) in new[] { ("Red", new Vector4(1, 0, 0, 1), AlphaMode.OPAQUE), ("Glass", new Vector4(0, 1, 0, 0.3f), AlphaMode.BLEND) })
+        {
+            var material = _model.CreateMaterial(materialName);
+            material.InitializePBRMetallicRoughness();
+            var baseColor = material.FindChannel("BaseColor")!.Value;
+            baseColor.Color = color;
+            material.Alpha = alpha;
+            var primitive = mesh.CreatePrimitive();
+            primitive.SetVertexAccessor("POSITION", triangle.Primitives[0].GetVertexAccessor("POSITION"));
+            primitive.SetIndexAccessor(triangle.Primitives[0].IndexAccessor);
+            primitive.Material = material;
+        }
+        var node = AddNode(name);
+        node.Mesh = mesh;
+        return node;
+    }
+
     public byte[] ToGlb() => _model.WriteGLB().ToArray();
 
     private SharpGLTF.Schema2.Mesh CreateTriangle()
