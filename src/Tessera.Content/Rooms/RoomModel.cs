@@ -1,0 +1,151 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text.Json.Nodes;
+using SharpGLTF.Schema2;
+
+namespace Tessera.Content.Rooms;
+
+/// <summary>
+/// A room being authored as glTF: nodes with meshes, materials and component extras. Keeps the
+/// authored meshes with their world transforms so the thumbnail can be drawn from them.
+/// </summary>
+internal sealed class RoomModel
+{
+    private readonly ModelRoot _model = ModelRoot.CreateModel();
+    private readonly Dictionary<string, Material> _materials = [];
+    private readonly Dictionary<string, Texture> _textures = [];
+    private readonly TextureSampler _repeat;
+
+    /// <summary>
+    /// A drawn mesh: world transform, its material's colour and picture, the layer it is drawn on,
+    /// and whether it lies just over another surface (an inlay on a floor), to be drawn after it.
+    /// </summary>
+    public sealed record Drawn(MeshData Mesh, Matrix4x4 World, Vector4 Colour, byte[]? Picture, string Layer, bool Overlay);
+
+    public List<Drawn> DrawnMeshes { get; } = [];
+
+    public Node Root { get; }
+
+    public RoomModel(string rootName)
+    {
+        _model.Asset.Generator = "Tessera sample catalogue";
+        Root = _model.UseScene(rootName).CreateNode(rootName);
+        _repeat = _model.UseTextureSampler(TextureWrapMode.REPEAT, TextureWrapMode.REPEAT,
+            TextureMipMapFilter.LINEAR_MIPMAP_LINEAR, TextureInterpolationFilter.LINEAR);
+    }
+
+    public static Node Child(Node parent, string name, Vector3 position, Quaternion? rotation = null)
+    {
+        var node = parent.CreateNode(name);
+        node.LocalMatrix = Matrix4x4.CreateFromQuaternion(rotation ?? Quaternion.Identity) * Matrix4x4.CreateTranslation(position);
+        return node;
+    }
+
+    /// <summary>A rotation whose local x and y axes point along the given world directions.</summary>
+    public static Quaternion Facing(Vector3 xAxis, Vector3 yAxis)
+    {
+        var x = Vector3.Normalize(xAxis);
+        var y = Vector3.Normalize(yAxis);
+        var z = Vector3.Cross(x, y);
+        var m = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
+    /// <summary>A material of a plain colour.</summary>
+    public Material Colour(string name, Vector4 colour)
+    {
+        if (_materials.TryGetValue(name, out var found)) return found;
+        var material = Pbr(name, colour, roughness: 0.8f);
+        if (colour.W < 1) material.Alpha = AlphaMode.BLEND;
+        material.DoubleSided = colour.W < 1;
+        return _materials[name] = material;
+    }
+
+    /// <summary>A material showing a picture, repeated.</summary>
+    public Material Textured(string name, byte[] jpeg)
+    {
+        if (_materials.TryGetValue(name, out var found)) return found;
+        if (!_textures.TryGetValue(name, out var texture))
+        {
+            var image = _model.CreateImage(name);
+            image.Content = new SharpGLTF.Memory.MemoryImage(jpeg);
+            texture = _textures[name] = _model.UseTexture(image, _repeat);
+        }
+        var material = Pbr(name, Vector4.One, roughness: 0.5f);
+        material.FindChannel("BaseColor")!.Value.SetTexture(0, texture);
+        _pictures[material] = jpeg;
+        return _materials[name] = material;
+    }
+
+    private readonly Dictionary<Material, byte[]> _pictures = [];
+
+    private Material Pbr(string name, Vector4 colour, float roughness)
+    {
+        var material = _model.CreateMaterial(name);
+        material.InitializePBRMetallicRoughness();
+        var baseColour = material.FindChannel("BaseColor")!.Value;
+        baseColour.Color = colour;
+        var metalRough = material.FindChannel("MetallicRoughness")!.Value;
+        metalRough.SetFactor("MetallicFactor", 0);
+        metalRough.SetFactor("RoughnessFactor", roughness);
+        return material;
+    }
+
+    /// <summary>Gives the node the mesh, drawn with the material, after baking its light.</summary>
+    public void Attach(Node node, MeshData data, Material material, Func<Vector3, Vector3, float>? light,
+        string layer = RoomConventions.DefaultLayer, bool overlay = false)
+    {
+        var world = node.WorldMatrix;
+        if (light != null) data.Bake(world, light);
+        var mesh = _model.CreateMesh(node.Name);
+        var primitive = mesh.CreatePrimitive();
+        primitive.SetVertexAccessor("POSITION", Vertices(data.Positions, DimensionType.VEC3));
+        primitive.SetVertexAccessor("NORMAL", Vertices(data.Normals, DimensionType.VEC3));
+        primitive.SetVertexAccessor("TEXCOORD_0", Vertices(data.Uvs, DimensionType.VEC2));
+        primitive.SetVertexAccessor("COLOR_0", Vertices(data.Colors, DimensionType.VEC4));
+        var indices = _model.CreateAccessor();
+        var indexBytes = MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(data.Indices.Select(i => (uint)i).ToList())).ToArray();
+        indices.SetIndexData(_model.UseBufferView(indexBytes, 0, null, 0, BufferMode.ELEMENT_ARRAY_BUFFER), 0, data.Indices.Count, IndexEncodingType.UNSIGNED_INT);
+        primitive.SetIndexAccessor(indices);
+        primitive.Material = material;
+        node.Mesh = mesh;
+        DrawnMeshes.Add(new Drawn(data, world, material.FindChannel("BaseColor")!.Value.Color,
+            _pictures.GetValueOrDefault(material), layer, overlay));
+    }
+
+    private Accessor Vertices<T>(List<T> values, DimensionType dimension) where T : unmanaged
+    {
+        var bytes = MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(values)).ToArray();
+        var accessor = _model.CreateAccessor();
+        accessor.SetVertexData(_model.UseBufferView(bytes, 0, null, 0, BufferMode.ARRAY_BUFFER), 0, values.Count, new SharpGLTF.Memory.AttributeFormat(dimension, EncodingType.FLOAT, false));
+        return accessor;
+    }
+
+    /// <summary>Sets a component's data in the node's extras, beside those already there.</summary>
+    public static void Component(Node node, string component, JsonObject fields)
+    {
+        var extras = node.Extras as JsonObject ?? new JsonObject();
+        extras[component] = fields;
+        node.Extras = extras;
+    }
+
+    public static void Layer(Node node, string layer)
+    {
+        var extras = node.Extras as JsonObject ?? new JsonObject();
+        extras[RoomConventions.LayerKey] = layer;
+        node.Extras = extras;
+    }
+
+    public Camera Camera(string name, float verticalFovDegrees)
+    {
+        var camera = _model.CreateCamera(name);
+        camera.SetPerspectiveMode(16f / 9f, verticalFovDegrees * MathF.PI / 180, 0.05f, 100f);
+        return camera;
+    }
+
+    public byte[] ToGlb()
+    {
+        _model.MergeBuffers();
+        return _model.WriteGLB().ToArray();
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using SkiaSharp;
+using Tessera.Content.Pictures;
+
+namespace Tessera.Content.Rooms;
+
+/// <summary>
+/// Draws the room as its camera sees it: every triangle of the default layer projected, far ones
+/// first, with its material's picture and baked light. Good enough for a catalogue thumbnail.
+/// </summary>
+internal static class Thumbnail
+{
+    private const float Near = 0.05f;
+    private const float OverlayLead = 0.3f;
+
+    public static byte[] Draw(IReadOnlyList<RoomModel.Drawn> meshes, Matrix4x4 camera, float verticalFov, int width, int height)
+    {
+        Matrix4x4.Invert(camera, out var view);
+        float focal = height / 2f / MathF.Tan(verticalFov * MathF.PI / 360);
+        var triangles = new List<(float Depth, RoomModel.Drawn Mesh, int First)>();
+        var projected = new Dictionary<RoomModel.Drawn, (SKPoint[] Points, float[] Depths)>();
+        foreach (var m in meshes.Where(m => m.Layer == RoomConventions.DefaultLayer))
+        {
+            var toView = m.World * view;
+            var points = new SKPoint[m.Mesh.Positions.Count];
+            var depths = new float[points.Length];
+            for (int i = 0; i < points.Length; i++)
+            {
+                var v = Vector3.Transform(m.Mesh.Positions[i], toView);
+                depths[i] = -v.Z;
+                points[i] = depths[i] > Near
+                    ? new SKPoint(width / 2f + focal * v.X / depths[i], height / 2f - focal * v.Y / depths[i])
+                    : default;
+            }
+            projected[m] = (points, depths);
+            var idx = m.Mesh.Indices;
+            for (int t = 0; t < idx.Count; t += 3)
+            {
+                float a = depths[idx[t]], b = depths[idx[t + 1]], c = depths[idx[t + 2]];
+                if (a <= Near || b <= Near || c <= Near) continue;
+                // Faces turned away are not drawn: counter-clockwise in front becomes clockwise on a y-down picture.
+                SKPoint p0 = points[idx[t]], p1 = points[idx[t + 1]], p2 = points[idx[t + 2]];
+                if (m.Colour.W >= 1 && (p1.X - p0.X) * (p2.Y - p0.Y) - (p1.Y - p0.Y) * (p2.X - p0.X) >= 0) continue;
+                // Overlays are drawn as if a little nearer than the surface they lie on.
+                triangles.Add(((a + b + c) / 3 - (m.Overlay ? OverlayLead : 0), m, t));
+            }
+        }
+        // Glass goes last so that it tints what lies behind it.
+        triangles.Sort((x, y) =>
+        {
+            int glass = (x.Mesh.Colour.W < 1).CompareTo(y.Mesh.Colour.W < 1);
+            return glass != 0 ? glass : y.Depth.CompareTo(x.Depth);
+        });
+
+        var images = meshes.Select(m => m.Picture).OfType<byte[]>().Distinct()
+            .ToDictionary(bytes => bytes, bytes => SKImage.FromEncodedData(bytes));
+        try
+        {
+            return PictureWriter.Draw(width, height, SKEncodedImageFormat.Jpeg, canvas =>
+            {
+                canvas.Clear(new SKColor(0xCC, 0xDD, 0xF0));
+                var shaders = images.ToDictionary(p => p.Key, p => SKShader.CreateImage(p.Value, SKShaderTileMode.Repeat, SKShaderTileMode.Repeat));
+                using var plain = new SKPaint { IsAntialias = true };
+                try
+                {
+                    foreach (var (_, mesh, first) in triangles)
+                    {
+                        var (points, _) = projected[mesh];
+                        var positions = new SKPoint[3];
+                        var colours = new SKColor[3];
+                        var texs = new SKPoint[3];
+                        for (int k = 0; k < 3; k++)
+                        {
+                            int i = mesh.Mesh.Indices[first + k];
+                            positions[k] = points[i];
+                            var c = mesh.Mesh.Colors[i] * mesh.Colour;
+                            colours[k] = new SKColor(ToByte(c.X), ToByte(c.Y), ToByte(c.Z), ToByte(mesh.Colour.W));
+                            var uv = mesh.Mesh.Uvs[i];
+                            texs[k] = mesh.Picture is { } pic
+                                ? new SKPoint(uv.X * images[pic].Width, uv.Y * images[pic].Height)
+                                : default;
+                        }
+                        using var vertices = SKVertices.CreateCopy(SKVertexMode.Triangles, positions, texs, colours);
+                        if (mesh.Picture is { } picture)
+                        {
+                            using var paint = new SKPaint { IsAntialias = true, Shader = shaders[picture] };
+                            canvas.DrawVertices(vertices, SKBlendMode.Modulate, paint);
+                        }
+                        else
+                        {
+                            canvas.DrawVertices(vertices, SKBlendMode.Dst, plain);
+                        }
+                    }
+                }
+                finally
+                {
+                    foreach (var s in shaders.Values) s.Dispose();
+                }
+            });
+        }
+        finally
+        {
+            foreach (var image in images.Values) image.Dispose();
+        }
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255), 0, 255);
+}
