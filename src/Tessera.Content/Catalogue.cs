@@ -66,17 +66,30 @@ public sealed record RoomFunction(int Id, string Name);
 /// <summary>A room style filter (the service's `Sty`).</summary>
 public sealed record RoomStyle(int Id, string Name);
 
+/// <summary>The tab of the room browser a room is listed under besides "all" (the list request's `type`).</summary>
+public enum RoomTab
+{
+    /// <summary>Listed only under "all".</summary>
+    None = 0,
+    /// <summary>Also under "latest" (tab value 1).</summary>
+    Latest = 1,
+    /// <summary>Also under "activity" (tab value 2).</summary>
+    Activity = 2,
+}
+
 /// <summary>
 /// A furnished room. <see cref="Bundle"/> is a zip archive of named assets; the asset whose name
 /// contains ".prefab" is the room as a glTF 2.0 binary (conventions in <see cref="RoomConventions"/>).
 /// </summary>
-/// <param name="IsNew">Listed under the browser's "latest" tab (`type` 1) as well as under "all".</param>
-/// <param name="IsHot">Listed under the "activity" tab (`type` 2) as well as under "all".</param>
+/// <param name="Tab">The browser tab that lists the room besides "all".</param>
+/// <param name="IsNew">The record's `is_new` flag.</param>
+/// <param name="IsHot">The record's `is_hot` flag, shown on the room's list item.</param>
 /// <param name="Sort">Listing order: larger first.</param>
 /// <param name="CreateTime">Creation time in Unix seconds.</param>
 public sealed record Room(
     int Id,
     string Name,
+    RoomTab Tab,
     int FunctionId,
     int StyleId,
     int Version,

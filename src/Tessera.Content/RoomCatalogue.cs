@@ -26,18 +26,18 @@ internal static class RoomCatalogue
 
     public static IReadOnlyList<Room> Rooms() =>
     [
-        Make(1, "现代客厅", functionId: 1, styleId: 1, sort: 30, isHot: false, isNew: true, LivingRoom),
-        Make(2, "北欧厨房", functionId: 2, styleId: 2, sort: 20, isHot: true, isNew: false, Kitchen),
-        Make(3, "轻奢卫生间", functionId: 3, styleId: 4, sort: 10, isHot: true, isNew: true, Bathroom),
+        Make(1, "现代客厅", RoomTab.Latest, functionId: 1, styleId: 1, sort: 30, isHot: false, isNew: true, LivingRoom),
+        Make(2, "北欧厨房", RoomTab.Activity, functionId: 2, styleId: 2, sort: 20, isHot: true, isNew: false, Kitchen),
+        Make(3, "轻奢卫生间", RoomTab.Activity, functionId: 3, styleId: 4, sort: 10, isHot: true, isNew: true, Bathroom),
     ];
 
-    private static Room Make(int id, string name, int functionId, int styleId, int sort, bool isHot, bool isNew, RoomSpec spec)
+    private static Room Make(int id, string name, RoomTab tab, int functionId, int styleId, int sort, bool isHot, bool isNew, RoomSpec spec)
     {
         var authored = new Lazy<(byte[] Glb, byte[] Thumbnail)>(
             () => RoomAuthor.Author(spec, ThumbnailWidth, ThumbnailHeight), LazyThreadSafetyMode.ExecutionAndPublication);
         var thumbnail = new Picture($"room-{id:D3}.jpg", PictureWriter.Jpeg, ThumbnailWidth, ThumbnailHeight, () => authored.Value.Thumbnail);
         var bundle = new ContentFile($"room-{id:D3}.zip", "application/zip", () => Bundle(spec.NodeName, authored.Value.Glb));
-        return new Room(id, name, functionId, styleId, Version: 1, sort, isHot, isNew,
+        return new Room(id, name, tab, functionId, styleId, Version: 1, sort, isHot, isNew,
             CreateTime: EntryTime.ToUnixTimeSeconds() + id * 86400L, thumbnail, bundle);
     }
 
