@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tessera.Engine.Logging;
 using Tessera.Engine.Platform;
 using Tessera.Engine.Scene;
@@ -10,18 +9,16 @@ namespace Tessera.App.Ui;
 /// A rich text with inline links: a click on a link opens its target in the system browser.
 /// Only web pages are opened from a text; any other target is refused.
 /// </summary>
-public sealed class ContentClick : Component
+public sealed class ContentClick : Component, IPointerClickHandler
 {
-    /// <summary>Handles a click at a screen point (pixels, origin bottom-left); true when a link was opened.</summary>
-    public bool OnPointerClick(Vector2 screenPoint)
+    public void OnPointerClick(PointerEventData eventData)
     {
-        if (GetComponent<Text>()?.FindLinkAt(screenPoint) is not { } link) return false;
+        if (GetComponent<Text>()?.FindLinkAt(eventData.position) is not { } link) return;
         if (!Uri.TryCreate(link, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
         {
             Log.Warning("A text link that is not a web page was not opened: " + link);
-            return false;
+            return;
         }
         _ = Device.OpenUrl(uri.AbsoluteUri);
-        return true;
     }
 }

@@ -13,8 +13,8 @@ public sealed class MessageOptionBox : Component
     public Text btnText = null!;
     /// <summary>The dimmed backdrop behind the box.</summary>
     public SceneObject panel = null!;
-    /// <summary>The box's one button; pressing it calls <see cref="Press"/>.</summary>
-    public SceneObject button = null!;
+    /// <summary>The box's one button; its click calls <see cref="Press"/>.</summary>
+    public Button button = null!;
 
     private Action? _action;
 

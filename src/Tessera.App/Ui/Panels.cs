@@ -74,12 +74,13 @@ public static class Panels
         var optionBackdrop = Backdrop(root, "messageOptionBoxPanel");
         var option = Box(root, "messageOptionBox", new Vector2(600f, 360f), out var optionText);
         optionText.gameObject.Stretch(40f, 40f, 36f, 130f);
-        var button = UiKit.Image(option, "button", Theme.Accent).gameObject;
-        button.Place(new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(300f, 76f), new Vector2(0.5f, 0f));
         var box = option.AddComponent<MessageOptionBox>();
+        var button = UiKit.Button(option, "button", "", box.Press, Theme.ButtonSize);
+        button.gameObject.Place(new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(300f, 76f), new Vector2(0.5f, 0f));
+        button.GetComponent<Image>()!.color = Theme.Accent;
         box.messageText = optionText;
-        box.btnText = UiKit.Text(button, "btnText", "", Theme.ButtonSize, Theme.OnAccent);
-        box.btnText.gameObject.Stretch();
+        box.btnText = button.gameObject.Find("Text")!.GetComponent<Text>()!;
+        box.btnText.color = Theme.OnAccent;
         box.panel = optionBackdrop;
         box.button = button;
         panel.messageOptionBox = box;

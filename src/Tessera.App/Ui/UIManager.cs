@@ -1,4 +1,5 @@
 using Tessera.Engine.Scene;
+using Tessera.Engine.Ui;
 
 namespace Tessera.App.Ui;
 
@@ -11,12 +12,8 @@ public static class UIManager
 {
     public const string RootName = "UIRoot";
 
-    private static readonly Dictionary<string, Func<UIPanel>> Builders = new(StringComparer.Ordinal);
-
-    /// <summary>Registers the builder of a panel; the builder returns the panel's root component.</summary>
-    public static void Register(string name, Func<UIPanel> builder) => Builders[name] = builder;
-
-    public static bool IsRegistered(string name) => Builders.ContainsKey(name);
+    /// <summary>Registers the builder of a panel with the UI templates; the builder returns the panel's root component.</summary>
+    public static void Register(string name, Func<UIPanel> builder) => UiTemplates.Register(name, () => builder().gameObject);
 
     /// <summary>
     /// Opens the panel on its level (building it the first time) and shows it; an open panel is
@@ -29,13 +26,12 @@ public static class UIManager
             ShowPanel(name);
             return open;
         }
-        if (!Builders.TryGetValue(name, out var build))
+        if (!UiTemplates.IsRegistered(name))
             throw new InvalidOperationException($"No panel is registered under the name \"{name}\".");
-        var panel = build();
+        var panel = UiTemplates.Instantiate(name, LevelObject(level)).GetComponent<UIPanel>()
+            ?? throw new InvalidOperationException($"The template \"{name}\" is not a panel.");
         panel.Name = name;
         panel.Level = level;
-        panel.gameObject.name = name;
-        panel.gameObject.SetParent(LevelObject(level), worldPositionStays: false);
         panel.Init(data);
         panel.OnOpen();
         panel.gameObject.SetActive(true);

@@ -133,7 +133,7 @@ public sealed class RequestStatusTests(StubService stub) : IClassFixture<StubSer
         using var app = new AppHarness(stub.BaseUrl);
         app.Finish(app.Net.Post<QuickLogin>(new WebForm(), Token, stub.BaseUrl + "/status/-101", (_, _) => { }, "过期"));
 
-        app.OptionBox.Press();
+        app.OptionBox.button.onClick.Invoke();
 
         Assert.True(app.Loop.Loop.QuitRequested);
         Assert.False(app.OptionBox.gameObject.activeSelf);

@@ -43,7 +43,7 @@ public sealed class VersionCheckTests(StubService stub) : IClassFixture<StubServ
             using var app = new AppHarness(stub.BaseUrl);
             app.Finish(app.Net.GetAPPUpdate(NetWorkRequest.VersionCheckUrl, NetWorkRequest.SoftwareType));
 
-            app.OptionBox.Press();
+            app.OptionBox.button.onClick.Invoke();
 
             Assert.Equal("https://example.invalid/update", Assert.Single(opener.Opened).AbsoluteUri);
             Assert.True(app.Loop.Loop.QuitRequested);

@@ -93,8 +93,8 @@ public sealed class PanelTests
         box.Show("第一条", "确定", () => ran.Add("first"));
         box.Show("第二条", "继续操作", () => ran.Add("second"));
         Assert.Equal(("第二条", "继续操作"), (box.messageText.text, box.btnText.text));
-        box.Press();
-        box.Press();
+        box.button.onClick.Invoke();
+        box.button.onClick.Invoke();
 
         Assert.Equal(["second"], ran);
         Assert.False(box.gameObject.activeSelf);
