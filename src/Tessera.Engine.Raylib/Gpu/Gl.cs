@@ -94,6 +94,7 @@ internal static unsafe class Gl
     public static delegate* unmanaged<int, int, int, int, uint, uint, void*, void> ReadPixels;
     public static delegate* unmanaged<uint, int*, void> GetIntegerv;
     public static delegate* unmanaged<uint> GetError;
+    public static delegate* unmanaged<void> Finish;
 
     public static bool Loaded { get; private set; }
 
@@ -166,6 +167,7 @@ internal static unsafe class Gl
         ReadPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)Resolve(resolve, "glReadPixels");
         GetIntegerv = (delegate* unmanaged<uint, int*, void>)Resolve(resolve, "glGetIntegerv");
         GetError = (delegate* unmanaged<uint>)Resolve(resolve, "glGetError");
+        Finish = (delegate* unmanaged<void>)Resolve(resolve, "glFinish");
         Loaded = true;
     }
 

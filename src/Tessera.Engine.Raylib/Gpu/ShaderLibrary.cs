@@ -42,15 +42,21 @@ internal sealed class ShaderLibrary : IDisposable
     private GpuProgram Fallback =>
         _fallback ??= Compile(FallbackName) ?? throw new InvalidOperationException("the fallback shader does not compile");
 
-    private GpuProgram? Compile(string shaderName)
+    /// <summary>The GLSL of a shader name (vertex, fragment), or null when there is none.</summary>
+    public static (string Vertex, string Fragment)? Source(string shaderName)
     {
         var fragment = Read(shaderName + ".frag");
-        if (fragment == null)
+        if (fragment == null) return null;
+        return (Read(shaderName + ".vert") ?? Read(SurfaceVertex + ".vert")!, fragment);
+    }
+
+    private GpuProgram? Compile(string shaderName)
+    {
+        if (Source(shaderName) is not var (vertex, fragment))
         {
             Report(shaderName, "has no program; drawn in magenta");
             return null;
         }
-        var vertex = Read(shaderName + ".vert") ?? Read(SurfaceVertex + ".vert")!;
         var program = GpuProgram.Build(shaderName, vertex, fragment, out var error);
         if (program == null) Report(shaderName, "does not compile; drawn in magenta: " + error);
         return program;
