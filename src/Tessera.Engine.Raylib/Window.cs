@@ -23,7 +23,8 @@ public sealed class Window : IDisposable
     /// <summary>The design size of the portrait shape; landscape is the same turned.</summary>
     public const int ShortSide = 750, LongSide = 1624;
 
-    private static readonly (Key key, KeyboardKey raylib)[] Keys = MapKeys();
+    /// <summary>Each engine key and the raylib key it is read from.</summary>
+    internal static readonly (Key key, KeyboardKey raylib)[] Keys = MapKeys();
     private FrameLoop? _attached;
     private bool _closed;
 

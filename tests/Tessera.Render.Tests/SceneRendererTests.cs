@@ -183,6 +183,18 @@ public sealed class SceneRendererTests(WindowFixture fixture)
     }
 
     [WindowFact]
+    public void A_texture_that_cannot_be_uploaded_is_skipped_and_the_surface_still_draws()
+    {
+        _ = NewWorld();
+        var texture = Texture2D.Solid(2, 2, Color.red);
+        texture.Dispose();
+        Draw(Wall(-1, -1, 1, 1, 2), new Material(Shader.Find("Standard")!) { mainTexture = texture, color = Color.green });
+        var (r, g, _) = Shoot(Camera(Vector3.Zero, Vector3.Zero), 16).At(8, 8);
+        // drawn as if untextured: the colour alone
+        Assert.True(g > 100 && r < 30, $"got r {r} g {g}");
+    }
+
+    [WindowFact]
     public void Released_assets_lose_their_gpu_copies()
     {
         _ = NewWorld();

@@ -69,3 +69,12 @@ public sealed class WindowTests(WindowFixture fixture) : IDisposable
         Assert.Equal(0, image.Rgba[row + (image.Width / 4) * 4]);
     }
 }
+
+public sealed class KeyMapTests
+{
+    [Fact]
+    public void Every_engine_key_is_read_from_a_raylib_key()
+    {
+        Assert.Equal(Enum.GetValues<Tessera.Engine.Input.Key>().Order(), Window.Keys.Select(k => k.key).Order());
+    }
+}

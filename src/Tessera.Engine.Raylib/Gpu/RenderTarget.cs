@@ -22,6 +22,12 @@ internal sealed unsafe class RenderTarget : IDisposable
         Gl.FramebufferTexture2D(Gl.FRAMEBUFFER, Gl.COLOR_ATTACHMENT0, Gl.TEXTURE_2D, ColorTexture, 0);
         Gl.FramebufferRenderbuffer(Gl.FRAMEBUFFER, Gl.DEPTH_ATTACHMENT, Gl.RENDERBUFFER, Depth);
         var status = Gl.CheckFramebufferStatus(Gl.FRAMEBUFFER);
+        if (status == Gl.FRAMEBUFFER_COMPLETE)
+        {
+            // read before any camera drew into it, it is transparent black, not old video memory
+            Gl.ClearColor(0, 0, 0, 0);
+            Gl.Clear(Gl.COLOR_BUFFER_BIT | Gl.DEPTH_BUFFER_BIT);
+        }
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
         if (status != Gl.FRAMEBUFFER_COMPLETE)
         {
