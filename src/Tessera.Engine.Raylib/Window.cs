@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
 using Tessera.Engine.Input;
 using Tessera.Engine.Loop;
 using Tessera.Engine.Platform;
@@ -35,26 +36,28 @@ public sealed class Window : IDisposable
     public Window(string title)
     {
         bool portrait = Device.Orientation == ScreenOrientation.Portrait;
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib_cs.Raylib.InitWindow(portrait ? ShortSide : LongSide, portrait ? LongSide : ShortSide, title);
-        if (!Raylib_cs.Raylib.IsWindowReady())
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        // hidden until it has the shape that fits the monitor, which is known only once it is open
+        Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        Rl.InitWindow(portrait ? ShortSide : LongSide, portrait ? LongSide : ShortSide, title);
+        if (!Rl.IsWindowReady())
             throw new WindowUnavailableException("No window could be opened: is there a display (DISPLAY) with OpenGL 3.3?");
         // Escape belongs to the application (closing a dialog), not to closing the window
-        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib_cs.Raylib.SetTargetFPS(FramesPerSecond);
+        Rl.SetExitKey(KeyboardKey.Null);
+        Rl.SetTargetFPS(FramesPerSecond);
         Scene = new SceneRenderer();
         Ui = new UiRenderer(Scene);
         EngineInput.Source = new Clipboard();
         SetOrientation(Device.Orientation);
         Device.OrientationChanged += SetOrientation;
+        Rl.ClearWindowState(ConfigFlags.HiddenWindow);
     }
 
     public SceneRenderer Scene { get; }
     public UiRenderer Ui { get; }
 
     /// <summary>True once the user closed the window or the loop asked to quit.</summary>
-    public bool ShouldClose => _closed || Raylib_cs.Raylib.WindowShouldClose() || FrameLoop.Current.QuitRequested;
+    public bool ShouldClose => _closed || Rl.WindowShouldClose() || FrameLoop.Current.QuitRequested;
 
     /// <summary>
     /// Takes the portrait (750 x 1624) or landscape (1624 x 750) shape, scaled down to fit the
@@ -64,15 +67,21 @@ public sealed class Window : IDisposable
     {
         bool portrait = orientation == ScreenOrientation.Portrait;
         int w = portrait ? ShortSide : LongSide, h = portrait ? LongSide : ShortSide;
-        int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
-        int mw = Raylib_cs.Raylib.GetMonitorWidth(monitor), mh = Raylib_cs.Raylib.GetMonitorHeight(monitor);
+        int monitor = Rl.GetCurrentMonitor();
+        int mw = Rl.GetMonitorWidth(monitor), mh = Rl.GetMonitorHeight(monitor);
         float scale = mw > 0 && mh > 0 ? MathF.Min(1f, MathF.Min(0.9f * mw / w, 0.9f * mh / h)) : 1f;
         int sw = (int)MathF.Round(w * scale), sh = (int)MathF.Round(h * scale);
-        Raylib_cs.Raylib.SetWindowSize(sw, sh);
+        Rl.SetWindowSize(sw, sh);
+        // the window system resizes asynchronously: wait (briefly) so the next frame draws at the new size
+        for (int i = 0; i < 40 && (Rl.GetRenderWidth() != sw || Rl.GetRenderHeight() != sh); i++)
+        {
+            Thread.Sleep(5);
+            Rl.PollInputEvents();
+        }
         if (mw > 0 && mh > 0)
         {
-            var origin = Raylib_cs.Raylib.GetMonitorPosition(monitor);
-            Raylib_cs.Raylib.SetWindowPosition((int)origin.X + (mw - sw) / 2, (int)origin.Y + (mh - sh) / 2);
+            var origin = Rl.GetMonitorPosition(monitor);
+            Rl.SetWindowPosition((int)origin.X + (mw - sw) / 2, (int)origin.Y + (mh - sh) / 2);
         }
         UpdateScreenSize();
     }
@@ -91,9 +100,9 @@ public sealed class Window : IDisposable
         AttachTo(FrameLoop.Current);
         ReadInput();
         UpdateScreenSize();
-        Raylib_cs.Raylib.BeginDrawing();
-        _attached!.Tick(Math.Clamp(Raylib_cs.Raylib.GetFrameTime(), 0f, 0.1f));
-        Raylib_cs.Raylib.EndDrawing();
+        Rl.BeginDrawing();
+        _attached!.Tick(Math.Clamp(Rl.GetFrameTime(), 0f, 0.1f));
+        Rl.EndDrawing();
     }
 
     private void AttachTo(FrameLoop loop)
@@ -125,31 +134,31 @@ public sealed class Window : IDisposable
 
     private static void UpdateScreenSize()
     {
-        Screen.width = Math.Max(1, Raylib_cs.Raylib.GetRenderWidth());
-        Screen.height = Math.Max(1, Raylib_cs.Raylib.GetRenderHeight());
+        Screen.width = Math.Max(1, Rl.GetRenderWidth());
+        Screen.height = Math.Max(1, Rl.GetRenderHeight());
     }
 
     private static void ReadInput()
     {
         EngineInput.BeginFrame();
-        var mouse = Raylib_cs.Raylib.GetMousePosition();
-        EngineInput.SetMousePosition(new Vector2(mouse.X, Raylib_cs.Raylib.GetScreenHeight() - mouse.Y));
-        EngineInput.SetMouseButton(0, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
-        EngineInput.SetMouseButton(1, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right));
-        EngineInput.SetMouseButton(2, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle));
-        float wheel = Raylib_cs.Raylib.GetMouseWheelMove();
+        var mouse = Rl.GetMousePosition();
+        EngineInput.SetMousePosition(new Vector2(mouse.X, Rl.GetScreenHeight() - mouse.Y));
+        EngineInput.SetMouseButton(0, Rl.IsMouseButtonDown(MouseButton.Left));
+        EngineInput.SetMouseButton(1, Rl.IsMouseButtonDown(MouseButton.Right));
+        EngineInput.SetMouseButton(2, Rl.IsMouseButtonDown(MouseButton.Middle));
+        float wheel = Rl.GetMouseWheelMove();
         if (wheel != 0) EngineInput.AddScroll(wheel);
 
         foreach (var (key, raylib) in Keys)
         {
             // a held key repeats as the system repeats it (Backspace in a text field)
-            if (Raylib_cs.Raylib.IsKeyPressedRepeat(raylib)) EngineInput.SetKey(key, false);
-            EngineInput.SetKey(key, Raylib_cs.Raylib.IsKeyDown(raylib));
+            if (Rl.IsKeyPressedRepeat(raylib)) EngineInput.SetKey(key, false);
+            EngineInput.SetKey(key, Rl.IsKeyDown(raylib));
         }
-        if (Raylib_cs.Raylib.IsKeyDown(KeyboardKey.KpEnter)) EngineInput.SetKey(Key.Enter, true);
+        if (Rl.IsKeyDown(KeyboardKey.KpEnter)) EngineInput.SetKey(Key.Enter, true);
 
         // typed and IME-committed text arrive as code points
-        for (int c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
+        for (int c = Rl.GetCharPressed(); c != 0; c = Rl.GetCharPressed())
         {
             if (c < 0x20 || c == 0x7F || c > 0x10FFFF || (c >= 0xD800 && c <= 0xDFFF)) continue;
             EngineInput.AddText(char.ConvertFromUtf32(c));
@@ -166,8 +175,8 @@ public sealed class Window : IDisposable
 
     private sealed class Clipboard : IInputSource
     {
-        public string GetClipboardText() => Raylib_cs.Raylib.GetClipboardText_() ?? "";
-        public void SetClipboardText(string text) => Raylib_cs.Raylib.SetClipboardText(text);
+        public string GetClipboardText() => Rl.GetClipboardText_() ?? "";
+        public void SetClipboardText(string text) => Rl.SetClipboardText(text);
     }
 
     /// <summary>Frees GPU resources and closes the window.</summary>
@@ -181,6 +190,6 @@ public sealed class Window : IDisposable
         Ui.Dispose();
         Scene.Dispose();
         if (EngineInput.Source is Clipboard) EngineInput.Source = null;
-        Raylib_cs.Raylib.CloseWindow();
+        Rl.CloseWindow();
     }
 }

@@ -24,7 +24,8 @@ public sealed class WindowTests(WindowFixture fixture) : IDisposable
             foreach (var orientation in new[] { ScreenOrientation.Portrait, ScreenOrientation.Landscape })
             {
                 Device.Orientation = orientation;
-                for (int i = 0; i < 3; i++) window.RunFrame();
+                // the very next frame already has the new shape
+                window.RunFrame();
                 float ratio = (float)Screen.width / Screen.height;
                 float expected = orientation == ScreenOrientation.Portrait ? 750f / 1624f : 1624f / 750f;
                 Assert.InRange(ratio, expected * 0.98f, expected * 1.02f);
