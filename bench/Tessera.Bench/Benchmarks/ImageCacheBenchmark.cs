@@ -49,26 +49,52 @@ public sealed class ImageCacheBenchmark : IBenchmark
         var loop = new TestLoop();
         var net = new SceneObject("NetWorkRequest").AddComponent<NetWorkRequest>();
         int width = 0;
-        var perHit = BenchReport.PerCall(200, _ =>
+        void Hit()
         {
             Texture2D? got = null;
             var fetch = net.GetSprite(url, t => got = t, "bench");
             while (!fetch.IsCompleted) loop.Step();
             width = got!.width;
             got.Dispose();
-        });
-        var perDecode = BenchReport.PerCall(200, _ => Decode(jpeg).Dispose());
+        }
+        void PlainDecode() => Decode(jpeg).Dispose();
+        void EngineDecode() => Texture2D.Decode(jpeg)!.Dispose();
+
+        // the three are measured in turns, round after round, so a busy machine slows them alike;
+        // the ratio is the median of the rounds' ratios
+        const int rounds = 15, calls = 20;
+        var hits = new double[rounds];
+        var plains = new double[rounds];
+        var engines = new double[rounds];
+        var ratios = new double[rounds];
+        for (int i = 0; i < calls; i++) { Hit(); PlainDecode(); EngineDecode(); }
+        for (int r = 0; r < rounds; r++)
+        {
+            hits[r] = BenchReport.Once(() => { for (int i = 0; i < calls; i++) Hit(); }).TotalSeconds / calls;
+            plains[r] = BenchReport.Once(() => { for (int i = 0; i < calls; i++) PlainDecode(); }).TotalSeconds / calls;
+            engines[r] = BenchReport.Once(() => { for (int i = 0; i < calls; i++) EngineDecode(); }).TotalSeconds / calls;
+            ratios[r] = hits[r] / plains[r];
+        }
+        var perHit = TimeSpan.FromSeconds(Median(hits));
+        var perDecode = TimeSpan.FromSeconds(Median(plains));
         // where the cost lies: the engine's own decode into a managed texture, without file or loop
-        var perEngineDecode = BenchReport.PerCall(200, _ => Texture2D.Decode(jpeg)!.Dispose());
-        double ratio = perHit.TotalSeconds / perDecode.TotalSeconds;
+        var perEngineDecode = TimeSpan.FromSeconds(Median(engines));
+        double ratio = Median(ratios);
 
         report.Info("picture", $"800 × 600 JPEG, {jpeg.Length / 1024} KiB");
         report.Time("cache hit to texture", perHit);
         report.Time("SkiaSharp decode of the bytes (baseline)", perDecode);
         report.Time("Texture2D.Decode of the bytes", perEngineDecode);
         report.Ratio("ratio", ratio);
+        report.Ratio("ratio of Texture2D.Decode alone", perEngineDecode / perDecode);
         report.Target("the cache hit hands over the whole picture", width == 800);
         report.Target($"cache hit at most {MaxRatio}x the plain decode", ratio <= MaxRatio);
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[sorted.Length / 2];
     }
 
     private static SKBitmap Decode(byte[] bytes)
