@@ -24,8 +24,6 @@ internal sealed class ShaderLibrary : IDisposable
     /// <summary>Names reported as missing or broken, for tests and diagnostics.</summary>
     public HashSet<string> Failed { get; } = new(StringComparer.Ordinal);
 
-    public static bool Provides(string shaderName) => ResourceNames.ContainsKey(shaderName + ".frag");
-
     /// <summary>The program for a shader name; the fallback when there is none.</summary>
     public GpuProgram Get(string shaderName)
     {
