@@ -61,18 +61,19 @@ public sealed class BundleCacheTests(ServiceFixture service, StubService stub) :
     private int Downloads(string name) => stub.PathsRequested().Count(p => p == "/files/" + name);
     private int VersionChecks() => stub.PathsRequested().Count(p => p == "/app3dv1/Auth/getSoftwareRevision");
 
+    /// <summary>Opens a room; the number of callbacks, each checked for what it must see when it runs.</summary>
     private static int Open(AppHarness app, string sceneName, string? url, RecordingEntry entry)
     {
         app.Net.LoadScene = entry;
-        int calls = 0;
-        app.Finish(app.Net.EnterScene(sceneName, url, () =>
+        var seen = new List<(int Prepared, SceneObject? Room)>();
+        app.Finish(app.Net.EnterScene(sceneName, url, () => seen.Add((entry.Prepared.Count, GlobalData.ObjNewScene))));
+        foreach (var (prepared, room) in seen)
         {
-            calls++;
-            Assert.Single(entry.Prepared);
-            Assert.True(GlobalData.ObjNewScene!.activeInHierarchy);
-            Assert.NotSame(entry.Prepared[0], GlobalData.ObjNewScene);
-        }));
-        return calls;
+            Assert.Equal(1, prepared);
+            Assert.True(room!.activeInHierarchy);
+            Assert.NotSame(entry.Prepared[0], room);
+        }
+        return seen.Count;
     }
 
     [Fact]

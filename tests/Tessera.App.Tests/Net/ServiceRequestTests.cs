@@ -11,11 +11,8 @@ public sealed class ServiceRequestTests(ServiceFixture service) : IClassFixture<
         string? token = null;
         var demo = service.Options.SingleShopDemo;
         app.Finish(app.Net.Login(demo.Mobile, demo.Password, (state, user) =>
-        {
-            Assert.Equal(StateCode.Success, state.isSuccess);
-            token = user.data!.user_list[0].token;
-        }));
-        return token ?? throw new InvalidOperationException("no token");
+            token = state.isSuccess == StateCode.Success ? user.data?.user_list[0].token : null));
+        return token ?? throw new InvalidOperationException("the demo sign-in gave no token");
     }
 
     [Theory]
