@@ -67,7 +67,8 @@ public class Texture2D : IDisposable
         if (codec == null) return null;
         var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         if (info.Width <= 0 || info.Height <= 0) return null;
-        var px = new byte[info.Width * info.Height * 4];
+        // the codec writes every byte: skip zeroing a buffer of megabytes
+        var px = GC.AllocateUninitializedArray<byte>(info.Width * info.Height * 4);
         unsafe
         {
             fixed (byte* p = px)
