@@ -1,0 +1,45 @@
+using System.Runtime.InteropServices;
+using SkiaSharp;
+
+namespace Tessera.App.Design.Capture;
+
+/// <summary>An RGBA picture read back from a render (rows top to bottom, 4 bytes a pixel).</summary>
+public sealed record CapturedFrame(int Width, int Height, byte[] Rgba);
+
+/// <summary>Cuts a square out of a captured picture and encodes it as JPEG, without copying the pixels first.</summary>
+public static class FaceImage
+{
+    public const int JpegQuality = 100;
+
+    /// <summary>JPEG (quality 100) of the square block; alpha is dropped, the picture is opaque RGB.</summary>
+    public static byte[] EncodeJpeg(CapturedFrame frame, SquareCrop crop)
+    {
+        if (crop.Side <= 0 || crop.X < 0 || crop.Y < 0 || crop.X + crop.Side > frame.Width || crop.Y + crop.Side > frame.Height)
+            throw new ArgumentOutOfRangeException(nameof(crop), crop, $"the square does not lie inside {frame.Width} × {frame.Height}");
+        var info = new SKImageInfo(crop.Side, crop.Side, SKColorType.Rgba8888, SKAlphaType.Opaque);
+        int rowBytes = frame.Width * 4;
+        var pinned = GCHandle.Alloc(frame.Rgba, GCHandleType.Pinned);
+        try
+        {
+            var origin = pinned.AddrOfPinnedObject() + crop.Y * rowBytes + crop.X * 4;
+            using var pixmap = new SKPixmap(info, origin, rowBytes);
+            using var data = pixmap.Encode(new SKJpegEncoderOptions(JpegQuality, SKJpegEncoderDownsample.Downsample420, SKJpegEncoderAlphaOption.Ignore))
+                ?? throw new InvalidOperationException("the picture could not be encoded as JPEG");
+            return data.ToArray();
+        }
+        finally
+        {
+            pinned.Free();
+        }
+    }
+
+    /// <summary>The square block as its own RGBA pixels.</summary>
+    public static byte[] CopySquare(CapturedFrame frame, SquareCrop crop)
+    {
+        var square = new byte[crop.Side * crop.Side * 4];
+        int rowBytes = frame.Width * 4, squareRow = crop.Side * 4;
+        for (int row = 0; row < crop.Side; row++)
+            Buffer.BlockCopy(frame.Rgba, (crop.Y + row) * rowBytes + crop.X * 4, square, row * squareRow, squareRow);
+        return square;
+    }
+}

@@ -1,0 +1,185 @@
+using System.Numerics;
+using Tessera.App.Design.Save;
+using Tessera.App.Design.Device;
+using Tessera.App.Design.Viewing;
+using Tessera.App.Ui;
+using Tessera.Engine.Logging;
+using Tessera.Engine.Loop;
+using Tessera.Engine.Rendering;
+using Tessera.Engine.Scene;
+using Tessera.Engine.Ui;
+
+namespace Tessera.App.Design.Capture;
+
+/// <summary>
+/// Photographs the open room: the six faces of a cube panorama for a saved design, and single
+/// square screenshots for the photo album. One capture runs at a time, on the main loop.
+/// </summary>
+public sealed class SnapshotPro : Component
+{
+    public static SnapshotPro? instance { get; private set; }
+
+    /// <summary>The room camera being driven; found anew at each panorama start.</summary>
+    public Camera? SceneCamera;
+    /// <summary>Faces started so far in the current panorama.</summary>
+    public int i;
+    /// <summary>The encoded faces of the current panorama, in capture order.</summary>
+    public readonly List<byte[]> bytes = new();
+
+    /// <summary>The light panel's sliders, read into the lighting entry when a design is saved.</summary>
+    public Slider? ReflectiveSlider;
+    public Slider? LightValueSlider;
+    /// <summary>The scene-state document sent with the design.</summary>
+    public ISceneStateDocument? SceneDocument;
+
+    /// <summary>Whether a panorama is being taken.</summary>
+    public bool IsCapturing { get; private set; }
+
+    private readonly List<Component> _switchedOff = new();
+    private Quaternion _rotationBefore;
+    private float _fieldOfViewBefore;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Starts a panorama of a screen of <paramref name="width"/> × <paramref name="height"/>; false when no room camera is there to drive.</summary>
+    public bool CreateSnapCamera(int width, int height)
+    {
+        if (IsCapturing)
+        {
+            Log.Warning("全景截图进行中，忽略新的截图请求");
+            return false;
+        }
+        var overlay = World.Current.FindObjectsOfType<PictureOverlay>().FirstOrDefault();
+        SceneCamera = overlay?.GetComponent<Camera>();
+        if (SceneCamera == null)
+        {
+            Log.Error("截图相机：没有打开的场景相机");
+            return false;
+        }
+        SwitchControls(off: true);
+        _rotationBefore = SceneCamera.transform.localRotation;
+        _fieldOfViewBefore = SceneCamera.fieldOfView;
+        SceneCamera.fieldOfView = PanoramaMath.FieldOfView(width, height);
+        SceneCamera.transform.localRotation = Quaternion.Identity;
+        Log.Info("截图相机：" + SceneCamera.gameObject);
+        bytes.Clear();
+        i = 0;
+        IsCapturing = true;
+        _ = Panorama(SceneCamera);
+        return true;
+    }
+
+    private async Task Panorama(Camera camera)
+    {
+        try
+        {
+            await Frame.Next();
+            UIManager.HidePanel(Panels.DataLoading);
+            SetInterfaceVisible(false);
+            for (i = 1; i <= PanoramaMath.FaceCount; i++)
+            {
+                camera.transform.localEulerAngles = PanoramaMath.FaceRotation(i - 1);
+                var frame = await CaptureFrame(camera);
+                bytes.Add(FaceImage.EncodeJpeg(frame, PanoramaMath.CentredSquare(frame.Width, frame.Height)));
+                Assets.UnloadUnused();
+            }
+        }
+        catch (Exception e) // a capture that broke must still give the screen back
+        {
+            Log.Error("全景截图失败：" + e.Message, e);
+            return;
+        }
+        finally
+        {
+            UIManager.ShowPanel(Panels.DataLoading);
+            SetInterfaceVisible(true);
+            camera.transform.localRotation = _rotationBefore;
+            camera.fieldOfView = _fieldOfViewBefore;
+            SwitchControls(off: false);
+            IsCapturing = false;
+        }
+        _ = RequstVr360AndSceneEditorData(bytes.ToList());
+        Log.Info("传输完毕，执行清理");
+    }
+
+    /// <summary>Lights the lighting entry, serialises the document and hands the faces to the save.</summary>
+    private async Task RequstVr360AndSceneEditorData(List<byte[]> faces)
+    {
+        await Frame.EndOfFrame();
+        var overlay = SceneCamera?.GetComponent<PictureOverlay>();
+        // without the panel's sliders, the overlay holds the values they would show
+        float r = ReflectiveSlider?.value ?? overlay?.intensityS ?? 1f;
+        float l = LightValueSlider?.value ?? overlay?.intensityR ?? 1f;
+        if (SceneDocument == null)
+        {
+            Log.Error("没有场景数据，无法保存场景");
+            return;
+        }
+        SceneDocument.Write(LightEntry.Key, LightEntry.Command, LightEntry.Text(r, l));
+        var json = SceneDocument.ToJson();
+        Log.Info(json);
+        await DesignSave.Current.Send360AndSaveScene(faces, json);
+    }
+
+    /// <summary>Takes one square screenshot of the room and saves it to the photo album.</summary>
+    public async Task CaptureScreenshot()
+    {
+        var camera = Camera.main ?? World.Current.FindObjectsOfType<PictureOverlay>().FirstOrDefault()?.GetComponent<Camera>();
+        if (camera == null)
+        {
+            Log.Error("截图：没有场景相机");
+            return;
+        }
+        SetInterfaceVisible(false);
+        try
+        {
+            var frame = await CaptureFrame(camera);
+            await Frame.EndOfFrame();
+            var crop = PanoramaMath.CentredSquare(frame.Width, frame.Height);
+            using var square = new Texture2D(crop.Side, crop.Side, FaceImage.CopySquare(frame, crop), "Screenshot");
+            await NativeCall.SavePhoto(square);
+        }
+        finally
+        {
+            SetInterfaceVisible(true);
+        }
+    }
+
+    /// <summary>Waits until the frame has been drawn, then reads the camera's view at twice the screen's resolution.</summary>
+    private static async Task<CapturedFrame> CaptureFrame(Camera camera)
+    {
+        await Frame.EndOfFrame();
+        return ScreenCapture.Read(camera, PanoramaMath.SuperSample);
+    }
+
+    private static void SetInterfaceVisible(bool visible)
+    {
+        if (UIManager.GetPanel(Panels.SceneUIRoot) is not { } root) return;
+        var group = root.GetComponent<CanvasGroup>() ?? root.AddComponent<CanvasGroup>();
+        group.alpha = visible ? 1f : 0f;
+    }
+
+    private void SwitchControls(bool off)
+    {
+        if (off)
+        {
+            _switchedOff.Clear();
+            foreach (var c in SceneCamera!.gameObject.components)
+            {
+                if (c is ILookAround or IPinchZoom && c.enabled)
+                {
+                    c.enabled = false;
+                    _switchedOff.Add(c);
+                }
+            }
+            return;
+        }
+        foreach (var c in _switchedOff) c.enabled = true;
+        _switchedOff.Clear();
+    }
+}

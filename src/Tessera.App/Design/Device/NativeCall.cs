@@ -1,0 +1,111 @@
+using System.Globalization;
+using Tessera.App.Design.Capture;
+using Tessera.Engine.Logging;
+using Tessera.Engine.Rendering;
+
+namespace Tessera.App.Design.Device;
+
+/// <summary>
+/// The device services on the desktop: the photo album is a folder named after the product in the
+/// user's pictures folder, and toasts are short notices in the window.
+/// </summary>
+public static class NativeCall
+{
+    public const string AlbumName = "Tessera";
+    public const string SavedMessage = "图片已保存到相册 ! ";
+    public const string FailedPrefix = "保存图片失败 : ";
+    public const string NoPermissionMessage = FailedPrefix + "没有权限";
+
+    /// <summary>The user's pictures folder; found from the desktop's settings unless set.</summary>
+    public static string PicturesFolder
+    {
+        get => _picturesFolder ??= ResolvePicturesFolder(Environment.GetEnvironmentVariable,
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        set => _picturesFolder = value;
+    }
+
+    private static string? _picturesFolder;
+
+    public static string AlbumFolder => Path.Combine(PicturesFolder, AlbumName);
+
+    /// <summary>
+    /// The pictures folder: XDG_PICTURES_DIR from the environment or from the user's
+    /// "user-dirs.dirs" ("$HOME" expanded), else "Pictures" in the home folder.
+    /// </summary>
+    public static string ResolvePicturesFolder(Func<string, string?> environment, string home)
+    {
+        if (environment("XDG_PICTURES_DIR") is { Length: > 0 } direct) return Expand(direct, home);
+        var config = environment("XDG_CONFIG_HOME") is { Length: > 0 } c ? c : Path.Combine(home, ".config");
+        var dirs = Path.Combine(config, "user-dirs.dirs");
+        if (File.Exists(dirs))
+        {
+            foreach (var raw in File.ReadLines(dirs))
+            {
+                var line = raw.Trim();
+                if (!line.StartsWith("XDG_PICTURES_DIR=", StringComparison.Ordinal)) continue;
+                var value = line["XDG_PICTURES_DIR=".Length..].Trim('"');
+                if (value.Length > 0) return Expand(value, home);
+            }
+        }
+        return Path.Combine(home, "Pictures");
+    }
+
+    private static string Expand(string value, string home) =>
+        value.StartsWith("$HOME", StringComparison.Ordinal) ? home + value["$HOME".Length..]
+        : value.StartsWith('~') ? home + value[1..]
+        : value;
+
+    /// <summary>
+    /// Saves the picture as a JPEG in the album under the current file time; the picture is read
+    /// before this returns its task, so the caller may dispose of it at once. Tells the user how it
+    /// went with a toast, and the callback (if any) whether it was saved.
+    /// </summary>
+    public static Task SavePhoto(Texture2D texture, Action<bool>? callback = null)
+    {
+        byte[] jpeg;
+        try
+        {
+            var frame = new CapturedFrame(texture.width, texture.height, texture.Pixels.ToArray());
+            jpeg = FaceImage.EncodeJpeg(frame, new SquareCrop(Math.Min(frame.Width, frame.Height), 0, 0));
+        }
+        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException or ArgumentException)
+        {
+            return Task.FromResult(Report(FailedPrefix + e.Message, false, callback));
+        }
+        var path = Path.Combine(AlbumFolder, DateTime.UtcNow.ToFileTimeUtc().ToString(CultureInfo.InvariantCulture) + ".jpg");
+        return Write(path, jpeg, callback);
+    }
+
+    private static async Task Write(string path, byte[] jpeg, Action<bool>? callback)
+    {
+        try
+        {
+            await Task.Run(() =>
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.WriteAllBytes(path, jpeg);
+            });
+            Log.Info("图片已保存：" + path);
+            Report(SavedMessage, true, callback);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            Report(NoPermissionMessage, false, callback);
+        }
+        catch (IOException e)
+        {
+            Report(FailedPrefix + e.Message, false, callback);
+        }
+    }
+
+    private static bool Report(string message, bool saved, Action<bool>? callback)
+    {
+        ShowToast(message);
+        callback?.Invoke(saved);
+        return saved;
+    }
+
+    /// <summary>Shows a short notice; an empty text shows "empty", a missing one "null".</summary>
+    public static void ShowToast(string? message) =>
+        Toast.Current.Show(message switch { null => "null", "" => "empty", _ => message });
+}

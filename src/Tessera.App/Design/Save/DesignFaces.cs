@@ -1,0 +1,22 @@
+using System.Globalization;
+
+namespace Tessera.App.Design.Save;
+
+/// <summary>The design id and the names, object keys and addresses of a design's six panorama faces.</summary>
+public static class DesignFaces
+{
+    /// <summary>Face name suffixes in capture order: front, right, back, left, down, up.</summary>
+    public static readonly IReadOnlyList<string> Suffixes = ["_f.jpg", "_r.jpg", "_b.jpg", "_l.jpg", "_d.jpg", "_u.jpg"];
+
+    public const string KeyPrefix = "vr/";
+
+    private const long UnixEpochTicks = 621355968000000000;
+
+    /// <summary>Whole milliseconds since 1970-01-01 UTC of the moment, from its UTC ticks.</summary>
+    public static string DesignId(DateTime utcNow) =>
+        ((utcNow.ToUniversalTime().Ticks - UnixEpochTicks) / 10000).ToString(CultureInfo.InvariantCulture);
+
+    public static string FaceName(string designId, int index) => designId + Suffixes[index];
+
+    public static string ObjectKey(string faceName) => KeyPrefix + faceName;
+}

@@ -1,0 +1,212 @@
+using System.Globalization;
+using Tessera.App.App;
+using Tessera.App.Net;
+using Tessera.App.Ui;
+using Tessera.Engine.Logging;
+using Tessera.Engine.Net;
+using Tessera.Engine.Scene;
+
+namespace Tessera.App.Design.Save;
+
+/// <summary>
+/// Writes a captured design's faces into the image cache folder, uploads them one after another,
+/// and posts the design one frame after the last upload. The design counts as saved only when the
+/// service answers success. Any failure stops the save, tells the user, keeps what was done (files,
+/// uploaded faces) and keeps the design pending, so that the next save finishes it without
+/// capturing again.
+/// </summary>
+public sealed class DesignSave : Component
+{
+    private static DesignSave? _instance;
+
+    /// <summary>The save of the current world, made on first use.</summary>
+    public static DesignSave Current
+    {
+        get
+        {
+            if (_instance is { IsDestroyed: false } live && World.Current.RootObjects.Contains(live.gameObject)) return live;
+            _instance = new SceneObject(nameof(DesignSave)).AddComponent<DesignSave>();
+            return _instance;
+        }
+    }
+
+    /// <summary>The design whose save stopped before it was saved, or null.</summary>
+    public PendingDesign? Pending { get; private set; }
+
+    /// <summary>Whether a save is running (from the first file write to the post's answer).</summary>
+    public bool IsSaving { get; private set; }
+
+    /// <summary>Raised with the design id when the service has kept the design.</summary>
+    public event Action<string>? Saved;
+
+    /// <summary>Raised with the message shown to the user when a save stopped.</summary>
+    public event Action<string>? Failed;
+
+    public const string WriteFailedMessage = "场景图片保存失败,请检查存储空间后重试";
+    public const string UploadFailedMessage = "场景图片上传失败,请检查网络后重试";
+    public const string PostFailedMessage = "场景保存失败,请检查网络后重试";
+    public const string RefusedMessage = "场景保存失败,请重试";
+    public const string ConfirmText = "确定";
+
+    /// <summary>Starts saving a freshly captured design: its six encoded faces and the scene-state document's JSON text.</summary>
+    public Task Send360AndSaveScene(IReadOnlyList<byte[]> faces, string document)
+    {
+        if (faces.Count != DesignFaces.Suffixes.Count)
+            throw new ArgumentException($"a design has {DesignFaces.Suffixes.Count} faces, got {faces.Count}", nameof(faces));
+        Pending = new PendingDesign(DesignFaces.DesignId(DateTime.UtcNow), faces.ToArray(), document);
+        return Run(Pending);
+    }
+
+    /// <summary>Finishes the pending design from where it stopped; false when there is none (or a save is running).</summary>
+    public bool Retry()
+    {
+        if (Pending is not { } design || IsSaving) return false;
+        _ = Run(design);
+        return true;
+    }
+
+    /// <summary>Gives up the pending design; its files stay in the image cache folder.</summary>
+    public void Discard()
+    {
+        if (!IsSaving) Pending = null;
+    }
+
+    private async Task Run(PendingDesign design)
+    {
+        IsSaving = true;
+        Loading(true);
+        string? failure = null;
+        try
+        {
+            failure = await WriteAndUpload(design);
+            if (failure == null) failure = await PostNextFrame(design);
+        }
+        catch (Exception e) // whatever broke, the user hears of it and the design stays pending
+        {
+            Log.Error("保存场景出错：" + e.Message, e);
+            failure = PostFailedMessage;
+        }
+        finally
+        {
+            IsSaving = false;
+            Loading(false);
+        }
+        if (failure == null)
+        {
+            Pending = null;
+            Saved?.Invoke(design.Id);
+            return;
+        }
+        MessagePanel.ShowOption(failure, ConfirmText, null);
+        Failed?.Invoke(failure);
+    }
+
+    /// <summary>Writes each face file still missing and uploads each face not yet stored; the message of the first failure, or null.</summary>
+    private static async Task<string?> WriteAndUpload(PendingDesign design)
+    {
+        LocalCache.EnsureFolders();
+        for (int index = 0; index < DesignFaces.Suffixes.Count; index++)
+        {
+            if (design.Urls[index] != null) continue;
+            var name = DesignFaces.FaceName(design.Id, index);
+            var path = Path.Combine(LocalCache.SpriteFolder, name);
+            if (design.Faces[index] is { } bytes)
+            {
+                Log.Info("当前拍摄的场景图片地址：" + path);
+                try
+                {
+                    await File.WriteAllBytesAsync(path, bytes);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error("场景图片写入失败：" + path + "  " + e.Message);
+                    return WriteFailedMessage;
+                }
+                // the file holds the face now; a retry uploads it from there
+                design.Faces[index] = null;
+            }
+            var url = await OssRequest.Oss_Request(name, path);
+            if (url.Length == 0) return UploadFailedMessage;
+            design.Urls[index] = url;
+        }
+        return null;
+    }
+
+    /// <summary>Queues the post for the next frame and waits for its answer; the failure message, or null when saved.</summary>
+    private static async Task<string?> PostNextFrame(PendingDesign design)
+    {
+        var answer = new TaskCompletionSource<string?>();
+        Loom.QueueOnMainThread(() => _ = PostData(design, answer));
+        return await answer.Task;
+    }
+
+    private static async Task PostData(PendingDesign design, TaskCompletionSource<string?> answer)
+    {
+        var form = Form(design);
+        if (NetWorkRequest.instance is not { } net)
+        {
+            Log.Error("没有网络请求组件，无法保存场景");
+            answer.TrySetResult(PostFailedMessage);
+            return;
+        }
+        await net.Send360AndSaveSceneData(form, (state, _) =>
+            answer.TrySetResult(state.isSuccess switch
+            {
+                StateCode.Success => null,
+                StateCode.TransferFailed => PostFailedMessage,
+                _ => string.IsNullOrEmpty(state.returnType) ? RefusedMessage : RefusedMessage + ":" + state.returnType,
+            }));
+        // a request that ended without calling back (an error inside it) is a failed post
+        answer.TrySetResult(PostFailedMessage);
+    }
+
+    /// <summary>The post's form: the six face addresses, then the id, name, model number, room id and document.</summary>
+    internal static WebForm Form(PendingDesign design)
+    {
+        var form = new WebForm();
+        for (int n = 1; n <= design.Urls.Length; n++)
+        {
+            var url = design.Urls[n - 1] ?? "";
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "当前图片数据长度是：{0}  数据是：{1}", design.Urls.Length, url));
+            form.Add("imgs_" + n, url);
+        }
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "vr_id：{0}  brand:{1}  model:{2}  sceneID:{3}  sceneData:{4}",
+            design.Id, GlobalData.sceneName, GlobalData.productNumber, GlobalData.currentSceneId, design.Document));
+        return form.Add("vr_id", design.Id)
+            .Add("brand", GlobalData.sceneName)
+            .Add("model", GlobalData.productNumber)
+            .Add("sceneID", GlobalData.currentSceneId)
+            .Add("sceneData", design.Document);
+    }
+
+    private static void Loading(bool shown)
+    {
+        var panel = UIManager.GetPanel(Panels.DataLoading) ?? UIManager.OpenPanel(Panels.DataLoading, PanelLevel.PopUp);
+        UIManager.ShowPanel(Panels.DataLoading);
+        if (panel.gameObject.Find("BackGround")?.GetComponent<BackGround>() is not { } veil) return;
+        if (shown) veil.ShowPanel();
+        else veil.HidePanel();
+    }
+}
+
+/// <summary>A captured design on its way to the service: what is still in memory, and what is already stored.</summary>
+public sealed class PendingDesign
+{
+    internal PendingDesign(string id, byte[]?[] faces, string document)
+    {
+        Id = id;
+        Faces = faces;
+        Document = document;
+        Urls = new string?[faces.Length];
+    }
+
+    public string Id { get; }
+
+    /// <summary>The encoded faces not yet written to their files; null once written.</summary>
+    public byte[]?[] Faces { get; }
+
+    /// <summary>The public address of each face uploaded so far.</summary>
+    public string?[] Urls { get; }
+
+    public string Document { get; }
+}

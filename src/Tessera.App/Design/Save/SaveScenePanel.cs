@@ -1,0 +1,124 @@
+using System.Numerics;
+using Tessera.App.App;
+using Tessera.App.Design.Capture;
+using Tessera.App.Ui;
+using Tessera.Engine.Loop;
+using Tessera.Engine.Rendering;
+using Tessera.Engine.Scene;
+using Tessera.Engine.Ui;
+
+namespace Tessera.App.Design.Save;
+
+/// <summary>
+/// The save panel of the editing screen's menu: a design name and a model number, cancel and save.
+/// A valid save hides the panel and starts the panorama; a design whose save stopped is finished
+/// by the next save without capturing again, and the panel comes back when a save stopped.
+/// </summary>
+public sealed class SaveScenePanel : Component
+{
+    public const string PanelName = "SaveScenePanel";
+    public const string NoNameMessage = "无效场景名称,请重新输入";
+    public const string NoModelMessage = "无效场景型号,请重新输入";
+    public const float MessageSeconds = 2f;
+
+    public InputField ScneNameInputField = null!;
+    public InputField ProductNumberInputField = null!;
+    public Button CloseBtn = null!;
+    public Button SureBtn = null!;
+
+    private DelayedCall? _hideMessage;
+    private DesignSave? _save;
+
+    protected override void Awake()
+    {
+        CloseBtn.onClick.AddListener(OnClose);
+        SureBtn.onClick.AddListener(OnSure);
+    }
+
+    protected override void Start()
+    {
+        _save = DesignSave.Current;
+        _save.Failed += ShowAgain;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_save != null) _save.Failed -= ShowAgain;
+    }
+
+    public void Show() => gameObject.SetActive(true);
+
+    /// <summary>Cancel: hide and empty both fields; a design whose save stopped is given up.</summary>
+    public void OnClose()
+    {
+        gameObject.SetActive(false);
+        ScneNameInputField.text = "";
+        ProductNumberInputField.text = "";
+        DesignSave.Current.Discard();
+    }
+
+    /// <summary>Save: both texts must be there; then the panel hides and the design is captured (or the stopped one finished).</summary>
+    public void OnSure()
+    {
+        // only emptiness is refused: a name of blanks is a name
+        if (ScneNameInputField.text.Length == 0)
+        {
+            TimedMessage(NoNameMessage);
+            return;
+        }
+        if (ProductNumberInputField.text.Length == 0)
+        {
+            TimedMessage(NoModelMessage);
+            return;
+        }
+        GlobalData.sceneName = ScneNameInputField.text;
+        GlobalData.productNumber = ProductNumberInputField.text;
+        gameObject.SetActive(false);
+        var save = DesignSave.Current;
+        if (save.Retry()) return;
+        if (save.IsSaving) return;
+        var snapshot = SnapshotPro.instance ?? new SceneObject(nameof(SnapshotPro)).AddComponent<SnapshotPro>();
+        if (!snapshot.CreateSnapCamera(Screen.width, Screen.height)) gameObject.SetActive(true);
+    }
+
+    private void TimedMessage(string message)
+    {
+        var box = MessagePanel.Current.messageBox;
+        box.Show(message);
+        _hideMessage?.Cancel();
+        _hideMessage = Frame.After(MessageSeconds, box.Hide);
+    }
+
+    private void ShowAgain(string _) => Show();
+
+    /// <summary>A plain panel: title, the two fields, cancel and save; hidden until the menu's save button shows it.</summary>
+    public static SaveScenePanel Build(SceneObject parent)
+    {
+        var root = UiKit.Image(parent, PanelName, Theme.Dim).gameObject;
+        root.SetActive(false);
+        root.Stretch();
+        var box = UiKit.Image(root, "Box", Theme.Paper).gameObject;
+        box.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(720f, 460f));
+        UiKit.Text(box, "Title", "保存场景", Theme.TitleSize, Theme.Ink)
+            .gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(600f, 70f), new Vector2(0.5f, 1f));
+        var name = UiKit.InputField(box, "ScneNameInputField", "请输入场景名称", fontSize: Theme.BodySize);
+        name.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(600f, 70f), new Vector2(0.5f, 1f));
+        var model = UiKit.InputField(box, "ProductNumberInputField", "请输入场景型号", fontSize: Theme.BodySize);
+        model.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -220f), new Vector2(600f, 70f), new Vector2(0.5f, 1f));
+        var close = UiKit.Button(box, "CloseBtn", "取消", fontSize: Theme.ButtonSize);
+        close.gameObject.Place(new Vector2(0.5f, 0f), new Vector2(-160f, 36f), new Vector2(260f, 76f), new Vector2(0.5f, 0f));
+        var sure = UiKit.Button(box, "SureBtn", "保存", fontSize: Theme.ButtonSize);
+        sure.gameObject.Place(new Vector2(0.5f, 0f), new Vector2(160f, 36f), new Vector2(260f, 76f), new Vector2(0.5f, 0f));
+        sure.GetComponent<Image>()!.color = Theme.Accent;
+
+        var panel = new SaveScenePanel
+        {
+            ScneNameInputField = name,
+            ProductNumberInputField = model,
+            CloseBtn = close,
+            SureBtn = sure,
+        };
+        root.AddComponent(panel);
+        return panel;
+    }
+}

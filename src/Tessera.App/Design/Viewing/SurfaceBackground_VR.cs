@@ -1,0 +1,91 @@
+using Tessera.Engine.Logging;
+using Tessera.Engine.Rendering;
+using Tessera.Engine.Scene;
+
+namespace Tessera.App.Design.Viewing;
+
+public enum ShowType { OneOverlay = 0, ThreeOverlay = 1, panorama = 2 }
+
+/// <summary>
+/// The room's backdrop: six shadow and six reflection surfaces whose colours carry the shadow and
+/// reflection strengths, and the hook-up of the editing screen's input target to the room camera.
+/// </summary>
+public sealed class SurfaceBackground_VR : Component
+{
+    public const int SurfaceCount = 6;
+    public const string SurfaceTag = "surface";
+
+    public SceneObject? objReflexParent;
+    public SceneObject? objBackgroundParent;
+    public SceneObject? objShadowParent;
+    public Material?[] shadow_Material_Array = new Material?[SurfaceCount];
+    public Material?[] reflect_Material_Array = new Material?[SurfaceCount];
+    public SceneObject? camers;
+    public float rFlect = 0.5f;
+    public float sFlect = 1f;
+    public Tessera.Engine.Ui.Rect drawRect;
+    public PictureOverlay? picOverlay;
+
+    protected override void Awake()
+    {
+        gameObject.tag = SurfaceTag;
+        try
+        {
+            SetModel();
+        }
+        catch (InvalidOperationException e)
+        {
+            // a backdrop made badly must not keep the room from opening
+            Log.Error("背景设置失败：" + e.Message);
+        }
+    }
+
+    public void SetModel()
+    {
+        for (int i = 0; i < SurfaceCount; i++)
+        {
+            shadow_Material_Array[i] = OwnMaterial(objShadowParent, i, "shadow");
+            reflect_Material_Array[i] = OwnMaterial(objReflexParent, i, "reflection");
+        }
+        PanoramaSetReflect(sFlect, rFlect);
+        if (camers != null)
+        {
+            // the editing screen has one input target; it may be switched off while a tool is active
+            if (World.Current.FindObjectsOfType<TBDragTarget>(includeInactive: true).FirstOrDefault() is { } target)
+            {
+                target.dragViewTarget = camers.GetComponent<ILookAround>();
+                target.pinchZoomTarget = camers.GetComponent<IPinchZoom>();
+            }
+            if (camers.GetComponent<Camera>() is { } camera) camera.enabled = true;
+        }
+    }
+
+    public void SetReflect(float a)
+    {
+        rFlect = a;
+        PanoramaSetReflect(sFlect, a);
+    }
+
+    public void PanoramaSetReflect(float valueS, float ValueR)
+    {
+        for (int i = 0; i < SurfaceCount; i++)
+        {
+            shadow_Material_Array[i]?.SetColor("_Color", new Color(1f, 1f, 1f, valueS));
+            reflect_Material_Array[i]?.SetColor("_Color", new Color(1f, 1f, 1f, ValueR));
+        }
+    }
+
+    protected override void OnDisable() => Assets.UnloadUnused();
+
+    protected override void OnDestroy() => Assets.UnloadUnused();
+
+    private static Material OwnMaterial(SceneObject? parent, int index, string what)
+    {
+        if (parent == null) throw new InvalidOperationException($"the {what} backdrop is not set");
+        if (index >= parent.childCount)
+            throw new InvalidOperationException($"the {what} backdrop \"{parent.name}\" has {parent.childCount} surfaces, not {SurfaceCount}");
+        var renderer = parent.GetChild(index).GetComponent<MeshRenderer>()
+            ?? throw new InvalidOperationException($"surface {index} of the {what} backdrop has no renderer");
+        return renderer.material ?? throw new InvalidOperationException($"surface {index} of the {what} backdrop has no material");
+    }
+}
