@@ -10,7 +10,8 @@ public sealed class ServiceFixture : IAsyncLifetime
 
     public string DataFolder { get; } = Path.Combine(Path.GetTempPath(), "tessera-app-service-" + Guid.NewGuid().ToString("N"));
     public ShopServiceOptions Options { get; } = new();
-    public string BaseUrl => (_service ?? throw new InvalidOperationException("not started")).BaseUrl;
+    public ShopServiceHandle Service => _service ?? throw new InvalidOperationException("not started");
+    public string BaseUrl => Service.BaseUrl;
 
     public async Task InitializeAsync()
     {

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Tessera.App.Design.Capture;
+using Tessera.Engine;
+using Tessera.Engine.Rendering;
+
+namespace Tessera.App.Tests.Design.Capture;
+
+/// <summary>
+/// A graphics backend that remembers what each camera render looked at and reads back a picture
+/// whose colour names the face the camera was turned to (grey for any other direction).
+/// </summary>
+public sealed class FaceBackend : IGraphicsBackend
+{
+    public static readonly Color[] FaceColours =
+    [
+        Color.FromBytes(255, 0, 0), Color.FromBytes(0, 255, 0), Color.FromBytes(0, 0, 255),
+        Color.FromBytes(255, 255, 0), Color.FromBytes(0, 255, 255), Color.FromBytes(255, 0, 255),
+    ];
+
+    public readonly record struct Render(string Camera, Quaternion Rotation, float FieldOfView, int Width, int Height, bool UiVisible);
+
+    private readonly Dictionary<long, Color> _colours = new();
+
+    public List<Render> Renders { get; } = new();
+
+    /// <summary>Asked at each render whether the editing screen is visible.</summary>
+    public Func<bool> UiVisible { get; set; } = () => true;
+
+    public void RenderCamera(Camera camera)
+    {
+        var rotation = camera.transform.localRotation;
+        Renders.Add(new Render(camera.name, rotation, camera.fieldOfView, camera.pixelWidth, camera.pixelHeight, UiVisible()));
+        if (camera.targetTexture is { } target) _colours[target.Id] = FaceOf(rotation) is int face ? FaceColours[face] : Color.gray;
+    }
+
+    public byte[] ReadPixels(RenderTexture texture)
+    {
+        var c = _colours.GetValueOrDefault(texture.Id, Color.gray);
+        var px = new byte[texture.width * texture.height * 4];
+        for (int i = 0; i < px.Length; i += 4) { px[i] = c.R8; px[i + 1] = c.G8; px[i + 2] = c.B8; px[i + 3] = 255; }
+        return px;
+    }
+
+    public void Release(RenderTexture texture) => _colours.Remove(texture.Id);
+
+    /// <summary>The face whose rotation this is, or null.</summary>
+    public static int? FaceOf(Quaternion rotation)
+    {
+        for (int face = 0; face < PanoramaMath.FaceCount; face++)
+        {
+            var r = PanoramaMath.FaceRotation(face);
+            if (MathF.Abs(Quaternion.Dot(rotation, EngineMath.Euler(r.X, r.Y, r.Z))) > 0.9999f) return face;
+        }
+        return null;
+    }
+}
