@@ -104,7 +104,6 @@ public sealed class DesignSave : Component
     /// <summary>Writes each face file still missing and uploads each face not yet stored; the message of the first failure, or null.</summary>
     private static async Task<string?> WriteAndUpload(PendingDesign design)
     {
-        LocalCache.EnsureFolders();
         for (int index = 0; index < DesignFaces.Suffixes.Count; index++)
         {
             if (design.Urls[index] != null) continue;
@@ -115,6 +114,7 @@ public sealed class DesignSave : Component
                 Log.Info("当前拍摄的场景图片地址：" + path);
                 try
                 {
+                    LocalCache.EnsureFolders();
                     await File.WriteAllBytesAsync(path, bytes);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -17,7 +17,7 @@ public sealed class FaceBackend : IGraphicsBackend
         Color.FromBytes(255, 255, 0), Color.FromBytes(0, 255, 255), Color.FromBytes(255, 0, 255),
     ];
 
-    public readonly record struct Render(string Camera, Quaternion Rotation, float FieldOfView, int Width, int Height, bool UiVisible);
+    public readonly record struct Render(string Camera, Quaternion Rotation, float FieldOfView, int Width, int Height, bool UiVisible, bool ControlsOn);
 
     private readonly Dictionary<long, Color> _colours = new();
 
@@ -26,10 +26,13 @@ public sealed class FaceBackend : IGraphicsBackend
     /// <summary>Asked at each render whether the editing screen is visible.</summary>
     public Func<bool> UiVisible { get; set; } = () => true;
 
+    /// <summary>Asked at each render whether the camera's look-around and zoom are on.</summary>
+    public Func<bool> ControlsOn { get; set; } = () => true;
+
     public void RenderCamera(Camera camera)
     {
         var rotation = camera.transform.localRotation;
-        Renders.Add(new Render(camera.name, rotation, camera.fieldOfView, camera.pixelWidth, camera.pixelHeight, UiVisible()));
+        Renders.Add(new Render(camera.name, rotation, camera.fieldOfView, camera.pixelWidth, camera.pixelHeight, UiVisible(), ControlsOn()));
         if (camera.targetTexture is { } target) _colours[target.Id] = FaceOf(rotation) is int face ? FaceColours[face] : Color.gray;
     }
 

@@ -1,0 +1,173 @@
+using System.Text;
+using Tessera.App.App;
+using Tessera.App.Design.Capture;
+using Tessera.App.Design.Save;
+using Tessera.App.Design.Viewing;
+using Tessera.App.Net;
+using Tessera.App.Tests.Design.Capture;
+using Tessera.App.Ui;
+using Tessera.Engine.Rendering;
+using Tessera.Engine.Scene;
+using Tessera.Engine.Ui;
+
+namespace Tessera.App.Tests.Design.Save;
+
+/// <summary>A look-around that only records what it is told.</summary>
+public sealed class RecordingLook : Component, ILookAround
+{
+    public bool turn { get; set; }
+    public int drags;
+    public void BeginDrag(PointerEventData eventData) => drags++;
+    public void ClearDrag() => turn = false;
+}
+
+public sealed class RecordingZoom : Component, IPinchZoom
+{
+    public int scrolls;
+    public void Scroll(PointerEventData eventData) => scrolls++;
+}
+
+/// <summary>The scene-state document in its JSON form: keys and commands in the order first written.</summary>
+public sealed class OrderedDocument : ISceneStateDocument
+{
+    private readonly List<(string Key, List<(int Command, string Data)> Entries)> _keys = new();
+
+    public void Write(string key, int command, string data)
+    {
+        var entries = _keys.FirstOrDefault(k => k.Key == key).Entries;
+        if (entries == null) _keys.Add((key, entries = new()));
+        int at = entries.FindIndex(e => e.Command == command);
+        if (at >= 0) entries[at] = (command, data);
+        else entries.Add((command, data));
+    }
+
+    public string ToJson()
+    {
+        var json = new System.Text.Json.Nodes.JsonObject();
+        foreach (var (key, entries) in _keys)
+        {
+            var inner = new System.Text.Json.Nodes.JsonObject();
+            foreach (var (command, data) in entries) inner[command.ToString()] = data;
+            json[key] = inner;
+        }
+        return json.ToJsonString();
+    }
+}
+
+/// <summary>
+/// An open room as the save sees it, on the real service: a signed-in account, the room camera with
+/// its overlay and controls, the editing screen with the save panel, and the store's settings.
+/// </summary>
+public sealed class DesignRig : IDisposable
+{
+    public DesignRig(ServiceFixture service)
+    {
+        Service = service;
+        App = new AppHarness(service.BaseUrl);
+        Screen.width = 1624;
+        Screen.height = 750;
+        Graphics.Backend = Backend;
+        var handle = service.Service;
+        OssRequest.Settings = new ObjectStorageSettings(handle.StorageEndpoint, handle.Bucket, handle.PublicBaseUrl,
+            handle.StorageKeys.AccessKeyId, handle.StorageKeys.AccessKeySecret);
+        ConfigureData.Token = Token = SignIn();
+        GlobalData.currentSceneId = FirstRoom();
+
+        UIManager.OpenPanel(Panels.DataLoading, PanelLevel.PopUp);
+        var editing = UIManager.OpenPanel(Panels.SceneUIRoot, PanelLevel.Common);
+        Backend.UiVisible = () => (editing.GetComponent<CanvasGroup>()?.alpha ?? 1f) > 0f;
+        Panel = SaveScenePanel.Build(editing.gameObject);
+
+        var camera = new SceneObject("RoomCamera") { tag = "MainCamera" };
+        Camera = camera.AddComponent<Camera>();
+        Camera.fieldOfView = 60f;
+        camera.transform.localEulerAngles = new System.Numerics.Vector3(-8f, 35f, 0f);
+        Overlay = camera.AddComponent<PictureOverlay>();
+        Overlay.intensityR = 0.8f;
+        Look = camera.AddComponent<RecordingLook>();
+        Zoom = camera.AddComponent<RecordingZoom>();
+        Backend.ControlsOn = () => Look.enabled || Zoom.enabled;
+        Snapshot = new SceneObject(nameof(SnapshotPro)).AddComponent<SnapshotPro>();
+        Snapshot.SceneDocument = Document;
+        Snapshot.ReflectiveSlider = UiKit.Slider(editing.gameObject, "ReflectiveSlider", 0f, 1f, 0.5f);
+        Snapshot.LightValueSlider = UiKit.Slider(editing.gameObject, "LightValueSlider", 0f, 2f, 1f);
+        Document.Write("Floor_1", 0, "{\"name\":\"plan\"}");
+        Save.Saved += id => SavedIds.Add(id);
+        Save.Failed += message => Failures.Add(message);
+        App.Loop.Step();
+    }
+
+    public ServiceFixture Service { get; }
+    public AppHarness App { get; }
+    public string Token { get; }
+    public FaceBackend Backend { get; } = new();
+    public SaveScenePanel Panel { get; }
+    public Camera Camera { get; }
+    public PictureOverlay Overlay { get; }
+    public RecordingLook Look { get; }
+    public RecordingZoom Zoom { get; }
+    public SnapshotPro Snapshot { get; }
+    public OrderedDocument Document { get; } = new();
+    public DesignSave Save => DesignSave.Current;
+    public List<string> SavedIds { get; } = new();
+    public List<string> Failures { get; } = new();
+
+    /// <summary>Opens the panel, types both texts and presses save.</summary>
+    public void PressSave(string name, string model)
+    {
+        Panel.Show();
+        Panel.ScneNameInputField.text = name;
+        Panel.ProductNumberInputField.text = model;
+        Panel.SureBtn.onClick.Invoke();
+    }
+
+    /// <summary>Runs frames until the save has ended, one way or the other.</summary>
+    public void RunUntilSettled()
+    {
+        int ended = SavedIds.Count + Failures.Count;
+        Assert.True(App.Loop.RunUntil(() => SavedIds.Count + Failures.Count > ended, maxFrames: 60 * 120), "the save did not end");
+    }
+
+    public string[] SpriteFiles(string? id = null) =>
+        Directory.GetFiles(LocalCache.SpriteFolder, (id ?? "") + "*.jpg").Select(Path.GetFileName).OfType<string>().Order().ToArray();
+
+    /// <summary>The account's saved designs matching the text ("" for all).</summary>
+    public List<SaveSceneDataList> Designs(string like = "")
+    {
+        List<SaveSceneDataList>? list = null;
+        App.Finish(App.Net.GetMySaveSceneList(Token, "1", (_, r) => list = r.data?.list, like));
+        return list ?? throw new InvalidOperationException("the saved-designs list did not arrive");
+    }
+
+    /// <summary>The bytes of a stored object, read publicly; null when there is none.</summary>
+    public byte[]? StoredObject(string key)
+    {
+        var get = Tessera.Engine.Net.Web.GetBytes(Service.Service.PublicBaseUrl + key);
+        Assert.True(App.Loop.RunUntil(() => get.IsCompleted, 600));
+        return get.Result.IsSuccess ? get.Result.Bytes : null;
+    }
+
+    private string SignIn()
+    {
+        string? token = null;
+        var demo = Service.Options.SingleShopDemo;
+        App.Finish(App.Net.Login(demo.Mobile, demo.Password, (_, user) => token = user.data?.user_list[0].token));
+        return token ?? throw new InvalidOperationException("no token");
+    }
+
+    private int FirstRoom()
+    {
+        int? id = null;
+        App.Finish(App.Net.GetSceneList(Token, "1", "10", "-1", (_, r) => id = r.data?.list[0].sceneId, 0, 0));
+        return id ?? throw new InvalidOperationException("no room");
+    }
+
+    public void Dispose()
+    {
+        OssRequest.Settings = null;
+        Graphics.Backend = new HeadlessGraphics();
+        App.Dispose();
+    }
+
+    public static string Utf8(byte[] bytes) => Encoding.UTF8.GetString(bytes);
+}

@@ -1,0 +1,153 @@
+using SkiaSharp;
+using Tessera.App.App;
+using Tessera.App.Design.Capture;
+using Tessera.App.Design.Save;
+using Tessera.App.Net;
+using Tessera.App.Tests.Design.Capture;
+using Tessera.App.Ui;
+using Tessera.Engine.Ui;
+
+namespace Tessera.App.Tests.Design.Save;
+
+/// <summary>Saving a design end to end on the real service and its embedded object store.</summary>
+public sealed class DesignSaveTests(ServiceFixture service) : IClassFixture<ServiceFixture>
+{
+    [Fact]
+    public void A_save_captures_six_faces_stores_them_and_lists_the_design()
+    {
+        using var rig = new DesignRig(service);
+
+        rig.PressSave("客厅 大理石方案", "QM-2026-01");
+        Assert.False(rig.Panel.gameObject.activeSelf);
+        Assert.True(rig.App.Loop.RunUntil(() => rig.Save.IsSaving, 600));
+        var veil = UIManager.GetPanel(Panels.DataLoading)!.gameObject.Find("BackGround")!.GetComponent<CanvasGroup>()!;
+        Assert.Equal((1f, true), (veil.alpha, veil.blocksRaycasts));
+        rig.RunUntilSettled();
+
+        var id = Assert.Single(rig.SavedIds);
+        Assert.Empty(rig.Failures);
+        Assert.Equal((0f, false), (veil.alpha, veil.blocksRaycasts));
+        Assert.False(rig.App.OptionBox.gameObject.activeSelf);
+
+        // six renders at twice the screen, 90 degrees, interface hidden, controls off, in face order
+        var renders = rig.Backend.Renders.Where(r => r.Camera == "RoomCamera").ToList();
+        Assert.Equal(6, renders.Count);
+        Assert.All(renders, r => Assert.Equal((3248, 1500, 90f, false, false), (r.Width, r.Height, r.FieldOfView, r.UiVisible, r.ControlsOn)));
+        Assert.Equal([0, 1, 2, 3, 4, 5], renders.Select(r => FaceBackend.FaceOf(r.Rotation)));
+        // everything given back afterwards
+        Assert.Equal(1f, UIManager.GetPanel(Panels.SceneUIRoot)!.GetComponent<CanvasGroup>()!.alpha);
+        Assert.True(rig.Look.enabled && rig.Zoom.enabled);
+        Assert.Equal(60f, rig.Camera.fieldOfView);
+        Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(rig.Camera.transform.localRotation,
+            Tessera.Engine.EngineMath.Euler(-8f, 35f, 0f))) > 0.9999f);
+
+        // the faces: 1500 × 1500 JPEGs in the cache folder, front to up, each stored under its key
+        string[] names = DesignFaces.Suffixes.Select(s => id + s).ToArray();
+        Assert.Equal(names.Order(), rig.SpriteFiles(id));
+        for (int face = 0; face < 6; face++)
+        {
+            var file = File.ReadAllBytes(Path.Combine(LocalCache.SpriteFolder, names[face]));
+            using var picture = SKBitmap.Decode(file);
+            Assert.Equal((1500, 1500), (picture.Width, picture.Height));
+            var colour = picture.GetPixel(750, 750);
+            var expected = FaceBackend.FaceColours[face];
+            Assert.True(Math.Abs(colour.Red - expected.R8) < 8 && Math.Abs(colour.Green - expected.G8) < 8 && Math.Abs(colour.Blue - expected.B8) < 8,
+                $"face {face} is {colour}");
+            Assert.Equal(file, rig.StoredObject("vr/" + names[face]));
+        }
+
+        // the design, with the lighting entry added to the document just before the post
+        var design = Assert.Single(rig.Designs(), d => d.vr_id == id);
+        Assert.Equal(("客厅 大理石方案", "QM-2026-01", GlobalData.currentSceneId), (design.brand, design.model, design.sceneID));
+        Assert.Equal("{\"Floor_1\":{\"0\":\"{\\u0022name\\u0022:\\u0022plan\\u0022}\"},\"Light\":{\"2\":\"ReflectiveSlider:0.5LightValueSlider:1\"}}",
+            design.sceneData);
+        Assert.EndsWith("vr/" + names[0], design.imgs);
+        Assert.Contains(rig.Designs("大理石"), d => d.vr_id == id);
+        Assert.DoesNotContain(rig.Designs("没有这种方案"), d => d.vr_id == id);
+
+        Assert.Equal(6, rig.App.LogLinesWith("当前拍摄的场景图片地址：").Length);
+        Assert.Single(rig.App.LogLinesWith("当前传输信息回执是："));
+        Assert.DoesNotContain(rig.App.LogLines(), l => l.Contains(service.Service.StorageKeys.AccessKeySecret));
+    }
+
+    [Fact]
+    public void Two_saves_make_two_designs_and_twelve_files()
+    {
+        using var rig = new DesignRig(service);
+
+        rig.PressSave("厨房", "K-1");
+        rig.RunUntilSettled();
+        rig.App.Loop.Step(2);
+        rig.PressSave("厨房", "K-2");
+        rig.RunUntilSettled();
+
+        Assert.Equal(2, rig.SavedIds.Distinct().Count());
+        Assert.Equal(12, rig.SpriteFiles().Length);
+        var listed = rig.Designs().Where(d => rig.SavedIds.Contains(d.vr_id!)).Select(d => d.model).Order();
+        Assert.Equal(["K-1", "K-2"], listed);
+    }
+
+    [Fact]
+    public void The_form_lists_faces_then_the_design_in_order()
+    {
+        using var rig = new DesignRig(service);
+        GlobalData.sceneName = "名";
+        GlobalData.productNumber = "型";
+        GlobalData.currentSceneId = 7;
+        var design = new PendingDesign("1766440000000", new byte[6][], "{}");
+        for (int n = 0; n < 6; n++) design.Urls[n] = "u" + n;
+
+        var form = DesignSave.Form(design).ToList();
+
+        Assert.Equal(["imgs_1", "imgs_2", "imgs_3", "imgs_4", "imgs_5", "imgs_6", "vr_id", "brand", "model", "sceneID", "sceneData"],
+            form.Select(f => f.Key));
+        Assert.Equal(["u0", "u1", "u2", "u3", "u4", "u5", "1766440000000", "名", "型", "7", "{}"], form.Select(f => f.Value));
+    }
+
+    [Theory]
+    [InlineData("", "M-1", SaveScenePanel.NoNameMessage)]
+    [InlineData("方案", "", SaveScenePanel.NoModelMessage)]
+    [InlineData("", "", SaveScenePanel.NoNameMessage)]
+    public void An_empty_text_shows_a_message_for_two_seconds_and_captures_nothing(string name, string model, string message)
+    {
+        using var rig = new DesignRig(service);
+        var box = MessagePanel.Current.messageBox;
+
+        rig.PressSave(name, model);
+
+        Assert.True(box.gameObject.activeSelf);
+        Assert.Equal(message, box.messageText.text);
+        Assert.True(rig.Panel.gameObject.activeSelf);
+        rig.App.Loop.RunFor(1.9f);
+        Assert.True(box.gameObject.activeSelf);
+        rig.App.Loop.RunFor(0.2f);
+        Assert.False(box.gameObject.activeSelf);
+        Assert.Empty(rig.Backend.Renders);
+        Assert.Null(rig.Save.Pending);
+    }
+
+    [Fact]
+    public void A_name_of_blanks_is_accepted()
+    {
+        using var rig = new DesignRig(service);
+
+        rig.PressSave("   ", "M");
+        rig.RunUntilSettled();
+
+        Assert.Contains(rig.Designs(), d => d.vr_id == rig.SavedIds.Single() && d.brand == "   ");
+    }
+
+    [Fact]
+    public void Cancel_hides_the_panel_and_empties_both_fields()
+    {
+        using var rig = new DesignRig(service);
+        rig.Panel.Show();
+        rig.Panel.ScneNameInputField.text = "a";
+        rig.Panel.ProductNumberInputField.text = "b";
+
+        rig.Panel.CloseBtn.onClick.Invoke();
+
+        Assert.False(rig.Panel.gameObject.activeSelf);
+        Assert.Equal(("", ""), (rig.Panel.ScneNameInputField.text, rig.Panel.ProductNumberInputField.text));
+    }
+}
