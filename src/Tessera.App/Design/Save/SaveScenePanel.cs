@@ -33,10 +33,6 @@ public sealed class SaveScenePanel : Component
     {
         CloseBtn.onClick.AddListener(OnClose);
         SureBtn.onClick.AddListener(OnSure);
-    }
-
-    protected override void Start()
-    {
         _save = DesignSave.Current;
         _save.Failed += ShowAgain;
     }

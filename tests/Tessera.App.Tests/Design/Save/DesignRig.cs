@@ -128,7 +128,7 @@ public sealed class DesignRig : IDisposable
         Assert.True(App.Loop.RunUntil(() => SavedIds.Count + Failures.Count > ended, maxFrames: 60 * 120), "the save did not end");
     }
 
-    public string[] SpriteFiles(string? id = null) =>
+    public string[] SpriteFiles(string? id = null) => !Directory.Exists(LocalCache.SpriteFolder) ? [] :
         Directory.GetFiles(LocalCache.SpriteFolder, (id ?? "") + "*.jpg").Select(Path.GetFileName).OfType<string>().Order().ToArray();
 
     /// <summary>The account's saved designs matching the text ("" for all).</summary>

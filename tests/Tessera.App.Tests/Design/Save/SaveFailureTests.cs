@@ -1,0 +1,100 @@
+using Tessera.App.App;
+using Tessera.App.Design.Save;
+using Tessera.App.Net;
+
+namespace Tessera.App.Tests.Design.Save;
+
+/// <summary>
+/// A save that cannot finish stops before anything counts as saved, says so, keeps its faces on
+/// disk, and is finished by the next press of save without capturing again.
+/// </summary>
+public sealed class SaveFailureTests(ServiceFixture service) : IClassFixture<ServiceFixture>
+{
+    public enum Fault { Refused, UploadRefused, StorageUnreachable, WriteFails, TransferFails }
+
+    /// <summary>Breaks one part of the save; the returned action mends it.</summary>
+    private static Action Break(DesignRig rig, Fault fault)
+    {
+        switch (fault)
+        {
+            case Fault.Refused:
+                int room = GlobalData.currentSceneId;
+                GlobalData.currentSceneId = 987654;
+                return () => GlobalData.currentSceneId = room;
+            case Fault.UploadRefused:
+            case Fault.StorageUnreachable:
+                var settings = OssRequest.Settings!;
+                OssRequest.Settings = fault == Fault.UploadRefused
+                    ? settings with { AccessKeySecret = "not-the-secret-of-this-store00" }
+                    : settings with { Endpoint = "http://127.0.0.1:1" };
+                return () => OssRequest.Settings = settings;
+            case Fault.WriteFails:
+                Directory.Delete(LocalCache.SpriteFolder, recursive: true);
+                File.WriteAllText(LocalCache.SpriteFolder, "a file where the folder belongs");
+                return () => File.Delete(LocalCache.SpriteFolder);
+            default:
+                var url = ConfigureData.NetInternet;
+                ConfigureData.NetInternet = "http://127.0.0.1:1";
+                return () => ConfigureData.NetInternet = url;
+        }
+    }
+
+    [Theory]
+    [InlineData(Fault.Refused, DesignSave.RefusedMessage + ":场景不存在", 6)]
+    [InlineData(Fault.UploadRefused, DesignSave.UploadFailedMessage, 1)]
+    [InlineData(Fault.StorageUnreachable, DesignSave.UploadFailedMessage, 1)]
+    [InlineData(Fault.WriteFails, DesignSave.WriteFailedMessage, 0)]
+    [InlineData(Fault.TransferFails, DesignSave.PostFailedMessage, 6)]
+    public void A_stopped_save_is_reported_and_finished_later_without_capturing_again(Fault fault, string message, int filesWritten)
+    {
+        using var rig = new DesignRig(service);
+        var mend = Break(rig, fault);
+
+        rig.PressSave("书房", "S-" + fault);
+        rig.RunUntilSettled();
+
+        Assert.Empty(rig.SavedIds);
+        Assert.Equal([message], rig.Failures);
+        Assert.True(rig.App.OptionBox.gameObject.activeSelf);
+        Assert.Equal(message, rig.App.OptionBox.messageText.text);
+        Assert.True(rig.Panel.gameObject.activeSelf, "the save panel comes back to try again");
+        var pending = rig.Save.Pending ?? throw new InvalidOperationException("the design is not kept");
+        mend();
+        Assert.Equal(filesWritten, rig.SpriteFiles(pending.Id).Length);
+        Assert.DoesNotContain(rig.Designs(), d => d.vr_id == pending.Id);
+        bool posted = fault is Fault.Refused or Fault.TransferFails;
+        Assert.Equal(posted, rig.App.LogLinesWith("vr_id：" + pending.Id).Length > 0);
+        int renders = rig.Backend.Renders.Count;
+
+        rig.App.OptionBox.Press();
+        rig.Panel.SureBtn.onClick.Invoke();
+        rig.RunUntilSettled();
+
+        Assert.Equal([pending.Id], rig.SavedIds);
+        Assert.Equal(renders, rig.Backend.Renders.Count);
+        Assert.Null(rig.Save.Pending);
+        Assert.Equal(6, rig.SpriteFiles(pending.Id).Length);
+        Assert.Single(rig.Designs(), d => d.vr_id == pending.Id);
+        foreach (var suffix in DesignFaces.Suffixes)
+            Assert.NotNull(rig.StoredObject("vr/" + pending.Id + suffix));
+    }
+
+    [Fact]
+    public void Cancelling_after_a_stopped_save_gives_the_design_up_and_keeps_its_files()
+    {
+        using var rig = new DesignRig(service);
+        var mend = Break(rig, Fault.Refused);
+        rig.PressSave("阳台", "B-1");
+        rig.RunUntilSettled();
+        var id = rig.Save.Pending!.Id;
+        mend();
+
+        rig.Panel.CloseBtn.onClick.Invoke();
+        rig.PressSave("阳台", "B-2");
+        rig.RunUntilSettled();
+
+        Assert.Equal(6, rig.SpriteFiles(id).Length);
+        Assert.NotEqual(id, Assert.Single(rig.SavedIds));
+        Assert.Equal(12, rig.Backend.Renders.Count(r => r.Camera == "RoomCamera"));
+    }
+}
