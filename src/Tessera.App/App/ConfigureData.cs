@@ -8,8 +8,20 @@ public static class ConfigureData
     /// <summary>The application's own version, compared with the published one by the version check.</summary>
     public const float AppVersion = 4.3f;
 
+    /// <summary>The value of <see cref="AppState"/> once an open-room link has woken the application.</summary>
+    public const string AwakenedState = "唤醒";
+
     /// <summary>The service's base URL (scheme and host, no trailing "/"); every endpoint path is appended to it.</summary>
     public static string NetInternet { get; set; } = "";
+
+    /// <summary>"" until an open-room link wakes the application, then <see cref="AwakenedState"/> for good.</summary>
+    public static string AppState { get; set; } = "";
+
+    /// <summary>The terms-of-service page (a setting).</summary>
+    public static string TERMS_OF_SERVICE { get; set; } = "";
+
+    /// <summary>The privacy page (a setting).</summary>
+    public static string PRIVACY_AGREEMENT { get; set; } = "";
 
     /// <summary>
     /// Bearer token of the signed-in shop account. Every value set here is registered with the log's

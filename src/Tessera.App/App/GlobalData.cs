@@ -1,3 +1,4 @@
+using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;
 
 namespace Tessera.App.App;
@@ -16,4 +17,32 @@ public static class GlobalData
 
     /// <summary>Model number of the design being saved, as typed in the save panel.</summary>
     public static string productNumber { get; set; } = "";
+
+    /// <summary>Brand of the chosen shop account.</summary>
+    public static string? BrandName { get; set; }
+
+    /// <summary>Customer-service phone number, from a remembered sign-in or a sign-in link.</summary>
+    public static string? app_service_mobile { get; set; }
+
+    // The paving shaders, found at start-up, and the material made with the plain one.
+    public static Shader? cutShader { get; set; }
+    public static Shader? mofangShader { get; set; }
+    public static Shader? pinhuaShader { get; set; }
+    public static Shader? layoutShader { get; set; }
+    public static Shader? cutLayoutShader { get; set; }
+    public static Material? defaultMaterial { get; set; }
+
+    // Paging and filter of the room list.
+    public static int SceneMaxPage { get; set; }
+    public static int currentPage { get; set; }
+    public static int SceneTotal { get; set; }
+    public static string sceneType { get; set; } = "-1";
+    public static int functionID { get; set; }
+    public static int styleID { get; set; }
+
+    // Plan type names; the cut-layout type is called "QIEGELAYOUT".
+    public const string QIEGE = "QIEGE";
+    public const string LAYOUT = "LAYOUT";
+    public const string MOFANG = "MOFANG";
+    public const string CUTLAYOUT = "QIEGELAYOUT";
 }
