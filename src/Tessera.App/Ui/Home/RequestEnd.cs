@@ -16,6 +16,13 @@ public sealed class RequestEnd
         callback(state, record);
     };
 
+    /// <inheritdoc cref="Answered{TState, TRecord}"/>
+    public Action Answered(Action callback) => () =>
+    {
+        _calledBack = true;
+        callback();
+    };
+
     /// <summary>Runs <paramref name="unanswered"/> on the main loop when the request ends with no callback made.</summary>
     public async Task Unanswered(Task request, Action unanswered)
     {

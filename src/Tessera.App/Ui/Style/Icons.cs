@@ -104,9 +104,9 @@ public static class Icons
             case Icon.Refresh:
             {
                 c.DrawArc(new SKRect(20, 20, 76, 76), -60, 300, false, stroke);
-                using var head = new SKPath();
+                using var head = new SKPathBuilder();
                 head.MoveTo(66, 10); head.LineTo(78, 30); head.LineTo(56, 32); head.Close();
-                c.DrawPath(head, fill);
+                DrawPath(c, head, fill);
                 break;
             }
             case Icon.User:
@@ -126,11 +126,11 @@ public static class Icons
             case Icon.Eye:
             case Icon.EyeOff:
             {
-                using var eye = new SKPath();
+                using var eye = new SKPathBuilder();
                 eye.MoveTo(10, 48);
                 eye.QuadTo(48, 8, 86, 48);
                 eye.QuadTo(48, 88, 10, 48);
-                c.DrawPath(eye, stroke);
+                DrawPath(c, eye, stroke);
                 c.DrawCircle(48, 48, 10, fill);
                 if (icon == Icon.EyeOff) c.DrawLine(20, 80, 76, 16, stroke);
                 break;
@@ -155,14 +155,14 @@ public static class Icons
                 break;
             case Icon.Flame:
             {
-                using var flame = new SKPath();
+                using var flame = new SKPathBuilder();
                 flame.MoveTo(48, 10);
                 flame.CubicTo(70, 34, 80, 50, 72, 68);
                 flame.CubicTo(64, 88, 32, 88, 24, 68);
                 flame.CubicTo(18, 52, 30, 40, 36, 30);
                 flame.CubicTo(40, 44, 46, 46, 48, 10);
                 flame.Close();
-                c.DrawPath(flame, fill);
+                DrawPath(c, flame, fill);
                 break;
             }
             case Icon.Logout:
@@ -177,10 +177,10 @@ public static class Icons
                 break;
             case Icon.Folder:
             {
-                using var folder = new SKPath();
+                using var folder = new SKPathBuilder();
                 folder.MoveTo(12, 24); folder.LineTo(40, 24); folder.LineTo(48, 32); folder.LineTo(84, 32);
                 folder.LineTo(84, 78); folder.LineTo(12, 78); folder.Close();
-                c.DrawPath(folder, stroke);
+                DrawPath(c, folder, stroke);
                 break;
             }
             case Icon.Store:
@@ -204,9 +204,15 @@ public static class Icons
 
     private static void PolyLine(SKCanvas c, SKPaint paint, params (float x, float y)[] points)
     {
-        using var path = new SKPath();
+        using var path = new SKPathBuilder();
         path.MoveTo(points[0].x, points[0].y);
         foreach (var (x, y) in points.Skip(1)) path.LineTo(x, y);
+        DrawPath(c, path, paint);
+    }
+
+    private static void DrawPath(SKCanvas c, SKPathBuilder builder, SKPaint paint)
+    {
+        using var path = builder.Detach();
         c.DrawPath(path, paint);
     }
 }

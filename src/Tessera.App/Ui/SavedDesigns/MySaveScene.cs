@@ -1,0 +1,180 @@
+using System.Numerics;
+using Tessera.App.App;
+using Tessera.App.Net;
+using Tessera.App.Ui.Account;
+using Tessera.App.Ui.Home;
+using Tessera.App.Ui.Style;
+using Tessera.Engine.Scene;
+using Tessera.Engine.Ui;
+
+namespace Tessera.App.Ui.SavedDesigns;
+
+/// <summary>The saved designs of the signed-in salesperson, with a search by text; first page only.</summary>
+public sealed class MySaveScene : Component
+{
+    public Button Return = null!;
+    public InputField SearchInput = null!;
+    public Button SureSearchButton = null!;
+    public ScrollRect MySaveSceneScrollView = null!;
+    /// <summary>Picture addresses of the items; kept, not consulted.</summary>
+    public List<string> url = [];
+
+    private SceneObject Content => MySaveSceneScrollView.content!.gameObject;
+
+    public IEnumerable<SaveSceneButtonData> Items =>
+        Content.children.Select(c => c.GetComponent<SaveSceneButtonData>()).OfType<SaveSceneButtonData>();
+
+    protected override void Awake()
+    {
+        Return.onClick.AddListener(() =>
+        {
+            gameObject.SetActive(false);
+            UserUIRoot.Current?.SelectScenePanel.gameObject.SetActive(true);
+        });
+        SearchInput.onEndEdit.AddListener(Search);
+    }
+
+    /// <summary>Shows the screen over the browser with all designs.</summary>
+    public void Open()
+    {
+        Waiting.ShowOverlay();
+        gameObject.SetActive(true);
+        Clear();
+        Request("");
+    }
+
+    /// <summary>Lists the designs matching the text; an empty text does nothing.</summary>
+    public void Search(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        Waiting.ShowOverlay();
+        Request(text);
+    }
+
+    private void Request(string like)
+    {
+        if (NetWorkRequest.instance is not { } net) return;
+        var end = new RequestEnd();
+        var request = net.GetMySaveSceneList(ConfigureData.Token, "1", end.Answered<StateCode, MySaveSceneData>((_, answer) =>
+        {
+            Clear();
+            foreach (var design in answer.data?.list ?? []) Add(design);
+            Waiting.HideOverlay();
+        }), like);
+        _ = end.Unanswered(request, () =>
+        {
+            Waiting.HideOverlay();
+            Waiting.Tell(ShellMessages.SavedDesignsFailed);
+        });
+    }
+
+    private void Clear()
+    {
+        foreach (var item in Content.children.ToArray()) SceneObject.DestroyImmediate(item);
+        url.Clear();
+    }
+
+    private void Add(SaveSceneDataList design)
+    {
+        var item = UiTemplates.Instantiate(SaveSceneButtonData.TemplateName, Content).GetComponent<SaveSceneButtonData>()!;
+        item.SetData(design.model, design.scene?.sceneAndroidModelFileId, design.scene?.sceneId ?? 0, design.brand,
+            design.imgs, design.sceneData, design.id);
+        if (!string.IsNullOrEmpty(design.imgs)) url.Add(design.imgs);
+    }
+
+    internal static MySaveScene Build(SceneObject parent)
+    {
+        var o = UiKit.Element(parent, "MySaveScene").Stretch();
+        o.SetActive(false);
+        UiKit.Image(o, "Page", ShellStyle.Page).gameObject.Stretch();
+        var header = ShellKit.Header(o, "我的保存");
+        var back = ShellKit.IconButton(header, "Return", Icon.Back, ShellStyle.Ink);
+        back.gameObject.Place(new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(88f), new Vector2(0f, 0.5f));
+
+        var bar = UiKit.Image(o, "SearchBar", ShellStyle.Card).gameObject.TopBand(ShellStyle.HeaderHeight, 128f);
+        var search = ShellKit.Field(bar, "SearchInput", "搜索型号或名称，回车确认", Icon.Search, rightInset: 140f);
+        search.gameObject.Stretch(ShellStyle.Margin, ShellStyle.Margin, 16f, 16f);
+        var sure = ShellKit.TextButton(search.gameObject, "SureSearchButton", "搜索", ShellStyle.Body);
+        sure.gameObject.Place(new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(110f, 80f), new Vector2(1f, 0.5f));
+
+        var scroll = UiKit.ScrollView(o, "MySaveSceneScrollView");
+        scroll.gameObject.Stretch(top: ShellStyle.HeaderHeight + 128f);
+        var content = scroll.content!.gameObject;
+        var grid = content.AddComponent<GridLayoutGroup>();
+        grid.cellSize = SaveSceneButtonData.Cell;
+        grid.spacing = new Vector2(16f, 22f);
+        grid.padding = new RectOffset(32f, 32f, 24f, 48f);
+        grid.constraint = GridConstraint.FixedColumnCount;
+        grid.constraintCount = 2;
+        content.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
+
+        var screen = o.AddComponent<MySaveScene>();
+        screen.Return = back;
+        screen.SearchInput = search;
+        screen.SureSearchButton = sure;
+        screen.MySaveSceneScrollView = scroll;
+        return screen;
+    }
+}
+
+/// <summary>One saved design (template "SaveSceneItem"); a tap opens the companion app's list of designs.</summary>
+public sealed class SaveSceneButtonData : Component
+{
+    public const string TemplateName = "SaveSceneItem";
+    public const string OpenListLink = "qmvapp://index?op=openlist";
+    public static readonly Vector2 Cell = new(335f, 420f);
+
+    public RawImage thumbnailSprite = null!;
+    public Text sceneNumber = null!;
+    public int sceneId;
+    public string? sceneName;
+    public string? sceneImageFileId;
+    public string? sceneFilePath;
+    public string? saveSceneData;
+    public int saveSceneID;
+
+    public void SetData(string? number, string? scenefilePath, int id, string? scenename, string? sceneimageFileId,
+        string? savesceneData, int savesceneID)
+    {
+        sceneNumber.text = number ?? "";
+        if (!string.IsNullOrEmpty(sceneimageFileId))
+            _ = NetWorkRequest.instance?.GetSprite(sceneimageFileId, texture =>
+            {
+                if (!IsDestroyed) ShellKit.ShowCovered(thumbnailSprite, texture);
+            }, "我的保存缩略图");
+        sceneFilePath = scenefilePath;
+        sceneId = id;
+        sceneName = scenename;
+        sceneImageFileId = sceneimageFileId;
+        saveSceneData = savesceneData;
+        saveSceneID = savesceneID;
+        var row = GetComponentInChildren<Button>()!;
+        row.onClick.RemoveAllListeners();
+        row.onClick.AddListener(() => LoginPanel.OpenCompanion(OpenListLink));
+    }
+
+    internal static SceneObject BuildTemplate()
+    {
+        var o = UiKit.Element(null, TemplateName);
+        o.Rect().sizeDelta = Cell;
+        var card = ShellKit.Rounded(o, "Card", ShellStyle.Card, 22f);
+        card.gameObject.Stretch();
+        var button = card.AddComponent<Button>();
+        button.targetGraphic = card;
+        var frame = UiKit.Image(card.gameObject, "Frame", ShellStyle.Field).gameObject.TopBand(12f, 300f, 12f, 12f);
+        ShellKit.IconImage(frame, "Placeholder", Icon.Picture, ShellStyle.Placeholder, 80f).gameObject
+            .Place(new Vector2(0.5f), Vector2.Zero, new Vector2(80f));
+        var thumbnail = UiKit.RawImage(frame, "thumbnailSprite");
+        thumbnail.gameObject.Stretch();
+        thumbnail.color = Tessera.Engine.Rendering.Color.clear;
+        thumbnail.raycastTarget = false;
+        var number = ShellKit.Label(card.gameObject, "sceneNumber", "", ShellStyle.Body, ShellStyle.Ink, style: FontStyle.Bold);
+        number.gameObject.TopBand(326f, 44f, 24f, 24f);
+        ShellKit.Label(card.gameObject, "Hint", "在配套应用中查看", ShellStyle.Tiny, ShellStyle.Muted).gameObject.TopBand(370f, 34f, 24f, 24f);
+
+        var data = o.AddComponent<SaveSceneButtonData>();
+        data.thumbnailSprite = thumbnail;
+        data.sceneNumber = number;
+        return o;
+    }
+}
