@@ -1,6 +1,17 @@
 using Tessera;
+using Tessera.App.App;
 using Tessera.Engine.Logging;
+using Tessera.Engine.Loop;
 using Tessera.Engine.Platform;
+using Tessera.Engine.Raylib;
+using Tessera.Engine.Scene;
+using Tessera.Service;
+
+if (args.Contains(DesktopEntry.Switch))
+{
+    Console.WriteLine($"Desktop entry for {DesktopEntry.Scheme}:// links written to {DesktopEntry.Install()}");
+    return 0;
+}
 
 var launch = LaunchArguments.Parse(args);
 TesseraSettings settings;
@@ -21,7 +32,55 @@ catch (Exception e) when (e is InvalidDataException or FormatException or Invali
 }
 
 Log.Info($"Data folder: {dataFolder}");
-if (launch.Link is not null)
-    Log.Info($"Launch link: {launch.Link}");
-Console.WriteLine($"Tessera keeps its data in {dataFolder}");
-return 0;
+if (SingleInstance.TryHandOver(dataFolder, launch.Link ?? ""))
+{
+    Console.WriteLine("Tessera is already running; the link was handed to it.");
+    return 0;
+}
+if (launch.Link is not null) Log.Info($"Launch link: {launch.Link}");
+
+ShopServiceHandle? embedded = null;
+try
+{
+    ConfigureData.TERMS_OF_SERVICE = settings.Pages.TermsOfService;
+    ConfigureData.PRIVACY_AGREEMENT = settings.Pages.PrivacyAgreement;
+    if (settings.Service.BaseUrl.Length > 0)
+    {
+        ConfigureData.NetInternet = settings.Service.BaseUrl.TrimEnd('/');
+        var s = settings.Storage;
+        ConfigureData.Storage = new ObjectStorage(s.Endpoint, s.Bucket, s.PublicBaseUrl, s.AccessKeyId, s.AccessKeySecret);
+    }
+    else
+    {
+        embedded = await ShopService.StartAsync(new ShopServiceOptions
+        {
+            DataFolder = Path.Combine(dataFolder, "service"),
+            Urls = "http://127.0.0.1:0",
+        });
+        Log.AddSecret(embedded.StorageKeys.AccessKeySecret);
+        ConfigureData.NetInternet = embedded.BaseUrl.TrimEnd('/');
+        ConfigureData.Storage = new ObjectStorage(embedded.StorageEndpoint, embedded.Bucket, embedded.PublicBaseUrl,
+            embedded.StorageKeys.AccessKeyId, embedded.StorageKeys.AccessKeySecret);
+        Log.Info($"Embedded shop service on {embedded.BaseUrl}");
+    }
+
+    var loop = FrameLoop.Current;
+    loop.Error += e => Log.Error("Frame error: " + e.Message, e);
+    using var links = SingleInstance.Listen(dataFolder, link => loop.Context.Post(_ => DeepLinks.Deliver(link), null));
+    using var window = new Window("Tessera");
+    DeepLinks.LaunchUrl = launch.Link ?? "";
+    new SceneObject("Main").AddComponent<Main>();
+    window.Run();
+    return 0;
+}
+catch (WindowUnavailableException e)
+{
+    Console.Error.WriteLine($"Tessera cannot open its window: {e.Message}");
+    return 1;
+}
+finally
+{
+    // the frame loop's context is no longer pumped once the window has closed
+    SynchronizationContext.SetSynchronizationContext(null);
+    if (embedded is not null) await embedded.DisposeAsync();
+}

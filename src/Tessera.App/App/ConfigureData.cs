@@ -23,6 +23,9 @@ public static class ConfigureData
     /// <summary>The privacy page (a setting).</summary>
     public static string PRIVACY_AGREEMENT { get; set; } = "";
 
+    /// <summary>The object storage designs' pictures are uploaded to (settings).</summary>
+    public static ObjectStorage Storage { get; set; } = new("", "", "", "", "");
+
     /// <summary>
     /// Bearer token of the signed-in shop account. Every value set here is registered with the log's
     /// redaction, so no log line can carry it.
@@ -39,3 +42,9 @@ public static class ConfigureData
 
     private static string? _token;
 }
+
+/// <summary>
+/// An S3-compatible bucket: its endpoint, name, the public address its objects are read from, and
+/// the access key pair (the secret is registered with the log's redaction by whoever sets it).
+/// </summary>
+public sealed record ObjectStorage(string Endpoint, string Bucket, string PublicBaseUrl, string AccessKeyId, string AccessKeySecret);

@@ -12,7 +12,7 @@ public sealed class PrivacyNoticePanel : Component
 
     public const string Message =
         "感谢您使用本应用。我们会按照《服务条款》和《隐私协议》收集和使用您的账号、门店及设计数据，" +
-        "仅用于登录、场景浏览与设计保存。请您仔细阅读并同意后继续使用。";
+        "仅用于登录、场景浏览与设计保存。\n请您仔细阅读并同意后继续使用。";
 
     public static bool Accepted => Device.Preferences.GetInt(IsReadKey) == 1;
 
@@ -29,7 +29,7 @@ public sealed class PrivacyNoticePanel : Component
     {
         var o = UiKit.Element(parent, "PrivacyNoticePanel").Stretch();
         o.SetActive(false);
-        var (_, close, sure) = Dialog.Build(o, "隐私政策提示", Message, "不同意", "同意并继续", height: 560f);
+        var (_, close, sure) = Dialog.Build(o, "隐私政策提示", Message, "不同意", "同意并继续", height: 500f);
         close.gameObject.name = "CloseBtn";
         sure.gameObject.name = "SureBtn";
         var panel = o.AddComponent<PrivacyNoticePanel>();
