@@ -1,23 +1,13 @@
 using System.Numerics;
 using Tessera.Engine.Rendering;
 using static Tessera.Render.Tests.TestScene;
+using static Tessera.Render.Tests.Shaders.PavingScene;
 
 namespace Tessera.Render.Tests;
 
 [Collection(WindowCollection.Name)]
 public sealed class SceneRendererTests(WindowFixture fixture)
 {
-    private static void AssertColor((int r, int g, int b) actual, (int r, int g, int b) expected, int tolerance, string where)
-    {
-        bool close = Math.Abs(actual.r - expected.r) <= tolerance && Math.Abs(actual.g - expected.g) <= tolerance
-                     && Math.Abs(actual.b - expected.b) <= tolerance;
-        Assert.True(close, $"{where}: expected about {expected}, got {actual}");
-    }
-
-    /// <summary>Is the pixel the colour times one common light factor (the floor's shade)?</summary>
-    private static void AssertLit((int r, int g, int b) actual, Color colour, float shade, string where) =>
-        AssertColor(actual, ((int)(colour.r * 255 * shade), (int)(colour.g * 255 * shade), (int)(colour.b * 255 * shade)), 12, where);
-
     [WindowFact]
     public void Cut_grid_draws_grout_on_tile_edges_and_cut_lines_and_the_picture_inside()
     {

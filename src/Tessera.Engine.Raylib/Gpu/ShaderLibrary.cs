@@ -1,5 +1,7 @@
 using Tessera.Engine.Logging;
 using System.Reflection;
+using System.Text;
+using System.Text.RegularExpressions;
 
 namespace Tessera.Engine.Raylib.Gpu;
 
@@ -7,8 +9,9 @@ namespace Tessera.Engine.Raylib.Gpu;
 /// GL programs by shader name, compiled on first use and kept. The GLSL comes from resources
 /// "Shaders/&lt;name&gt;.frag" and "Shaders/&lt;name&gt;.vert" (the vertex stage may be left out, then
 /// "Shaders/Surface.vert" serves), so adding a shader is adding a file pair under Shaders/.
-/// A name without a program, or one that fails to compile, draws with the magenta fallback and is
-/// reported once.
+/// A line <c>#include "Cut/Paving.glsl"</c> is replaced by that resource (paths from Shaders/), so
+/// shaders share helpers instead of copies. A name without a program, or one that fails to compile,
+/// draws with the magenta fallback and is reported once.
 /// </summary>
 internal sealed class ShaderLibrary : IDisposable
 {
@@ -17,6 +20,7 @@ internal sealed class ShaderLibrary : IDisposable
 
     private static readonly Assembly Resources = typeof(ShaderLibrary).Assembly;
     private static readonly Dictionary<string, string> ResourceNames = IndexResources();
+    private static readonly Regex IncludeLine = new(@"^\s*#include\s+""([^""]+)""\s*$", RegexOptions.CultureInvariant);
 
     private readonly Dictionary<string, GpuProgram?> _programs = new(StringComparer.Ordinal);
     private GpuProgram? _fallback;
@@ -48,9 +52,45 @@ internal sealed class ShaderLibrary : IDisposable
         return (Read(shaderName + ".vert") ?? Read(SurfaceVertex + ".vert")!, fragment);
     }
 
+    /// <summary>The resource's text with its includes expanded; null when it does not exist.</summary>
+    private static string? Read(string relative) => Read(relative, new Stack<string>());
+
+    private static string? Read(string relative, Stack<string> including)
+    {
+        var text = ReadResource(relative);
+        if (text == null) return null;
+        if (!text.Contains("#include", StringComparison.Ordinal)) return text;
+        including.Push(relative);
+        var result = new StringBuilder();
+        using var lines = new StringReader(text);
+        for (var line = lines.ReadLine(); line != null; line = lines.ReadLine())
+        {
+            var include = IncludeLine.Match(line);
+            if (!include.Success)
+            {
+                result.Append(line).Append('\n');
+                continue;
+            }
+            var name = include.Groups[1].Value;
+            if (including.Contains(name)) throw new InvalidDataException($"shader \"{relative}\" includes \"{name}\" in a loop");
+            var included = Read(name, including) ?? throw new InvalidDataException($"shader \"{relative}\" includes \"{name}\", which does not exist");
+            result.Append(included);
+            if (!included.EndsWith('\n')) result.Append('\n');
+        }
+        including.Pop();
+        return result.ToString();
+    }
+
     private GpuProgram? Compile(string shaderName)
     {
-        if (Source(shaderName) is not var (vertex, fragment))
+        (string, string)? source;
+        try { source = Source(shaderName); }
+        catch (InvalidDataException e)
+        {
+            Report(shaderName, "cannot be read; drawn in magenta: " + e.Message);
+            return null;
+        }
+        if (source is not var (vertex, fragment))
         {
             Report(shaderName, "has no program; drawn in magenta");
             return null;
@@ -65,7 +105,7 @@ internal sealed class ShaderLibrary : IDisposable
         if (Failed.Add(shaderName)) Log.Warning($"Shader \"{shaderName}\" {what}");
     }
 
-    private static string? Read(string relative)
+    private static string? ReadResource(string relative)
     {
         if (!ResourceNames.TryGetValue(relative, out var resource)) return null;
         using var stream = Resources.GetManifestResourceStream(resource)!;
