@@ -44,6 +44,15 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that needs a real window; skipped with the reason when there is no display.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (WindowFactAttribute.NoDisplayReason != null) Skip = WindowFactAttribute.NoDisplayReason;
+    }
+}
+
 /// <summary>Small scenes for the render tests: a fresh world, a camera, quads and planes.</summary>
 internal static class TestScene
 {

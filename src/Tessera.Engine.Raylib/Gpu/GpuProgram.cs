@@ -4,14 +4,21 @@ using Tessera.Engine.Rendering;
 
 namespace Tessera.Engine.Raylib.Gpu;
 
-/// <summary>One active uniform of a linked program, found by reflection once at link time.</summary>
-internal readonly record struct UniformSlot(string Name, int Location, uint Type, int TextureUnit);
+/// <summary>
+/// One active uniform of a linked program, found by reflection once at link time. An array uniform
+/// ("_StartPos[32]") keeps the location of each element and the property that feeds it: element i
+/// takes the property named with the number i + 1 ("_StartPos1", "_StartPos2" ...).
+/// </summary>
+internal readonly record struct UniformSlot(string Name, int Location, uint Type, int TextureUnit,
+    int[]? ElementLocations = null, string[]? ElementProperties = null);
 
 /// <summary>
 /// A linked GL program with its uniforms. Material properties are applied by name; a property the
 /// program does not declare is skipped, and a declared uniform the material does not set gets its
 /// default (0, white for vectors, the white texture for samplers) so nothing leaks from the
-/// previous material drawn with the same program.
+/// previous material drawn with the same program. Elements of array uniforms take the numbered
+/// properties of their name; an element the material does not set is zero (vectors too: they are
+/// positions and sizes, not colours).
 /// </summary>
 internal sealed unsafe class GpuProgram : IDisposable
 {
@@ -113,9 +120,22 @@ internal sealed unsafe class GpuProgram : IDisposable
             uint type;
             fixed (byte* p = nameBuffer) Gl.GetActiveUniform(program, i, nameBuffer.Length, &length, &size, &type, p);
             var name = Encoding.UTF8.GetString(nameBuffer, 0, length);
-            if (name.EndsWith("[0]", StringComparison.Ordinal)) name = name[..^3];
+            bool array = name.EndsWith("[0]", StringComparison.Ordinal);
+            if (array) name = name[..^3];
             int location = Gl.UniformLocation(program, name);
             if (location < 0) continue;
+            if (array && type != Gl.SAMPLER_2D)
+            {
+                var locations = new int[size];
+                var properties = new string[size];
+                for (int e = 0; e < size; e++)
+                {
+                    locations[e] = Gl.UniformLocation(program, $"{name}[{e}]");
+                    properties[e] = name + (e + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                }
+                slots.Add(new UniformSlot(name, location, type, -1, locations, properties));
+                continue;
+            }
             int unit = -1;
             if (type == Gl.SAMPLER_2D)
             {
@@ -134,6 +154,12 @@ internal sealed unsafe class GpuProgram : IDisposable
         var props = material.Properties;
         foreach (var u in _materialUniforms)
         {
+            if (u.ElementLocations is { } elements)
+            {
+                for (int e = 0; e < elements.Length; e++)
+                    if (elements[e] >= 0) SetElement(u.Type, elements[e], props.TryGetValue(u.ElementProperties![e], out var element) ? element : null);
+                continue;
+            }
             props.TryGetValue(u.Name, out var p);
             bool set = props.ContainsKey(u.Name);
             switch (u.Type)
@@ -169,6 +195,20 @@ internal sealed unsafe class GpuProgram : IDisposable
             }
         }
         Gl.ActiveTexture(Gl.TEXTURE0);
+    }
+
+    private static void SetElement(uint type, int location, MaterialProperty? property)
+    {
+        float number = property is { } n ? Number(n) : 0f;
+        var v = property is { } p ? Vector(p) : Vector4.Zero;
+        switch (type)
+        {
+            case Gl.INT or Gl.BOOL: Gl.Uniform1i(location, (int)number); break;
+            case Gl.FLOAT: Gl.Uniform1f(location, number); break;
+            case Gl.FLOAT_VEC2: Gl.Uniform2f(location, v.X, v.Y); break;
+            case Gl.FLOAT_VEC3: Gl.Uniform3f(location, v.X, v.Y, v.Z); break;
+            case Gl.FLOAT_VEC4: Gl.Uniform4f(location, v.X, v.Y, v.Z, v.W); break;
+        }
     }
 
     private static float Number(MaterialProperty p) =>

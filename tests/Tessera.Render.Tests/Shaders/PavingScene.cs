@@ -37,16 +37,45 @@ internal static class PavingScene
         return material;
     }
 
-    /// <summary>
-    /// A floor from the origin to (size, size) metres whose uv unit is <paramref name="unitMetres"/>,
-    /// shot from straight above: screen right is +x, screen up is +z.
-    /// </summary>
-    public static Pixels ShootFloor(Material material, float size, float unitMetres, int pixels = 1024)
+    /// <summary>A tile picture of vertical stripes of the given colours, left to right.</summary>
+    public static Texture2D Stripes(params Color[] colours)
     {
-        Draw(Floor(0, 0, size, size, uvUnit: unitMetres), material);
+        const int width = 256, height = 64;
+        var px = new byte[width * height * 4];
+        for (int y = 0; y < height; y++)
+        for (int x = 0; x < width; x++)
+        {
+            var c = colours[x * colours.Length / width];
+            int i = (y * width + x) * 4;
+            (px[i], px[i + 1], px[i + 2], px[i + 3]) = (c.R8, c.G8, c.B8, 255);
+        }
+        return new Texture2D(width, height, px, "stripes");
+    }
+
+    /// <summary>
+    /// A floor from the origin to (size, size) metres at height y whose uv unit is
+    /// <paramref name="unitMetres"/> across (x) and up (z).
+    /// </summary>
+    public static MeshRenderer PaveFloor(Material material, float size, Vector2 unitMetres, float y = 0)
+    {
+        var mesh = Floor(0, 0, size, size, y);
+        mesh.uv = mesh.vertices.Select(v => new Vector2(v.X / unitMetres.X, v.Z / unitMetres.Y)).ToArray();
+        return Draw(mesh, material);
+    }
+
+    /// <summary>The floor from the origin to (size, size) metres shot from straight above: screen right is +x, screen up is +z.</summary>
+    public static Pixels ShootFromAbove(float size, int pixels = 1024)
+    {
         float half = size / 2;
         var camera = Camera(new Vector3(half, half / MathF.Tan(30 * MathF.PI / 180), half), new Vector3(90, 0, 0));
         return Shoot(camera, pixels);
+    }
+
+    /// <summary>A paved floor from the origin to (size, size) metres, shot from straight above.</summary>
+    public static Pixels ShootFloor(Material material, float size, float unitMetres, int pixels = 1024)
+    {
+        PaveFloor(material, size, new Vector2(unitMetres));
+        return ShootFromAbove(size, pixels);
     }
 
     /// <summary>The pixel at a floor point given in millimetres (x across, z up the picture).</summary>
@@ -61,14 +90,19 @@ internal static class PavingScene
         return shade;
     }
 
-    public static void AssertColor((int r, int g, int b) actual, (int r, int g, int b) expected, int tolerance, string where)
-    {
-        bool close = Math.Abs(actual.r - expected.r) <= tolerance && Math.Abs(actual.g - expected.g) <= tolerance
-                     && Math.Abs(actual.b - expected.b) <= tolerance;
-        Assert.True(close, $"{where}: expected about {expected}, got {actual}");
-    }
+    public static bool IsClose((int r, int g, int b) actual, (int r, int g, int b) expected, int tolerance) =>
+        Math.Abs(actual.r - expected.r) <= tolerance && Math.Abs(actual.g - expected.g) <= tolerance
+                                                     && Math.Abs(actual.b - expected.b) <= tolerance;
+
+    public static void AssertColor((int r, int g, int b) actual, (int r, int g, int b) expected, int tolerance, string where) =>
+        Assert.True(IsClose(actual, expected, tolerance), $"{where}: expected about {expected}, got {actual}");
 
     /// <summary>Is the pixel the colour times one common light factor (the floor's shade)?</summary>
+    public static bool IsLit((int r, int g, int b) actual, Color colour, float shade) => IsClose(actual, Lit(colour, shade), 12);
+
     public static void AssertLit((int r, int g, int b) actual, Color colour, float shade, string where) =>
-        AssertColor(actual, ((int)(colour.r * 255 * shade), (int)(colour.g * 255 * shade), (int)(colour.b * 255 * shade)), 12, where);
+        AssertColor(actual, Lit(colour, shade), 12, where);
+
+    private static (int r, int g, int b) Lit(Color colour, float shade) =>
+        ((int)(colour.r * 255 * shade), (int)(colour.g * 255 * shade), (int)(colour.b * 255 * shade));
 }

@@ -16,8 +16,7 @@ void main()
     vec2 index = floor(inCells);
     vec2 f = inCells - index;
     bool turned = mod(index.x + index.y, 2.0) > 0.5;
-    // a quarter turn anticlockwise: the tile's bottom edge becomes the cell's right edge
-    vec2 t = turned ? vec2(f.y, 1.0 - f.x) : f;
+    vec2 t = unturn(f, turned ? 1 : 0);
     vec2 dx = dFdx(inCells), dy = dFdy(inCells);
     vec4 plain = textureGrad(_Tex1, t, dx, dy);
     vec4 across = textureGrad(_Tex2, t, dx.yx, dy.yx);

@@ -28,6 +28,19 @@ vec2 toGridJoint(vec2 mm, vec2 pitch)
     return min(m, pitch - m);
 }
 
+// Where a point of a tile laid turned by quarter turns (anticlockwise) lies in the tile's picture:
+// f is the point in the laid tile, in fractions of it (x across, y up).
+vec2 unturn(vec2 f, int turns)
+{
+    switch (((turns % 4) + 4) % 4)
+    {
+        case 1: return vec2(f.y, 1.0 - f.x);
+        case 2: return 1.0 - f;
+        case 3: return vec2(1.0 - f.y, f.x);
+        default: return f;
+    }
+}
+
 // The picture with grout over it, tinted by _Color and shaded by the light and baked vertex colour.
 vec4 paved(vec4 picture, float grout, float alpha)
 {
