@@ -1,0 +1,124 @@
+using SkiaSharp;
+using Tessera.App.Design.Capture;
+using Tessera.App.Design.Device;
+using Tessera.App.Ui;
+using Tessera.Engine.Rendering;
+using Tessera.Engine.Scene;
+using Tessera.Engine.Ui;
+
+namespace Tessera.App.Tests.Design.Capture;
+
+/// <summary>Single screenshots into the photo album, and the album and toasts themselves.</summary>
+public sealed class ScreenshotTests : IDisposable
+{
+    private readonly AppHarness _app = new("http://127.0.0.1:1");
+    private readonly FaceBackend _backend = new();
+    private readonly string _pictures;
+
+    public ScreenshotTests()
+    {
+        _pictures = Path.Combine(_app.Folder, "Pictures");
+        NativeCall.PicturesFolder = _pictures;
+        Graphics.Backend = _backend;
+        Screen.width = 1624;
+        Screen.height = 750;
+    }
+
+    public void Dispose()
+    {
+        Graphics.Backend = new HeadlessGraphics();
+        _app.Dispose();
+    }
+
+    private string[] Album() => Directory.Exists(NativeCall.AlbumFolder) ? Directory.GetFiles(NativeCall.AlbumFolder) : [];
+
+    [Fact]
+    public void A_screenshot_lands_in_the_album_with_a_toast_and_the_interface_comes_back()
+    {
+        var editing = UIManager.OpenPanel(Panels.SceneUIRoot, PanelLevel.Common);
+        _backend.UiVisible = () => editing.GetComponent<CanvasGroup>()!.alpha > 0f;
+        var camera = new SceneObject("RoomCamera") { tag = "MainCamera" };
+        camera.AddComponent<Camera>();
+        var snapshot = new SceneObject(nameof(SnapshotPro)).AddComponent<SnapshotPro>();
+        long before = DateTime.UtcNow.ToFileTimeUtc();
+
+        var shot = snapshot.CaptureScreenshot();
+        Assert.True(_app.Loop.RunUntil(() => shot.IsCompleted, 600));
+
+        var render = Assert.Single(_backend.Renders);
+        Assert.Equal((3248, 1500, false), (render.Width, render.Height, render.UiVisible));
+        Assert.Equal(1f, editing.GetComponent<CanvasGroup>()!.alpha);
+        var file = Assert.Single(Album());
+        Assert.Equal(Path.Combine(_pictures, "Tessera"), Path.GetDirectoryName(file));
+        long named = long.Parse(Path.GetFileNameWithoutExtension(file));
+        Assert.InRange(named, before, DateTime.UtcNow.ToFileTimeUtc());
+        Assert.Equal(".jpg", Path.GetExtension(file));
+        using var picture = SKBitmap.Decode(file);
+        Assert.Equal((1500, 1500), (picture.Width, picture.Height));
+        Assert.Equal(NativeCall.SavedMessage, Toast.Current.Showing);
+        _app.Loop.RunFor(Toast.ShortSeconds + 0.1f);
+        Assert.Null(Toast.Current.Showing);
+    }
+
+    [Fact]
+    public void A_photo_that_cannot_be_written_is_reported_false_with_the_reason()
+    {
+        Directory.CreateDirectory(_pictures);
+        File.WriteAllText(NativeCall.AlbumFolder, "a file where the album belongs");
+        using var picture = Texture2D.Solid(8, 8, Color.white);
+        var results = new List<bool>();
+
+        var save = NativeCall.SavePhoto(picture, results.Add);
+        Assert.True(_app.Loop.RunUntil(() => save.IsCompleted, 600));
+
+        Assert.Equal([false], results);
+        Assert.StartsWith(NativeCall.FailedPrefix, Toast.Current.Showing);
+        Assert.NotEqual(NativeCall.FailedPrefix, Toast.Current.Showing);
+    }
+
+    [Fact]
+    public void The_picture_may_be_disposed_as_soon_as_the_save_returns()
+    {
+        var picture = Texture2D.Solid(16, 16, Color.FromBytes(10, 200, 30));
+        var results = new List<bool>();
+
+        var save = NativeCall.SavePhoto(picture, results.Add);
+        picture.Dispose();
+        Assert.True(_app.Loop.RunUntil(() => save.IsCompleted, 600));
+
+        Assert.Equal([true], results);
+        using var stored = SKBitmap.Decode(Assert.Single(Album()));
+        Assert.True(stored.GetPixel(8, 8).Green > 190);
+    }
+
+    [Theory]
+    [InlineData("", "empty")]
+    [InlineData(null, "null")]
+    [InlineData("已保存", "已保存")]
+    public void Toasts_show_a_word_for_no_text(string? message, string shown)
+    {
+        NativeCall.ShowToast(message);
+
+        Assert.Equal(shown, Toast.Current.Showing);
+        Assert.False(Toast.Current.gameObject.parent!.GetComponent<CanvasGroup>()!.blocksRaycasts);
+    }
+
+    [Theory]
+    [InlineData("/srv/pics", null, "/srv/pics")]
+    [InlineData(null, "XDG_PICTURES_DIR=\"$HOME/Bilder\"", "/home/a/Bilder")]
+    [InlineData(null, "# comment\nXDG_DESKTOP_DIR=\"$HOME/Desktop\"\nXDG_PICTURES_DIR=\"/data/photos\"", "/data/photos")]
+    [InlineData(null, "XDG_DESKTOP_DIR=\"$HOME/Desktop\"", "/home/a/Pictures")]
+    [InlineData(null, null, "/home/a/Pictures")]
+    [InlineData("~/Fotos", null, "/home/a/Fotos")]
+    public void Pictures_folder_comes_from_the_desktop_settings(string? variable, string? userDirs, string expected)
+    {
+        var home = Path.Combine(_app.Folder, "home");
+        var config = Path.Combine(home, ".config");
+        Directory.CreateDirectory(config);
+        if (userDirs != null) File.WriteAllText(Path.Combine(config, "user-dirs.dirs"), userDirs);
+
+        var found = NativeCall.ResolvePicturesFolder(name => name == "XDG_PICTURES_DIR" ? variable : null, home);
+
+        Assert.Equal(expected.Replace("/home/a", home), found);
+    }
+}
