@@ -100,7 +100,7 @@ public sealed class PanoramaBenchmark : IBenchmark
         UIManager.OpenPanel(Panels.DataLoading, PanelLevel.PopUp);
         var editing = UIManager.OpenPanel(Panels.SceneUIRoot, PanelLevel.Common);
         var net = new SceneObject("NetWorkRequest").AddComponent<NetWorkRequest>();
-        OssRequest.Settings = new ObjectStorageSettings(service.StorageEndpoint, service.Bucket, service.PublicBaseUrl,
+        ConfigureData.Storage = new ObjectStorage(service.StorageEndpoint, service.Bucket, service.PublicBaseUrl,
             service.StorageKeys.AccessKeyId, service.StorageKeys.AccessKeySecret);
         try
         {
@@ -149,7 +149,7 @@ public sealed class PanoramaBenchmark : IBenchmark
         }
         finally
         {
-            OssRequest.Settings = null;
+            ConfigureData.Storage = new ObjectStorage("", "", "", "", "");
             Graphics.Backend = new HeadlessGraphics();
         }
     }

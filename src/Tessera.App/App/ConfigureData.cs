@@ -47,4 +47,9 @@ public static class ConfigureData
 /// An S3-compatible bucket: its endpoint, name, the public address its objects are read from, and
 /// the access key pair (the secret is registered with the log's redaction by whoever sets it).
 /// </summary>
-public sealed record ObjectStorage(string Endpoint, string Bucket, string PublicBaseUrl, string AccessKeyId, string AccessKeySecret);
+public sealed record ObjectStorage(string Endpoint, string Bucket, string PublicBaseUrl, string AccessKeyId, string AccessKeySecret)
+{
+    // Keeps the secret out of anything that prints the record.
+    public override string ToString() =>
+        $"ObjectStorage {{ Endpoint = {Endpoint}, Bucket = {Bucket}, PublicBaseUrl = {PublicBaseUrl}, AccessKeyId = {AccessKeyId} }}";
+}

@@ -1,54 +1,46 @@
 using Amazon.Runtime;
 using Amazon.S3;
 using Amazon.S3.Model;
+using Tessera.App.App;
 using Tessera.Engine.Logging;
 
 namespace Tessera.App.Design.Save;
 
 /// <summary>
-/// Uploads panorama faces to the object store. The storage client's work (signing, hashing, the
+/// Uploads panorama faces to the object store of <see cref="ConfigureData.Storage"/>, any
+/// S3-compatible store reached path-style. The storage client's work (signing, hashing, the
 /// transfer) runs off the main thread; the awaiting code resumes on the main loop.
 /// </summary>
 public static class OssRequest
 {
     public static readonly TimeSpan UploadTimeout = TimeSpan.FromSeconds(30);
 
-    private static ObjectStorageSettings? _settings;
-    private static AmazonS3Client? _client;
+    /// <summary>Region requests are signed for; stores without regions accept any.</summary>
+    public const string SigningRegion = "us-east-1";
 
-    /// <summary>The store in use; set by the executable from its settings. The secret is registered with the log's redaction.</summary>
-    public static ObjectStorageSettings? Settings
-    {
-        get => _settings;
-        set
-        {
-            Log.AddSecret(value?.AccessKeySecret);
-            _client?.Dispose();
-            _client = null;
-            _settings = value;
-        }
-    }
+    private static (ObjectStorage Storage, AmazonS3Client Client)? _client;
 
     /// <summary>Uploads the file under "vr/" + <paramref name="name"/>; the face's public address, or "" when the upload failed.</summary>
     public static async Task<string> Oss_Request(string name, string path)
     {
         var key = DesignFaces.ObjectKey(name);
-        if (_settings is not { IsComplete: true } settings)
+        var storage = ConfigureData.Storage;
+        if (!IsComplete(storage))
         {
             Log.Error("对象存储未配置，无法上传：" + key);
             return "";
         }
         try
         {
-            var client = _client ??= MakeClient(settings);
+            var client = Client(storage);
             await Task.Run(() => client.PutObjectAsync(new PutObjectRequest
             {
-                BucketName = settings.Bucket,
+                BucketName = storage.Bucket,
                 Key = key,
                 FilePath = path,
                 UseChunkEncoding = false,
             }));
-            return settings.PublicBaseUrl + key;
+            return storage.PublicBaseUrl + key;
         }
         catch (Exception e) when (e is AmazonServiceException or AmazonClientException or IOException
                                       or UnauthorizedAccessException or HttpRequestException or TaskCanceledException)
@@ -58,16 +50,28 @@ public static class OssRequest
         }
     }
 
-    private static AmazonS3Client MakeClient(ObjectStorageSettings settings) =>
-        new(new BasicAWSCredentials(settings.AccessKeyId, settings.AccessKeySecret), new AmazonS3Config
+    private static bool IsComplete(ObjectStorage s) =>
+        s.Endpoint.Length > 0 && s.Bucket.Length > 0 && s.PublicBaseUrl.Length > 0 && s.AccessKeyId.Length > 0 && s.AccessKeySecret.Length > 0;
+
+    /// <summary>One client per store, made again when the settings change.</summary>
+    private static AmazonS3Client Client(ObjectStorage storage)
+    {
+        if (_client is { } made && made.Storage == storage) return made.Client;
+        Log.AddSecret(storage.AccessKeySecret);
+        _client?.Client.Dispose();
+        var client = new AmazonS3Client(new BasicAWSCredentials(storage.AccessKeyId, storage.AccessKeySecret), new AmazonS3Config
         {
-            ServiceURL = settings.ServiceUrl,
+            // a bare host name is reached over https
+            ServiceURL = storage.Endpoint.Contains("://", StringComparison.Ordinal) ? storage.Endpoint : "https://" + storage.Endpoint,
             ForcePathStyle = true,
-            AuthenticationRegion = settings.Region,
+            AuthenticationRegion = SigningRegion,
             RequestChecksumCalculation = RequestChecksumCalculation.WHEN_REQUIRED,
             ResponseChecksumValidation = ResponseChecksumValidation.WHEN_REQUIRED,
             Timeout = UploadTimeout,
             // a failed face is offered to the user to try again; the client does not retry on its own
             MaxErrorRetry = 0,
         });
+        _client = (storage, client);
+        return client;
+    }
 }

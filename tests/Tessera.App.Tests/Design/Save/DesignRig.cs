@@ -68,7 +68,7 @@ public sealed class DesignRig : IDisposable
         Screen.height = 750;
         Graphics.Backend = Backend;
         var handle = service.Service;
-        OssRequest.Settings = new ObjectStorageSettings(handle.StorageEndpoint, handle.Bucket, handle.PublicBaseUrl,
+        ConfigureData.Storage = new ObjectStorage(handle.StorageEndpoint, handle.Bucket, handle.PublicBaseUrl,
             handle.StorageKeys.AccessKeyId, handle.StorageKeys.AccessKeySecret);
         ConfigureData.Token = Token = SignIn();
         GlobalData.currentSceneId = FirstRoom();
@@ -164,7 +164,7 @@ public sealed class DesignRig : IDisposable
 
     public void Dispose()
     {
-        OssRequest.Settings = null;
+        ConfigureData.Storage = new ObjectStorage("", "", "", "", "");
         Graphics.Backend = new HeadlessGraphics();
         App.Dispose();
     }

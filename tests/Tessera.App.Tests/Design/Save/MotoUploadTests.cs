@@ -1,3 +1,4 @@
+using Tessera.App.App;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -81,9 +82,9 @@ public sealed class MotoUploadTests
     {
         using var moto = new MotoServer();
         const string bucket = "designs-elsewhere", keyId = "AKIAMOTOTESTKEY0", secret = "motoSecretKey0123456789abcdefg";
-        var settings = new ObjectStorageSettings(moto.Endpoint, bucket, "https://cdn.example.test/", keyId, secret);
+        var settings = new ObjectStorage(moto.Endpoint, bucket, "https://cdn.example.test/", keyId, secret);
         using var admin = new AmazonS3Client(new BasicAWSCredentials(keyId, secret),
-            new AmazonS3Config { ServiceURL = moto.Endpoint, ForcePathStyle = true, AuthenticationRegion = settings.Region });
+            new AmazonS3Config { ServiceURL = moto.Endpoint, ForcePathStyle = true, AuthenticationRegion = OssRequest.SigningRegion });
         admin.PutBucketAsync(bucket).GetAwaiter().GetResult();
         var folder = Directory.CreateTempSubdirectory("tessera-moto-").FullName;
         try
@@ -91,7 +92,7 @@ public sealed class MotoUploadTests
             var path = Path.Combine(folder, "1766440000000_f.jpg");
             var face = Enumerable.Range(0, 50_000).Select(i => (byte)(i * 7)).ToArray();
             File.WriteAllBytes(path, face);
-            OssRequest.Settings = settings;
+            ConfigureData.Storage = settings;
             var loop = new TestLoop();
 
             var upload = OssRequest.Oss_Request("1766440000000_f.jpg", path);
@@ -110,7 +111,7 @@ public sealed class MotoUploadTests
         }
         finally
         {
-            OssRequest.Settings = null;
+            ConfigureData.Storage = new ObjectStorage("", "", "", "", "");
             Directory.Delete(folder, recursive: true);
         }
     }

@@ -23,11 +23,11 @@ public sealed class SaveFailureTests(ServiceFixture service) : IClassFixture<Ser
                 return () => GlobalData.currentSceneId = room;
             case Fault.UploadRefused:
             case Fault.StorageUnreachable:
-                var settings = OssRequest.Settings!;
-                OssRequest.Settings = fault == Fault.UploadRefused
+                var settings = ConfigureData.Storage;
+                ConfigureData.Storage = fault == Fault.UploadRefused
                     ? settings with { AccessKeySecret = "not-the-secret-of-this-store00" }
                     : settings with { Endpoint = "http://127.0.0.1:1" };
-                return () => OssRequest.Settings = settings;
+                return () => ConfigureData.Storage = settings;
             case Fault.WriteFails:
                 Directory.Delete(LocalCache.SpriteFolder, recursive: true);
                 File.WriteAllText(LocalCache.SpriteFolder, "a file where the folder belongs");
