@@ -1,0 +1,114 @@
+using Tessera.App.App;
+using Tessera.App.Design.Capture;
+using Tessera.App.Design.Viewing;
+using Tessera.App.Paving;
+using Tessera.Engine.Logging;
+using Tessera.Engine.Loop;
+using Tessera.Engine.Rendering;
+using Tessera.Engine.Scene;
+
+namespace Tessera.App.Design;
+
+/// <summary>
+/// Replays a scene-state document onto the open room, entry by entry in document order. A plan
+/// application shares one counter and slot array with every other, so each paving entry is awaited:
+/// the next entry starts once the surface has been set, or once its images have all been fetched
+/// without setting it (a missing slot image or a failed fetch). Malformed parts are skipped with a
+/// log line.
+/// </summary>
+public static class SceneRestore
+{
+    public static async Task Run(string documentText)
+    {
+        if (!SceneDocument.TryParse(documentText, out var document, out var error, out var skipped))
+        {
+            Log.Warning("设计数据无法读取，未恢复：" + error);
+            return;
+        }
+        foreach (var s in skipped) Log.Warning("设计数据中的一项无法读取，已跳过：" + s);
+
+        var room = GlobalData.ObjNewScene;
+        if (room is null)
+        {
+            Log.Warning("没有打开的房间，设计数据未恢复");
+            return;
+        }
+        var surfaces = room.GetComponentsInChildren<MaterialOperation>(includeInactive: true);
+
+        foreach (var key in document.Keys.ToList())
+        {
+            if (key == LightEntry.Key)
+            {
+                foreach (var (command, data) in document[key]) RestoreLighting(command, data);
+                continue;
+            }
+            foreach (var surface in surfaces.Where(s => s.gameObject.name == key))
+                foreach (var (command, data) in document[key])
+                    await Restore(surface, command, data);
+        }
+    }
+
+    public static Task Restore(MaterialOperation surface, int command, string data)
+    {
+        switch (command)
+        {
+            case SceneDocument.Paving:
+                return RestorePaving(surface, data);
+            case SceneDocument.TileGap:
+                RestoreTileGap(surface.gameObject, data);
+                break;
+        }
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Makes the entry's plan the current plan and applies it to the surface; ends when the application has.</summary>
+    public static async Task RestorePaving(MaterialOperation surface, string data)
+    {
+        if (!PlanJson.TryDecode(data, out var plan, out var error))
+        {
+            Log.Warning("铺贴数据无法读取，已跳过：" + surface.gameObject.name + " " + error);
+            return;
+        }
+        GlobalData.cutPaveMaterialData = plan;
+        int before = surface.TimesSet;
+        if (!surface.OnClickPutie()) return;
+        var fetches = MaterialOperation.LastFetches;
+        await Frame.Until(() => surface.TimesSet > before || fetches.IsCompleted || surface.IsDestroyed);
+        if (surface.TimesSet == before) Log.Warning("铺贴图片未全部获取，表面未恢复：" + surface.gameObject.name);
+    }
+
+    /// <summary>Puts the entry's grout width and colour on the surface's material and back into the document.</summary>
+    public static void RestoreTileGap(SceneObject surface, string data)
+    {
+        if (EntryText.SplitGrout(data) is var (widthText, colorText))
+        {
+            Log.Info("当前数据是：" + widthText);
+            Log.Info("当前数据是：" + colorText);
+        }
+        if (!EntryText.TryParseGrout(data, out float width, out var color))
+        {
+            Log.Warning("砖缝数据无法读取，已跳过：" + surface.name + " " + data);
+            return;
+        }
+        if (surface.GetComponent<MeshRenderer>()?.sharedMaterial is not { } material) return;
+        material.SetFloat(PavingMaterial.ZuanFengWidth, width);
+        material.SetColor(PavingMaterial.ZuanFengColor, color);
+        VRSceneManager.instance?.objectData.Write(surface.name, SceneDocument.TileGap, EntryText.Grout(width, color));
+    }
+
+    /// <summary>Puts the lighting entry's values on the open room's reflection overlay.</summary>
+    public static void RestoreLighting(int command, string data)
+    {
+        if (command != LightEntry.Command) return;
+        Log.Info("当前光照数据是：" + data);
+        if (!EntryText.TryParseLighting(data, out float reflective, out float lightValue))
+        {
+            Log.Warning("光照数据无法读取，已跳过：" + data);
+            return;
+        }
+        if (GlobalData.ObjNewScene?.GetComponentInChildren<PictureOverlay>(includeInactive: true) is not { } overlay) return;
+        // the light panel's brightness slider drives the reflection strength, its reflective slider the shadow's
+        overlay.intensityR = lightValue;
+        overlay.intensityS = reflective;
+    }
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Tessera.Engine.Logging;
+
+namespace Tessera.App.Paving;
+
+// Texture-space operations of a surface: fitting, rotation steps, offset, initial angle, quad centre.
+public sealed partial class MaterialOperation
+{
+    /// <summary>Flower pieces other than the "all" category lay u along local x; every other surface against it.</summary>
+    private bool UAlongX => gameObject.CompareTag(FlowerPieceTag) && classify_model != Classify_Model.all;
+
+    /// <summary>
+    /// Projects <paramref name="newPositions"/> into tile units of <paramref name="w"/> × <paramref name="h"/>
+    /// millimetres with the texture origin at the first vertex of the current mesh, one coordinate per
+    /// element of <paramref name="oldPositions"/>.
+    /// </summary>
+    public void UVMove(Vector3[] oldPositions, Vector3[] newPositions, int w, int h, Vector2[] target)
+    {
+        if (mesh is null || mesh.vertexCount == 0) return;
+        int count = Math.Min(Math.Min(oldPositions.Length, newPositions.Length), target.Length);
+        TextureSpace.Project(newPositions.AsSpan(0, count), mesh.Vertices[0], vector2ScaleValue, w, h, UAlongX, target);
+    }
+
+    /// <summary>+45° to the pattern and to <see cref="degree"/>.</summary>
+    public void NewUVRotate()
+    {
+        if (mesh is null) return;
+        degree = TextureSpace.NextDegree(degree);
+        var uv = mesh.Uv;
+        realUV = new Vector2[uv.Length];
+        for (int i = 0; i < uv.Length; i++) realUV[i] = TextureSpace.RotateStep(uv[i], width, height);
+        mesh.uv = (Vector2[])realUV.Clone();
+    }
+
+    /// <summary>−45° to the pattern; <see cref="degree"/> stays.</summary>
+    public void ReverseRotate() => RotateCurrent(-45f);
+
+    /// <summary>
+    /// The rotation tool's tap: flat surfaces turn their pattern by 45° and record the step for undo;
+    /// curved surfaces are left as they are. False when nothing turned.
+    /// </summary>
+    public bool RotateByTap()
+    {
+        if (intMeshType != 1 || mesh is null) return false;
+        degree = TextureSpace.NextDegree(degree);
+        RotateCurrent(45f);
+        RepealControl.instance?.AddUndo(new OperationInfoStruct
+        {
+            operationClassify = OperationClassify.RotateUV,
+            targetObj = gameObject,
+        });
+        return true;
+    }
+
+    private void RotateCurrent(float angle)
+    {
+        if (mesh is null) return;
+        var uv = mesh.Uv;
+        realUV = new Vector2[uv.Length];
+        for (int i = 0; i < uv.Length; i++) realUV[i] = TextureSpace.UVRotate(uv[i], width, height, angle);
+        mesh.uv = (Vector2[])realUV.Clone();
+    }
+
+    /// <summary>Lays the pattern shifted by <paramref name="offset"/> (local space), then turned by <see cref="degree"/>.</summary>
+    public void MoveUVFun(Vector3 offset)
+    {
+        if (mesh is null || HasZeroTile(width, height)) return;
+        for (int i = 0; i < oldMeshPos.Length && i < newMeshPos.Length; i++) newMeshPos[i] = oldMeshPos[i] - offset;
+        UVMove(oldMeshPos, newMeshPos, width, height, newUV);
+        for (int i = 0; i < newUV.Length; i++) realUV[i] = TextureSpace.UVRotate(newUV[i], width, height, degree);
+        mesh.uv = (Vector2[])realUV.Clone();
+    }
+
+    /// <summary>Initial angle of the surface's texture; 0 for flower pieces, a zero tile side or fewer than two vertices.</summary>
+    public float GetDegree()
+    {
+        if (gameObject.CompareTag(FlowerPieceTag) || width == 0 || height == 0) return 0;
+        if (mesh is null || mesh.vertexCount < 2 || mesh.Uv.Length < 2) return 0;
+        var p = mesh.Vertices;
+        var t = mesh.Uv;
+        return TextureSpace.GetDegree(p[0], p[1], t[0], t[1], width, height);
+    }
+
+    /// <summary>Centres of the first four start coordinates and vertices (corner flowers).</summary>
+    public void CalculateCenterForUVMesh()
+    {
+        mesh = GetComponent<Tessera.Engine.Rendering.MeshFilter>()?.mesh;
+        if (mesh is null || oldUV.Length < 4 || oldMeshPos.Length < 4)
+        {
+            Log.Warning("面片顶点不足四个，无法计算中心：" + gameObject.name);
+            return;
+        }
+        var (uvCentre, xy) = TextureSpace.QuadCenter(oldUV, oldMeshPos);
+        centerUV = uvCentre;
+        centerPos = new Vector3(xy.X, xy.Y, centerPos.Z);
+        newMeshPos = mesh.vertices;
+    }
+}

@@ -1,0 +1,85 @@
+using Tessera.App.App;
+using Tessera.App.Design;
+using Tessera.App.Net;
+using Tessera.Engine.Scene;
+
+namespace Tessera.App.Paving;
+
+/// <summary>The current editing tool.</summary>
+public enum Function
+{
+    None = 0,
+    Change = 1,
+    Move = 2,
+    Brightness = 3,
+    Rotate = 4,
+    AddTileGap = 5,
+    TileGapManager = 6,
+    CreateFlowerPieces = 7,
+    ManagerFlowerPieces = 8,
+    MoveFlowerPieces = 9,
+}
+
+/// <summary>
+/// The scene manager of the editing scene: the current tool, the editing cameras and the
+/// scene-state document. One per run; it and its document outlive the rooms opened under it.
+/// </summary>
+public sealed class VRSceneManager : Component
+{
+    public static VRSceneManager? instance { get; private set; }
+
+    /// <summary>While its object is active, drags on the screen turn the room camera.</summary>
+    public SceneObject? tbDragTarget;
+    public Function function = Function.None;
+    public SceneObject? mainCamera;
+    public SceneObject? uiCamera;
+    /// <summary>The scene-state document.</summary>
+    public SceneDocument objectData = new();
+
+    /// <summary>
+    /// Run when a plan has been applied by a tap, for the tool bar to click its confirm-paving
+    /// button off again.
+    /// </summary>
+    public Action? planAppliedByTap;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Editing cameras off, camera-drag target on.</summary>
+    public void CloseCamera()
+    {
+        mainCamera?.SetActive(false);
+        uiCamera?.SetActive(false);
+        tbDragTarget?.SetActive(true);
+    }
+
+    /// <summary>Editing cameras on, camera-drag target off.</summary>
+    public void OpenCamera()
+    {
+        mainCamera?.SetActive(true);
+        uiCamera?.SetActive(true);
+        tbDragTarget?.SetActive(false);
+    }
+
+    /// <summary>Default and current plan become fresh single-tile QIEGE plans with six empty slots.</summary>
+    public void InitCutPave()
+    {
+        GlobalData.cutPaveDefaultMaterialData = NewPlainPlan();
+        GlobalData.cutPaveMaterialData = NewPlainPlan();
+    }
+
+    private static CutPave NewPlainPlan() => new()
+    {
+        pavesType = GlobalData.QIEGE,
+        pavesColorCount = 1,
+        materialImgId = new string[6],
+        materialWidth = new int[6],
+        materialHeight = new int[6],
+        shaderName = GlobalData.cutShader?.name,
+        isOrigin = true,
+    };
+}

@@ -1,0 +1,224 @@
+using System.Numerics;
+using SkiaSharp;
+using Tessera.App.App;
+using Tessera.App.Design;
+using Tessera.App.Net;
+using Tessera.App.Paving;
+using Tessera.Engine.Rendering;
+
+namespace Tessera.App.Tests.Paving;
+
+public sealed class PlanApplicationTests : IClassFixture<StubService>, IDisposable
+{
+    private readonly StubService _stub;
+    private readonly AppHarness _app;
+    private readonly FixtureRoom _room;
+
+    public PlanApplicationTests(StubService stub)
+    {
+        _stub = stub;
+        _app = new AppHarness(stub.BaseUrl);
+        _room = new FixtureRoom();
+    }
+
+    public void Dispose() => _app.Dispose();
+
+    private (string url, int w, int h) Tile(string name, int w = 600, int h = 600, int px = 6, int py = 6, SKColor? colour = null)
+    {
+        _stub.Files[name] = FixtureRoom.Picture(px, py, colour ?? SKColors.Orange);
+        return (_stub.BaseUrl + "/files/" + name, w, h);
+    }
+
+    private MaterialOperation Floor(string name = "Floor", intGroup group = intGroup.none)
+    {
+        var s = _room.Surface(name, FixtureRoom.Plane(2.4f, 1.2f, 4, 2), group);
+        _app.Loop.Step(2);
+        return s;
+    }
+
+    private void Settle() => _app.Loop.RunUntil(() => GlobalData.loadNumberCount <= 0 && MaterialOperation.LastFetches.IsCompleted, 600);
+
+    private static Material M(MaterialOperation s) => s.currentMaterial!;
+
+    [Fact]
+    public void A_one_slot_qiege_plan_lays_its_tile_at_the_tile_size_with_the_plans_cut_grid()
+    {
+        var floor = Floor();
+        GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", Tile("q600.png", px: 7, py: 5));
+        Assert.True(floor.ApplyCurrentPlanByTap());
+        Settle();
+
+        Assert.Equal((7, 5), (M(floor).mainTexture!.width, M(floor).mainTexture!.height));
+        Assert.Equal(new Vector4(600, 600, 0, 0), M(floor).GetVector("_MainSize"));
+        Assert.Equal((2, 3), (M(floor).GetInt("_CutX"), M(floor).GetInt("_CutY")));
+        Assert.Equal(0, M(floor).GetInt("_ShaderType"));
+        Assert.Equal(Color.white, M(floor).color);
+        Assert.Equal(4f, floor.mesh!.uv.Max(p => p.X) - floor.mesh.uv.Min(p => p.X), 4);
+    }
+
+    [Fact]
+    public void A_two_slot_mofang_plan_sets_slot_sizes_and_textures_and_no_cut_grid()
+    {
+        var floor = Floor();
+        GlobalData.cutPaveMaterialData = FixtureRoom.Plan("MOFANG", Tile("m1.png", 600, 600, 3, 3), Tile("m2.png", 300, 600, 4, 4));
+        floor.ApplyCurrentPlanByTap();
+        Settle();
+
+        Assert.Equal(new Vector4(600, 600, 0, 0), M(floor).GetVector("_Size1"));
+        Assert.Equal(new Vector4(300, 600, 0, 0), M(floor).GetVector("_Size2"));
+        Assert.Equal((3, 4), (M(floor).GetTexture("_Tex1")!.width, M(floor).GetTexture("_Tex2")!.width));
+        Assert.False(M(floor).HasProperty("_CutX"));
+        Assert.False(M(floor).HasProperty("_CutY"));
+        Assert.Equal(1, M(floor).GetInt("_ShaderType"));
+    }
+
+    [Theory]
+    [InlineData(0.25, 0.5, 600, 600, 2400, 1200)]
+    [InlineData(0.3, 0.7, 600, 600, 2000, 858)]    // 2000 even; floor(857.14) = 857 odd, raised
+    [InlineData(0.5, 0.25, 900, 300, 1800, 1200)]
+    [InlineData(1.0 / 3, 0.2, 1000, 1000, 3000, 5000)] // floor(2999.99…) = 2999 odd, raised
+    public void A_layout_plan_counts_even_repeats_of_its_first_cell_in_slot_0s_tile(double cw, double ch, int w, int h, float gx, float gy)
+    {
+        var floor = Floor();
+        var plan = FixtureRoom.Plan("LAYOUT", Tile("l1.png", w, h));
+        plan.pavesJsonInfos = [new Layout { startPosX = 0, startPosY = 0, endPosX = cw, endPosY = ch, directionIndex = 1, fengType = 1 }];
+        GlobalData.cutPaveMaterialData = plan;
+        floor.ApplyCurrentPlanByTap();
+        Settle();
+
+        Assert.Equal(new Vector4(gx, gy, 0, 0), M(floor).GetVector("_MainSize"));
+        Assert.Null(M(floor).mainTexture); // no grout-pattern texture: the main texture is cleared
+        Assert.Equal(new Vector4((float)cw, (float)ch, 0, 0), M(floor).GetVector("_EndPos1"));
+        Assert.Equal(1, M(floor).GetInt("_Direction1"));
+        Assert.Equal(1, M(floor).GetInt("_AddZuanfengAreaType1"));
+        Assert.Equal(3, M(floor).GetInt("_ShaderType"));
+    }
+
+    [Fact]
+    public void A_plan_with_a_secondary_image_changes_the_surface_only_after_the_last_image()
+    {
+        var floor = Floor();
+        var plan = FixtureRoom.Plan("PINHUA", Tile("p1.png"), Tile("p2.png"));
+        _stub.Files["index.png"] = FixtureRoom.Picture(12, 10, SKColors.Red);
+        plan.pavesColorFileId = _stub.BaseUrl + "/files/index.png";
+        GlobalData.cutPaveMaterialData = plan;
+        floor.ApplyCurrentPlanByTap();
+        Assert.Equal(3, GlobalData.loadNumberCount);
+        Assert.Equal("Cut/CutGrid", M(floor).shader.name);
+        Settle();
+
+        Assert.Equal("Cut/Pinhua", M(floor).shader.name);
+        Assert.Equal(3000, M(floor).renderQueue);
+        Assert.Equal(12, M(floor).mainTexture!.width);
+        Assert.Equal(new Vector4(12, 10, 0, 0), M(floor).GetVector("_MainSize"));
+    }
+
+    [Theory]
+    [InlineData(3, 0, "当前还需要3块砖，才能铺贴")]
+    [InlineData(1, 0, "当前还需要1块砖，才能铺贴")]
+    [InlineData(3, 2, "当前还需要更多块砖，才能铺贴")]
+    [InlineData(2, 1, "当前还需要更多块砖，才能铺贴")]
+    public void An_empty_slot_stops_the_tap_with_its_message_and_records_nothing(int slots, int empty, string message)
+    {
+        var floor = Floor();
+        var tiles = Enumerable.Range(0, slots).Select(i => i == empty ? ("", 600, 600) : Tile($"e{i}.png")).ToArray();
+        GlobalData.cutPaveMaterialData = FixtureRoom.Plan("MOFANG", tiles);
+        _room.Manager.function = Function.Change;
+
+        Assert.False(floor.ApplyCurrentPlanByTap());
+        Settle();
+
+        Assert.Equal(message, _app.OptionBox.messageText.text);
+        Assert.Equal("确定", _app.OptionBox.btnText.text);
+        Assert.Equal(Function.None, _room.Manager.function);
+        Assert.Equal(0, floor.CutPaveIndex);
+        Assert.Empty(_room.Undo.listUndo);
+        Assert.Equal("Cut/CutGrid", M(floor).shader.name);
+        Assert.False(_room.Manager.objectData.ContainsKey("Floor"));
+    }
+
+    [Fact]
+    public void A_tap_records_the_plan_for_undo_with_the_grown_application_count()
+    {
+        var floor = Floor();
+        GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", Tile("u.png"));
+        floor.ApplyCurrentPlanByTap();
+        floor.ApplyCurrentPlanByTap();
+        Settle();
+
+        Assert.Equal(2, floor.CutPaveIndex);
+        Assert.Equal([1, 2], _room.Undo.listUndo.Select(r => r.index));
+        var record = _room.Undo.listUndo[^1];
+        Assert.Equal(OperationClassify.ChangeTexture, record.operationClassify);
+        Assert.Same(floor.gameObject, record.targetObj);
+        Assert.Equal(PlanJson.Encode(GlobalData.cutPaveMaterialData), record.cutPaveData);
+        Assert.Contains("\"isOrigin\":false", record.cutPaveData);
+    }
+
+    [Fact]
+    public void A_tap_on_a_group_member_paves_every_member_and_writes_entry_0_under_each_name()
+    {
+        var members = new[] { Floor("F1", intGroup.three), Floor("F2", intGroup.three), Floor("F3", intGroup.three) };
+        var outsider = Floor("Other", intGroup.one);
+        GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", Tile("g.png"));
+        members[1].ApplyCurrentPlanByTap();
+        Settle();
+
+        var json = PlanJson.Encode(GlobalData.cutPaveMaterialData);
+        foreach (var m in members)
+        {
+            Assert.Equal(new Vector4(600, 600, 0, 0), M(m).GetVector("_MainSize"));
+            Assert.True(_room.Manager.objectData.TryGet(m.name, SceneDocument.Paving, out var entry));
+            Assert.Equal(json, entry);
+        }
+        Assert.False(_room.Manager.objectData.ContainsKey("Other"));
+        Assert.NotEqual(new Vector4(600, 600, 0, 0), M(outsider).GetVector("_MainSize"));
+    }
+
+    [Fact]
+    public void The_last_application_started_wins()
+    {
+        var floor = Floor();
+        GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", Tile("first.png", 300, 300, 2, 2));
+        floor.OnClickPutie();
+        var second = FixtureRoom.Plan("QIEGE", Tile("second.png", 900, 900, 9, 9));
+        GlobalData.cutPaveMaterialData = second;
+        floor.OnClickPutie();
+        Settle();
+        _app.Loop.RunUntil(() => false, 30);
+
+        Assert.Equal(new Vector4(900, 900, 0, 0), M(floor).GetVector("_MainSize"));
+        Assert.Equal((900, 900), (floor.width, floor.height));
+        Assert.True(_room.Manager.objectData.TryGet("Floor", 0, out var entry));
+        Assert.Equal(PlanJson.Encode(second), entry);
+    }
+
+    [Fact]
+    public void A_missing_image_leaves_the_surface_unchanged_until_a_later_application()
+    {
+        var floor = Floor();
+        GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", (_stub.BaseUrl + "/files/absent.png", 600, 600));
+        Assert.True(floor.ApplyCurrentPlanByTap());
+        Settle();
+        Assert.Equal(1, GlobalData.loadNumberCount);
+        Assert.Equal("Cut/CutGrid", M(floor).shader.name);
+        Assert.Equal(0, floor.TimesSet);
+
+        GlobalData.cutPaveMaterialData = FixtureRoom.Plan("MOFANG", Tile("later.png"));
+        floor.ApplyCurrentPlanByTap();
+        Settle();
+        Assert.Equal("Cut/Mofang", M(floor).shader.name);
+    }
+
+    [Fact]
+    public void A_plan_without_slots_fetches_nothing_yet_is_counted_and_recorded()
+    {
+        var floor = Floor();
+        GlobalData.cutPaveMaterialData = new CutPave { pavesType = "QIEGE" };
+        Assert.True(floor.ApplyCurrentPlanByTap());
+        Settle();
+        Assert.Equal(1, floor.CutPaveIndex);
+        Assert.Single(_room.Undo.listUndo);
+        Assert.Equal(0, floor.TimesSet);
+    }
+}
