@@ -1,6 +1,7 @@
 using Tessera.App.App;
 using Tessera.App.Design;
 using Tessera.App.Design.Viewing;
+using Tessera.App.Net;
 using Tessera.Engine.Logging;
 using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;
@@ -9,9 +10,10 @@ namespace Tessera.App.Paving;
 
 /// <summary>
 /// Scene entry: prepares a loaded room template for paving before its live copy is made, and
-/// restores a saved design onto the open room.
+/// restores a saved design onto the open room. When it wakes it registers the room components
+/// with the bundle loader and becomes the bundle cache's scene entry.
 /// </summary>
-public sealed class LoadScene : Component
+public sealed class LoadScene : Component, ISceneEntry
 {
     public const string GlassShaderName = "Legacy Shaders/Transparent/Diffuse";
     public const string GlassRoot = "Y_JJ";
@@ -25,11 +27,17 @@ public sealed class LoadScene : Component
 
     public static LoadScene? instance { get; private set; }
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        instance = this;
+        RoomComponents.Register();
+        if (NetWorkRequest.instance is { } net) net.LoadScene = this;
+    }
 
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+        if (NetWorkRequest.instance is { } net && net.LoadScene == this) net.LoadScene = null;
     }
 
     /// <summary>

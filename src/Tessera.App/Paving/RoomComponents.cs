@@ -33,17 +33,29 @@ public static class RoomComponents
     public static void Register()
     {
         ComponentFactories.Register(nameof(MaterialOperation), Surface);
-        ComponentFactories.Register<PictureOverlay>(nameof(PictureOverlay));
+        ComponentFactories.Register(nameof(PictureOverlay), Overlay);
         ComponentFactories.Register<DragLook>(nameof(DragLook));
         ComponentFactories.Register<PinchZoom>(nameof(PinchZoom));
         ComponentFactories.Register(nameof(SurfaceBackground_VR), Background);
-        ComponentFactories.Register<FOVChange>(FovChangeKey);
+        ComponentFactories.Register(FovChangeKey, static (_, _) => new FOVChange());
         ComponentFactories.Register(CameraKey, ConfigureCamera);
         ComponentFactories.Register(LayerKey, static (target, data) =>
         {
             target.layer = Layer(data?.GetValue<string>());
             return null;
         });
+    }
+
+    /// <summary>{"intensityR", "intensityS", "OverlayNum", "bEnable"}; the pictures and material are made at run time.</summary>
+    private static Component Overlay(SceneObject target, JsonNode? data)
+    {
+        var overlay = new PictureOverlay();
+        if (data is not JsonObject fields) return overlay;
+        if (fields["intensityR"] is { } r) overlay.intensityR = r.GetValue<float>();
+        if (fields["intensityS"] is { } s) overlay.intensityS = s.GetValue<float>();
+        if (fields["OverlayNum"] is { } n) overlay.OverlayNum = n.GetValue<float>();
+        if (fields["bEnable"] is { } on) overlay.bEnable = on.GetValue<bool>();
+        return overlay;
     }
 
     private static readonly ConditionalWeakTable<SurfaceBackground_VR, JsonObject> UnlinkedBackgrounds = new();

@@ -13,6 +13,7 @@ internal sealed class FixtureRoom
 {
     public FixtureRoom()
     {
+        FindShaders();
         GlobalData.cutPaveDefaultMaterialData = new CutPave();
         GlobalData.cutPaveMaterialData = new CutPave();
         GlobalData.color2D = null;
@@ -22,6 +23,16 @@ internal sealed class FixtureRoom
         Undo = new SceneObject("RepealControl").AddComponent<RepealControl>();
         Root = new SceneObject("Room");
         GlobalData.ObjNewScene = Root;
+    }
+
+    /// <summary>The paving shaders, as start-up finds them.</summary>
+    public static void FindShaders()
+    {
+        GlobalData.cutShader = Shader.Find("Cut/CutGrid");
+        GlobalData.mofangShader = Shader.Find("Cut/Mofang");
+        GlobalData.pinhuaShader = Shader.Find("Cut/Pinhua");
+        GlobalData.layoutShader = Shader.Find("Cut/Layout");
+        GlobalData.cutLayoutShader = Shader.Find("Cut/CutLayout");
     }
 
     public VRSceneManager Manager { get; }

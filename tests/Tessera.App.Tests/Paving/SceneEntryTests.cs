@@ -1,5 +1,6 @@
 using Tessera.App.App;
 using Tessera.App.Design;
+using Tessera.App.Design.Viewing;
 using Tessera.App.Net;
 using Tessera.App.Paving;
 using Tessera.Engine.Loop;
@@ -46,6 +47,7 @@ public class SceneEntryTests
         var drag = new SceneObject("Drag");
         drag.SetActive(false);
         manager.tbDragTarget = drag;
+        FixtureRoom.FindShaders();
         Screen.width = 2400;
         Screen.height = 1080;
 

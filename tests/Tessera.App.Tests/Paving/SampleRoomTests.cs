@@ -1,0 +1,154 @@
+using System.Numerics;
+using Tessera.App.App;
+using Tessera.App.Design;
+using Tessera.App.Design.Viewing;
+using Tessera.App.Net;
+using Tessera.App.Paving;
+using Tessera.Content;
+using Tessera.Engine.Rendering;
+using Tessera.Engine.Scene;
+
+namespace Tessera.App.Tests.Paving;
+
+/// <summary>A sample room of the catalogue opened through the bundle cache from the real service, then paved and restored.</summary>
+public sealed class SampleRoomTests(ServiceFixture service) : IClassFixture<ServiceFixture>
+{
+    private static readonly Catalogue Catalogue = SampleCatalogue.Build();
+    // the living room's floor is split in two surfaces of one group
+    private static readonly Room LivingRoom = Catalogue.Rooms[0];
+
+    private sealed class OpenRoom : IDisposable
+    {
+        public required AppHarness App { get; init; }
+        public required VRSceneManager Manager { get; init; }
+        public required SceneObject Room { get; init; }
+        public List<MaterialOperation> Surfaces => Room.GetComponentsInChildren<MaterialOperation>();
+        public MaterialOperation Surface(string name) => Surfaces.Single(s => s.name == name);
+        public void Dispose() => App.Dispose();
+    }
+
+    private string ProductPicture(int index) => service.BaseUrl + "/files/catalogue/" + Catalogue.Products[index].Picture.FileName;
+
+    private OpenRoom Open()
+    {
+        var app = new AppHarness(service.BaseUrl);
+        FixtureRoom.FindShaders();
+        GlobalData.cutPaveDefaultMaterialData = new CutPave();
+        GlobalData.color2D = null;
+        GlobalData.curentProductStruct = default;
+        var manager = new SceneObject("VRSceneManager").AddComponent<VRSceneManager>();
+        new SceneObject("LoadScene").AddComponent<LoadScene>();
+
+        string? token = null;
+        SceneData? scene = null;
+        var demo = service.Options.SingleShopDemo;
+        app.Finish(app.Net.Login(demo.Mobile, demo.Password, (_, user) => token = user.data!.user_list[0].token));
+        app.Finish(app.Net.GetSceneList(token, "1", "10", "-1", (_, list) => scene = list.data!.list.Single(d => d.sceneName == LivingRoom.Name), 0, 0));
+        Assert.NotNull(scene);
+
+        bool opened = false;
+        app.Finish(app.Net.EnterScene(scene.sceneName!, scene.sceneAndroidModelFileId, () => opened = true));
+        Assert.True(opened, "the room did not open: " + string.Join(" | ", app.LogLinesWith("出错")));
+        var room = GlobalData.ObjNewScene!;
+        room.SetActive(true);
+        app.Loop.Step(2);
+        return new OpenRoom { App = app, Manager = manager, Room = room };
+    }
+
+    private static void Settle(OpenRoom r) =>
+        Assert.True(r.App.Loop.RunUntil(() => GlobalData.loadNumberCount <= 0 && MaterialOperation.LastFetches.IsCompleted, 60 * 60));
+
+    [Fact]
+    public void Every_surface_of_the_opened_room_starts_and_a_group_floor_paves_every_member()
+    {
+        using var r = Open();
+        Assert.NotEmpty(r.Surfaces);
+        foreach (var s in r.Surfaces)
+        {
+            Assert.NotNull(s.mesh);
+            Assert.NotNull(s.infoRecord);
+            Assert.Equal("Cut/CutGrid", s.currentMaterial!.shader.name);
+            Assert.Equal(1, s.currentMaterial.GetInt("_IsOutWall"));
+            Assert.Equal(s.mesh!.vertexCount, s.realUV.Length);
+        }
+        Assert.Contains(r.Surfaces, s => s.intMeshType == 2);
+        var zoom = r.Room.GetComponentInChildren<PinchZoom>()!;
+        Assert.Equal((20f, -40f), (zoom.maxAmount, zoom.minAmount));
+        Assert.Equal(0.8f, r.Room.GetComponentInChildren<PictureOverlay>()!.intensityR);
+
+        var group = r.Surfaces.Where(s => s.nowGroupNum != intGroup.none && s.classify_model == Classify_Model.dimian)
+            .GroupBy(s => s.nowGroupNum).First(g => g.Count() >= 2).ToList();
+        Assert.Equal(group.Count, MaterialOperation.allSetTexture[(int)group[0].nowGroupNum].Count);
+
+        GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", (ProductPicture(0), 600, 600));
+        Assert.True(group[^1].OnClickPutie());
+        Settle(r);
+
+        var json = PlanJson.Encode(GlobalData.cutPaveMaterialData);
+        foreach (var member in group)
+        {
+            Assert.NotNull(member.currentMaterial!.mainTexture);
+            Assert.Equal(new Vector4(600, 600, 0, 0), member.currentMaterial.GetVector("_MainSize"));
+            Assert.True(r.Manager.objectData.TryGet(member.name, SceneDocument.Paving, out var entry));
+            Assert.Equal(json, entry);
+            Assert.All(member.mesh!.uv, uv => Assert.True(float.IsFinite(uv.X) && float.IsFinite(uv.Y)));
+        }
+    }
+
+    [Fact]
+    public void A_three_surface_document_restores_each_surfaces_own_plan_then_its_grout_and_the_lighting()
+    {
+        string[] names;
+        using (var first = Open())
+            names = first.Surfaces.Where(s => s.intMeshType == 1).GroupBy(s => s.nowGroupNum == intGroup.none ? s.name : s.nowGroupNum.ToString())
+                .Select(g => g.First().name).Take(3).ToArray();
+        Assert.Equal(3, names.Length);
+
+        var document = new SceneDocument();
+        int[] sizes = [300, 600, 900];
+        for (int i = 0; i < 3; i++)
+        {
+            var plan = FixtureRoom.Plan(i == 1 ? "MOFANG" : "QIEGE", (ProductPicture(i), sizes[i], sizes[i]));
+            document.Write(names[i], SceneDocument.Paving, PlanJson.Encode(plan));
+            document.Write(names[i], SceneDocument.TileGap, EntryText.Grout(i + 1, new Color(1, 1, 1)));
+        }
+        document.Write("NoSuchSurface", SceneDocument.Paving, "{}");
+        document.Write("Light", 2, "ReflectiveSlider:0.5LightValueSlider:0.7");
+        document.Write(names[0], 7, "ignored");
+
+        using var r = Open();
+        var restore = LoadScene.instance!.RestoreScene(document.ToJson());
+        Assert.True(r.App.Loop.RunUntil(() => restore.IsCompleted, 60 * 60));
+
+        for (int i = 0; i < 3; i++)
+        {
+            var m = r.Surface(names[i]).currentMaterial!;
+            Assert.Equal(i == 1 ? "Cut/Mofang" : "Cut/CutGrid", m.shader.name);
+            var size = i == 1 ? m.GetVector("_Size1") : m.GetVector("_MainSize");
+            Assert.Equal(new Vector4(sizes[i], sizes[i], 0, 0), size);
+            Assert.Equal(i + 1, m.GetFloat("_ZuanFengWidth"));
+            Assert.Equal(new Color(1, 1, 1), m.GetColor("_ZuanFengColor"));
+            Assert.True(r.Manager.objectData.TryGet(names[i], SceneDocument.TileGap, out var grout));
+            Assert.Equal($"Width:{i + 1},Color:FFFFFF", grout);
+        }
+        var overlay = r.Room.GetComponentInChildren<PictureOverlay>()!;
+        Assert.Equal((0.7f, 0.5f), (overlay.intensityR, overlay.intensityS));
+        Assert.NotEmpty(r.App.LogLinesWith("当前光照数据是：ReflectiveSlider:0.5LightValueSlider:0.7"));
+        Assert.NotEmpty(r.App.LogLinesWith("当前数据是：2"));
+    }
+
+    [Theory]
+    [InlineData("not a document")]
+    [InlineData("{\"Floor_01\":{\"0\":\"{broken\",\"1\":\"Width:x\"},\"Light\":{\"2\":\"nonsense\"}}")]
+    [InlineData("{\"Floor_01\":[1,2,3]}")]
+    public void A_malformed_document_or_entry_is_skipped_with_a_log_line(string text)
+    {
+        using var r = Open();
+        var floor = r.Surfaces[0];
+        var restore = LoadScene.instance!.RestoreScene(text);
+        Assert.True(r.App.Loop.RunUntil(() => restore.IsCompleted, 600));
+        Assert.Null(restore.Exception);
+        Assert.Equal("Cut/CutGrid", floor.currentMaterial!.shader.name);
+        Assert.Contains(r.App.LogLines(), l => l.Contains("无法读取"));
+    }
+}
