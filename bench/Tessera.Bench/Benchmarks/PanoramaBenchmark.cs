@@ -4,6 +4,7 @@ using Tessera.App.Design.Capture;
 using Tessera.App.Design.Save;
 using Tessera.App.Design.Viewing;
 using Tessera.App.Net;
+using Tessera.App.Paving;
 using Tessera.App.Ui;
 using Tessera.Engine.Logging;
 using Tessera.Engine.Loop;
@@ -116,7 +117,7 @@ public sealed class PanoramaBenchmark : IBenchmark
             camera.AddComponent<Camera>();
             camera.AddComponent<PictureOverlay>();
             var snapshot = new SceneObject(nameof(SnapshotPro)).AddComponent<SnapshotPro>();
-            snapshot.SceneDocument = new BenchDocument();
+            new SceneObject(nameof(VRSceneManager)).AddComponent<VRSceneManager>();
             var panel = SaveScenePanel.Build(editing.gameObject);
             var save = DesignSave.Current;
             int saved = 0, failed = 0;
@@ -173,12 +174,5 @@ public sealed class PanoramaBenchmark : IBenchmark
             var rest = TimeSpan.FromSeconds(1.0 / 60) - took;
             if (rest > TimeSpan.Zero) Thread.Sleep(rest);
         }
-    }
-
-    private sealed class BenchDocument : ISceneStateDocument
-    {
-        private string _light = "";
-        public void Write(string key, int command, string data) => _light = data;
-        public string ToJson() => "{\"Light\":{\"2\":\"" + _light + "\"}}";
     }
 }

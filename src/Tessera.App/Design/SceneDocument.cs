@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using Tessera.App.Design.Save;
 
 namespace Tessera.App.Design;
 
@@ -11,7 +10,7 @@ namespace Tessera.App.Design;
 /// The scene-state document: surface name (or "Light") → command number → data string, both levels
 /// in the order keys were first added. Entries are only added or replaced, never removed.
 /// </summary>
-public sealed class SceneDocument : ISceneStateDocument
+public sealed class SceneDocument
 {
     public const int Paving = 0;
     public const int TileGap = 1;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tessera.App.Design.Save;
 using Tessera.App.Design.Device;
 using Tessera.App.Design.Viewing;
+using Tessera.App.Paving;
 using Tessera.App.Ui;
 using Tessera.Engine.Logging;
 using Tessera.Engine.Loop;
@@ -29,8 +30,6 @@ public sealed class SnapshotPro : Component
     /// <summary>The light panel's sliders, read into the lighting entry when a design is saved.</summary>
     public Slider? ReflectiveSlider;
     public Slider? LightValueSlider;
-    /// <summary>The scene-state document sent with the design.</summary>
-    public ISceneStateDocument? SceneDocument;
 
     /// <summary>Whether a panorama is being taken.</summary>
     public bool IsCapturing { get; private set; }
@@ -115,13 +114,13 @@ public sealed class SnapshotPro : Component
         // without the panel's sliders, the overlay holds the values they would show
         float r = ReflectiveSlider?.value ?? overlay?.intensityS ?? 1f;
         float l = LightValueSlider?.value ?? overlay?.intensityR ?? 1f;
-        if (SceneDocument == null)
+        if (VRSceneManager.instance is not { } manager)
         {
-            Log.Error("没有场景数据，无法保存场景");
+            Log.Error("没有场景管理器，无法保存场景");
             return;
         }
-        SceneDocument.Write(LightEntry.Key, LightEntry.Command, LightEntry.Text(r, l));
-        var json = SceneDocument.ToJson();
+        manager.objectData.Write(LightEntry.Key, LightEntry.Command, LightEntry.Text(r, l));
+        var json = manager.objectData.ToJson();
         Log.Info(json);
         await DesignSave.Current.Send360AndSaveScene(faces, json);
     }

@@ -1,3 +1,4 @@
+using Tessera.App.Paving;
 using Tessera.Engine.Logging;
 using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;
@@ -50,8 +51,7 @@ public sealed class SurfaceBackground_VR : Component
         PanoramaSetReflect(sFlect, rFlect);
         if (camers != null)
         {
-            // the editing screen has one input target; it may be switched off while a tool is active
-            if (World.Current.FindObjectsOfType<TBDragTarget>(includeInactive: true).FirstOrDefault() is { } target)
+            if (VRSceneManager.instance?.tbDragTarget?.GetComponent<TBDragTarget>() is { } target)
             {
                 target.dragViewTarget = camers.GetComponent<ILookAround>();
                 target.pinchZoomTarget = camers.GetComponent<IPinchZoom>();

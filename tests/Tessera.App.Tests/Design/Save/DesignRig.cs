@@ -4,6 +4,7 @@ using Tessera.App.Design.Capture;
 using Tessera.App.Design.Save;
 using Tessera.App.Design.Viewing;
 using Tessera.App.Net;
+using Tessera.App.Paving;
 using Tessera.App.Tests.Design.Capture;
 using Tessera.App.Ui;
 using Tessera.Engine.Rendering;
@@ -25,33 +26,6 @@ public sealed class RecordingZoom : Component, IPinchZoom
 {
     public int scrolls;
     public void Scroll(PointerEventData eventData) => scrolls++;
-}
-
-/// <summary>The scene-state document in its JSON form: keys and commands in the order first written.</summary>
-public sealed class OrderedDocument : ISceneStateDocument
-{
-    private readonly List<(string Key, List<(int Command, string Data)> Entries)> _keys = new();
-
-    public void Write(string key, int command, string data)
-    {
-        var entries = _keys.FirstOrDefault(k => k.Key == key).Entries;
-        if (entries == null) _keys.Add((key, entries = new()));
-        int at = entries.FindIndex(e => e.Command == command);
-        if (at >= 0) entries[at] = (command, data);
-        else entries.Add((command, data));
-    }
-
-    public string ToJson()
-    {
-        var json = new System.Text.Json.Nodes.JsonObject();
-        foreach (var (key, entries) in _keys)
-        {
-            var inner = new System.Text.Json.Nodes.JsonObject();
-            foreach (var (command, data) in entries) inner[command.ToString()] = data;
-            json[key] = inner;
-        }
-        return json.ToJsonString();
-    }
 }
 
 /// <summary>
@@ -88,10 +62,10 @@ public sealed class DesignRig : IDisposable
         Zoom = camera.AddComponent<RecordingZoom>();
         Backend.ControlsOn = () => Look.enabled || Zoom.enabled;
         Snapshot = new SceneObject(nameof(SnapshotPro)).AddComponent<SnapshotPro>();
-        Snapshot.SceneDocument = Document;
         Snapshot.ReflectiveSlider = UiKit.Slider(editing.gameObject, "ReflectiveSlider", 0f, 1f, 0.5f);
         Snapshot.LightValueSlider = UiKit.Slider(editing.gameObject, "LightValueSlider", 0f, 2f, 1f);
-        Document.Write("Floor_1", 0, "{\"name\":\"plan\"}");
+        Manager = new SceneObject(nameof(VRSceneManager)).AddComponent<VRSceneManager>();
+        Manager.objectData.Write("Floor_1", 0, "{\"name\":\"plan\"}");
         Save.Saved += id => SavedIds.Add(id);
         Save.Failed += message => Failures.Add(message);
         App.Loop.Step();
@@ -107,7 +81,7 @@ public sealed class DesignRig : IDisposable
     public RecordingLook Look { get; }
     public RecordingZoom Zoom { get; }
     public SnapshotPro Snapshot { get; }
-    public OrderedDocument Document { get; } = new();
+    public VRSceneManager Manager { get; }
     public DesignSave Save => DesignSave.Current;
     public List<string> SavedIds { get; } = new();
     public List<string> Failures { get; } = new();

@@ -59,8 +59,11 @@ public sealed class DesignSaveTests(ServiceFixture service) : IClassFixture<Serv
         // the design, with the lighting entry added to the document just before the post
         var design = Assert.Single(rig.Designs(), d => d.vr_id == id);
         Assert.Equal(("客厅 大理石方案", "QM-2026-01", GlobalData.currentSceneId), (design.brand, design.model, design.sceneID));
-        Assert.Equal("{\"Floor_1\":{\"0\":\"{\\u0022name\\u0022:\\u0022plan\\u0022}\"},\"Light\":{\"2\":\"ReflectiveSlider:0.5LightValueSlider:1\"}}",
-            design.sceneData);
+        var document = rig.Manager.objectData;
+        Assert.Equal(["Floor_1", "Light"], document.Keys);
+        Assert.True(document.TryGet("Light", 2, out var light));
+        Assert.Equal("ReflectiveSlider:0.5LightValueSlider:1", light);
+        Assert.Equal(document.ToJson(), design.sceneData);
         Assert.EndsWith("vr/" + names[0], design.imgs);
         Assert.Contains(rig.Designs("大理石"), d => d.vr_id == id);
         Assert.DoesNotContain(rig.Designs("没有这种方案"), d => d.vr_id == id);

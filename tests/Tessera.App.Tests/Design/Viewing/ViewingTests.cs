@@ -1,5 +1,6 @@
 using Tessera.App.Design.Capture;
 using Tessera.App.Design.Viewing;
+using Tessera.App.Paving;
 using Tessera.App.Tests.Design.Save;
 using Tessera.Engine.Logging;
 using Tessera.Engine.Loop;
@@ -95,6 +96,7 @@ public sealed class ViewingTests : IDisposable
         var look = camera.AddComponent<RecordingLook>();
         camera.AddComponent<Camera>();
         var target = new SceneObject("TBDragTarget").AddComponent<TBDragTarget>();
+        new SceneObject(nameof(VRSceneManager)).AddComponent<VRSceneManager>().tbDragTarget = target.gameObject;
         var background = new SceneObject("SurfaceBackground");
         background.SetParent(room);
         var component = background.AddComponent<SurfaceBackground_VR>();
