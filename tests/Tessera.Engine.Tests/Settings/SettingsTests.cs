@@ -94,15 +94,32 @@ public sealed class SettingsTests : IDisposable
             Environment = { ["TESSERA_Storage__AccessKeySecret"] = storageSecret },
         };
 
+        // The application goes on to start its service and window; what matters here is what it
+        // printed and logged by the time it has taken in its launch link.
+        var logPath = Path.Combine(dataFolder, "logs", EngineLog.FileName);
         using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        await process.WaitForExitAsync();
+        var stdout = new System.Text.StringBuilder();
+        process.OutputDataReceived += (_, e) => { lock (stdout) stdout.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { lock (stdout) stdout.AppendLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (!(File.Exists(logPath) && ReadShared(logPath).Contains("Launch link")) && !process.HasExited
+                   && DateTime.UtcNow < deadline)
+                await Task.Delay(50);
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+        }
 
-        Assert.True(process.ExitCode == 0, await stderr);
-        var console = await stdout + await stderr;
-        Assert.Contains(dataFolder, console);
-        var logFile = File.ReadAllText(Path.Combine(dataFolder, "logs", EngineLog.FileName));
+        string console;
+        lock (stdout) console = stdout.ToString();
+        var logFile = ReadShared(logPath);
+        Assert.Contains(dataFolder, logFile);
         Assert.Contains("qmv3d://?op=login&token=***", logFile);
         foreach (var output in new[] { console, logFile })
         {
@@ -110,5 +127,11 @@ public sealed class SettingsTests : IDisposable
             Assert.DoesNotContain(storageSecret, output);
         }
         Assert.True(File.Exists(Path.Combine(dataFolder, "key.bin")));
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd();
     }
 }
