@@ -102,7 +102,9 @@ public sealed class SnapshotPro : Component
             SwitchControls(off: false);
             IsCapturing = false;
         }
+        // the save holds the faces from here on, until they are in their files
         _ = RequstVr360AndSceneEditorData(bytes.ToList());
+        bytes.Clear();
         Log.Info("传输完毕，执行清理");
     }
 

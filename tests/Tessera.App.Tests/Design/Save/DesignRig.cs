@@ -1,4 +1,3 @@
-using System.Text;
 using Tessera.App.App;
 using Tessera.App.Design.Capture;
 using Tessera.App.Design.Save;
@@ -142,6 +141,4 @@ public sealed class DesignRig : IDisposable
         Graphics.Backend = new HeadlessGraphics();
         App.Dispose();
     }
-
-    public static string Utf8(byte[] bytes) => Encoding.UTF8.GetString(bytes);
 }
