@@ -7,8 +7,10 @@ namespace Tessera.Engine.Raylib;
 
 /// <summary>
 /// Draws the world's mesh renderers for a camera: opaque queues first (front to back), then queue
-/// 3000 and above back to front with alpha blending. Installed as the engine's graphics backend,
-/// so <see cref="Camera.Render"/> and render-texture read-back come here.
+/// 3000 and above back to front with alpha blending. A camera with image effects
+/// (<see cref="Camera.ImageEffects"/>) draws its scene off screen first and then through each
+/// effect's material in turn, full-screen, the last pass into the camera's own target. Installed as
+/// the engine's graphics backend, so <see cref="Camera.Render"/> and render-texture read-back come here.
 /// </summary>
 /// <remarks>
 /// Handedness: the engine's view space is left-handed with the camera looking along +z. The
@@ -23,6 +25,9 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
     private readonly Dictionary<long, RenderTarget> _targets = new();
     private readonly List<DrawItem> _opaque = new();
     private readonly List<DrawItem> _transparent = new();
+    // off-screen frames of the image-effect passes, made again when the frame size changes
+    private readonly RenderTarget?[] _passFrames = new RenderTarget?[2];
+    private uint _fullScreenVao;
     private GpuProgram? _bound;
 
     public SceneRenderer()
@@ -107,6 +112,58 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
 
     private void Draw(Camera camera, uint framebuffer, int width, int height)
     {
+        var effects = camera.ImageEffects();
+        if (effects.Count == 0 || width <= 0 || height <= 0)
+        {
+            DrawScene(camera, framebuffer, width, height);
+            return;
+        }
+        var source = PassFrame(0, width, height);
+        DrawScene(camera, source.Framebuffer, width, height);
+        for (int i = 0; i < effects.Count; i++)
+        {
+            bool last = i == effects.Count - 1;
+            var destination = last ? null : PassFrame((i + 1) % 2, width, height);
+            DrawPass(effects[i], source.ColorTexture, destination?.Framebuffer ?? framebuffer, width, height);
+            if (destination != null) source = destination;
+        }
+    }
+
+    private RenderTarget PassFrame(int index, int width, int height)
+    {
+        var frame = _passFrames[index];
+        if (frame != null && frame.Width == width && frame.Height == height) return frame;
+        frame?.Dispose();
+        return _passFrames[index] = new RenderTarget(width, height);
+    }
+
+    /// <summary>One image-effect pass: a full-screen triangle through the material, the frame as "_MainTex".</summary>
+    private void DrawPass(Material material, uint frame, uint framebuffer, int width, int height)
+    {
+        var program = Shaders.Get(material.shader.name);
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, framebuffer);
+        Gl.Viewport(0, 0, width, height);
+        Gl.Disable(Gl.DEPTH_TEST);
+        Gl.Disable(Gl.BLEND);
+        Gl.Disable(Gl.CULL_FACE);
+        Gl.Disable(Gl.SCISSOR_TEST);
+        Gl.UseProgram(program.Id);
+        program.Apply(material, Resources.Texture, RenderTexture);
+        program.BindTexture("_MainTex", frame);
+        if (_fullScreenVao == 0) _fullScreenVao = Gl.GenOne(Gl.GenVertexArrays);
+        Gl.BindVertexArray(_fullScreenVao);
+        Gl.DrawArrays(Gl.TRIANGLES, 0, 3);
+        DrawCalls++;
+        Gl.BindVertexArray(0);
+        Gl.UseProgram(0);
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
+    }
+
+    /// <summary>The colour texture a camera drew into, for materials that read it; white once it is disposed.</summary>
+    private uint RenderTexture(RenderTexture texture) => texture.IsDisposed ? Resources.White : Target(texture).ColorTexture;
+
+    private void DrawScene(Camera camera, uint framebuffer, int width, int height)
+    {
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, framebuffer);
         Gl.Viewport(0, 0, width, height);
         var bg = camera.backgroundColor;
@@ -180,7 +237,7 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
             Matrix4x4.Invert(item.Model, out var inverse);
             GpuProgram.SetMatrix(program.Normal, Matrix4x4.Transpose(inverse));
         }
-        program.Apply(item.Material, Resources.Texture);
+        program.Apply(item.Material, Resources.Texture, RenderTexture);
         Gl.BindVertexArray(item.Mesh.Vao);
         Gl.DrawElements(Gl.TRIANGLES, item.Mesh.IndexCount, Gl.UNSIGNED_INT, 0);
         DrawCalls++;
@@ -191,6 +248,10 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         if (ReferenceEquals(Graphics.Backend, this)) Graphics.Backend = new HeadlessGraphics();
         foreach (var t in _targets.Values) t.Dispose();
         _targets.Clear();
+        foreach (var f in _passFrames) f?.Dispose();
+        Array.Clear(_passFrames);
+        Gl.DeleteOne(Gl.DeleteVertexArrays, _fullScreenVao);
+        _fullScreenVao = 0;
         Shaders.Dispose();
         Resources.Dispose();
     }

@@ -148,8 +148,11 @@ internal sealed unsafe class GpuProgram : IDisposable
         return slots.ToArray();
     }
 
-    /// <summary>Sets every material uniform from the property bag (or its default); binds textures.</summary>
-    public void Apply(Material material, Func<Texture2D?, uint> textureFor)
+    /// <summary>
+    /// Sets every material uniform from the property bag (or its default); binds textures, pictures
+    /// through <paramref name="textureFor"/> and render textures through <paramref name="targetFor"/>.
+    /// </summary>
+    public void Apply(Material material, Func<Texture2D?, uint> textureFor, Func<RenderTexture, uint> targetFor)
     {
         var props = material.Properties;
         foreach (var u in _materialUniforms)
@@ -166,7 +169,7 @@ internal sealed unsafe class GpuProgram : IDisposable
             {
                 case Gl.SAMPLER_2D:
                     Gl.ActiveTexture(Gl.TEXTURE0 + (uint)u.TextureUnit);
-                    Gl.BindTexture(Gl.TEXTURE_2D, textureFor(set ? p.Texture : null));
+                    Gl.BindTexture(Gl.TEXTURE_2D, set && p.RenderTarget is { } target ? targetFor(target) : textureFor(set ? p.Texture : null));
                     break;
                 case Gl.INT or Gl.BOOL:
                     Gl.Uniform1i(u.Location, set ? (int)Number(p) : 0);
@@ -195,6 +198,19 @@ internal sealed unsafe class GpuProgram : IDisposable
             }
         }
         Gl.ActiveTexture(Gl.TEXTURE0);
+    }
+
+    /// <summary>Binds a GL texture to the sampler of that name, if the program has it.</summary>
+    public void BindTexture(string sampler, uint texture)
+    {
+        foreach (var u in _materialUniforms)
+        {
+            if (u.Type != Gl.SAMPLER_2D || u.Name != sampler) continue;
+            Gl.ActiveTexture(Gl.TEXTURE0 + (uint)u.TextureUnit);
+            Gl.BindTexture(Gl.TEXTURE_2D, texture);
+            Gl.ActiveTexture(Gl.TEXTURE0);
+            return;
+        }
     }
 
     private static void SetElement(uint type, int location, MaterialProperty? property)

@@ -36,6 +36,18 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>
+    /// The full-screen passes of this frame, in component order: the materials of the enabled
+    /// <see cref="IImageEffect"/> components on the camera's object that have one.
+    /// </summary>
+    public List<Material> ImageEffects()
+    {
+        var passes = new List<Material>();
+        foreach (var effect in gameObject.GetComponents<IImageEffect>())
+            if (effect is not Component { isActiveAndEnabled: false } && effect.Effect is { } material) passes.Add(material);
+        return passes;
+    }
+
     /// <summary>Draws one frame into <see cref="targetTexture"/> (or the screen) now.</summary>
     public void Render() => Graphics.Backend.RenderCamera(this);
 

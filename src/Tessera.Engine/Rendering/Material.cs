@@ -2,10 +2,11 @@ using System.Numerics;
 
 namespace Tessera.Engine.Rendering;
 
-public enum MaterialPropertyKind { Int, Float, Color, Vector, Texture }
+public enum MaterialPropertyKind { Int, Float, Color, Vector, Texture, RenderTexture }
 
-/// <summary>One named shader input.</summary>
-public readonly record struct MaterialProperty(MaterialPropertyKind Kind, float Number, Vector4 Vector, Texture2D? Texture)
+/// <summary>One named shader input; a texture input holds a picture or a camera's render texture.</summary>
+public readonly record struct MaterialProperty(MaterialPropertyKind Kind, float Number, Vector4 Vector, Texture2D? Texture,
+    RenderTexture? RenderTarget = null)
 {
     public int Int => (int)Number;
 }
@@ -59,6 +60,15 @@ public sealed class Material
         if (value == null) _properties.Remove(name);
         else _properties[name] = new(MaterialPropertyKind.Texture, 0, default, value);
     }
+
+    /// <summary>A camera's render texture as a texture input (the overlay's shadow picture, say); null clears it.</summary>
+    public void SetRenderTexture(string name, RenderTexture? value)
+    {
+        if (value == null) _properties.Remove(name);
+        else _properties[name] = new(MaterialPropertyKind.RenderTexture, 0, default, null, value);
+    }
+
+    public RenderTexture? GetRenderTexture(string name) => _properties.TryGetValue(name, out var p) ? p.RenderTarget : null;
 
     public int GetInt(string name) => _properties.TryGetValue(name, out var p) ? (int)p.Number : 0;
     public float GetFloat(string name) => _properties.TryGetValue(name, out var p) ? p.Number : 0f;
