@@ -1,4 +1,6 @@
+using System.Numerics;
 using Tessera.App.Net;
+using Tessera.App.Ui.Editing;
 using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;
 
@@ -65,4 +67,29 @@ public static class GlobalData
 
     /// <summary>The current product; its classify bits and stretch flag decide where and how it is laid.</summary>
     public static ProductInfo curentProductStruct;
+
+    // Surface picking: the last tap and the anchors of a pattern drag.
+    /// <summary>The surface last tapped; the grout editor acts on it.</summary>
+    public static SceneObject? CurrentClickSceneObject { get; set; }
+    /// <summary>Tap point and surface normal where a flower piece is placed.</summary>
+    public static Vector3 worldPosition { get; set; }
+    public static Vector3 worldNormal { get; set; }
+    /// <summary>The flower piece being edited.</summary>
+    public static SceneObject? objHPGameObject { get; set; }
+    /// <summary>World point of the last processed drag step.</summary>
+    public static Vector3 nowMouseControlObjPosition { get; set; }
+    /// <summary>The surface the current drag is measured on.</summary>
+    public static SceneObject? nowMouseControlObjForFloor { get; set; }
+
+    // The product catalogue: type, size and paging of the grid, and the slot waiting for a pick.
+    /// <summary>Type sent as type_id; 0 for all types.</summary>
+    public static int currentProductTypeId { get; set; }
+    /// <summary>Size sent as wh; empty for all sizes.</summary>
+    public static string currentProductWH { get; set; } = "";
+    /// <summary>Last page requested, from 1.</summary>
+    public static int productCurrentPage { get; set; }
+    public static int maxProductCurrentPage { get; set; }
+    public static int productTotal { get; set; }
+    /// <summary>The paving slot that opened the catalogue and waits for a product.</summary>
+    public static ChooseProductBtn? currentClickChooseProductBtn { get; set; }
 }

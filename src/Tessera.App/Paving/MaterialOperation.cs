@@ -89,6 +89,7 @@ public sealed partial class MaterialOperation : Component
         vector2ScaleValue = new Vector2(local.localScale.X * 1000f, local.localScale.Y * 1000f);
         if (classify_model == Classify_Model.huapian) gameObject.tag = FlowerPieceTag;
         if (GetComponent<MeshCollider>() is null) AddComponent<MeshCollider>();
+        if (GetComponent<Picking.DropMe>() is null) AddComponent<Picking.DropMe>();
 
         mesh = GetComponent<MeshFilter>()?.mesh;
         oldMeshPos = mesh?.vertices ?? [];

@@ -213,7 +213,7 @@ public class UndoButtonState : Component
     public Graphic? picture;
     public Graphic? label;
 
-    public void ChangeState(bool available)
+    public virtual void ChangeState(bool available)
     {
         var c = available ? Available : Unavailable;
         if (picture is not null) picture.color = c;
@@ -221,8 +221,21 @@ public class UndoButtonState : Component
     }
 }
 
-/// <summary>State component of the undo button.</summary>
-public sealed class RevokeBtn : UndoButtonState;
+/// <summary>
+/// State component of the undo button: while available its picture is white on its blue plate and
+/// its caption blue; otherwise both are black and the plate is hidden.
+/// </summary>
+public sealed class RevokeBtn : UndoButtonState
+{
+    public SceneObject? plate;
+
+    public override void ChangeState(bool available)
+    {
+        base.ChangeState(available);
+        if (picture is not null) picture.color = available ? Color.white : Unavailable;
+        plate?.SetActive(available);
+    }
+}
 
 /// <summary>State component of the redo button.</summary>
 public sealed class ReductionBtn : UndoButtonState;

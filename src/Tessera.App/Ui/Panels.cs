@@ -23,7 +23,8 @@ public static class Panels
         UIManager.Register(Loading, BuildLoading);
         UIManager.Register(MessagePanel.PanelName, BuildMessage);
         UIManager.Register(UserUIRoot, () => Root<UIPanel>(UserUIRoot));
-        UIManager.Register(SceneUIRoot, () => Root<UIPanel>(SceneUIRoot));
+        UIManager.Register(SceneUIRoot, Editing.SceneUIRootLayout.Build);
+        Editing.EditingTemplates.Register();
     }
 
     private static T Root<T>(string name) where T : UIPanel, new() => UiKit.Panel(null, name).AddComponent<T>();

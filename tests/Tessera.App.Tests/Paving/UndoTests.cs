@@ -177,7 +177,8 @@ public sealed class UndoTests : IClassFixture<StubService>, IDisposable
 
         Assert.True(Floor.RotateByTap());
         Assert.Equal((true, false), (undoButton.interactable, redoButton.interactable));
-        Assert.Equal(UndoButtonState.Available, undoLook.picture.color);
+        // the undo picture is white on its plate while available; its caption is the blue one
+        Assert.Equal(Color.white, undoLook.picture.color);
         Undo.Revoke();
         Assert.Equal((false, true), (undoButton.interactable, redoButton.interactable));
         Assert.Equal(Color.black, undoLook.picture.color);

@@ -1,0 +1,116 @@
+using Tessera.App.App;
+using Tessera.App.Paving;
+using Tessera.App.Ui.Editing;
+using Tessera.Engine.Rendering;
+using Tessera.Engine.Scene;
+using Tessera.Engine.Ui;
+
+namespace Tessera.App.Tools;
+
+/// <summary>
+/// The grout editor: four widths and eight colours, each choice written at once into the surface
+/// last tapped. A colour toggle stands for the colour of its "Background" image.
+/// </summary>
+public sealed class EditBrickSeamsPanel : Component
+{
+    /// <summary>The grout colour a surface opened for the first time is shown with: RGB 242, 240, 241.</summary>
+    public static readonly Color FirstColor = new(0.9490196f, 0.9411765f, 0.94509804f, 1f);
+
+    /// <summary>The eight grout shades, in the order of the colour toggles.</summary>
+    public static readonly (string Toggle, string Name, Color Color)[] Shades =
+    [
+        ("LightGreyToggle", "浅灰", FirstColor),
+        ("OrangeToggle", "橙色", Color.FromBytes(0xE0, 0x7B, 0x39)),
+        ("BlackToggle", "黑色", Color.FromBytes(0x1A, 0x1A, 0x1A)),
+        ("CharcoalAshToggle", "炭灰", Color.FromBytes(0x4A, 0x4A, 0x48)),
+        ("DarkGreyToggle", "深灰", Color.FromBytes(0x80, 0x80, 0x80)),
+        ("LightYellowToggle", "浅黄", Color.FromBytes(0xEF, 0xE2, 0xB4)),
+        ("WhiteToggle", "白色", Color.white),
+        ("DarkYellowToggle", "深黄", Color.FromBytes(0xB8, 0x8A, 0x2E)),
+    ];
+
+    public Button CloseBtn = null!;
+    public Toggle ZeroToggle = null!;
+    public Toggle OneToggle = null!;
+    public Toggle TwoToggle = null!;
+    public Toggle ThreToggle = null!;
+    public Toggle LightGreyToggle = null!;
+    public Toggle OrangeToggle = null!;
+    public Toggle BlackToggle = null!;
+    public Toggle CharcoalAshToggle = null!;
+    public Toggle DarkGreyToggle = null!;
+    public Toggle LightYellowToggle = null!;
+    public Toggle WhiteToggle = null!;
+    public Toggle DarkYellowToggle = null!;
+    public List<Toggle> ColorToggle = [];
+
+    private Toggle[] Widths => [ZeroToggle, OneToggle, TwoToggle, ThreToggle];
+
+    protected override void Awake()
+    {
+        var widths = Widths;
+        for (int w = 0; w < widths.Length; w++)
+        {
+            float width = w;
+            widths[w].onValueChanged.AddListener(_ => Apply(0, width, default));
+        }
+        foreach (var toggle in ColorToggle)
+        {
+            var t = toggle;
+            t.onValueChanged.AddListener(_ => Apply(1, 0f, BackgroundColor(t)));
+        }
+        CloseBtn.onClick.AddListener(Close);
+    }
+
+    private static void Apply(int command, float width, Color color)
+    {
+        if (GlobalData.CurrentClickSceneObject is { } surface) TileGap.instance.ManagerTileGap(surface, command, width, color);
+    }
+
+    public static Color BackgroundColor(Toggle toggle) =>
+        toggle.gameObject.Find("Background")?.GetComponent<Image>()?.color ?? Color.clear;
+
+    /// <summary>
+    /// Shows a width and colour: the matching toggles are switched on, which writes them into the
+    /// surface when they were off. Values with no toggle leave the toggles as they are.
+    /// </summary>
+    public void SetData(float width, Color color)
+    {
+        var widths = Widths;
+        for (int w = 0; w < widths.Length; w++)
+        {
+            if (width != w) continue;
+            widths[w].isOn = true;
+            break;
+        }
+        foreach (var toggle in ColorToggle)
+            if (SameColor(BackgroundColor(toggle), color)) toggle.isOn = true;
+    }
+
+    /// <summary>The engine's colour equality: squared distance below 1e-10.</summary>
+    public static bool SameColor(Color a, Color b)
+    {
+        float dr = a.r - b.r, dg = a.g - b.g, db = a.b - b.b, da = a.a - b.a;
+        return dr * dr + dg * dg + db * db + da * da < 1e-10f;
+    }
+
+    /// <summary>Opens the editor for a tapped surface (the grout tool's tap).</summary>
+    public void OpenFor(SceneObject surface)
+    {
+        bool known = TileGap.instance.tileGapObjetList.Contains(surface);
+        if (!known) TileGap.instance.Add(surface);
+        if (VRSceneManager.instance is { } manager) manager.function = Function.TileGapManager;
+        gameObject.SetActive(true);
+        if (known && surface.GetComponent<MeshRenderer>()?.sharedMaterial is { } material)
+            SetData(material.GetFloat(TileGap.WidthProperty), material.GetColor(TileGap.ColorProperty));
+        else
+            SetData(0f, FirstColor);
+    }
+
+    private void Close()
+    {
+        ButtonClick.SetTool(Function.None, cameraDragging: true);
+        gameObject.GetComponentInParent<SceneUIRoot>()?.ResetBtnState();
+        gameObject.SetActive(false);
+    }
+}

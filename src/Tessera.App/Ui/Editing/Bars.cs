@@ -1,0 +1,196 @@
+using System.Numerics;
+using Tessera.App.App;
+using Tessera.Engine.Loop;
+using Tessera.Engine.Platform;
+using Tessera.Engine.Scene;
+using Tessera.Engine.Ui;
+
+namespace Tessera.App.Ui.Editing;
+
+/// <summary>The 0.5-second slides of the menu and the tool bars.</summary>
+internal static class Slide
+{
+    public const float Seconds = 0.5f;
+
+    public static void X(SceneObject o, float x)
+    {
+        var t = o.transform;
+        var start = t.localPosition;
+        Tween.Vector3(start, start with { X = x }, Seconds, p => t.localPosition = p, target: t);
+    }
+
+    public static void Y(SceneObject o, float y)
+    {
+        var t = o.transform;
+        var start = t.localPosition;
+        Tween.Vector3(start, start with { Y = y }, Seconds, p => t.localPosition = p, target: t);
+    }
+}
+
+/// <summary>The menu: a toggle sliding in the panel of return, save, hide-tools and screenshot buttons.</summary>
+public sealed class MenuPanel : Component
+{
+    public const float ShownX = 0f;
+    public const float HiddenX = -560f;
+    public const string ShowToolsCaption = "打开工具";
+    public const string HideToolsCaption = "收起工具";
+
+    public Toggle Menu = null!;
+    public Image Mask = null!;
+    public MenuBackGround MenuBackGround = null!;
+    public SceneObject? SaveScenePanel;
+    public ReturnScenePanel ReturnScenePanel = null!;
+    public SaveTipsPanel SaveTipsPanel = null!;
+
+    private SceneUIRoot _root = null!;
+
+    protected override void Awake()
+    {
+        _root = gameObject.GetComponentInParent<SceneUIRoot>()!;
+        Menu.onValueChanged.AddListener(OnMenu);
+        Mask.AddComponent<Button>().onClick.AddListener(() => Menu.isOn = false);
+        var m = MenuBackGround;
+        m.ReturnSceneBtn.onClick.AddListener(() => AfterMenu(() => ReturnScenePanel.gameObject.SetActive(true)));
+        m.SaveSceneBtn.onClick.AddListener(() => AfterMenu(() => SaveScenePanel?.SetActive(true)));
+        m.HideToolsBtn.onClick.AddListener(() => AfterMenu(HideOrShowTools));
+        m.ScreenShotBtn.onClick.AddListener(() => AfterMenu(() => _root.TakeScreenshot?.Invoke()));
+    }
+
+    /// <summary>Closes the menu as the window reset does: the toggle goes off and its handlers run with off.</summary>
+    public void Close()
+    {
+        Menu.SetIsOnWithoutNotify(false);
+        Menu.onValueChanged.Invoke(false);
+    }
+
+    private void OnMenu(bool on)
+    {
+        _root.pavingPlanPanel.gameObject.SetActive(false);
+        _root.productList.Hide();
+        _root.editBrickSeamsPanel.gameObject.SetActive(false);
+        _root.lightControlPanel.gameObject.SetActive(false);
+        Mask.gameObject.SetActive(on);
+        Slide.X(MenuBackGround.gameObject, on ? ShownX : HiddenX);
+        _root.ResetWindows(0);
+    }
+
+    private void AfterMenu(Action then)
+    {
+        Menu.isOn = false;
+        then();
+    }
+
+    /// <summary>Slides both tool bars out or back and names what the button will do next.</summary>
+    public void HideOrShowTools()
+    {
+        var m = MenuBackGround;
+        m.saveSceneBtnisOn = !m.saveSceneBtnisOn;
+        bool hidden = m.saveSceneBtnisOn;
+        _root.leftFunctionBarPanel.PlayLeftMoveAnimation(hidden);
+        _root.rightFunctionBarPanel.PlayRightMoveAnimation(hidden);
+        m.HideToolsBtn.gameObject.Find("Text21")!.GetComponent<Text>()!.text = hidden ? ShowToolsCaption : HideToolsCaption;
+    }
+}
+
+/// <summary>The sliding part of the menu.</summary>
+public sealed class MenuBackGround : Component
+{
+    public Button ReturnSceneBtn = null!;
+    public Button SaveSceneBtn = null!;
+    public Button HideToolsBtn = null!;
+    public Button ScreenShotBtn = null!;
+    /// <summary>True while the tool bars are hidden; kept when the screen hides.</summary>
+    public bool saveSceneBtnisOn;
+}
+
+/// <summary>The left bar: plan button, paving slots, board button and the confirm-paving button.</summary>
+public sealed class LeftFunctionBarPanel : Component
+{
+    public const float ShownX = -715f;
+    public const float HiddenX = -890f;
+
+    public SceneObject PlanBtn = null!;
+    public SceneObject EditPuzzleBtn = null!;
+    public ChooseProductBackGround ChooseProductBackGround = null!;
+    public SceneObject SureUsePavingBtn = null!;
+
+    public void PlayLeftMoveAnimation(bool isOn)
+    {
+        float x = isOn ? HiddenX : ShownX;
+        foreach (var o in new[] { PlanBtn, EditPuzzleBtn, ChooseProductBackGround.gameObject, SureUsePavingBtn }) Slide.X(o, x);
+    }
+}
+
+/// <summary>The right bar: the tool buttons, their panels, undo and redo.</summary>
+public sealed class RightFunctionBarPanel : Component
+{
+    public const float ShownX = 0f;
+    public const float HiddenX = 200f;
+    public const float ShownY = -308.35f;
+    public const float HiddenY = -435f;
+
+    public SceneObject FunctionBtnPanel = null!;
+    public SceneObject FunctionPagePanel = null!;
+    public SceneObject RevokeBtn = null!;
+    public SceneObject ReductionBtn = null!;
+
+    public void PlayRightMoveAnimation(bool isOn)
+    {
+        Slide.X(FunctionBtnPanel, isOn ? HiddenX : ShownX);
+        Slide.Y(RevokeBtn, isOn ? HiddenY : ShownY);
+        Slide.Y(ReductionBtn, isOn ? HiddenY : ShownY);
+    }
+}
+
+/// <summary>The notice after a save: its button opens the companion app's list of designs.</summary>
+public sealed class SaveTipsPanel : Component
+{
+    public const string DesignListLink = "qmvapp://index?op=openlist";
+
+    public Button CloseBtn = null!;
+    public Button SureBtn = null!;
+
+    protected override void Awake()
+    {
+        CloseBtn.onClick.AddListener(() => gameObject.SetActive(false));
+        SureBtn.onClick.AddListener(() =>
+        {
+            gameObject.SetActive(false);
+            _ = Device.OpenUrl(DesignListLink);
+        });
+    }
+}
+
+/// <summary>The confirmation for leaving the room.</summary>
+public sealed class ReturnScenePanel : Component
+{
+    public const string SelectScenePanel = "SelectScenePanel";
+
+    public Button CloseBtn = null!;
+    public Button SureBtn = null!;
+
+    protected override void Awake()
+    {
+        CloseBtn.onClick.AddListener(() => gameObject.SetActive(false));
+        SureBtn.onClick.AddListener(Leave);
+    }
+
+    /// <summary>
+    /// A room opened from the companion app hands the user back to it; otherwise the home screens
+    /// come back in portrait and the editing screen's hide discards the room.
+    /// </summary>
+    public void Leave()
+    {
+        if (ConfigureData.AppState == ConfigureData.AwakenedState)
+        {
+            _ = Device.OpenUrl(SaveTipsPanel.DesignListLink);
+            Device.Quit();
+            return;
+        }
+        gameObject.SetActive(false);
+        UiRoot.SetOrientation(ScreenOrientation.Portrait);
+        UIManager.ShowPanel(Panels.UserUIRoot);
+        UIManager.GetPanel(Panels.UserUIRoot)?.gameObject.FindDeep(SelectScenePanel)?.SetActive(true);
+        UIManager.HidePanel(Panels.SceneUIRoot);
+    }
+}

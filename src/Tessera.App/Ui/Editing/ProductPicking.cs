@@ -1,0 +1,200 @@
+using System.Globalization;
+using System.Numerics;
+using Tessera.App.App;
+using Tessera.App.Net;
+using Tessera.Engine.Rendering;
+using Tessera.Engine.Scene;
+using Tessera.Engine.Ui;
+using Rect = Tessera.Engine.Ui.Rect;
+
+namespace Tessera.App.Ui.Editing;
+
+/// <summary>One product of the catalogue grid (template "Product"); a tap puts it into the waiting slot.</summary>
+public sealed class ProductButtonData : Component
+{
+    public RawImage productRawImage = null!;
+    public Button productButton = null!;
+    public Text productText = null!;
+
+    public int width;
+    public int height;
+    public string filePath = "";
+    public int productID;
+    public string productTyep = "";
+    public Texture2D? texture2D;
+
+    protected override void Awake() => productButton.onClick.AddListener(ClickEvent);
+
+    public void SetData(string productName, int productWidth, int productHeight, string filePath, int productid, string producttype)
+    {
+        if (NetWorkRequest.instance is { } net && filePath.Length > 0)
+            _ = net.GetSprite(filePath, ShowPicture, "产品图片 " + productName);
+        productText.text = productName;
+        width = productWidth;
+        height = productHeight;
+        this.filePath = filePath;
+        productTyep = producttype;
+        productID = productid;
+    }
+
+    private void ShowPicture(Texture2D texture)
+    {
+        if (gameObject.IsDestroyed)
+        {
+            texture.Dispose();
+            return;
+        }
+        texture2D = texture;
+        productRawImage.texture = texture;
+    }
+
+    /// <summary>A product whose picture has not arrived cannot be picked.</summary>
+    public void ClickEvent()
+    {
+        if (texture2D is not { } texture) return;
+        var sprite = Sprite.Create(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f));
+        if (GlobalData.currentClickChooseProductBtn is { } slot)
+        {
+            gameObject.GetComponentInParent<ProductList>()?.Hide();
+            slot.SetData(productText.text, sprite, width, height, filePath);
+        }
+    }
+}
+
+/// <summary>One paving slot: supplies one tile of the current plan.</summary>
+public sealed class ChooseProductBtn : Component
+{
+    public const string EmptyCaption = "选择产品";
+
+    public Image BtnImage = null!;
+    public Text ProductNameTxt = null!;
+    public Button button = null!;
+
+    public bool existProduct;
+    public string productName = "";
+    public Sprite? productSprite;
+    public int Width;
+    public int Height;
+    public string productFilePath = "";
+    public Sprite? defaultSprite;
+
+    protected override void Awake() => button.onClick.AddListener(Click);
+
+    public void Click()
+    {
+        GlobalData.currentClickChooseProductBtn = this;
+        var root = gameObject.GetComponentInParent<SceneUIRoot>();
+        if (root == null) return;
+        if (!existProduct)
+        {
+            root.ResetWindows(2);
+            root.productList.Show();
+            return;
+        }
+        root.ResetWindows(3);
+        root.productPop.Show(productSprite, "型号：" + productName,
+            string.Format(CultureInfo.InvariantCulture, "规格：{0}*{1}", Width, Height));
+    }
+
+    public void SetData(string productname, Sprite productsprite, int productwidth, int productHeight, string filePath)
+    {
+        Width = productwidth;
+        Height = productHeight;
+        productName = productname;
+        productSprite = productsprite;
+        productFilePath = filePath;
+        BtnImage.sprite = productsprite;
+        BtnImage.color = Color.white;
+        ProductNameTxt.text = productname;
+        existProduct = true;
+        if (GlobalData.currentClickChooseProductBtn == this) GlobalData.currentClickChooseProductBtn = null;
+    }
+
+    public void ResetData()
+    {
+        existProduct = false;
+        Width = 0;
+        Height = 0;
+        productFilePath = "";
+        BtnImage.sprite = defaultSprite;
+        ProductNameTxt.text = EmptyCaption;
+    }
+}
+
+/// <summary>The row of six paving slots.</summary>
+public sealed class ChooseProductBackGround : Component
+{
+    public const int SlotCount = 6;
+
+    public ChooseProductBtn ChooseProductBtn = null!;
+    public ChooseProductBtn ChooseProductBtn1 = null!;
+    public ChooseProductBtn ChooseProductBtn2 = null!;
+    public ChooseProductBtn ChooseProductBtn3 = null!;
+    public ChooseProductBtn ChooseProductBtn4 = null!;
+    public ChooseProductBtn ChooseProductBtn5 = null!;
+    public List<ChooseProductBtn> chooseProductBtns = [];
+
+    protected override void Awake() => Collect();
+
+    internal void Collect() => chooseProductBtns =
+        [ChooseProductBtn, ChooseProductBtn1, ChooseProductBtn2, ChooseProductBtn3, ChooseProductBtn4, ChooseProductBtn5];
+
+    /// <summary>Empties every slot.</summary>
+    public void ResetAll()
+    {
+        if (chooseProductBtns.Count == 0) Collect();
+        foreach (var slot in chooseProductBtns) slot.ResetData();
+    }
+
+    /// <summary>Empties every slot and shows only the first <paramref name="shown"/>.</summary>
+    public void ResetSlots(int shown)
+    {
+        ResetAll();
+        for (int i = 0; i < chooseProductBtns.Count; i++) chooseProductBtns[i].gameObject.SetActive(i < shown);
+    }
+}
+
+/// <summary>The pop-up of a filled paving slot: the product and a button to replace it.</summary>
+public sealed class ProductPop : Component
+{
+    public Button CloseBtn = null!;
+    public Image Product = null!;
+    public Text BrandNameText = null!;
+    public Text ModelText = null!;
+    public Text SpecificationText = null!;
+    public Button ReplaceBtn = null!;
+
+    protected override void Awake()
+    {
+        CloseBtn.onClick.AddListener(Close);
+        ReplaceBtn.onClick.AddListener(Replace);
+    }
+
+    public void Show(Sprite? sprite, string modelText, string specificationText)
+    {
+        gameObject.SetActive(true);
+        SetData(sprite, modelText, specificationText);
+    }
+
+    public void SetData(Sprite? sprite, string modelText, string specificationText)
+    {
+        Product.sprite = sprite;
+        BrandNameText.text = GlobalData.BrandName ?? "";
+        ModelText.text = modelText;
+        SpecificationText.text = specificationText;
+    }
+
+    public void Close() => gameObject.SetActive(false);
+
+    /// <summary>The slot stays waiting, so the next product picked replaces its product.</summary>
+    private void Replace()
+    {
+        Close();
+        if (gameObject.GetComponentInParent<SceneUIRoot>() is not { } root) return;
+        root.pavingPlanPanel.gameObject.SetActive(false);
+        if (root.menuPanel.Menu.isOn) root.menuPanel.Menu.isOn = false;
+        root.lightControlPanel.gameObject.SetActive(false);
+        root.editBrickSeamsPanel.gameObject.SetActive(false);
+        root.productList.Show();
+    }
+}

@@ -1,0 +1,195 @@
+using System.Numerics;
+using Tessera.App.App;
+using Tessera.App.Design.Capture;
+using Tessera.App.Design.Save;
+using Tessera.App.Design.Viewing;
+using Tessera.App.Paving;
+using Tessera.App.Tools;
+using Tessera.Engine.Scene;
+using Tessera.Engine.Ui;
+
+namespace Tessera.App.Ui.Editing;
+
+/// <summary>
+/// The editing screen over an open room: the menu, the left bar (what to lay) and the right bar
+/// (editing tools, undo, redo). It resets the editing state whenever it opens, shows or hides, and
+/// closes the other edit windows when one opens.
+/// </summary>
+public sealed class SceneUIRoot : UIPanel
+{
+    /// <summary>The plan every room starts with: plain paving of one tile.</summary>
+    public const string PlainPlanName = "常用平铺";
+    public static readonly Vector2 ConfirmAtSlots = new(-715f, -317f);
+    public static readonly Vector2 ConfirmAtBoard = new(-715f, -92f);
+
+    public MenuPanel menuPanel = null!;
+    public LeftFunctionBarPanel leftFunctionBarPanel = null!;
+    public RightFunctionBarPanel rightFunctionBarPanel = null!;
+    public List<ButtonClick> FunctionButton = [];
+
+    // The windows this screen opens, reached through the bars.
+    public PlanBtn planBtn = null!;
+    public PavingPlanPanel pavingPlanPanel = null!;
+    public ProductList productList = null!;
+    public ProductPop productPop = null!;
+    public LightControlPanel lightControlPanel = null!;
+    public EditBrickSeamsPanel editBrickSeamsPanel = null!;
+    public RevokeBtn revokeBtn = null!;
+    public ReductionBtn reductionBtn = null!;
+    public ButtonClick sureUsePavingBtn = null!;
+
+    /// <summary>The large-slab board's panel, when the board is part of the screen.</summary>
+    public SceneObject? PuzzleBackGround;
+
+    /// <summary>The menu's screenshot button.</summary>
+    public Action? TakeScreenshot;
+
+    private ChooseProductBackGround Slots => leftFunctionBarPanel.ChooseProductBackGround;
+
+    /// <summary>
+    /// Hooks the screen into the room's parts: the camera-drag target behind the tools, the grout
+    /// tool's editor, the screenshot and the notice after a save.
+    /// </summary>
+    protected internal override void OnInit(PanelData panelData)
+    {
+        if (VRSceneManager.instance is { } manager && manager.tbDragTarget == null)
+            manager.tbDragTarget = new SceneObject(nameof(TBDragTarget)).AddComponent<TBDragTarget>().gameObject;
+        MaterialOperation.OpenGroutEditor = editBrickSeamsPanel.OpenFor;
+        TakeScreenshot = () => _ = (SnapshotPro.instance ?? new SceneObject(nameof(SnapshotPro)).AddComponent<SnapshotPro>())
+            .CaptureScreenshot();
+        DesignSave.Current.Saved += _ => menuPanel.SaveTipsPanel.gameObject.SetActive(true);
+    }
+
+    protected internal override void OnOpen()
+    {
+        ResetPlan(freshRotate: true);
+        ResetSession();
+        Slots.ResetAll();
+        GlobalData.currentClickChooseProductBtn = null;
+        leftFunctionBarPanel.EditPuzzleBtn.SetActive(false);
+    }
+
+    protected internal override void OnShow()
+    {
+        ResetPlan(freshRotate: false);
+        ResetSession();
+        Slots.ResetAll();
+        GlobalData.currentClickChooseProductBtn = null;
+        leftFunctionBarPanel.EditPuzzleBtn.SetActive(false);
+        if (VRSceneManager.instance is { } manager) manager.planAppliedByTap = sureUsePavingBtn.ResetData;
+    }
+
+    /// <summary>Leaving the room: the room is discarded and every editing value goes back to its start.</summary>
+    protected internal override void OnHide()
+    {
+        ResetPlan(freshRotate: false);
+        GlobalData.CurrentClickSceneObject = null;
+        GlobalData.nowMouseControlObjForFloor = null;
+        if (GlobalData.ObjNewScene is { } room) SceneObject.Destroy(room);
+        GlobalData.ObjNewScene = null;
+        GlobalData.worldPosition = Vector3.Zero;
+        GlobalData.worldNormal = Vector3.Zero;
+        GlobalData.currentProductTypeId = 0;
+        GlobalData.currentProductWH = "";
+        GlobalData.productCurrentPage = 1;
+        GlobalData.productTotal = 0;
+        GlobalData.currentClickChooseProductBtn = null;
+        RepealControl.instance?.ResetData();
+        Slots.ResetSlots(1);
+        planBtn.ResetData();
+        leftFunctionBarPanel.EditPuzzleBtn.SetActive(false);
+        Slots.gameObject.SetActive(true);
+        leftFunctionBarPanel.SureUsePavingBtn.Rect().anchoredPosition = ConfirmAtSlots;
+        ResetWindows(7);
+        ResetBtnState();
+    }
+
+    private void ResetSession()
+    {
+        RepealControl.instance?.ResetData();
+        planBtn.ResetData();
+    }
+
+    /// <summary>The current plan becomes plain paving of one tile; <paramref name="freshRotate"/> also renews its rotations.</summary>
+    private static void ResetPlan(bool freshRotate)
+    {
+        var plan = GlobalData.cutPaveMaterialData;
+        plan.pavesName = PlainPlanName;
+        plan.pavesType = GlobalData.QIEGE;
+        plan.cutX = 1;
+        plan.cutY = 1;
+        plan.pavesColorCount = 1;
+        plan.materialImgId = new string[1];
+        plan.materialWidth = new int[1];
+        plan.materialHeight = new int[1];
+        if (freshRotate || plan.rotate is null) plan.rotate = new string[1];
+    }
+
+    /// <summary>
+    /// Closes edit windows: 1 to 6 close all but the plan library, catalogue sheet, product pop-up,
+    /// board, lighting or grout panel; 0 all but the menu; 7 all; anything else none.
+    /// </summary>
+    public void ResetWindows(int command)
+    {
+        if (command is < 0 or > 7) return;
+        // windows in closing order: menu, plan library, catalogue, pop-up, board, lighting, grout
+        Action[] close =
+        [
+            menuPanel.Close,
+            pavingPlanPanel.Close,
+            productList.Hide,
+            productPop.Close,
+            () => PuzzleBackGround?.SetActive(false),
+            () =>
+            {
+                ResetBtnState();
+                lightControlPanel.gameObject.SetActive(false);
+            },
+            () =>
+            {
+                FunctionButton.Find(b => b.gameObject.name == ButtonClick.EditBrickSeamsBtn)?.ResetData();
+                editBrickSeamsPanel.gameObject.SetActive(false);
+            },
+        ];
+        for (int window = 0; window < close.Length; window++)
+        {
+            bool kept = command switch
+            {
+                0 => window == 0,
+                7 => false,
+                _ => window == command,
+            };
+            if (!kept) close[window]();
+        }
+    }
+
+    /// <summary>Switches every tool button off.</summary>
+    public void ResetBtnState()
+    {
+        foreach (var button in FunctionButton) button.ResetData();
+    }
+
+    /// <summary>
+    /// The confirm-paving copy: each filled paving slot writes its tile into the current plan's
+    /// entry of the same number; entries beyond the plan's tile count are not written.
+    /// </summary>
+    public void CopyChosenProductsIntoPlan()
+    {
+        var plan = GlobalData.cutPaveMaterialData;
+        int count = plan.pavesColorCount;
+        plan.materialImgId ??= new string[count];
+        plan.materialWidth ??= new int[count];
+        plan.materialHeight ??= new int[count];
+        plan.rotate ??= new string[count];
+        var slots = Slots.chooseProductBtns;
+        for (int i = 0; i < slots.Count && i < count; i++)
+        {
+            var slot = slots[i];
+            if (!slot.existProduct) continue;
+            if (i < plan.materialImgId.Length) plan.materialImgId[i] = slot.productFilePath;
+            if (i < plan.materialWidth.Length) plan.materialWidth[i] = slot.Width;
+            if (i < plan.materialHeight.Length) plan.materialHeight[i] = slot.Height;
+            if (i < plan.rotate.Length) plan.rotate[i] = "";
+        }
+    }
+}
