@@ -1,0 +1,86 @@
+using Tessera.App.App;
+using Tessera.App.Ui;
+using Tessera.Engine.Platform;
+using Tessera.Engine.Scene;
+using Tessera.Engine.Ui;
+
+namespace Tessera.App.Tests.Shell;
+
+public sealed class DeepLinkTests(ShellService service) : IClassFixture<ShellService>
+{
+    [Theory]
+    [InlineData("qmv3d://?op=login&token=abc", "SignIn abc")]
+    [InlineData("qmv3d://?op=login&token=ab=cd&x=1", "SignIn ab")]
+    [InlineData("qmv3d://?op=login&token=", "Malformed")]
+    [InlineData("qmv3d://?op=openscene&id=57&tk=t1=z", "OpenRoom 57 t1")]
+    [InlineData("qmv3d://?op=openscene&id=57&anything=t2", "OpenRoom 57 t2")]
+    [InlineData("qmv3d://?op=openscene&id=57", "Malformed")]
+    [InlineData("qmv3d://?op=openscene&id=57&token", "Malformed")]
+    [InlineData("qmv3d://?op=other&id=1", "")]
+    [InlineData("https://example.invalid/", "")]
+    public void Links_are_read_by_their_fields(string url, string expected)
+    {
+        var read = string.Join("; ", DeepLink.Read(url).Select(l => l switch
+        {
+            DeepLink.SignIn s => "SignIn " + s.Token,
+            DeepLink.OpenRoom r => $"OpenRoom {r.RoomId} {r.Token}",
+            _ => "Malformed",
+        }));
+        Assert.Equal(expected, read);
+    }
+
+    private static string TokenOf(ShellHarness app)
+    {
+        app.SignIn("13800000001", "demo-shop-1", savePin: false);
+        return app.Root.LoginSelection.Entries.First().token!;
+    }
+
+    [Fact]
+    public void A_sign_in_link_at_launch_skips_the_sign_in_and_opens_the_browser_with_the_first_filters_on()
+    {
+        string token;
+        using (var first = new ShellHarness(service.BaseUrl)) token = TokenOf(first);
+        var link = "qmv3d://?op=login&token=" + token;
+        using var app = new ShellHarness(service.BaseUrl, launchLink: link);
+        Assert.Equal(link, app.Main.deeplinkURL);
+        Assert.Equal(token, ConfigureData.Token);
+        Assert.False(app.Root.LoginPanel.gameObject.activeSelf);
+        Assert.False(UIManager.GetPanel(Panels.Logo)!.gameObject.activeSelf);
+        app.Until(() => app.Root.SelectScenePanel.gameObject.activeSelf, "the browser");
+        var functions = app.Root.SelectScenePanel.FilterPanelBackGround.FuncTypeTitleText.Layout.toggles;
+        Assert.Equal([false, true], functions.Take(2).Select(t => t.isOn));
+        app.Until(() => GlobalData.app_service_mobile != null, "the profile");
+        Assert.Equal("王晓明", app.Root.MyInfoPanel.Info.NameTxt.text);
+        Assert.DoesNotContain(app.LogLines(), l => l.Contains(token));
+    }
+
+    [Fact]
+    public void An_open_room_link_replaces_an_open_room_and_one_that_names_no_room_takes_loading_down()
+    {
+        string token;
+        using (var first = new ShellHarness(service.BaseUrl)) token = TokenOf(first);
+        using var app = new ShellHarness(service.BaseUrl);
+        var openRoom = new SceneObject("OpenRoom");
+        GlobalData.ObjNewScene = openRoom;
+        UIManager.OpenPanel(Panels.SceneUIRoot, PanelLevel.Common);
+
+        DeepLinks.Deliver($"qmv3d://?op=openscene&id=9999&k={token}");
+        Assert.Equal(ConfigureData.AwakenedState, ConfigureData.AppState);
+        Assert.Null(GlobalData.ObjNewScene);
+        Assert.False(UIManager.GetPanel(Panels.SceneUIRoot)!.gameObject.activeSelf);
+        app.Loop.Step();
+        Assert.True(openRoom.IsDestroyed);
+        Assert.Equal(token, ConfigureData.Token);
+        Assert.True(app.LoadingShown);
+        Assert.False(app.Root.SelectScenePanel.gameObject.activeSelf);
+        app.Until(() => !app.LoadingShown, "loading taken down");
+        Assert.True(app.TimedBox.gameObject.activeSelf);
+        app.Until(() => app.Root.SelectScenePanel.gameObject.activeSelf, "the browser behind");
+        Assert.DoesNotContain(app.LogLines(), l => l.Contains(token));
+
+        DeepLinks.Deliver("qmv3d://?op=openscene&id=5");
+        Assert.Equal("qmv3d://?op=openscene&id=5", app.Main.deeplinkURL);
+        Assert.False(app.LoadingShown);
+        Assert.Contains(app.LogLines(), l => l.Contains("A link was ignored"));
+    }
+}
