@@ -80,6 +80,9 @@ public sealed partial class MaterialOperation : Component
         originWidth = width;
         originHeight = height;
         currentMaterial?.SetInt(PavingMaterial.IsOutWall, 1);
+        // the paving shaders' own default: a material that never named its tile size has the surface's
+        if (currentMaterial is { } m && !m.HasProperty(PavingMaterial.MainSize))
+            m.SetVector(PavingMaterial.MainSize, new Vector4(width, height, 0, 0));
         sceneExperience = VRSceneManager.instance;
         infoRecord = GetComponent<InfoRecord>() ?? AddComponent<InfoRecord>();
         CollectDelegate();

@@ -56,6 +56,7 @@ public class SurfaceModelTests
         Assert.NotSame(mesh, s.mesh);
         Assert.Same(shared, s.currentMaterial);
         Assert.Equal(1, M(s).GetInt("_IsOutWall"));
+        Assert.Equal(new Vector4(800, 800, 0, 0), M(s).GetVector("_MainSize")); // a two-slot plan fits to it
         Assert.Equal(Color.white, M(s).color);
         Assert.Same(texture, s.infoRecord!.texDefault);
         Assert.Equal(Color.white, s.infoRecord.colorDefault); // recorded after start made it white
