@@ -53,13 +53,19 @@ internal sealed class ShaderLibrary : IDisposable
     }
 
     /// <summary>The resource's text with its includes expanded; null when it does not exist.</summary>
-    private static string? Read(string relative) => Read(relative, new Stack<string>());
+    private static string? Read(string relative) => Expand(relative, ReadResource);
 
-    private static string? Read(string relative, Stack<string> including)
+    /// <summary>
+    /// The text of <paramref name="relative"/> from <paramref name="read"/>, each include line replaced
+    /// by the expanded text it names; null when the file does not exist. A missing include or an
+    /// include loop throws <see cref="InvalidDataException"/>.
+    /// </summary>
+    internal static string? Expand(string relative, Func<string, string?> read) => Expand(relative, read, new Stack<string>());
+
+    private static string? Expand(string relative, Func<string, string?> read, Stack<string> including)
     {
-        var text = ReadResource(relative);
-        if (text == null) return null;
-        if (!text.Contains("#include", StringComparison.Ordinal)) return text;
+        var text = read(relative);
+        if (text == null || !text.Contains("#include", StringComparison.Ordinal)) return text;
         including.Push(relative);
         var result = new StringBuilder();
         using var lines = new StringReader(text);
@@ -73,7 +79,8 @@ internal sealed class ShaderLibrary : IDisposable
             }
             var name = include.Groups[1].Value;
             if (including.Contains(name)) throw new InvalidDataException($"shader \"{relative}\" includes \"{name}\" in a loop");
-            var included = Read(name, including) ?? throw new InvalidDataException($"shader \"{relative}\" includes \"{name}\", which does not exist");
+            var included = Expand(name, read, including)
+                           ?? throw new InvalidDataException($"shader \"{relative}\" includes \"{name}\", which does not exist");
             result.Append(included);
             if (!included.EndsWith('\n')) result.Append('\n');
         }

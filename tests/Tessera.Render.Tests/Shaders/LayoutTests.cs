@@ -80,4 +80,21 @@ public sealed class LayoutTests
         var between = shot.AtMm(600, 200);
         Assert.True(between.b < 100, $"no grout between the two lying planks, got {between}");
     }
+
+    [WindowFact]
+    public void Cells_left_over_from_a_longer_plan_on_the_same_material_do_not_show()
+    {
+        _ = TestScene.NewWorld();
+        var material = Apply(Sample("双色人字拼"), [new(Halves(Blue, Green), 200, 400), new(Halves(Red, Yellow), 200, 400)]);
+        // a plan of one cell over the whole repeat, written over the herringbone's ten
+        material.SetVector("_StartPos1", Vector4.Zero);
+        material.SetVector("_EndPos1", new Vector4(1, 1, 0, 0));
+        material.SetVector("_Size1", new Vector4(800, 800, 0, 0));
+        var shot = ShootFloor(material, 1.2f, 0.8f);
+        float shade = ShadeOf(shot.AtMm(200, 100), Blue);
+        foreach (var (x, y) in new[] { (200f, 400f), (200f, 700f), (300f, 250f) })
+            AssertLit(shot.AtMm(x, y), Blue, shade, $"left half of the one tile at ({x}, {y})");
+        foreach (var (x, y) in new[] { (600f, 100f), (500f, 600f), (700f, 700f) })
+            AssertLit(shot.AtMm(x, y), Green, shade, $"right half of the one tile at ({x}, {y})");
+    }
 }

@@ -35,4 +35,18 @@ public sealed class MofangTests
         AssertLit(shot.AtMm(150, 600), GroutColour, shade, "grout between cells up");
         AssertLit(shot.AtMm(604, 150), Red, shade, "4 mm into the second cell");
     }
+
+    [WindowFact]
+    public void A_single_slot_checkerboard_turns_its_one_tile_in_every_other_cell()
+    {
+        _ = TestScene.NewWorld();
+        var material = Paving("Cut/Mofang", 0, new Vector4(600, 600, 0, 0));
+        material.SetTexture("_Tex1", Halves(Blue, Green));
+        material.SetVector("_Size1", new Vector4(600, 600, 0, 0));
+        var shot = ShootFloor(material, 1.2f, 0.6f);
+        float shade = ShadeOf(shot.AtMm(150, 300), Blue);
+        AssertLit(shot.AtMm(450, 300), Green, shade, "first cell, right half");
+        AssertLit(shot.AtMm(900, 150), Blue, shade, "second cell turned, bottom half");
+        AssertLit(shot.AtMm(900, 450), Green, shade, "second cell turned, top half");
+    }
 }
