@@ -183,12 +183,15 @@ public class SurfaceModelTests
     }
 
     [Theory]
-    [InlineData(0, 600)]
-    [InlineData(600, 0)]
-    public void A_zero_tile_side_leaves_a_curved_surfaces_coordinates_finite_and_unchanged(int w, int h)
+    [InlineData(0, 600, true)]
+    [InlineData(600, 0, true)]
+    [InlineData(0, 0, false)]
+    [InlineData(0, 600, false)]
+    public void A_zero_tile_side_leaves_the_coordinates_finite_and_unchanged(int w, int h, bool curved)
     {
-        var s = Started(_room.Surface("Curve", FixtureRoom.Curved(2, 1), category: Classify_Model.all));
-        Assert.Equal(2, s.intMeshType);
+        var mesh = curved ? FixtureRoom.Curved(2, 1) : FixtureRoom.Plane(2, 1, 2, 1);
+        var s = Started(_room.Surface("S", mesh, category: Classify_Model.all));
+        Assert.Equal(curved ? 2 : 1, s.intMeshType);
         var before = s.mesh!.uv;
         SetPlanSize(s, w, h);
         s.SetTexture();
