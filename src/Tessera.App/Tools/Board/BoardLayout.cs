@@ -1,0 +1,97 @@
+using System.Numerics;
+
+namespace Tessera.App.Tools.Board;
+
+/// <summary>Slab positions of a large-slab board: how many boxes, in how many columns and rows.</summary>
+public readonly record struct Arrangement(int Boxes, int Columns, int Rows);
+
+/// <summary>The board scaled to a product: totals in mm, the area in interface units, which side is longer.</summary>
+public readonly record struct BoardSize(int TotalWidth, int TotalHeight, int Big, int Small, string MaxType, Vector2 Area, Vector2 Cell);
+
+/// <summary>The arithmetic of the large-slab board: arrangements, area and cell sizes, texts, rotation suffixes.</summary>
+public static class BoardLayout
+{
+    /// <summary>Board width in interface units.</summary>
+    public const float WidthMaxValue = 550f;
+
+    /// <summary>Board height in interface units.</summary>
+    public const float HeightMaxValue = 380f;
+
+    public const string WidthText = "宽：{0}mm";
+    public const string HeightText = "高：{0}mm";
+
+    private static readonly Arrangement[] Arrangements =
+    [
+        new(3, 3, 1),
+        new(4, 4, 1),
+        new(6, 3, 2),
+        new(3, 1, 3),
+        new(4, 1, 4),
+    ];
+
+    /// <summary>Arrangement 0 to 4; null for any other index.</summary>
+    public static Arrangement? ArrangementOf(int typeIndex) =>
+        typeIndex >= 0 && typeIndex < Arrangements.Length ? Arrangements[typeIndex] : null;
+
+    /// <summary>
+    /// The arrangement a large-slab plan's name asks for when the board is reset: "3", "4" and "6"
+    /// are tested in this order, a later match overriding an earlier one; null when none matches.
+    /// </summary>
+    public static Arrangement? ArrangementForPlanName(string? pavesName)
+    {
+        if (string.IsNullOrEmpty(pavesName)) return null;
+        Arrangement? chosen = null;
+        if (pavesName.Contains('3')) chosen = new Arrangement(3, 1, 3);
+        if (pavesName.Contains('4')) chosen = new Arrangement(4, 1, 4);
+        if (pavesName.Contains('6')) chosen = new Arrangement(6, 3, 2);
+        return chosen;
+    }
+
+    /// <summary>Each box is an equal share of the area.</summary>
+    public static Vector2 CellSize(Vector2 area, int columns, int rows) => new(area.X / columns, area.Y / rows);
+
+    /// <summary>
+    /// The board for a product of <paramref name="imageWidth"/> × <paramref name="imageHeight"/> mm:
+    /// the area keeps the arrangement's real proportions, its longer side 550 when that is the width
+    /// and 380 when it is the height (a square arrangement is 380 × 380).
+    /// </summary>
+    public static BoardSize ForProduct(int imageWidth, int imageHeight, int columns, int rows)
+    {
+        int tw = imageWidth * columns, th = imageHeight * rows;
+        bool widthLonger = th < tw;
+        int small = widthLonger ? th : tw, big = widthLonger ? tw : th;
+        var area = widthLonger
+            ? new Vector2(WidthMaxValue, WidthMaxValue * small / big)
+            : new Vector2(HeightMaxValue * small / big, HeightMaxValue);
+        return new BoardSize(tw, th, big, small, widthLonger ? "width" : "height", area, CellSize(area, columns, rows));
+    }
+
+    public static string WidthLabel(int totalWidth) => string.Format(WidthText, totalWidth);
+
+    public static string HeightLabel(int totalHeight) => string.Format(HeightText, totalHeight);
+
+    /// <summary>
+    /// Quarter turns clockwise (0 to 3) of a board tile between two rotations about the screen
+    /// normal; the board only ever turns tiles by -90° or -180°.
+    /// </summary>
+    public static int QuarterTurnsClockwise(Quaternion appeared, Quaternion now)
+    {
+        var relative = Quaternion.Normalize(Quaternion.Inverse(appeared) * now);
+        // angle about +z, positive counter-clockwise on screen
+        float degrees = 2f * MathF.Atan2(relative.Z, relative.W) * 180f / MathF.PI;
+        int ccw = (int)MathF.Round(degrees / 90f);
+        return ((-ccw) % 4 + 4) % 4;
+    }
+
+    /// <summary>
+    /// Rotation suffix of a tile's image after <paramref name="quarterTurnsClockwise"/> on the board:
+    /// an unturned tile keeps its picture as it is, so the veining runs on into its neighbours.
+    /// </summary>
+    public static string RotationSuffix(int quarterTurnsClockwise) => (((quarterTurnsClockwise % 4) + 4) % 4) switch
+    {
+        1 => "_r270",
+        2 => "_r180",
+        3 => "_r90",
+        _ => "",
+    };
+}
