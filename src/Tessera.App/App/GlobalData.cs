@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessera.App.Net;
+using Tessera.App.Tools.Board;
 using Tessera.App.Ui.Editing;
 using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;
@@ -92,4 +93,12 @@ public static class GlobalData
     public static int productTotal { get; set; }
     /// <summary>The paving slot that opened the catalogue and waits for a product.</summary>
     public static ChooseProductBtn? currentClickChooseProductBtn { get; set; }
+
+    /// <summary>Flower-piece groups in creation order, each its members in creation order; a group's place is its id.</summary>
+    public static List<List<SceneObject>> list_AllHP = [];
+
+    /// <summary>Tiles placed on the large-slab board, in the order they were dropped.</summary>
+    public static List<BricksDrag> productPrefabs = [];
+    /// <summary>The selected tile of the large-slab board, or none.</summary>
+    public static BricksDrag? draggableObject;
 }

@@ -131,7 +131,7 @@ public class FlowerPieceSizingTests
         var uv = new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 1), new Vector2(1, 1) };
         var newUv = new Vector2[4];
         var newVertices = new Vector3[4];
-        FlowerPieceSizing.CornerFlowerQuad(uv, vertices, 300, 200, newUv, newVertices);
+        FlowerPieceSizing.CornerFlowerQuad(uv, vertices, new Vector2(0.5f, 0.5f), new Vector2(1f, 2f), 300, 200, newUv, newVertices);
         Assert.Equal(uv, newUv);
         // u 1 goes to the left of the centre: the texture lies mirrored along x
         Near(new Vector3(1.15f, 1.9f, 0.1f), newVertices[0]);

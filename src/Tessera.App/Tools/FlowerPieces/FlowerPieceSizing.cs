@@ -105,15 +105,15 @@ public static class FlowerPieceSizing
 
     /// <summary>
     /// Reshapes a corner-flower quad to exactly one tile of <paramref name="width"/> × <paramref name="height"/> mm
-    /// about its centre: each corner goes to the side its texture coordinate lies on, with the
-    /// coordinate set to 0 or 1 there. Vertex z values stay.
+    /// about its centre (<paramref name="centerUv"/>, <paramref name="center"/>: the quad's centres of
+    /// texture coordinates and of positions): each corner goes to the side its texture coordinate lies
+    /// on, with the coordinate set to 0 or 1 there. Vertex z values stay.
     /// </summary>
-    public static void CornerFlowerQuad(ReadOnlySpan<Vector2> uv, ReadOnlySpan<Vector3> vertices, int width, int height,
-                                        Span<Vector2> newUv, Span<Vector3> newVertices)
+    public static void CornerFlowerQuad(ReadOnlySpan<Vector2> uv, ReadOnlySpan<Vector3> vertices, Vector2 centerUv, Vector2 center,
+                                        int width, int height, Span<Vector2> newUv, Span<Vector3> newVertices)
     {
-        var (centerUv, center) = TextureSpace.QuadCenter(uv, vertices);
         float halfW = width / 2000f, halfH = height / 2000f;
-        for (int n = 0; n < uv.Length; n++)
+        for (int n = 0; n < uv.Length && n < vertices.Length; n++)
         {
             var d = uv[n] - centerUv;
             float u, v, x, y;

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Tessera.App.App;
+using Tessera.App.Paving;
+using Tessera.Engine.Rendering;
+using Tessera.Engine.Scene;
+using Tessera.Engine.Ui;
+
+namespace Tessera.App.Tools.FlowerPieces;
+
+/// <summary>
+/// The partition panel: offered after a tap on a surface in the section tool, it makes a single
+/// piece or a one-, two- or three-layer border-line group where the tap was.
+/// </summary>
+public sealed class EditPartitionPanel : Component
+{
+    public Button CloseBtn = null!;
+    public Toggle SingleToggle = null!, SingleLayerToggle = null!, DoubleLayerToggle = null!, ThreLayerToggle = null!;
+
+    /// <summary>Switches every tool button of the editing screen off; supplied by the screen.</summary>
+    public Action? resetToolButtons;
+
+    protected override void Awake()
+    {
+        CloseBtn.onClick.AddListener(Close);
+        // every change, on or off alike, makes a piece
+        SingleToggle.onValueChanged.AddListener(_ => Create(FlowerPiecesType.One));
+        SingleLayerToggle.onValueChanged.AddListener(_ => Create(FlowerPiecesType.Two));
+        DoubleLayerToggle.onValueChanged.AddListener(_ => Create(FlowerPiecesType.Three));
+        ThreLayerToggle.onValueChanged.AddListener(_ => Create(FlowerPiecesType.Four));
+        HPFuntion.instance.partitionPanel = this;
+    }
+
+    public void Show() => gameObject.SetActive(true);
+
+    public void Hide() => gameObject.SetActive(false);
+
+    private void Close()
+    {
+        if (VRSceneManager.instance is { } scene) scene.function = Function.None;
+        resetToolButtons?.Invoke();
+        Hide();
+    }
+
+    private void Create(FlowerPiecesType type)
+    {
+        CreateHP.instance.CreateHpEvent(type, GlobalData.worldPosition, GlobalData.worldNormal, true, 1000, 1000, false);
+        RepealControl.instance?.AddUndo(new OperationInfoStruct
+        {
+            operationClassify = OperationClassify.CreatHP,
+            targetObj = GlobalData.objHPGameObject,
+        });
+        Hide();
+    }
+
+    /// <summary>Builds the panel, hidden, under <paramref name="parent"/> (the editing screen).</summary>
+    public static EditPartitionPanel Build(SceneObject parent)
+    {
+        var root = UiKit.Image(parent, "EditPartitionPanel", Color.white);
+        root.gameObject.Place(new Vector2(1f, 0.5f), new Vector2(-160f, 0f), new Vector2(360f, 420f), new Vector2(1f, 0.5f));
+        UiKit.Text(root.gameObject, "Title", "花片分区", 30).gameObject
+            .Place(new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(300f, 50f), new Vector2(0.5f, 1f));
+        var close = UiKit.Button(root.gameObject, "CloseBtn", "×", fontSize: 34);
+        close.gameObject.Place(new Vector2(1f, 1f), new Vector2(-10f, -10f), new Vector2(56f, 56f), new Vector2(1f, 1f));
+        Toggle Choice(string name, string label, int row)
+        {
+            var t = UiKit.Toggle(root.gameObject, name, label, fontSize: 26);
+            t.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -100f - row * 75f), new Vector2(280f, 56f), new Vector2(0.5f, 1f));
+            return t;
+        }
+        var panel = new EditPartitionPanel
+        {
+            CloseBtn = close,
+            SingleToggle = Choice("SingleToggle", "单片", 0),
+            SingleLayerToggle = Choice("SingleLayerToggle", "单层波打线", 1),
+            DoubleLayerToggle = Choice("DoubleLayerToggle", "双层波打线", 2),
+            ThreLayerToggle = Choice("ThreLayerToggle", "三层波打线", 3),
+        };
+        root.gameObject.AddComponent(panel);
+        root.gameObject.SetActive(false);
+        return panel;
+    }
+}
