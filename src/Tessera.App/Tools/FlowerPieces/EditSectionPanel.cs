@@ -78,10 +78,11 @@ public sealed class EditSectionPanel : Component
         Refresh();
     }
 
-    private static void RingTyped(string text, Action<float> setRing)
+    private void RingTyped(string text, Action<float> setRing)
     {
         if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float mm) && mm >= 0f)
             setRing(mm);
+        Refresh();
     }
 
     private void DeleteSelected()
