@@ -1,5 +1,6 @@
 using Tessera;
 using Tessera.App.App;
+using Tessera.App.Tools.FlowerPieces;
 using Tessera.Engine.Logging;
 using Tessera.Engine.Loop;
 using Tessera.Engine.Platform;
@@ -44,6 +45,7 @@ try
 {
     ConfigureData.TERMS_OF_SERVICE = settings.Pages.TermsOfService;
     ConfigureData.PRIVACY_AGREEMENT = settings.Pages.PrivacyAgreement;
+    HPFuntion.instance.HPGroupIndex = settings.FlowerPieces.HPGroupIndex;
     if (settings.Service.BaseUrl.Length > 0)
     {
         ConfigureData.NetInternet = settings.Service.BaseUrl.TrimEnd('/');

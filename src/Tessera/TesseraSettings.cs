@@ -11,6 +11,7 @@ public sealed record TesseraSettings
     public PagesSettings Pages { get; init; } = new();
     public StorageSettings Storage { get; init; } = new();
     public DataSettings Data { get; init; } = new();
+    public FlowerPiecesSettings FlowerPieces { get; init; } = new();
 
     /// <param name="switches">command-line switches, the launch link already taken out</param>
     /// <param name="folder">the folder holding appsettings.json</param>
@@ -51,4 +52,10 @@ public sealed record DataSettings
 {
     /// <summary>Overrides the per-user data folder.</summary>
     public string Folder { get; init; } = "";
+}
+
+public sealed record FlowerPiecesSettings
+{
+    /// <summary>How many members of a resized flower-piece group are re-mapped (2 or 5: two, 3: three, 4: four, else none).</summary>
+    public int HPGroupIndex { get; init; } = Tessera.App.Tools.FlowerPieces.HPFuntion.DefaultHPGroupIndex;
 }
