@@ -1,5 +1,6 @@
 using Tessera.App.App;
 using Tessera.App.Net;
+using Tessera.App.Tools.Board;
 using Tessera.App.Ui.Editing;
 using Tessera.App.Ui.Home;
 using Tessera.Engine.Net;
@@ -176,6 +177,8 @@ public sealed class PavingItemData : Component
         if (root == null) return;
         root.ResetWindows(0);
         root.planBtn.button.interactable = true;
+        var board = root.PuzzleBackGround?.GetComponent<PuzzleBackGround>();
+        board?.ResetBoard();
 
         var plan = pavingData;
         int count = Math.Max(plan.pavesColorCount, 0);
@@ -190,7 +193,7 @@ public sealed class PavingItemData : Component
         if (pavingName.Contains(LargeSlabMark))
         {
             bar.ChooseProductBackGround.gameObject.SetActive(false);
-            root.PuzzleBackGround?.SetActive(true);
+            board?.OpenForPlan(plan);
             bar.SureUsePavingBtn.Rect().anchoredPosition = SceneUIRoot.ConfirmAtBoard;
         }
         else

@@ -62,6 +62,17 @@ public class BoardLayoutTests
         Assert.Equal(new Arrangement(boxes, columns, rows), BoardLayout.ArrangementForPlanName(name));
 
     [Theory]
+    [InlineData("大板连纹 3片竖铺", 3)]
+    [InlineData("大板连纹 4片竖铺", 4)]
+    [InlineData("大板连纹 6片方铺", 2)]
+    // picking a plan takes the first digit found, "3" before "6"
+    [InlineData("大板连纹 3-6", 3)]
+    [InlineData("大板连纹 46", 4)]
+    [InlineData("大板连纹", null)]
+    public void A_picked_plan_asks_for_the_first_count_its_name_holds(string name, int? arrangement) =>
+        Assert.Equal(arrangement, BoardLayout.ArrangementIndexForPickedPlan(name));
+
+    [Theory]
     [InlineData("大板连纹")]
     [InlineData("")]
     [InlineData(null)]

@@ -1,9 +1,10 @@
 using System.Numerics;
-using SkiaSharp;
 using Tessera.App.App;
 using Tessera.App.Paving;
+using Tessera.App.Tests.Editing;
 using Tessera.App.Tests.Paving;
 using Tessera.App.Tools.FlowerPieces;
+using Tessera.App.Ui.Editing;
 using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;
 using Tessera.Engine.Ui;
@@ -11,149 +12,143 @@ using Tessera.Engine.Ui;
 namespace Tessera.App.Tests.Tools;
 
 /// <summary>
-/// The salesperson's flow with real clicks: a tap on the floor in the section tool offers the
-/// partition panel, a border-line group is made, paved, resized and given a ring width in the
-/// section panel, deleted, and its deletion and creation undone and redone.
+/// The salesperson's flow on the editing screen against the real service, tap by tap: a tap on the
+/// floor in the section tool offers the partition panel, a border-line group is made there, its
+/// core paved with a plan, the group resized and given a ring width in the section panel, deleted,
+/// and its deletion and creation undone and redone.
 /// </summary>
-public sealed class FlowerPieceFlowTests : IClassFixture<StubService>, IDisposable
+public sealed class FlowerPieceFlowTests(ServiceFixture service) : IClassFixture<ServiceFixture>
 {
-    private readonly StubService _stub;
-    private readonly AppHarness _app;
-    private readonly FixtureRoom _room;
-    private readonly ToolsPointer _pointer;
-    private readonly EditPartitionPanel _partition;
-    private readonly EditSectionPanel _section;
-    private int _toolResets;
-
-    public FlowerPieceFlowTests(StubService stub)
-    {
-        _stub = stub;
-        _app = new AppHarness(stub.BaseUrl);
-        _room = new FixtureRoom();
-        CreateHP.StartNewRun();
-        GlobalData.defaultMaterial = new Material(GlobalData.cutShader!, "default");
-        _pointer = new ToolsPointer(_app.Loop);
-        var screen = UiKit.Panel(_pointer.Canvas, "SceneUIRoot");
-        _partition = EditPartitionPanel.Build(screen);
-        _partition.resetToolButtons = () => _toolResets++;
-        _section = EditSectionPanel.Build(screen);
-        _app.Loop.Step();
-    }
-
-    public void Dispose() => _app.Dispose();
-
-    private void Settle() => _app.Loop.RunUntil(() => GlobalData.loadNumberCount <= 0 && MaterialOperation.LastFetches.IsCompleted, 600);
-
     private static Vector3 Scale(SceneObject o) => o.transform.localScale;
 
-    private void Type(InputField field, string text)
+    private static void Type(EditingRig rig, InputField field, string text)
     {
+        rig.Tap(field);
         field.text = text;
-        field.onEndEdit.Invoke(text);
-        _app.Loop.Step();
+        field.DeactivateInputField();
+        rig.App.Loop.Step();
     }
+
+    private static EditSectionPanel Section(EditingRig rig) => rig.Screen.gameObject.FindDeep("EditSectionPanel")!.GetComponent<EditSectionPanel>()!;
+
+    private static EditPartitionPanel Partition(EditingRig rig) => rig.Screen.gameObject.FindDeep("EditPartitionPanel")!.GetComponent<EditPartitionPanel>()!;
 
     [Fact]
     public void A_group_is_made_paved_resized_deleted_and_its_deletion_and_creation_undone()
     {
-        var floor = _room.Surface("Floor", FixtureRoom.Plane(4f, 4f));
-        _room.Manager.function = Function.CreateFlowerPieces;
-        _app.Loop.Step(2);
+        using var rig = new EditingRig(service);
+        CreateHP.StartNewRun();
+        GlobalData.defaultMaterial = new Material(GlobalData.cutShader!, "default");
+        var screen = rig.Screen;
+        var partition = Partition(rig);
+        var section = Section(rig);
 
-        // a tap on the floor records the point and offers the partition panel
-        HPFuntion.instance.OnSectionToolTap(floor.gameObject, new Vector3(2f, 2f, 0f), -Vector3.UnitZ);
-        Assert.True(_partition.gameObject.activeSelf);
-        Assert.False(_section.gameObject.activeSelf);
+        // the section tool, then a tap on the floor: the partition panel is offered there
+        rig.Tap(rig.Tool(ButtonClick.EditSectionBtn));
+        Assert.Equal(Function.CreateFlowerPieces, rig.Manager.function);
+        rig.Tap(new Vector3(0.5f, 0.5f, 0f));
+        Assert.True(partition.gameObject.activeSelf);
+        Assert.Equal(0.5f, GlobalData.worldPosition.X, 3);
+        Assert.Equal(-1f, GlobalData.worldNormal.Z, 3);
 
-        _pointer.Click(_partition.DoubleLayerToggle.gameObject);
-        Assert.False(_partition.gameObject.activeSelf);
+        rig.Tap(partition.DoubleLayerToggle);
+        Assert.False(partition.gameObject.activeSelf);
         var group = Assert.Single(GlobalData.list_AllHP);
-        Assert.Equal(3, group.Count);
+        Assert.Equal(["center", "花片2", "花片3"], group.Select(o => o.name));
         Assert.Same(group[0], GlobalData.objHPGameObject);
-        Assert.Equal(2f, group[0].transform.position.X, 5);
-        Assert.Equal(-0.015f, group[0].transform.position.Z, 5);
-        var created = _room.Undo.listUndo[^1];
-        Assert.Equal((OperationClassify.CreatHP, group[0]), (created.operationClassify, created.targetObj));
-        _app.Loop.Step(2);
+        // lying on the floor in front of the camera, the core frontmost
+        Assert.Equal(-0.015f, group[0].transform.position.Z, 4);
+        Assert.Equal(-0.017f, group[1].transform.position.Z, 4);
+        Assert.Equal(OperationClassify.CreatHP, RepealControl.instance!.listUndo[^1].operationClassify);
+        rig.App.Loop.Step(2);
 
-        // the core is paved like any surface
-        _stub.Files["core.png"] = FixtureRoom.Picture(5, 5, SKColors.Peru);
-        GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", (_stub.BaseUrl + "/files/core.png", 400, 400));
+        // the core is paved like any surface: a plan, a tile from the catalogue, confirm, tap
+        rig.OpenPlans("1");
+        rig.PickPlan(SceneUIRoot.PlainPlanName);
+        var tile = rig.FillSlot(0, 0);
+        rig.Tap(screen.sureUsePavingBtn);
+        rig.Tap(new Vector3(0.5f, 0.5f, -0.017f));
+        rig.Until(() => MaterialOperation.LastFetches.IsCompleted && GlobalData.loadNumberCount == 0, "the core was not paved");
         var core = group[1].GetComponent<MaterialOperation>()!;
-        Assert.True(core.ApplyCurrentPlanByTap());
-        Settle();
-        Assert.Equal(5, core.currentMaterial!.mainTexture!.width);
-        Assert.Equal(new Vector4(400, 400, 0, 0), core.currentMaterial.GetVector("_MainSize"));
+        Assert.NotNull(core.currentMaterial!.mainTexture);
+        Assert.Equal(new Vector4(tile.width, tile.height, 0, 0), core.currentMaterial.GetVector("_MainSize"));
+        Assert.Equal(core.gameObject, RepealControl.instance.listUndo[^1].targetObj);
 
-        // a tap on the core selects the group and opens the section panel with the ring control of a two-layer line
-        HPFuntion.instance.OnSectionToolTap(group[1], Vector3.Zero, -Vector3.UnitZ);
-        Assert.True(_section.gameObject.activeSelf);
-        Assert.Equal("双层波打线", _section.Title.text);
-        Assert.True(_section.DoubleLayer.activeSelf);
-        Assert.False(_section.SingleLayer.activeSelf);
-        Assert.Equal(1f, _section.CenterLengthSlider.value, 5);
+        // back in the section tool, a tap on the middle frame opens the section panel for the group
+        rig.Tap(rig.Tool(ButtonClick.EditSectionBtn));
+        rig.Tap(new Vector3(0.5f + 0.425f, 0.5f, -0.016f));
+        Assert.True(section.gameObject.activeSelf);
+        Assert.Same(group[0], GlobalData.objHPGameObject);
+        Assert.Equal("双层波打线", section.Title.text);
+        Assert.True(section.DoubleLayer.activeSelf);
+        Assert.False(section.SingleLayer.activeSelf || section.ThreeLayer.activeSelf);
 
-        Type(_section.CenterLengthInputField, "1.2");
+        Type(rig, section.CenterLengthInputField, "1.2");
         Assert.Equal([1.2f, 1.0f, 1.1f], group.Select(o => MathF.Round(Scale(o).X, 4)));
         Assert.Equal([1f, 0.8f, 0.9f], group.Select(o => MathF.Round(Scale(o).Y, 4)));
-        Assert.Equal(1.2f, _section.CenterLengthSlider.value, 5);
-        // the core's tile stays at its size: 1000 mm of core over 400 mm tiles
+        Assert.Equal(1.2f, section.CenterLengthSlider.value, 4);
+        // the core's tile keeps its size: 1000 mm of core over the tile's width
         var uv = group[1].GetComponent<MeshFilter>()!.sharedMesh!.uv;
-        Assert.Equal(2.5f, uv.Max(p => p.X) - uv.Min(p => p.X), 3);
+        Assert.Equal(1000f / tile.width, uv.Max(p => p.X) - uv.Min(p => p.X), 3);
 
-        _section.CenterWidthSlider.value = 1.2f;
-        Assert.Equal([1.2f, 1.0f, 1.1f], group.Select(o => MathF.Round(Scale(o).Y, 4)));
-
-        // ring 30 mm around the core along the length
-        Type(_section.DoubleLayer.Find("ValueInputField")!.GetComponent<InputField>()!, "30");
+        // the ring around the core: 30 mm a side along the length
+        Type(rig, section.DoubleLayer.Find("ValueInputField")!.GetComponent<InputField>()!, "30");
         Assert.Equal([1.16f, 1.0f, 1.06f], group.Select(o => MathF.Round(Scale(o).X, 4)));
-        Assert.Equal(1.16f, _section.CenterLengthSlider.value, 4);
+        Assert.Equal(1.16f, section.CenterLengthSlider.value, 4);
         // a value that is no length leaves the piece as it is
-        Type(_section.CenterLengthInputField, "abc");
-        Assert.Equal(1.16f, Scale(group[0]).X, 4);
+        Type(rig, section.CenterWidthInputField, "abc");
+        Assert.Equal(0.96f, Scale(group[0]).Y, 4);
 
-        _pointer.Click(_section.DeleteBtn.gameObject);
+        rig.Tap(section.DeleteBtn);
         Assert.All(group, o => Assert.False(o.activeSelf));
-        Assert.False(_section.gameObject.activeSelf);
-        Assert.Equal(OperationClassify.DeleteHP, _room.Undo.listUndo[^1].operationClassify);
+        Assert.False(section.gameObject.activeSelf);
+        Assert.Equal(OperationClassify.DeleteHP, RepealControl.instance.listUndo[^1].operationClassify);
 
-        _room.Undo.Revoke(); // the deletion
+        rig.Tap(screen.revokeBtn); // the deletion
         Assert.All(group, o => Assert.True(o.activeSelf));
-        _room.Undo.Revoke(); // the paving of the core
-        Assert.Equal(800, core.width);
-        _room.Undo.Revoke(); // the creation
+        rig.Tap(screen.revokeBtn); // the paving of the core
+        Assert.Null(core.currentMaterial.mainTexture);
+        rig.Tap(screen.revokeBtn); // the creation
         Assert.All(group, o => Assert.False(o.activeSelf));
-        _room.Undo.ReverseRevoke();
+        rig.Tap(screen.reductionBtn);
         Assert.All(group, o => Assert.True(o.activeSelf));
     }
 
     [Fact]
-    public void Switching_a_type_off_again_makes_a_second_piece_and_closing_resets_the_tool()
+    public void Switching_a_type_off_again_makes_a_second_piece_and_closing_resets_the_tools()
     {
-        var floor = _room.Surface("Floor", FixtureRoom.Plane(4f, 4f));
-        _room.Manager.function = Function.CreateFlowerPieces;
-        _app.Loop.Step(2);
-        HPFuntion.instance.OnSectionToolTap(floor.gameObject, new Vector3(1f, 1f, 0f), -Vector3.UnitZ);
-        _pointer.Click(_partition.SingleToggle.gameObject);
-        var first = GlobalData.objHPGameObject;
-        HPFuntion.instance.OnSectionToolTap(floor.gameObject, new Vector3(3f, 1f, 0f), -Vector3.UnitZ);
-        _pointer.Click(_partition.SingleToggle.gameObject);
-        Assert.False(_partition.SingleToggle.isOn);
+        using var rig = new EditingRig(service, signIn: false);
+        CreateHP.StartNewRun();
+        GlobalData.defaultMaterial = new Material(GlobalData.cutShader!, "default");
+        var partition = Partition(rig);
+        var section = Section(rig);
+        rig.Tap(rig.Tool(ButtonClick.EditSectionBtn));
+        rig.Tap(new Vector3(0.3f, 0.5f, 0f));
+        rig.Tap(partition.SingleToggle);
+        var first = GlobalData.objHPGameObject!;
+        // the floor beside the first piece
+        rig.Tap(new Vector3(0.9f, 0.1f, 0f));
+        Assert.True(partition.gameObject.activeSelf);
+        rig.Tap(partition.SingleToggle);
+        Assert.False(partition.SingleToggle.isOn);
         Assert.NotSame(first, GlobalData.objHPGameObject);
         Assert.Equal(2, World.Current.FindObjectsOfType<HP_Flag>().Count());
         Assert.Empty(GlobalData.list_AllHP);
-        Assert.Equal(3f, GlobalData.objHPGameObject!.transform.position.X, 5);
+        Assert.Equal(0.9f, GlobalData.objHPGameObject!.transform.position.X, 3);
 
         // a tap on a single piece opens the section panel for it, without a ring control
-        HPFuntion.instance.OnSectionToolTap(first!, Vector3.Zero, -Vector3.UnitZ);
-        Assert.Same(first, GlobalData.objHPGameObject);
-        Assert.Equal("单片", _section.Title.text);
-        Assert.False(_section.SingleLayer.activeSelf || _section.DoubleLayer.activeSelf || _section.ThreeLayer.activeSelf);
+        rig.Tap(new Vector3(0.3f, 0.5f, -0.01f));
+        Assert.True(section.gameObject.activeSelf);
+        Assert.Equal("单片", section.Title.text);
+        Assert.False(section.SingleLayer.activeSelf || section.DoubleLayer.activeSelf || section.ThreeLayer.activeSelf);
 
-        HPFuntion.instance.OnSectionToolTap(floor.gameObject, new Vector3(1f, 1f, 0f), -Vector3.UnitZ);
-        _pointer.Click(_partition.CloseBtn.gameObject);
-        Assert.False(_partition.gameObject.activeSelf);
-        Assert.Equal(Function.None, _room.Manager.function);
-        Assert.Equal(1, _toolResets);
+        // the floor beside the pieces offers the partition panel again; closing it ends the tool
+        rig.Tap(new Vector3(0.85f, 0.9f, 0f));
+        Assert.True(partition.gameObject.activeSelf);
+        Assert.False(section.gameObject.activeSelf);
+        rig.Tap(partition.CloseBtn);
+        Assert.False(partition.gameObject.activeSelf);
+        Assert.Equal(Function.None, rig.Manager.function);
+        Assert.False(rig.Tool(ButtonClick.EditSectionBtn).isClick);
     }
 }

@@ -116,25 +116,27 @@ public sealed class FlowerPieceTests : IClassFixture<StubService>, IDisposable
     }
 
     [Fact]
-    public void A_tap_on_any_member_selects_member_0_and_a_tap_on_the_room_records_the_point()
+    public void A_tap_on_any_member_selects_member_0_and_a_marker_less_flower_surface_does_nothing()
     {
         var group = MakeGroup(FlowerPiecesType.Three);
         var floor = _room.Surface("Floor", FixtureRoom.Plane(3f, 3f));
         foreach (var member in group)
         {
             GlobalData.objHPGameObject = null;
-            Functions.OnSectionToolTap(member, Point, Normal);
+            Functions.OnSectionToolTap(member);
             Assert.Same(group[0], GlobalData.objHPGameObject);
         }
 
         // a room surface tagged as a flower piece but without a marker does nothing
         var inlay = _room.Surface("Inlay", FixtureRoom.Plane(1f, 1f), category: Classify_Model.huapian);
         _app.Loop.Step(2);
-        Functions.OnSectionToolTap(inlay.gameObject, new Vector3(9, 9, 9), Vector3.UnitY);
-        Assert.NotEqual(new Vector3(9, 9, 9), GlobalData.worldPosition);
+        GlobalData.objHPGameObject = null;
+        Functions.OnSectionToolTap(inlay.gameObject);
+        Assert.Null(GlobalData.objHPGameObject);
 
-        Functions.OnSectionToolTap(floor.gameObject, new Vector3(2, 1, 0), Vector3.UnitY);
-        Assert.Equal((new Vector3(2, 1, 0), Vector3.UnitY), (GlobalData.worldPosition, GlobalData.worldNormal));
+        // a tap on the room keeps the selection
+        GlobalData.objHPGameObject = group[0];
+        Functions.OnSectionToolTap(floor.gameObject);
         Assert.Same(group[0], GlobalData.objHPGameObject);
     }
 

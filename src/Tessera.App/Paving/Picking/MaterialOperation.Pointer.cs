@@ -15,6 +15,12 @@ public sealed partial class MaterialOperation : IPointerClickHandler, IBeginDrag
     /// </summary>
     public static Action<SceneObject>? OpenGroutEditor;
 
+    /// <summary>
+    /// Told of every tap in the flower-piece tool, after the placement point is recorded: the
+    /// flower-piece functions select the piece tapped or offer the partition panel.
+    /// </summary>
+    public static Action<SceneObject>? FlowerPieceToolTapped;
+
     private static VRSceneManager? Manager => VRSceneManager.instance;
     private static Function Tool => Manager?.function ?? Function.None;
     private bool IsFlat => intMeshType == 1;
@@ -28,10 +34,15 @@ public sealed partial class MaterialOperation : IPointerClickHandler, IBeginDrag
         if (Tool == Function.CreateFlowerPieces)
         {
             // a tap on a flower piece picks it (the flower-piece tool's part); elsewhere it marks where one goes
-            if (gameObject.CompareTag(FlowerPieceTag)) return;
+            if (gameObject.CompareTag(FlowerPieceTag))
+            {
+                FlowerPieceToolTapped?.Invoke(gameObject);
+                return;
+            }
             GlobalData.worldPosition = hit.worldPosition;
             GlobalData.worldNormal = eventData.pointerPressRaycast.worldNormal;
             Manager?.tbDragTarget?.SetActive(true);
+            FlowerPieceToolTapped?.Invoke(gameObject);
         }
         // each check reads the tool as the one before it left it
         if (Tool == Function.Change && GetComponent<MeshRenderer>() is not null) ApplyCurrentPlanByTap();

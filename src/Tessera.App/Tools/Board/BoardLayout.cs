@@ -47,6 +47,19 @@ public static class BoardLayout
         return chosen;
     }
 
+    /// <summary>
+    /// The arrangement index a large-slab plan picked from the library asks for: the first of "3"
+    /// (arrangement 3), "4" (arrangement 4) and "6" (arrangement 2) the name holds; null for none.
+    /// </summary>
+    public static int? ArrangementIndexForPickedPlan(string? pavesName)
+    {
+        if (string.IsNullOrEmpty(pavesName)) return null;
+        if (pavesName.Contains('3')) return 3;
+        if (pavesName.Contains('4')) return 4;
+        if (pavesName.Contains('6')) return 2;
+        return null;
+    }
+
     /// <summary>Each box is an equal share of the area.</summary>
     public static Vector2 CellSize(Vector2 area, int columns, int rows) => new(area.X / columns, area.Y / rows);
 

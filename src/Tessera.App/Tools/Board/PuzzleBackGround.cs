@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tessera.App.Net;
 using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;
 using Tessera.Engine.Ui;
@@ -21,6 +22,26 @@ public sealed class PuzzleBackGround : Component
     public List<IBoardSlot> productBtns = [];
     /// <summary>The left tool bar's button that opens the board again after it was closed or confirmed.</summary>
     public SceneObject? editPuzzleBtn;
+
+    /// <summary>What picking any plan does to the board first: what its reset button does.</summary>
+    public void ResetBoard() => puzzle.ResetData();
+
+    /// <summary>
+    /// Opens the board for a large-slab plan just picked: every slot emptied and hidden, the
+    /// arrangement its name asks for, as many slots shown as the plan has slabs.
+    /// </summary>
+    public void OpenForPlan(CutPave plan)
+    {
+        foreach (var slot in productBtns)
+        {
+            slot.ResetData();
+            slot.gameObject.SetActive(false);
+        }
+        if (BoardLayout.ArrangementIndexForPickedPlan(plan.pavesName) is { } arrangement)
+            puzzle.ChangeBoxSizeAndBoxTotal(arrangement);
+        for (int i = 0; i < productBtns.Count && i < plan.pavesColorCount; i++) productBtns[i].gameObject.SetActive(true);
+        Show();
+    }
 
     /// <summary>Shows the board panel and hides the button that opens it.</summary>
     public void Show()

@@ -27,6 +27,7 @@ public sealed class HPFuntion : IFlowerPieceVisibility
             {
                 _instance = new HPFuntion();
                 RepealControl.flowerPieces = _instance;
+                MaterialOperation.FlowerPieceToolTapped = _instance.OnSectionToolTap;
                 FlowerPieceSurface.Register();
             }
             return _instance;
@@ -70,12 +71,12 @@ public sealed class HPFuntion : IFlowerPieceVisibility
     }
 
     /// <summary>
-    /// A tap on a surface while the section tool is on. A flower piece becomes the selection (member
-    /// 0 for a group) and the section panel opens for it; a room surface gives the point and normal
-    /// for the next piece and the partition panel is offered there. A room surface tagged as a flower
-    /// piece without a marker does nothing.
+    /// A tap on a surface while the section tool is on, after the picking recorded the point and
+    /// normal of a tap on the room. A flower piece becomes the selection (member 0 for a group) and
+    /// the section panel opens for it; on a room surface the partition panel is offered to make a
+    /// piece there. A room surface tagged as a flower piece without a marker does nothing.
     /// </summary>
-    public void OnSectionToolTap(SceneObject surface, Vector3 hitPoint, Vector3 pressNormal)
+    public void OnSectionToolTap(SceneObject surface)
     {
         if (surface.CompareTag(CreateHP.Tag))
         {
@@ -86,9 +87,6 @@ public sealed class HPFuntion : IFlowerPieceVisibility
             sectionPanel?.Show();
             return;
         }
-        GlobalData.worldPosition = hitPoint;
-        GlobalData.worldNormal = pressNormal;
-        VRSceneManager.instance?.tbDragTarget?.SetActive(true);
         sectionPanel?.Hide();
         partitionPanel?.Show();
     }

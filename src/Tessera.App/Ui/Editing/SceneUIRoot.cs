@@ -5,6 +5,7 @@ using Tessera.App.Design.Save;
 using Tessera.App.Design.Viewing;
 using Tessera.App.Paving;
 using Tessera.App.Tools;
+using Tessera.App.Tools.Board;
 using Tessera.Engine.Scene;
 using Tessera.Engine.Ui;
 
@@ -191,5 +192,6 @@ public sealed class SceneUIRoot : UIPanel
             if (i < plan.materialHeight.Length) plan.materialHeight[i] = slot.Height;
             if (i < plan.rotate.Length) plan.rotate[i] = "";
         }
+        Puzzle.CopyPlacedTilesInto(plan);
     }
 }

@@ -3,6 +3,7 @@ using Tessera.App.Design.Save;
 using Tessera.App.Paving;
 using Tessera.App.Paving.Picking;
 using Tessera.App.Tools;
+using Tessera.App.Tools.FlowerPieces;
 using Tessera.App.Ui.Style;
 using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;
@@ -32,6 +33,9 @@ public static class SceneUIRootLayout
         root.productPop = BuildProductPop(rootObject);
         root.pavingPlanPanel = BuildPlanLibrary(rootObject);
         root.menuPanel = BuildMenu(rootObject);
+        // the flower-piece panels, offered by taps in the section tool
+        EditPartitionPanel.Build(rootObject).resetToolButtons = root.ResetBtnState;
+        EditSectionPanel.Build(rootObject);
         root.leftFunctionBarPanel = left;
         root.rightFunctionBarPanel = right;
         root.FunctionButton = rootObject.GetComponentsInChildren<ButtonClick>(includeInactive: true);
