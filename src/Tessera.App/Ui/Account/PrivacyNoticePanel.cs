@@ -11,8 +11,8 @@ public sealed class PrivacyNoticePanel : Component
     public const string IsReadKey = "isRead";
 
     public const string Message =
-        "感谢您使用本应用。我们会按照《服务条款》和《隐私协议》收集和使用您的账号、门店及设计数据，" +
-        "仅用于登录、场景浏览与设计保存。\n请您仔细阅读并同意后继续使用。";
+        "感谢您使用本应用。我们依照《服务条款》与《隐私协议》使用您的账号、门店和设计数据，仅用于登录、浏览场景和保存设计。\n" +
+        "请阅读并同意后继续使用。";
 
     public static bool Accepted => Device.Preferences.GetInt(IsReadKey) == 1;
 

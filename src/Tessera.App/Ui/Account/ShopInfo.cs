@@ -85,6 +85,7 @@ public sealed class ShopInfo : Component
         var toggle = o.AddComponent<Toggle>();
         toggle.targetGraphic = card.GetComponent<Image>();
         toggle.graphic = tick;
+        o.AddComponent<ToggleShows>().target = tick.gameObject;
         toggle.onValueChanged.AddListener(on => frame.enabled = on);
         frame.enabled = false;
         o.AddComponent<ShopInfo>();

@@ -20,6 +20,7 @@ public sealed class MySaveScene : Component
     public List<string> url = [];
 
     private SceneObject Content => MySaveSceneScrollView.content!.gameObject;
+    private SceneObject Empty => gameObject.Find("Empty")!;
 
     public IEnumerable<SaveSceneButtonData> Items =>
         Content.children.Select(c => c.GetComponent<SaveSceneButtonData>()).OfType<SaveSceneButtonData>();
@@ -59,6 +60,7 @@ public sealed class MySaveScene : Component
         {
             Clear();
             foreach (var design in answer.data?.list ?? []) Add(design);
+            Empty.SetActive(!Items.Any());
             Waiting.HideOverlay();
         }), like);
         _ = end.Unanswered(request, () =>
@@ -70,6 +72,7 @@ public sealed class MySaveScene : Component
 
     private void Clear()
     {
+        Empty.SetActive(false);
         foreach (var item in Content.children.ToArray()) SceneObject.DestroyImmediate(item);
         url.Clear();
     }
@@ -107,6 +110,12 @@ public sealed class MySaveScene : Component
         grid.constraint = GridConstraint.FixedColumnCount;
         grid.constraintCount = 2;
         content.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
+
+        var empty = ShellKit.Label(o, "Empty", "暂无保存的设计\n在场景中完成铺贴后保存，即可在这里看到", ShellStyle.Body - 2,
+            ShellStyle.Muted, TextAnchor.MiddleCenter);
+        empty.lineSpacing = 1.4f;
+        empty.gameObject.TopBand(ShellStyle.HeaderHeight + 320f, 140f, 60f, 60f);
+        empty.gameObject.SetActive(false);
 
         var screen = o.AddComponent<MySaveScene>();
         screen.Return = back;

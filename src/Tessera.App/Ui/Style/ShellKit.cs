@@ -116,6 +116,7 @@ public static class ShellKit
         toggle.targetGraphic = hit;
         toggle.graphic = tick;
         toggle.SetIsOnWithoutNotify(isOn);
+        o.AddComponent<ToggleShows>().target = tick.gameObject;
         return toggle;
     }
 
