@@ -4,6 +4,7 @@ using Tessera.App.Design.Device;
 using Tessera.App.Design.Viewing;
 using Tessera.App.Paving;
 using Tessera.App.Ui;
+using Tessera.App.Ui.Editing;
 using Tessera.Engine.Logging;
 using Tessera.Engine.Loop;
 using Tessera.Engine.Rendering;
@@ -27,9 +28,6 @@ public sealed class SnapshotPro : Component
     /// <summary>The encoded faces of the current panorama, in capture order.</summary>
     public readonly List<byte[]> bytes = new();
 
-    /// <summary>The light panel's sliders, read into the lighting entry when a design is saved.</summary>
-    public Slider? ReflectiveSlider;
-    public Slider? LightValueSlider;
 
     /// <summary>Whether a panorama is being taken.</summary>
     public bool IsCapturing { get; private set; }
@@ -112,10 +110,11 @@ public sealed class SnapshotPro : Component
     private async Task RequstVr360AndSceneEditorData(List<byte[]> faces)
     {
         await Frame.EndOfFrame();
+        // the lighting panel's sliders; a screen without the panel has only the overlay's strengths they would show
+        var panel = World.Current.FindObjectsOfType<LightControlPanel>(includeInactive: true).FirstOrDefault();
         var overlay = SceneCamera?.GetComponent<PictureOverlay>();
-        // without the panel's sliders, the overlay holds the values they would show
-        float r = ReflectiveSlider?.value ?? overlay?.intensityS ?? 1f;
-        float l = LightValueSlider?.value ?? overlay?.intensityR ?? 1f;
+        float r = panel?.ReflectiveSlider.value ?? overlay?.intensityS ?? 1f;
+        float l = panel?.LightValueSlider.value ?? overlay?.intensityR ?? 1f;
         if (VRSceneManager.instance is not { } manager)
         {
             Log.Error("没有场景管理器，无法保存场景");

@@ -9,9 +9,9 @@ namespace Tessera.App.Design.Viewing;
 /// reflection picture. Every frame, after the frame's updates and before drawing, the intensities
 /// are written into the overlay material, so a change made in a frame shows in that frame's
 /// drawing. While the effect is off (or its shader is missing) <see cref="Effect"/> is null and the
-/// frame is shown unchanged.
+/// frame is shown unchanged; otherwise the camera draws its frame through it.
 /// </summary>
-public sealed class PictureOverlay : Component
+public sealed class PictureOverlay : Component, IImageEffect
 {
     public const string ShaderName = "ZID/PictureOverlay";
 
@@ -46,6 +46,8 @@ public sealed class PictureOverlay : Component
         overlayMaterial.SetFloat("_IntensityR", intensityR);
         overlayMaterial.SetFloat("_IntensityS", intensityS);
         overlayMaterial.SetFloat("_Overlay", OverlayNum);
+        overlayMaterial.SetRenderTexture("_Shodow", sTexture);
+        overlayMaterial.SetRenderTexture("_Reclct", rTexture);
     }
 
     public void ChangeReflect(float alpha) => intensityR = alpha;

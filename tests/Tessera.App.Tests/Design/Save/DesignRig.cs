@@ -6,6 +6,7 @@ using Tessera.App.Net;
 using Tessera.App.Paving;
 using Tessera.App.Tests.Design.Capture;
 using Tessera.App.Ui;
+using Tessera.App.Ui.Editing;
 using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;
 using Tessera.Engine.Ui;
@@ -29,7 +30,7 @@ public sealed class RecordingZoom : Component, IPinchZoom
 
 /// <summary>
 /// An open room as the save sees it, on the real service: a signed-in account, the room camera with
-/// its overlay and controls, the editing screen with the save panel, and the store's settings.
+/// its overlay and controls, the editing screen with its save and lighting panels, and the store's settings.
 /// </summary>
 public sealed class DesignRig : IDisposable
 {
@@ -46,10 +47,11 @@ public sealed class DesignRig : IDisposable
         ConfigureData.Token = Token = SignIn();
         GlobalData.currentSceneId = FirstRoom();
 
+        Manager = new SceneObject(nameof(VRSceneManager)).AddComponent<VRSceneManager>();
         UIManager.OpenPanel(Panels.DataLoading, PanelLevel.PopUp);
         var editing = UIManager.OpenPanel(Panels.SceneUIRoot, PanelLevel.Common);
         Backend.UiVisible = () => (editing.GetComponent<CanvasGroup>()?.alpha ?? 1f) > 0f;
-        Panel = SaveScenePanel.Build(editing.gameObject);
+        Panel = editing.gameObject.GetComponentInChildren<SaveScenePanel>(includeInactive: true)!;
 
         var camera = new SceneObject("RoomCamera") { tag = "MainCamera" };
         Camera = camera.AddComponent<Camera>();
@@ -61,9 +63,9 @@ public sealed class DesignRig : IDisposable
         Zoom = camera.AddComponent<RecordingZoom>();
         Backend.ControlsOn = () => Look.enabled || Zoom.enabled;
         Snapshot = new SceneObject(nameof(SnapshotPro)).AddComponent<SnapshotPro>();
-        Snapshot.ReflectiveSlider = UiKit.Slider(editing.gameObject, "ReflectiveSlider", 0f, 1f, 0.5f);
-        Snapshot.LightValueSlider = UiKit.Slider(editing.gameObject, "LightValueSlider", 0f, 2f, 1f);
-        Manager = new SceneObject(nameof(VRSceneManager)).AddComponent<VRSceneManager>();
+        var light = editing.gameObject.GetComponentInChildren<LightControlPanel>(includeInactive: true)!;
+        light.ReflectiveSlider.value = 0.5f;
+        light.LightValueSlider.value = 1f;
         Manager.objectData.Write("Floor_1", 0, "{\"name\":\"plan\"}");
         Save.Saved += id => SavedIds.Add(id);
         Save.Failed += message => Failures.Add(message);
@@ -75,6 +77,10 @@ public sealed class DesignRig : IDisposable
     public string Token { get; }
     public FaceBackend Backend { get; } = new();
     public SaveScenePanel Panel { get; }
+
+    /// <summary>Whether the editing screen shows its after-save notice.</summary>
+    public bool NoticeShown => UIManager.GetPanel(Panels.SceneUIRoot)!.gameObject
+        .GetComponentInChildren<SaveTipsPanel>(includeInactive: true)!.gameObject.activeSelf;
     public Camera Camera { get; }
     public PictureOverlay Overlay { get; }
     public RecordingLook Look { get; }

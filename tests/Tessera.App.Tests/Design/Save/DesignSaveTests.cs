@@ -28,6 +28,7 @@ public sealed class DesignSaveTests(ServiceFixture service) : IClassFixture<Serv
         Assert.Empty(rig.Failures);
         Assert.Equal((0f, false), (veil.alpha, veil.blocksRaycasts));
         Assert.False(rig.App.OptionBox.gameObject.activeSelf);
+        Assert.True(rig.NoticeShown);
 
         // six renders at twice the screen, 90 degrees, interface hidden, controls off, in face order
         var renders = rig.Backend.Renders.Where(r => r.Camera == "RoomCamera").ToList();

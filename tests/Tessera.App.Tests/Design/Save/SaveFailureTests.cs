@@ -54,6 +54,7 @@ public sealed class SaveFailureTests(ServiceFixture service) : IClassFixture<Ser
         rig.RunUntilSettled();
 
         Assert.Empty(rig.SavedIds);
+        Assert.False(rig.NoticeShown);
         Assert.Equal([message], rig.Failures);
         Assert.True(rig.App.OptionBox.gameObject.activeSelf);
         Assert.Equal(message, rig.App.OptionBox.messageText.text);
@@ -71,6 +72,7 @@ public sealed class SaveFailureTests(ServiceFixture service) : IClassFixture<Ser
         rig.RunUntilSettled();
 
         Assert.Equal([pending.Id], rig.SavedIds);
+        Assert.True(rig.NoticeShown);
         Assert.Equal(renders, rig.Backend.Renders.Count);
         Assert.Null(rig.Save.Pending);
         Assert.Equal(6, rig.SpriteFiles(pending.Id).Length);

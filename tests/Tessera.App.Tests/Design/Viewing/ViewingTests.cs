@@ -143,7 +143,7 @@ public sealed class ViewingTests : IDisposable
 
     private static float EngineMathWrap(float degrees) => Tessera.Engine.EngineMath.Wrap360(degrees);
 
-    private (Camera Main, PictureOverlay Overlay) RoomCamera()
+    private static (Camera Main, PictureOverlay Overlay) RoomCamera()
     {
         var camera = new SceneObject("RoomCamera");
         var main = camera.AddComponent<Camera>();
@@ -154,17 +154,23 @@ public sealed class ViewingTests : IDisposable
     [Fact]
     public void Overlay_copies_the_frame_while_off_and_draws_the_intensities_while_on()
     {
-        var (_, overlay) = RoomCamera();
+        var (camera, overlay) = RoomCamera();
         overlay.intensityR = 0.3f;
         overlay.intensityS = 0.7f;
+        overlay.sTexture = new RenderTexture(16, 8);
+        overlay.rTexture = new RenderTexture(16, 8);
         _loop.Step();
         Assert.Null(overlay.Effect);
+        Assert.Empty(camera.ImageEffects());
 
         overlay.EffectEnable(true);
         _loop.Step();
         var material = overlay.Effect ?? throw new InvalidOperationException("no effect while enabled");
+        Assert.Equal([material], camera.ImageEffects());
         Assert.Equal(PictureOverlay.ShaderName, material.shader.name);
         Assert.Equal((0.3f, 0.7f, 1f), (material.GetFloat("_IntensityR"), material.GetFloat("_IntensityS"), material.GetFloat("_Overlay")));
+        Assert.Same(overlay.sTexture, material.GetRenderTexture("_Shodow"));
+        Assert.Same(overlay.rTexture, material.GetRenderTexture("_Reclct"));
 
         // a slider moved during a frame reaches the material that frame's drawing uses
         var light = UiKit.Slider(null, "LightValueSlider", 0f, 1f, 0.3f);
@@ -180,6 +186,7 @@ public sealed class ViewingTests : IDisposable
         overlay.EffectEnable(false);
         _loop.Step();
         Assert.Null(overlay.Effect);
+        Assert.Empty(camera.ImageEffects());
         Assert.Contains("bEnable test ok", File.ReadAllText(Log.FilePath!));
     }
 
