@@ -45,6 +45,8 @@ public sealed class SampleRoomPavingTests
         bundle.Unload(keepLoadedObjects: true);
         room.SetActive(true);
         GlobalData.ObjNewScene = room;
+        // the floor's own tiles are measured: the room overlay's shadow and reflection would soften them
+        room.GetComponentInChildren<Tessera.App.Design.Viewing.PictureOverlay>()!.EffectEnable(false);
         loop.Step(2);
 
         var plan = catalogue.Plans.First(p => p.Type == type && p.ColorCount >= (type is Tessera.Content.PlanTypes.Cut or Tessera.Content.PlanTypes.CutLayout ? 1 : 2));
