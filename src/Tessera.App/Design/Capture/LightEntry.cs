@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Tessera.App.Design.Capture;
 
 /// <summary>The lighting entry of the scene-state document, written when a design is saved.</summary>
@@ -8,8 +6,7 @@ public static class LightEntry
     public const string Key = "Light";
     public const int Command = 2;
 
-    /// <summary>"ReflectiveSlider:" + r + "LightValueSlider:" + l, each in the general format with up to 7 significant digits.</summary>
+    /// <summary>"ReflectiveSlider:" + r + "LightValueSlider:" + l, each in the document's number form.</summary>
     public static string Text(float reflective, float lightValue) =>
-        "ReflectiveSlider:" + reflective.ToString("G7", CultureInfo.InvariantCulture)
-        + "LightValueSlider:" + lightValue.ToString("G7", CultureInfo.InvariantCulture);
+        "ReflectiveSlider:" + EntryText.Number(reflective) + "LightValueSlider:" + EntryText.Number(lightValue);
 }
