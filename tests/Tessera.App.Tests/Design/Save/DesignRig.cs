@@ -13,21 +13,6 @@ using Tessera.Engine.Ui;
 
 namespace Tessera.App.Tests.Design.Save;
 
-/// <summary>A look-around that only records what it is told.</summary>
-public sealed class RecordingLook : Component, ILookAround
-{
-    public bool turn { get; set; }
-    public int drags;
-    public void BeginDrag(PointerEventData eventData) => drags++;
-    public void ClearDrag() => turn = false;
-}
-
-public sealed class RecordingZoom : Component, IPinchZoom
-{
-    public int scrolls;
-    public void Scroll(PointerEventData eventData) => scrolls++;
-}
-
 /// <summary>
 /// An open room as the save sees it, on the real service: a signed-in account, the room camera with
 /// its overlay and controls, the editing screen with its save and lighting panels, and the store's settings.
@@ -59,8 +44,8 @@ public sealed class DesignRig : IDisposable
         camera.transform.localEulerAngles = new System.Numerics.Vector3(-8f, 35f, 0f);
         Overlay = camera.AddComponent<PictureOverlay>();
         Overlay.intensityR = 0.8f;
-        Look = camera.AddComponent<RecordingLook>();
-        Zoom = camera.AddComponent<RecordingZoom>();
+        Look = camera.AddComponent<DragLook>();
+        Zoom = camera.AddComponent<PinchZoom>();
         Backend.ControlsOn = () => Look.enabled || Zoom.enabled;
         Snapshot = new SceneObject(nameof(SnapshotPro)).AddComponent<SnapshotPro>();
         var light = editing.gameObject.GetComponentInChildren<LightControlPanel>(includeInactive: true)!;
@@ -83,8 +68,8 @@ public sealed class DesignRig : IDisposable
         .GetComponentInChildren<SaveTipsPanel>(includeInactive: true)!.gameObject.activeSelf;
     public Camera Camera { get; }
     public PictureOverlay Overlay { get; }
-    public RecordingLook Look { get; }
-    public RecordingZoom Zoom { get; }
+    public DragLook Look { get; }
+    public PinchZoom Zoom { get; }
     public SnapshotPro Snapshot { get; }
     public VRSceneManager Manager { get; }
     public DesignSave Save => DesignSave.Current;

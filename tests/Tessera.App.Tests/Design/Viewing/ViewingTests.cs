@@ -1,7 +1,6 @@
 using Tessera.App.Design.Capture;
 using Tessera.App.Design.Viewing;
 using Tessera.App.Paving;
-using Tessera.App.Tests.Design.Save;
 using Tessera.Engine.Logging;
 using Tessera.Engine.Loop;
 using Tessera.Engine.Rendering;
@@ -37,24 +36,27 @@ public sealed class ViewingTests : IDisposable
     public void Drags_turn_the_camera_until_the_target_is_switched_off()
     {
         var camera = new SceneObject("RoomCamera");
-        var look = camera.AddComponent<RecordingLook>();
-        var zoom = camera.AddComponent<RecordingZoom>();
+        camera.AddComponent<Camera>();
+        var look = camera.AddComponent<DragLook>();
+        var zoom = camera.AddComponent<PinchZoom>();
         var target = new SceneObject("TBDragTarget").AddComponent<TBDragTarget>();
         target.dragViewTarget = look;
         target.pinchZoomTarget = zoom;
+        var drag = Pointer();
 
-        target.OnBeginDrag(Pointer());
-        Assert.Equal((true, 1), (look.turn, look.drags));
-        target.OnScroll(Pointer());
-        Assert.Equal(1, zoom.scrolls);
+        target.OnBeginDrag(drag);
+        Assert.True(look.turn);
+        Assert.Same(drag, look.CurrentDrag);
+        target.OnScroll(new PointerEventData(null) { scrollDelta = new System.Numerics.Vector2(0, 1) });
+        Assert.Equal(zoom.zoomSpeed, zoom.wantedAmount);
 
         target.gameObject.SetActive(false);
         Assert.False(look.turn);
 
         target.gameObject.SetActive(true);
-        target.OnBeginDrag(Pointer());
-        target.OnEndDrag(Pointer());
-        Assert.False(look.turn);
+        target.OnBeginDrag(drag);
+        target.OnEndDrag(drag);
+        Assert.Null(look.CurrentDrag);
     }
 
     [Fact]
@@ -93,8 +95,8 @@ public sealed class ViewingTests : IDisposable
         var room = new SceneObject("Room");
         room.SetActive(false);
         var camera = new SceneObject("RoomCamera");
-        var look = camera.AddComponent<RecordingLook>();
         camera.AddComponent<Camera>();
+        var look = camera.AddComponent<DragLook>();
         var target = new SceneObject("TBDragTarget").AddComponent<TBDragTarget>();
         new SceneObject(nameof(VRSceneManager)).AddComponent<VRSceneManager>().tbDragTarget = target.gameObject;
         var background = new SceneObject("SurfaceBackground");
