@@ -154,7 +154,11 @@ public sealed partial class NetWorkRequest : Component
         {
             MessagePanel.ShowOption("有新的版本,请前往更新", "去更新", () =>
             {
-                _ = Device.OpenUrl(info.softwareUrl ?? "");
+                // the update page comes from the service: only a web page is opened
+                if (Uri.TryCreate(info.softwareUrl, UriKind.Absolute, out var page) && page.Scheme is "http" or "https")
+                    _ = Device.OpenUrl(page.AbsoluteUri);
+                else
+                    Log.Warning("The update page is not a web address and was not opened: " + info.softwareUrl);
                 Device.Quit();
             });
         }
