@@ -16,6 +16,8 @@ public static class FaceImage
     {
         if (crop.Side <= 0 || crop.X < 0 || crop.Y < 0 || crop.X + crop.Side > frame.Width || crop.Y + crop.Side > frame.Height)
             throw new ArgumentOutOfRangeException(nameof(crop), crop, $"the square does not lie inside {frame.Width} × {frame.Height}");
+        if (frame.Rgba.Length != frame.Width * frame.Height * 4)
+            throw new ArgumentException($"{frame.Rgba.Length} bytes are not a {frame.Width} × {frame.Height} RGBA picture", nameof(frame));
         var info = new SKImageInfo(crop.Side, crop.Side, SKColorType.Rgba8888, SKAlphaType.Opaque);
         int rowBytes = frame.Width * 4;
         var pinned = GCHandle.Alloc(frame.Rgba, GCHandleType.Pinned);

@@ -49,6 +49,12 @@ public sealed class FaceImageTests
         Assert.Equal(Enumerable.Range(8, 16).Select(i => (byte)i), square);
     }
 
+    [Fact]
+    public void Refuses_pixels_that_are_not_the_picture()
+    {
+        Assert.Throws<ArgumentException>(() => FaceImage.EncodeJpeg(new CapturedFrame(100, 100, []), new SquareCrop(100, 0, 0)));
+    }
+
     [Theory]
     [InlineData(0, 0, 101)]
     [InlineData(1, 0, 100)]

@@ -91,6 +91,21 @@ public sealed class ScreenshotTests : IDisposable
         Assert.True(stored.GetPixel(8, 8).Green > 190);
     }
 
+    [Fact]
+    public void A_disposed_picture_is_reported_false()
+    {
+        var picture = Texture2D.Solid(8, 8, Color.white);
+        picture.Dispose();
+        var results = new List<bool>();
+
+        var save = NativeCall.SavePhoto(picture, results.Add);
+        Assert.True(_app.Loop.RunUntil(() => save.IsCompleted, 60));
+
+        Assert.Equal([false], results);
+        Assert.StartsWith(NativeCall.FailedPrefix, Toast.Current.Showing);
+        Assert.Empty(Album());
+    }
+
     [Theory]
     [InlineData("", "empty")]
     [InlineData(null, "null")]
