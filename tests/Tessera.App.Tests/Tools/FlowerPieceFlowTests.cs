@@ -142,7 +142,12 @@ public sealed class FlowerPieceFlowTests(ServiceFixture service) : IClassFixture
         Assert.Equal("单片", section.Title.text);
         Assert.False(section.SingleLayer.activeSelf || section.DoubleLayer.activeSelf || section.ThreeLayer.activeSelf);
 
+        // another tool closes the panel
+        rig.Tap(rig.Tool(ButtonClick.RotateTilesBtn));
+        Assert.False(section.gameObject.activeSelf);
+
         // the floor beside the pieces offers the partition panel again; closing it ends the tool
+        rig.Tap(rig.Tool(ButtonClick.EditSectionBtn));
         rig.Tap(new Vector3(0.85f, 0.9f, 0f));
         Assert.True(partition.gameObject.activeSelf);
         Assert.False(section.gameObject.activeSelf);

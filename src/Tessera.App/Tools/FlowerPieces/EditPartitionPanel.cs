@@ -34,6 +34,12 @@ public sealed class EditPartitionPanel : Component
 
     public void Hide() => gameObject.SetActive(false);
 
+    // the panel belongs to the section tool: another tool closes it
+    protected override void Update()
+    {
+        if (VRSceneManager.instance is { function: not Function.CreateFlowerPieces }) Hide();
+    }
+
     private void Close()
     {
         if (VRSceneManager.instance is { } scene) scene.function = Function.None;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tessera.App.App;
+using Tessera.App.Paving;
 using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;
 using Tessera.Engine.Ui;
@@ -16,15 +17,15 @@ public sealed class EditSectionPanel : Component
     /// <summary>Slider range of length and width, metres.</summary>
     public const float MinSize = 0.1f, MaxSize = 6f;
 
-    public Button CloseBtn = null!, MoveBtn = null!, DeleteBtn = null!;
+    public Button CloseBtn = null!, DeleteBtn = null!;
+    /// <summary>Part of the layout; nothing moves flower pieces, so it takes no presses.</summary>
+    public Button MoveBtn = null!;
     public Slider CenterLengthSlider = null!, CenterWidthSlider = null!;
     public InputField CenterLengthInputField = null!, CenterWidthInputField = null!;
     public SceneObject BottomBar = null!;
     public Text Title = null!;
     /// <summary>Ring width of the single-, double- and triple-layer border lines; each holds a "ValueInputField".</summary>
     public SceneObject SingleLayer = null!, DoubleLayer = null!, ThreeLayer = null!;
-    /// <summary>No operation moves flower pieces; the flag and the move button are kept for the layout only.</summary>
-    public bool isMove;
 
     private static HPFuntion Functions => HPFuntion.instance;
 
@@ -59,6 +60,12 @@ public sealed class EditSectionPanel : Component
     }
 
     public void Hide() => gameObject.SetActive(false);
+
+    // the panel belongs to the section tool: another tool closes it
+    protected override void Update()
+    {
+        if (VRSceneManager.instance is { function: not Function.CreateFlowerPieces }) Hide();
+    }
 
     /// <summary>Shows the selection's present length and width without moving it.</summary>
     private void Refresh()
