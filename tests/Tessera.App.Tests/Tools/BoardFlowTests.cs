@@ -12,39 +12,12 @@ namespace Tessera.App.Tests.Tools;
 /// <summary>The large-slab board driven by real drags and clicks: slabs placed, swapped, removed, turned, confirmed and laid.</summary>
 public sealed class BoardFlowTests : IClassFixture<StubService>, IDisposable
 {
-    /// <summary>A board slot holding a product, marked for dragging.</summary>
-    private sealed class FilledSlot : Component, IBoardSlot
-    {
-        public bool existProduct { get; set; }
-        public string? productFilePath { get; set; }
-        public int Width { get; set; }
-        public int Height { get; set; }
-        public int resets;
-
-        public void ResetData()
-        {
-            resets++;
-            existProduct = false;
-            productFilePath = null;
-            Width = Height = 0;
-        }
-
-        public void Fill(string path, int w, int h)
-        {
-            existProduct = true;
-            productFilePath = path;
-            Width = w;
-            Height = h;
-            if (GetComponent<ProductDrag>() is null) gameObject.AddComponent<ProductDrag>();
-        }
-    }
-
     private readonly StubService _stub;
     private readonly AppHarness _app;
     private readonly FixtureRoom _room;
     private readonly ToolsPointer _pointer;
     private readonly PuzzleBackGround _board;
-    private readonly List<FilledSlot> _slots = [];
+    private readonly List<FixtureBoardSlot> _slots = [];
 
     public BoardFlowTests(StubService stub)
     {
@@ -57,7 +30,7 @@ public sealed class BoardFlowTests : IClassFixture<StubService>, IDisposable
         var toolBar = Tessera.Engine.Ui.UiKit.Panel(_pointer.Canvas, "LeftFunctionBarPanel");
         _board = PuzzleBackGround.Build(toolBar, (o, _) =>
         {
-            var slot = o.AddComponent<FilledSlot>();
+            var slot = o.AddComponent<FixtureBoardSlot>();
             _slots.Add(slot);
             return slot;
         });
@@ -65,7 +38,13 @@ public sealed class BoardFlowTests : IClassFixture<StubService>, IDisposable
         _app.Loop.Step();
     }
 
-    public void Dispose() => _app.Dispose();
+    public void Dispose()
+    {
+        // the placed slabs belong to this test's board
+        GlobalData.productPrefabs = [];
+        GlobalData.draggableObject = null;
+        _app.Dispose();
+    }
 
     private Puzzle Board => _board.puzzle;
 

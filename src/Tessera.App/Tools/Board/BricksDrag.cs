@@ -89,7 +89,7 @@ public sealed class BricksDrag : Component, IPointerClickHandler, IBeginDragHand
     internal void RestOn(RectTransform box)
     {
         _rect.sizeDelta = box.rect.size;
-        _rect.transform.position = box.worldRect.center.ToVector3(box.transform.position.Z);
+        _rect.transform.position = new Vector3(box.worldRect.center, box.transform.position.Z);
     }
 
     /// <summary>Takes the slab off the board.</summary>
@@ -113,9 +113,4 @@ public sealed class BricksDrag : Component, IPointerClickHandler, IBeginDragHand
     {
         if (o.parent is { } p) o.SetSiblingIndex(p.childCount - 1);
     }
-}
-
-internal static class RectPoints
-{
-    public static Vector3 ToVector3(this Vector2 v, float z) => new(v.X, v.Y, z);
 }

@@ -60,11 +60,8 @@ public sealed class Puzzle : Component
     /// <summary>Empties the board and shows <paramref name="generateCount"/> boxes.</summary>
     public void BuildAndClose(int generateCount)
     {
-        foreach (var slot in BackGround.productBtns) slot.ResetData();
+        ClearBoard();
         foreach (var box in _box) box.gameObject.SetActive(true);
-        foreach (var tile in GlobalData.productPrefabs) SceneObject.Destroy(tile.gameObject);
-        GlobalData.productPrefabs.Clear();
-        ClearSelection();
 
         if (_box.Count >= generateCount)
         {
@@ -83,6 +80,15 @@ public sealed class Puzzle : Component
                 _box.Add(copy.GetComponent<Image>()!);
             }
         }
+    }
+
+    /// <summary>Empties the board: every slot reset, every placed slab gone, nothing selected.</summary>
+    public void ClearBoard()
+    {
+        foreach (var slot in BackGround.productBtns) slot.ResetData();
+        foreach (var tile in GlobalData.productPrefabs) SceneObject.Destroy(tile.gameObject);
+        GlobalData.productPrefabs.Clear();
+        ClearSelection();
     }
 
     /// <summary>Sizes the board area and its cells.</summary>

@@ -97,6 +97,8 @@ public sealed class SceneUIRoot : UIPanel
         GlobalData.currentClickChooseProductBtn = null;
         RepealControl.instance?.ResetData();
         Slots.ResetSlots(1);
+        // slabs placed on the board stay with the room that is left
+        PuzzleBackGround?.GetComponent<PuzzleBackGround>()?.puzzle.ClearBoard();
         planBtn.ResetData();
         leftFunctionBarPanel.EditPuzzleBtn.SetActive(false);
         Slots.gameObject.SetActive(true);
