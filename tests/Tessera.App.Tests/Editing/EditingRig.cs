@@ -171,6 +171,8 @@ internal sealed class EditingRig : IDisposable
     public void Dispose()
     {
         EngineInput.Reset();
+        // the home screens, and the tests of them, start in portrait
+        UiRoot.SetOrientation(ScreenOrientation.Portrait);
         App.Dispose();
     }
 }
