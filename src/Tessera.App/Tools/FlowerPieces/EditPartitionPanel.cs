@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tessera.App.App;
 using Tessera.App.Paving;
-using Tessera.Engine.Rendering;
+using Tessera.App.Ui.Style;
 using Tessera.Engine.Scene;
 using Tessera.Engine.Ui;
 
@@ -58,19 +58,19 @@ public sealed class EditPartitionPanel : Component
         Hide();
     }
 
-    /// <summary>Builds the panel, hidden, under <paramref name="parent"/> (the editing screen).</summary>
+    /// <summary>Builds the panel, hidden, under <paramref name="parent"/> (the editing screen), left of the right tool bar.</summary>
     public static EditPartitionPanel Build(SceneObject parent)
     {
-        var root = UiKit.Image(parent, "EditPartitionPanel", Color.white);
-        root.gameObject.Place(new Vector2(1f, 0.5f), new Vector2(-160f, 0f), new Vector2(360f, 420f), new Vector2(1f, 0.5f));
-        UiKit.Text(root.gameObject, "Title", "花片分区", 30).gameObject
-            .Place(new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(300f, 50f), new Vector2(0.5f, 1f));
-        var close = UiKit.Button(root.gameObject, "CloseBtn", "×", fontSize: 34);
+        var root = ShellKit.Rounded(parent, "EditPartitionPanel", ShellStyle.Card);
+        root.gameObject.Place(new Vector2(1f, 0.5f), new Vector2(-250f, 40f), new Vector2(340f, 400f), new Vector2(1f, 0.5f));
+        ShellKit.Label(root.gameObject, "Title", "花片分区", ShellStyle.Body, ShellStyle.Ink, TextAnchor.MiddleCenter, FontStyle.Bold).gameObject
+            .Place(new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(260f, 50f), new Vector2(0.5f, 1f));
+        var close = ShellKit.TextButton(root.gameObject, "CloseBtn", "×", ShellStyle.Body, ShellStyle.Muted);
         close.gameObject.Place(new Vector2(1f, 1f), new Vector2(-10f, -10f), new Vector2(56f, 56f), new Vector2(1f, 1f));
         Toggle Choice(string name, string label, int row)
         {
-            var t = UiKit.Toggle(root.gameObject, name, label, fontSize: 26);
-            t.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -100f - row * 75f), new Vector2(280f, 56f), new Vector2(0.5f, 1f));
+            var t = ShellKit.CheckToggle(root.gameObject, name, label, false);
+            t.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -100f - row * 70f), new Vector2(260f, 56f), new Vector2(0.5f, 1f));
             return t;
         }
         var panel = new EditPartitionPanel

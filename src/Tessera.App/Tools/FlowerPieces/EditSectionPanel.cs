@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Tessera.App.App;
 using Tessera.App.Paving;
-using Tessera.Engine.Rendering;
+using Tessera.App.Ui.Style;
 using Tessera.Engine.Scene;
 using Tessera.Engine.Ui;
 
@@ -99,51 +99,60 @@ public sealed class EditSectionPanel : Component
         Hide();
     }
 
-    /// <summary>Builds the panel, hidden, under <paramref name="parent"/> (the editing screen).</summary>
+    /// <summary>Builds the panel, hidden, under <paramref name="parent"/> (the editing screen), left of the right tool bar.</summary>
     public static EditSectionPanel Build(SceneObject parent)
     {
-        var root = UiKit.Image(parent, "EditSectionPanel", Color.white);
-        root.gameObject.Place(new Vector2(1f, 0.5f), new Vector2(-160f, 0f), new Vector2(460f, 560f), new Vector2(1f, 0.5f));
+        var root = ShellKit.Rounded(parent, "EditSectionPanel", ShellStyle.Card);
+        root.gameObject.Place(new Vector2(1f, 0.5f), new Vector2(-250f, 40f), new Vector2(460f, 480f), new Vector2(1f, 0.5f));
         var o = root.gameObject;
-        var title = UiKit.Text(o, "Title", "单片", 30);
+        var title = ShellKit.Label(o, "Title", "单片", ShellStyle.Body, ShellStyle.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         title.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(360f, 50f), new Vector2(0.5f, 1f));
-        var close = UiKit.Button(o, "CloseBtn", "×", fontSize: 34);
+        var close = ShellKit.TextButton(o, "CloseBtn", "×", ShellStyle.Body, ShellStyle.Muted);
         close.gameObject.Place(new Vector2(1f, 1f), new Vector2(-10f, -10f), new Vector2(56f, 56f), new Vector2(1f, 1f));
 
+        InputField Field(SceneObject under, string name, string unit)
+        {
+            var f = UiKit.InputField(under, name, unit, ContentType.Standard, ShellStyle.Small);
+            f.GetComponent<Image>()!.color = ShellStyle.Field;
+            return f;
+        }
         (Slider, InputField) SizeRow(string label, string slider, string field, float y)
         {
-            UiKit.Text(o, label + "Label", label, 24, alignment: TextAnchor.MiddleLeft).gameObject
-                .Place(new Vector2(0f, 1f), new Vector2(20f, y), new Vector2(80f, 50f), new Vector2(0f, 1f));
+            ShellKit.Label(o, label + "Label", label, ShellStyle.Small, ShellStyle.Ink).gameObject
+                .Place(new Vector2(0f, 1f), new Vector2(24f, y), new Vector2(60f, 50f), new Vector2(0f, 1f));
             var s = UiKit.Slider(o, slider, MinSize, MaxSize, 1f);
-            s.gameObject.Place(new Vector2(0f, 1f), new Vector2(100f, y - 5f), new Vector2(220f, 40f), new Vector2(0f, 1f));
-            var f = UiKit.InputField(o, field, "m", ContentType.Standard, 24);
-            f.gameObject.Place(new Vector2(1f, 1f), new Vector2(-20f, y), new Vector2(110f, 50f), new Vector2(1f, 1f));
+            s.gameObject.Place(new Vector2(0f, 1f), new Vector2(84f, y - 5f), new Vector2(220f, 40f), new Vector2(0f, 1f));
+            s.gameObject.Find("Background")!.GetComponent<Image>()!.color = ShellStyle.Line;
+            s.fillRect!.GetComponent<Image>()!.color = ShellStyle.Accent;
+            s.handleRect!.GetComponent<Image>()!.color = ShellStyle.Accent;
+            var f = Field(o, field, "m");
+            f.gameObject.Place(new Vector2(1f, 1f), new Vector2(-24f, y), new Vector2(110f, 50f), new Vector2(1f, 1f));
             return (s, f);
         }
         var (lengthSlider, lengthField) = SizeRow("长", "CenterLengthSlider", "CenterLengthInputField", -90f);
         var (widthSlider, widthField) = SizeRow("宽", "CenterWidthSlider", "CenterWidthInputField", -160f);
 
-        SceneObject Layer(string name, string caption)
+        SceneObject Layer(string name)
         {
             var layer = UiKit.Element(o, name);
-            layer.Place(new Vector2(0.5f, 1f), new Vector2(0f, -240f), new Vector2(420f, 60f), new Vector2(0.5f, 1f));
-            UiKit.Text(layer, "Label", caption, 24, alignment: TextAnchor.MiddleLeft).gameObject
-                .Place(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(280f, 50f), new Vector2(0f, 0.5f));
-            UiKit.InputField(layer, "ValueInputField", "mm", ContentType.Standard, 24).gameObject
-                .Place(new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(120f, 50f), new Vector2(1f, 0.5f));
+            layer.Place(new Vector2(0.5f, 1f), new Vector2(0f, -240f), new Vector2(412f, 60f), new Vector2(0.5f, 1f));
+            ShellKit.Label(layer, "Label", "内圈宽度（mm）", ShellStyle.Small, ShellStyle.Ink).gameObject
+                .Place(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(260f, 50f), new Vector2(0f, 0.5f));
+            Field(layer, "ValueInputField", "mm").gameObject
+                .Place(new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(110f, 50f), new Vector2(1f, 0.5f));
             return layer;
         }
-        var single = Layer("SingleLayer", "内圈宽度（mm）");
-        var dbl = Layer("DoubleLayer", "内圈宽度（mm）");
-        var three = Layer("ThreeLayer", "内圈宽度（mm）");
+        var single = Layer("SingleLayer");
+        var dbl = Layer("DoubleLayer");
+        var three = Layer("ThreeLayer");
 
         var bar = UiKit.Element(o, "BottomBar");
-        bar.Place(new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(420f, 70f), new Vector2(0.5f, 0f));
-        var move = UiKit.Button(bar, "MoveBtn", "移动", fontSize: 26);
-        move.gameObject.Place(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(190f, 64f), new Vector2(0f, 0.5f));
+        bar.Place(new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(412f, 64f), new Vector2(0.5f, 0f));
+        var move = ShellKit.SecondaryButton(bar, "MoveBtn", "移动", ShellStyle.Muted);
+        move.gameObject.Place(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(196f, 64f), new Vector2(0f, 0.5f));
         move.interactable = false;
-        var delete = UiKit.Button(bar, "DeleteBtn", "删除", fontSize: 26);
-        delete.gameObject.Place(new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(190f, 64f), new Vector2(1f, 0.5f));
+        var delete = ShellKit.PrimaryButton(bar, "DeleteBtn", "删除", ShellStyle.Danger);
+        delete.gameObject.Place(new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(196f, 64f), new Vector2(1f, 0.5f));
 
         var panel = new EditSectionPanel
         {
