@@ -179,6 +179,25 @@ public sealed class BoardFlowTests : IClassFixture<StubService>, IDisposable
         Assert.NotEmpty(_app.LogLinesWith("当前是连纹铺贴"));
     }
 
+    [Fact]
+    public void Slabs_beyond_the_plans_tiles_are_not_used()
+    {
+        PickPlan(SlabPlan("大板连纹 3片竖铺", 2));
+        string[] paths = [File("extra1.png", SKColors.White), File("extra2.png", SKColors.Gray), File("extra3.png", SKColors.Black)];
+        for (int i = 0; i < 3; i++)
+        {
+            _slots[i].Fill(paths[i], 900, 1800);
+            _pointer.Drag(_slots[i].gameObject, Box(i));
+        }
+        Assert.Equal(3, GlobalData.productPrefabs.Count);
+        _pointer.Click(Centre(Board.SureBtn.gameObject));
+        var plan = GlobalData.cutPaveMaterialData;
+        Assert.Equal(paths[..2], plan.materialImgId!);
+        Puzzle.CopyPlacedTilesInto(plan);
+        Assert.Equal(paths[..2], plan.materialImgId!);
+        Assert.Equal(["", ""], plan.rotate!);
+    }
+
     [Theory]
     [InlineData(1, "_r270")]
     [InlineData(2, "_r180")]
