@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tessera.App.Net;
+using Tessera.App.Paving;
 using Tessera.App.Ui;
 using Tessera.App.Ui.Home;
 using Tessera.App.Ui.SceneBrowser;
@@ -75,6 +76,9 @@ public sealed class Main : Component
         UserUIRoot.Register();
         if (NetWorkRequest.instance == null) new SceneObject("NetWorkRequest").AddComponent<NetWorkRequest>();
         if (DataCenter.instance == null) new SceneObject("DataCenter").AddComponent<DataCenter>();
+        // the editing scene's manager and scene entry, which every opened room goes through
+        if (VRSceneManager.instance == null) new SceneObject(nameof(VRSceneManager)).AddComponent<VRSceneManager>();
+        if (LoadScene.instance == null) new SceneObject(nameof(LoadScene)).AddComponent<LoadScene>();
         if (EventSystem.current == null) UiKit.EventSystem();
     }
 

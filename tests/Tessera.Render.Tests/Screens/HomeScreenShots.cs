@@ -116,9 +116,20 @@ public sealed class HomeScreenShots(WindowFixture fixture)
             Shoot("10-saved-designs");
             Assert.True(Find(root.MySaveScene.gameObject, "Empty").activeSelf);
             Assert.Equal((255, 255, 255), At(Find(root.MySaveScene.gameObject, "Header")));
+            root.MySaveScene.Return.onClick.Invoke();
+
+            Items(browser).First().enterSceneButton.onClick.Invoke();
+            Run(3);
+            Shoot("11-room-loading");
+            Until(() => !UIManager.GetPanel(Panels.Loading)!.gameObject.activeSelf, 60 * 120);
+            Run(20);
+            Shoot("12-room");
+            Assert.NotNull(GlobalData.ObjNewScene);
+            Assert.True(Screen.width > Screen.height, "a room is shown in landscape");
         }
         finally
         {
+            Device.Orientation = ScreenOrientation.Portrait;
             foreach (var o in World.Current.RootObjects.ToArray()) SceneObject.DestroyImmediate(o);
             Task.Run(() => service.DisposeAsync().AsTask()).GetAwaiter().GetResult();
             try { Directory.Delete(data, recursive: true); }
