@@ -88,7 +88,12 @@ public sealed class ShellHarness : IDisposable
     public void Dispose()
     {
         foreach (var root in World.Current.RootObjects.ToArray()) SceneObject.DestroyImmediate(root);
+        // process-wide state a link or a sign-in leaves behind must not reach the next test
         Device.Orientation = ScreenOrientation.Portrait;
+        ConfigureData.AppState = "";
+        ConfigureData.Token = null;
+        GlobalData.ObjNewScene = null;
+        DeepLinks.LaunchUrl = "";
         if (!_ownsFolder) return;
         try { Directory.Delete(Folder, recursive: true); }
         catch (IOException) { }
