@@ -2,14 +2,20 @@ namespace Tessera.Engine.Ui;
 
 /// <summary>
 /// Greedy line breaking: lines break at spaces, between wide (CJK, emoji) characters, and inside a
-/// word only when the word alone is wider than the line. Trailing spaces do not count for width or
-/// alignment. Truncation drops the lines that do not fit, but never the first.
+/// word only when the word alone is wider than the line. Closing punctuation never starts a line and
+/// opening punctuation never ends one: each moves with its neighbour. Trailing spaces do not count
+/// for width or alignment. Truncation drops the lines that do not fit, but never the first.
 /// </summary>
 internal static class TextLayoutEngine
 {
     private enum Kind { Word, Space, Wide, Break }
 
     private readonly record struct Token(Kind kind, string text, TextSpan span);
+
+    // punctuation that may not begin a line (it closes what stands before it) ...
+    private const string NoLineStart = "，。、；：？！）》」』】〕〉〗”’…·～,.;:?!)]}%";
+    // ... and punctuation that may not end one (it opens what follows)
+    private const string NoLineEnd = "（《「『【〔〈〖“‘([{";
 
     public static TextLayout Lay(List<TextSpan> spans, float baseSize, FontStyle baseStyle, float lineSpacing, TextAnchor alignment,
         float width, float height, bool wrap, bool truncate, ITextMeasurer measurer)
@@ -137,6 +143,27 @@ internal static class TextLayoutEngine
             }
             Flush();
         }
-        return tokens;
+        return KeepPunctuationWithNeighbours(tokens);
     }
+
+    private static List<Token> KeepPunctuationWithNeighbours(List<Token> tokens)
+    {
+        var kept = new List<Token>(tokens.Count);
+        foreach (var t in tokens)
+        {
+            if (kept.Count > 0 && Joins(kept[^1], t))
+            {
+                var last = kept[^1];
+                // a joined pair with a word in it may still split when wider than a line
+                var kind = last.kind == Kind.Word || t.kind == Kind.Word ? Kind.Word : Kind.Wide;
+                kept[^1] = new Token(kind, last.text + t.text, last.span);
+            }
+            else kept.Add(t);
+        }
+        return kept;
+    }
+
+    private static bool Joins(Token before, Token after) =>
+        before.kind is Kind.Word or Kind.Wide && after.kind is Kind.Word or Kind.Wide && before.span.Equals(after.span)
+        && (NoLineStart.Contains(after.text[0]) || NoLineEnd.Contains(before.text[^1]));
 }

@@ -43,6 +43,21 @@ public class TextAndDrawListTests
         Assert.Equal(23f, text.GetLayout().lines[1].top, 3); // 1.15 em lines
     }
 
+    [Theory]
+    // headless widths at size 20: wide 20, letters and ASCII punctuation 11
+    [InlineData("请阅读条款。", 100f, new[] { "请阅读条", "款。" })]
+    [InlineData("设计保存。」", 80f, new[] { "设计保", "存。」" })]
+    [InlineData("阅读《条款", 60f, new[] { "阅读", "《条款" })]
+    [InlineData("登录失败,请检查", 80f, new[] { "登录失", "败,请检", "查" })]
+    [InlineData("条款（必读）", 60f, new[] { "条款", "（必", "读）" })]
+    public void PunctuationNeverStartsOrEndsALineAlone(string content, float width, string[] expected)
+    {
+        var text = UiKit.Text(_canvas, "T", content, 20, alignment: TextAnchor.UpperLeft);
+        text.rectTransform.sizeDelta = new Vector2(width, 400f);
+        var lines = text.GetLayout().lines.Select(l => string.Concat(l.runs.Select(r => r.text))).ToList();
+        Assert.Equal(expected, lines);
+    }
+
     [Fact]
     public void AlignmentShiftsLinesAndFindLinkAtHitsOnlyTheLink()
     {
