@@ -165,4 +165,30 @@ public sealed class UiRendererTests(WindowFixture fixture)
         Assert.Equal((255, 255, 255), Pixel(shot, 20, 50));    // a stretched picture would be red here
         Assert.Equal((255, 0, 0), Pixel(shot, 199, 50));       // right border
     }
+
+    [WindowFact]
+    public void White_shapes_on_white_show_no_dark_fringe_where_they_fade_out()
+    {
+        var loop = new TestLoop();
+        var canvas = PixelCanvas();
+        UiKit.Image(canvas, "paper", Color.white).gameObject.Place(new Vector2(0, 1), Vector2.Zero, new Vector2(100, 100), new Vector2(0, 1));
+        // 4 x 4 picture: a white 2 x 2 core in transparent black, as a cleared canvas leaves it
+        var px = new byte[4 * 4 * 4];
+        foreach (var (x, y) in new[] { (1, 1), (2, 1), (1, 2), (2, 2) })
+            px[(y * 4 + x) * 4] = px[(y * 4 + x) * 4 + 1] = px[(y * 4 + x) * 4 + 2] = px[(y * 4 + x) * 4 + 3] = 255;
+        var texture = new Texture2D(4, 4, px) { wrapMode = TextureWrapMode.Clamp };
+        // magnified twenty times: the filter blends the core with its transparent neighbours
+        UiKit.Image(canvas, "dot", Color.white, Sprite.Create(texture))
+            .gameObject.Place(new Vector2(0, 1), new Vector2(10, -10), new Vector2(80, 80), new Vector2(0, 1));
+        var shot = DrawUi(loop);
+
+        int darkest = 255;
+        for (int y = 10; y < 90; y++)
+        for (int x = 10; x < 90; x++)
+        {
+            var (r, g, b) = Pixel(shot, x, y);
+            darkest = Math.Min(darkest, Math.Min(r, Math.Min(g, b)));
+        }
+        Assert.True(darkest >= 250, $"darkest pixel {darkest}: the transparent texels' black bled into the edge");
+    }
 }

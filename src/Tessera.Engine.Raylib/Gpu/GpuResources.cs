@@ -164,6 +164,7 @@ internal sealed unsafe class GpuResources : IDisposable
         Gl.PixelStorei(Gl.UNPACK_ALIGNMENT, 1);
         // rows are stored top first; uv (0,0) is the picture's bottom left, as GL samples them bottom first
         var flipped = FlipRows(width, height, rgba);
+        TransparentTexels.Bleed(flipped, width, height);
         fixed (byte* p = flipped) Gl.TexImage2D(Gl.TEXTURE_2D, 0, (int)Gl.RGBA8, width, height, 0, Gl.RGBA, Gl.UNSIGNED_BYTE, p);
         Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MAG_FILTER, Gl.LINEAR);
         Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MIN_FILTER, mipmaps ? Gl.LINEAR_MIPMAP_LINEAR : Gl.LINEAR);
