@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 using Tessera.Engine.Input;
@@ -26,8 +27,11 @@ public sealed class Window : IDisposable
 
     /// <summary>Each engine key and the raylib key it is read from.</summary>
     internal static readonly (Key key, KeyboardKey raylib)[] Keys = MapKeys();
+    private static readonly List<KeyboardKey> Taps = new();
     private FrameLoop? _attached;
     private bool _closed;
+    private volatile bool _terminationAsked;
+    private readonly PosixSignalRegistration[] _terminationSignals;
 
     /// <summary>
     /// Opens the window in the shape of <see cref="Device.Orientation"/> and follows its changes;
@@ -50,14 +54,25 @@ public sealed class Window : IDisposable
         EngineInput.Source = new Clipboard();
         SetOrientation(Device.Orientation);
         Device.OrientationChanged += SetOrientation;
+        // a session ending, kill or Ctrl+C closes the window like its close button does, so the
+        // run ends in order; otherwise the embedded service's host takes the signal and stops
+        // while the window stays open without it
+        _terminationSignals = [.. new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGQUIT }
+            .Select(signal => PosixSignalRegistration.Create(signal, AskToClose))];
         Rl.ClearWindowState(ConfigFlags.HiddenWindow);
+    }
+
+    private void AskToClose(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        _terminationAsked = true;
     }
 
     public SceneRenderer Scene { get; }
     public UiRenderer Ui { get; }
 
-    /// <summary>True once the user closed the window or the loop asked to quit.</summary>
-    public bool ShouldClose => _closed || Rl.WindowShouldClose() || FrameLoop.Current.QuitRequested;
+    /// <summary>True once the user closed the window, the loop asked to quit or the process was told to end.</summary>
+    public bool ShouldClose => _closed || _terminationAsked || Rl.WindowShouldClose() || FrameLoop.Current.QuitRequested;
 
     /// <summary>
     /// Takes the portrait (750 x 1624) or landscape (1624 x 750) shape, scaled down to fit the
@@ -149,10 +164,20 @@ public sealed class Window : IDisposable
         float wheel = Rl.GetMouseWheelMove();
         if (wheel != 0) EngineInput.AddScroll(wheel);
 
+        // a key pressed and let go again between two frames (a quick tap on a slow frame) is no
+        // longer down when the frame reads it, but it is in raylib's queue of pressed keys; a frame
+        // takes one press of each key, further taps of the same key wait for the next frames
+        for (int k = Rl.GetKeyPressed(); k != 0; k = Rl.GetKeyPressed())
+            if (Keys.Any(m => m.raylib == (KeyboardKey)k)) Taps.Add((KeyboardKey)k);
         foreach (var (key, raylib) in Keys)
         {
             // a held key repeats as the system repeats it (Backspace in a text field)
-            if (Rl.IsKeyPressedRepeat(raylib)) EngineInput.SetKey(key, false);
+            bool tapped = Taps.Remove(raylib);
+            if (tapped || Rl.IsKeyPressedRepeat(raylib))
+            {
+                EngineInput.SetKey(key, false);
+                EngineInput.SetKey(key, true);
+            }
             EngineInput.SetKey(key, Rl.IsKeyDown(raylib));
         }
         if (Rl.IsKeyDown(KeyboardKey.KpEnter)) EngineInput.SetKey(Key.Enter, true);
@@ -184,6 +209,7 @@ public sealed class Window : IDisposable
     {
         if (_closed) return;
         _closed = true;
+        foreach (var registration in _terminationSignals) registration.Dispose();
         Device.OrientationChanged -= SetOrientation;
         if (_attached != null) _attached.Render -= Draw;
         _attached = null;

@@ -106,7 +106,7 @@ public sealed class SettingsTests : IDisposable
         try
         {
             var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (!(File.Exists(logPath) && ReadShared(logPath).Contains("Launch link")) && !process.HasExited
+            while (!(File.Exists(logPath) && SharedFiles.Read(logPath).Contains("Launch link")) && !process.HasExited
                    && DateTime.UtcNow < deadline)
                 await Task.Delay(50);
         }
@@ -118,7 +118,7 @@ public sealed class SettingsTests : IDisposable
 
         string console;
         lock (stdout) console = stdout.ToString();
-        var logFile = ReadShared(logPath);
+        var logFile = SharedFiles.Read(logPath);
         Assert.Contains(dataFolder, logFile);
         Assert.Contains("qmv3d://?op=login&token=***", logFile);
         foreach (var output in new[] { console, logFile })
@@ -127,11 +127,5 @@ public sealed class SettingsTests : IDisposable
             Assert.DoesNotContain(storageSecret, output);
         }
         Assert.True(File.Exists(Path.Combine(dataFolder, "key.bin")));
-    }
-
-    private static string ReadShared(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        return new StreamReader(stream).ReadToEnd();
     }
 }

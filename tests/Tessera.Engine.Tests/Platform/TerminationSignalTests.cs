@@ -1,0 +1,54 @@
+using System.Diagnostics;
+using Tessera.Engine.Logging;
+
+namespace Tessera.Engine.Tests.Platform;
+
+public sealed class TerminationSignalTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("tessera-signal-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private static bool HasWindowSystem =>
+        !OperatingSystem.IsWindows()
+        && (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")));
+
+    [Fact]
+    public async Task The_executable_closes_its_window_and_exits_when_told_to_terminate()
+    {
+        if (!HasWindowSystem) return; // the window needs a display; signals need a POSIX system
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "tessera.dll"), $"--Data:Folder={_folder}" },
+        };
+        using var process = Process.Start(start)!;
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            // once the service is up the window opens; a signal that comes just before it is repeated
+            var logPath = Path.Combine(_folder, "logs", EngineLog.FileName);
+            var deadline = DateTime.UtcNow.AddSeconds(90);
+            while (!(File.Exists(logPath) && SharedFiles.Read(logPath).Contains("Embedded shop service")) && !process.HasExited
+                   && DateTime.UtcNow < deadline)
+                await Task.Delay(50);
+            while (!process.HasExited && DateTime.UtcNow < deadline)
+            {
+                await Task.Delay(1000);
+                if (process.HasExited) break;
+                using var kill = Process.Start("kill", ["-TERM", process.Id.ToString()]);
+                await kill.WaitForExitAsync();
+            }
+            Assert.True(process.HasExited, "the application ignored SIGTERM");
+            Assert.Equal(0, process.ExitCode);
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+        }
+    }
+}
