@@ -95,7 +95,7 @@ public sealed class SceneBrowserTests(ShellService service) : IClassFixture<Shel
     private static readonly Color ShellStyleAccent = new(0.2f, 0.44705883f, 0.88235295f, 1f);
 
     [Fact]
-    public void Opening_a_room_turns_the_screen_to_landscape_and_one_that_does_not_open_returns_to_the_browser()
+    public void Opening_a_room_turns_the_screen_to_landscape_and_shows_the_editing_screen()
     {
         using var app = new ShellHarness(service.BaseUrl);
         app.OpenBrowser();
@@ -108,13 +108,26 @@ public sealed class SceneBrowserTests(ShellService service) : IClassFixture<Shel
         Assert.Equal(item.sceneData!.sceneId, GlobalData.currentSceneId);
         Assert.False(UIManager.GetPanel(Panels.UserUIRoot)!.gameObject.activeSelf);
         app.Until(() => !app.LoadingShown, "the room", 60 * 120);
+
         Assert.True(File.Exists(Path.Combine(app.Folder, "AB", ButtonData.BundleName(item.sceneData.sceneId) + ".ab")));
-        if (GlobalData.ObjNewScene != null)
-        {
-            Assert.True(UIManager.GetPanel(Panels.SceneUIRoot)!.gameObject.activeSelf);
-            return;
-        }
-        // a room this build cannot place: back on the browser, in portrait, told so
+        Assert.NotNull(GlobalData.ObjNewScene);
+        Assert.True(UIManager.GetPanel(Panels.SceneUIRoot)!.gameObject.activeSelf);
+        Assert.Equal(ScreenOrientation.Landscape, Device.Orientation);
+    }
+
+    [Fact]
+    public void A_room_whose_bundle_cannot_be_fetched_returns_to_the_browser_in_portrait_and_says_so()
+    {
+        using var app = new ShellHarness(service.BaseUrl);
+        app.OpenBrowser();
+        var item = Items(app)[0];
+        // the service no longer has this room's bundle
+        item.sceneAbBagPath = service.BaseUrl + "/files/missing/room.zip";
+        item.sceneData!.sceneId = 987654;
+        item.enterSceneButton.onClick.Invoke();
+        app.Until(() => !app.LoadingShown, "the failed room", 60 * 120);
+
+        Assert.Null(GlobalData.ObjNewScene);
         Assert.Equal(SceneOpening.RoomFailed, app.TimedBox.messageText.text);
         Assert.Equal(ScreenOrientation.Portrait, Device.Orientation);
         Assert.True(app.Root.SelectScenePanel.gameObject.activeInHierarchy);
