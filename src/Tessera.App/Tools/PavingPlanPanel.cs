@@ -115,6 +115,7 @@ public sealed class PavingPlanPanel : Component
                 if (ticket != _latest || IsDestroyed) return;
                 if (state.isSuccess == StateCode.Success) Fill(list.data);
                 Waiting.HideOverlay();
+                if (state.isSuccess != StateCode.Success) Waiting.Tell(ListFailedMessage, MessageSeconds);
             }));
         LastRequest = end.Unanswered(request, () =>
         {

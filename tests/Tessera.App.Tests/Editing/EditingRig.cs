@@ -46,7 +46,7 @@ internal sealed class EditingRig : IDisposable
         camera.transform.position = new Vector3(0.5f, 0.5f, -1.5f);
         Floor = Room.Surface("Floor", FixtureRoom.Plane(1f, 1f, 4, 4));
         Wall = Room.Surface("Wall", FixtureRoom.Plane(1f, 1f), category: Classify_Model.qiangmian);
-        Wall.transform.position = new Vector3(1.3f, 0f, 0f);
+        Wall.transform.position = new Vector3(-1.2f, 0f, 0f);
 
         Screen = UIManager.OpenPanel<SceneUIRoot>(Panels.SceneUIRoot, PanelLevel.Common);
         App.Loop.Step(2);
@@ -79,7 +79,7 @@ internal sealed class EditingRig : IDisposable
 
     // ---- pointer --------------------------------------------------------------------------
 
-    /// <summary>One frame of pointer input.</summary>
+    /// <summary>One frame of pointer input; the frames a gesture ends with leave no button or wheel change behind.</summary>
     public void Frame(Vector2 position, bool held, float wheel = 0f)
     {
         EngineInput.BeginFrame();
@@ -93,6 +93,7 @@ internal sealed class EditingRig : IDisposable
     {
         Frame(position, false);
         Frame(position, true);
+        Frame(position, false);
         Frame(position, false);
     }
 
@@ -110,6 +111,7 @@ internal sealed class EditingRig : IDisposable
         Frame(from, false);
         Frame(from, true);
         for (int i = 1; i <= steps; i++) Frame(Vector2.Lerp(from, to, (float)i / steps), true);
+        Frame(to, false);
         Frame(to, false);
     }
 

@@ -56,6 +56,8 @@ public sealed class DragMe : Component, IBeginDragHandler, IDragHandler, IEndDra
 
     public void OnEndDrag(PointerEventData eventData)
     {
+        // the interface's own drop targets have had their drop; a surface under the pointer gets it now
+        if (isDrag) ScenePointer.DropOnScene(eventData);
         CameraDragging(true);
         if (m_DraggingIcon != null)
         {

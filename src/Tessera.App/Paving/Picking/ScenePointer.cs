@@ -19,9 +19,8 @@ public sealed class ScenePointer : Component
     private PointerEventData? _data;
     private SceneObject? _pressed;
     private bool _pressing;
-    // a list icon dragged over the room: the surface under it, and whether the drag was on last frame
+    // a list icon dragged over the room: the surface under it
     private SceneObject? _iconOver;
-    private bool _iconDrag;
 
     private static SceneObject? DragTarget => VRSceneManager.instance?.tbDragTarget is { activeInHierarchy: true } t ? t : null;
 
@@ -45,13 +44,10 @@ public sealed class ScenePointer : Component
         }
     }
 
-    /// <summary>Enter, drag-over, exit and drop for the scene objects a list icon passes over.</summary>
+    /// <summary>Enter, drag-over and exit for the scene objects a list icon passes over.</summary>
     private void TrackIcon(PointerEventData data)
     {
-        bool dragging = DragMe.isDrag || _iconDrag;
-        var over = dragging && !OverInterface(data.position)
-            ? PointerRaycast.RaycastAll(data.position).FirstOrDefault(h => !h.isUi && h.isValid).gameObject
-            : null;
+        var over = DragMe.isDrag ? SceneObjectAt(data.position) : null;
         if (over != _iconOver)
         {
             DropTarget(_iconOver)?.OnPointerExit(data);
@@ -62,9 +58,14 @@ public sealed class ScenePointer : Component
         {
             DropTarget(over)?.OnDrag(data);
         }
-        if (dragging && EngineInput.GetMouseButtonUp(0)) DropTarget(over)?.OnDrop(data);
-        _iconDrag = DragMe.isDrag && !EngineInput.GetMouseButtonUp(0);
     }
+
+    /// <summary>The drop of a list icon released over the room, before its drag ends.</summary>
+    public static void DropOnScene(PointerEventData eventData) => DropTarget(SceneObjectAt(eventData.position))?.OnDrop(eventData);
+
+    private static SceneObject? SceneObjectAt(Vector2 position) => OverInterface(position)
+        ? null
+        : PointerRaycast.RaycastAll(position).FirstOrDefault(h => !h.isUi && h.isValid).gameObject;
 
     private static DropMe? DropTarget(SceneObject? o) => o?.GetComponentInParent<DropMe>() is { isActiveAndEnabled: true } d ? d : null;
 

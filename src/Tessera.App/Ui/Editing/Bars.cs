@@ -56,11 +56,14 @@ public sealed class MenuPanel : Component
         m.ScreenShotBtn.onClick.AddListener(() => AfterMenu(() => _root.TakeScreenshot?.Invoke()));
     }
 
-    /// <summary>Closes the menu as the window reset does: the toggle goes off and its handlers run with off.</summary>
+    /// <summary>
+    /// Closes the menu for the window reset: the toggle goes off and the sheet slides out. The other
+    /// windows are the reset's to close, so a reset that keeps one of them keeps it open.
+    /// </summary>
     public void Close()
     {
         Menu.SetIsOnWithoutNotify(false);
-        Menu.onValueChanged.Invoke(false);
+        SlideSheet(false);
     }
 
     private void OnMenu(bool on)
@@ -69,9 +72,14 @@ public sealed class MenuPanel : Component
         _root.productList.Hide();
         _root.editBrickSeamsPanel.gameObject.SetActive(false);
         _root.lightControlPanel.gameObject.SetActive(false);
+        SlideSheet(on);
+        _root.ResetWindows(0);
+    }
+
+    private void SlideSheet(bool on)
+    {
         Mask.gameObject.SetActive(on);
         Slide.X(MenuBackGround.gameObject, on ? ShownX : HiddenX);
-        _root.ResetWindows(0);
     }
 
     private void AfterMenu(Action then)

@@ -17,7 +17,7 @@ public static class EditingTemplates
 
     public static readonly Vector2 TypeSize = new(168f, 52f);
     public static readonly Vector2 SizeSize = new(150f, 44f);
-    public static readonly Vector2 ProductSize = new(176f, 222f);
+    public static readonly Vector2 ProductSize = new(250f, 296f);
     public static readonly Vector2 PavingItemSize = new(186f, 214f);
 
     public static void Register()
@@ -78,11 +78,11 @@ public static class EditingTemplates
         card.raycastTarget = false;
         var picture = UiKit.RawImage(root, "ProductButton");
         picture.color = ShellStyle.Field;
-        picture.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(160f, 160f), new Vector2(0.5f, 1f));
+        picture.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(230f, 230f), new Vector2(0.5f, 1f));
         var button = picture.AddComponent<Button>();
         button.targetGraphic = picture;
         var text = ShellKit.Label(picture.gameObject, "Text", "", ShellStyle.Small, ShellStyle.Ink, TextAnchor.MiddleCenter);
-        text.gameObject.Place(new Vector2(0.5f, 0f), new Vector2(0f, -6f), new Vector2(168f, 44f), new Vector2(0.5f, 1f));
+        text.gameObject.Place(new Vector2(0.5f, 0f), new Vector2(0f, -4f), new Vector2(236f, 48f), new Vector2(0.5f, 1f));
         text.horizontalOverflow = HorizontalWrapMode.Wrap;
         root.AddComponent(new ProductButtonData { productRawImage = picture, productButton = button, productText = text });
         return root;

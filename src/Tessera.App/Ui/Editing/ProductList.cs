@@ -139,6 +139,7 @@ public sealed class ProductList : Component
                 if (state.isSuccess != StateCode.Success || record.data is null)
                 {
                     Waiting.HideLoading();
+                    Waiting.Tell(PageFailedMessage, MessageSeconds);
                     return;
                 }
                 onPage(record.data);

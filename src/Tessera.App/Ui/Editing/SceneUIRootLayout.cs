@@ -322,10 +322,11 @@ public static class SceneUIRootLayout
         var gridContent = grid.content!.gameObject;
         var layout = gridContent.AddComponent<GridLayoutGroup>();
         layout.cellSize = EditingTemplates.ProductSize;
-        layout.spacing = new Vector2(24f, 18f);
-        layout.padding = new RectOffset(20f, 20f, 6f, 12f);
+        // four large pictures a row: a page of twenty is five rows, far enough past the view for paging to start
+        layout.spacing = new Vector2(36f, 20f);
+        layout.padding = new RectOffset(32f, 32f, 6f, 12f);
         layout.constraint = GridConstraint.FixedColumnCount;
-        layout.constraintCount = 6;
+        layout.constraintCount = 4;
         gridContent.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
 
         var list = new ProductList

@@ -1,0 +1,208 @@
+using Tessera.App.App;
+using Tessera.App.Net;
+using Tessera.App.Paving;
+using Tessera.App.Ui;
+using Tessera.App.Ui.Editing;
+using Tessera.Engine.Rendering;
+using Tessera.Engine.Ui;
+
+namespace Tessera.App.Tests.Editing;
+
+/// <summary>The tool buttons, the window resets, the menu and the lighting panel of the editing screen.</summary>
+public sealed class ToolBarTests(ServiceFixture service) : IClassFixture<ServiceFixture>
+{
+    [Theory]
+    [InlineData(ButtonClick.SureUsePavingBtn, Function.Change)]
+    [InlineData(ButtonClick.EditBrickSeamsBtn, Function.AddTileGap)]
+    [InlineData(ButtonClick.AlignBrickSeamsBtn, Function.Move)]
+    [InlineData(ButtonClick.RotateTilesBtn, Function.Rotate)]
+    [InlineData(ButtonClick.EditSectionBtn, Function.CreateFlowerPieces)]
+    public void A_tool_button_selects_its_tool_and_a_second_press_returns_to_none(string name, Function tool)
+    {
+        using var rig = new EditingRig(service, signIn: false);
+        var button = rig.Tool(name);
+
+        rig.Tap(button);
+        Assert.Equal((true, tool, false), (button.isClick, rig.Manager.function, rig.Manager.tbDragTarget!.activeSelf));
+        Assert.Single(rig.Screen.FunctionButton, b => b.isClick);
+        AssertLook(button, on: true);
+
+        rig.Tap(button);
+        Assert.Equal((false, Function.None, true), (button.isClick, rig.Manager.function, rig.Manager.tbDragTarget!.activeSelf));
+        AssertLook(button, on: false);
+    }
+
+    private static void AssertLook(ButtonClick button, bool on)
+    {
+        if (button.gameObject.name == ButtonClick.SureUsePavingBtn)
+        {
+            Assert.Equal(on ? ButtonClick.ActiveBlue : Color.white, button.GetComponent<Image>()!.color);
+            Assert.Equal(on ? Color.white : ButtonClick.ActiveBlue, button.gameObject.Find("Text30")!.GetComponent<Text>()!.color);
+            return;
+        }
+        Assert.Same(on ? button.ChangeMap : button.DefaultMap, button.gameObject.Find("Sprite")!.GetComponent<Image>()!.sprite);
+        Assert.Equal(on ? ButtonClick.ActiveBlue : Color.black, button.gameObject.Find("Title")!.GetComponent<Text>()!.color);
+    }
+
+    [Fact]
+    public void Rotation_after_grout_switches_the_grout_tool_off_and_closes_its_panel()
+    {
+        using var rig = new EditingRig(service, signIn: false);
+        rig.Tap(rig.Tool(ButtonClick.EditBrickSeamsBtn));
+        rig.Tap(new System.Numerics.Vector3(0.5f, 0.5f, 0f));
+        Assert.True(rig.Screen.editBrickSeamsPanel.gameObject.activeSelf);
+
+        rig.Tap(rig.Tool(ButtonClick.RotateTilesBtn));
+
+        Assert.False(rig.Tool(ButtonClick.EditBrickSeamsBtn).isClick);
+        Assert.False(rig.Screen.editBrickSeamsPanel.gameObject.activeSelf);
+        Assert.Equal(Function.Rotate, rig.Manager.function);
+    }
+
+    [Fact]
+    public void The_brightness_button_never_stays_on_and_binds_the_panel_again()
+    {
+        using var rig = new EditingRig(service, signIn: false);
+        var overlay = rig.Room.Root.AddComponent<Tessera.App.Design.Viewing.PictureOverlay>();
+        overlay.intensityR = 0.8f;
+        rig.Tap(rig.Tool(ButtonClick.AlignBrickSeamsBtn));
+        var brightness = rig.Tool(ButtonClick.TileBrightnessBtn);
+
+        rig.Tap(brightness);
+        Assert.False(rig.Tool(ButtonClick.AlignBrickSeamsBtn).isClick);
+        Assert.Equal(Function.None, rig.Manager.function);
+        overlay.intensityR = 0.5f;
+        rig.Tap(brightness);
+
+        var panel = rig.Screen.lightControlPanel;
+        Assert.True(panel.gameObject.activeSelf);
+        Assert.False(brightness.isClick);
+        Assert.Same(overlay, panel.picture);
+        Assert.Equal(("50%", "100%"), (panel.LightValueSliderText.text, panel.ReflectiveSliderText.text));
+        panel.ReflectiveSlider.value = 0.25f;
+        Assert.Equal(0.25f, overlay.intensityS);
+
+        rig.Tap(panel.CloseBtn);
+        Assert.False(panel.gameObject.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(0.8f, 1f, "80%")]
+    [InlineData(0.125f, 1f, "12%")]
+    [InlineData(0.135f, 1f, "14%")]
+    [InlineData(0.5f, 2f, "25%")]
+    [InlineData(1f, 1f, "100%")]
+    public void The_lighting_texts_are_percent_of_the_maximum_rounded_half_to_even(float value, float max, string text)
+    {
+        Assert.Equal(text, LightControlPanel.Percent(value, max));
+    }
+
+    // windows: 0 menu, 1 plan library, 2 catalogue sheet, 3 product pop-up, 5 lighting, 6 grout (the board is not built)
+    [Theory]
+    [InlineData(0, new[] { 0 })]
+    [InlineData(1, new[] { 1 })]
+    [InlineData(2, new[] { 2 })]
+    [InlineData(3, new[] { 3 })]
+    [InlineData(5, new[] { 5 })]
+    [InlineData(6, new[] { 6 })]
+    [InlineData(7, new int[0])]
+    [InlineData(8, new[] { 0, 1, 2, 3, 5, 6 })]
+    [InlineData(-1, new[] { 0, 1, 2, 3, 5, 6 })]
+    public void A_window_reset_keeps_only_the_window_its_command_names(int command, int[] open)
+    {
+        using var rig = new EditingRig(service, signIn: false);
+        var s = rig.Screen;
+        var windows = new Dictionary<int, Func<bool>>
+        {
+            [0] = () => s.menuPanel.Menu.isOn,
+            [1] = () => s.pavingPlanPanel.gameObject.activeSelf,
+            [2] = () => s.productList.gameObject.activeSelf,
+            [3] = () => s.productPop.gameObject.activeSelf,
+            [5] = () => s.lightControlPanel.gameObject.activeSelf,
+            [6] = () => s.editBrickSeamsPanel.gameObject.activeSelf,
+        };
+        s.menuPanel.Menu.SetIsOnWithoutNotify(true);
+        foreach (var w in new[] { s.pavingPlanPanel.gameObject, s.productList.gameObject, s.productPop.gameObject,
+                     s.lightControlPanel.gameObject, s.editBrickSeamsPanel.gameObject })
+            w.SetActive(true);
+
+        s.ResetWindows(command);
+
+        Assert.Equal(open, windows.Where(w => w.Value()).Select(w => w.Key));
+    }
+
+    [Fact]
+    public void The_menu_closes_the_library_and_sheet_slides_in_and_a_menu_button_slides_it_out()
+    {
+        using var rig = new EditingRig(service, signIn: false);
+        var s = rig.Screen;
+        s.pavingPlanPanel.gameObject.SetActive(true);
+        s.productList.gameObject.SetActive(true);
+        var sheet = s.menuPanel.MenuBackGround.transform;
+
+        rig.Tap(s.menuPanel.Menu);
+        rig.App.Loop.RunFor(0.25f);
+        Assert.InRange(sheet.localPosition.X, MenuPanel.HiddenX + 1f, MenuPanel.ShownX - 1f);
+        rig.App.Loop.RunFor(0.3f);
+        Assert.Equal(MenuPanel.ShownX, sheet.localPosition.X, 2);
+        Assert.False(s.pavingPlanPanel.gameObject.activeSelf);
+        Assert.False(s.productList.gameObject.activeSelf);
+
+        rig.Tap(s.menuPanel.MenuBackGround.SaveSceneBtn);
+        rig.App.Loop.RunFor(0.6f);
+        Assert.False(s.menuPanel.Menu.isOn);
+        Assert.Equal(MenuPanel.HiddenX, sheet.localPosition.X, 2);
+    }
+
+    [Fact]
+    public void Hiding_the_tools_twice_brings_them_back()
+    {
+        using var rig = new EditingRig(service, signIn: false);
+        var menu = rig.Screen.menuPanel;
+        var caption = menu.MenuBackGround.HideToolsBtn.gameObject.Find("Text21")!.GetComponent<Text>()!;
+        var tools = rig.Screen.rightFunctionBarPanel.FunctionBtnPanel.transform;
+
+        menu.HideOrShowTools();
+        rig.App.Loop.RunFor(0.6f);
+        Assert.Equal((MenuPanel.ShowToolsCaption, RightFunctionBarPanel.HiddenX), (caption.text, tools.localPosition.X));
+        menu.HideOrShowTools();
+        rig.App.Loop.RunFor(0.6f);
+        Assert.Equal((MenuPanel.HideToolsCaption, RightFunctionBarPanel.ShownX), (caption.text, tools.localPosition.X));
+        Assert.Equal(LeftFunctionBarPanel.ShownX, rig.Screen.leftFunctionBarPanel.SureUsePavingBtn.transform.localPosition.X, 2);
+        Assert.Equal(RightFunctionBarPanel.ShownY, rig.Screen.rightFunctionBarPanel.ReductionBtn.transform.localPosition.Y, 2);
+    }
+
+    [Fact]
+    public void Undoing_the_last_operation_turns_undo_black_and_redo_blue()
+    {
+        using var rig = new EditingRig(service, signIn: false);
+        rig.Tap(rig.Tool(ButtonClick.RotateTilesBtn));
+        rig.Tap(new System.Numerics.Vector3(0.5f, 0.5f, 0f));
+        Assert.Equal((Color.white, "3372E1"), (rig.Screen.revokeBtn.picture!.color, rig.Screen.revokeBtn.label!.color.ToHexRgb()));
+
+        rig.Tap(rig.Screen.revokeBtn);
+
+        Assert.Equal((Color.black, Color.black), (rig.Screen.revokeBtn.picture!.color, rig.Screen.revokeBtn.label!.color));
+        Assert.Equal(("3372E1", "3372E1"), (rig.Screen.reductionBtn.picture!.color.ToHexRgb(), rig.Screen.reductionBtn.label!.color.ToHexRgb()));
+    }
+
+    [Fact]
+    public void Leaving_and_reopening_starts_again_from_plain_paving_with_one_empty_slot()
+    {
+        using var rig = new EditingRig(service, signIn: false);
+        GlobalData.cutPaveMaterialData = new CutPave { pavesName = "凡尔赛拼", pavesType = "LAYOUT", pavesColorCount = 4, rotate = ["_r90"] };
+        rig.Screen.leftFunctionBarPanel.ChooseProductBackGround.ResetSlots(4);
+        var rotate = GlobalData.cutPaveMaterialData.rotate;
+
+        UIManager.HidePanel(Panels.SceneUIRoot);
+        var plan = GlobalData.cutPaveMaterialData;
+        Assert.Equal((SceneUIRoot.PlainPlanName, "QIEGE", 1, 1, 1), (plan.pavesName, plan.pavesType, plan.cutX, plan.cutY, plan.pavesColorCount));
+        Assert.Same(rotate, plan.rotate);
+        Assert.Equal([true, false, false, false, false, false],
+            rig.Screen.leftFunctionBarPanel.ChooseProductBackGround.chooseProductBtns.Select(b => b.gameObject.activeSelf));
+        Assert.Equal((0, "", 1, 0), (GlobalData.currentProductTypeId, GlobalData.currentProductWH, GlobalData.productCurrentPage, GlobalData.productTotal));
+
+        UIManager.ShowPanel(Panels.SceneUIRoot);
+        Assert.Single(GlobalData.cutPaveMaterialData.materialImgId!);
+    }
+}
