@@ -56,7 +56,7 @@ public static class Panels
     {
         var panel = Root<UIPanel>(Loading);
         UiKit.Image(panel.gameObject, "Picture", Theme.Night).gameObject.Stretch();
-        UiKit.Text(panel.gameObject, "Caption", "正在打开场景…", Theme.BodySize, Theme.Paper)
+        UiKit.Text(panel.gameObject, "Caption", "加载中…", Theme.BodySize, Theme.Paper)
             .gameObject.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(500f, 60f));
         return panel;
     }

@@ -24,6 +24,8 @@ internal sealed class EditingRig : IDisposable
     {
         App = new AppHarness(service.BaseUrl);
         EngineInput.Reset();
+        // a room opened from the browser, not woken by a link of the companion app
+        ConfigureData.AppState = "";
         Tessera.Engine.Rendering.Screen.width = 1624;
         Tessera.Engine.Rendering.Screen.height = 750;
         UiRoot.SetOrientation(ScreenOrientation.Landscape);

@@ -205,4 +205,39 @@ public sealed class ToolBarTests(ServiceFixture service) : IClassFixture<Service
         UIManager.ShowPanel(Panels.SceneUIRoot);
         Assert.Single(GlobalData.cutPaveMaterialData.materialImgId!);
     }
+
+    private sealed class RecordingOpener : Tessera.Engine.Platform.IUrlOpener
+    {
+        public readonly List<Uri> Opened = [];
+
+        public Task<bool> Open(Uri url)
+        {
+            Opened.Add(url);
+            return Task.FromResult(true);
+        }
+    }
+
+    [Fact]
+    public void Leaving_a_room_woken_by_the_companion_app_hands_back_to_it_and_quits()
+    {
+        using var rig = new EditingRig(service, signIn: false);
+        var opener = new RecordingOpener();
+        var before = Tessera.Engine.Platform.Device.UrlOpener;
+        Tessera.Engine.Platform.Device.UrlOpener = opener;
+        try
+        {
+            ConfigureData.AppState = ConfigureData.AwakenedState;
+            rig.Screen.menuPanel.ReturnScenePanel.Leave();
+            rig.App.Loop.Step();
+
+            Assert.Equal([new Uri(SaveTipsPanel.DesignListLink)], opener.Opened);
+            Assert.True(rig.App.Loop.Loop.QuitRequested);
+            Assert.True(rig.Screen.gameObject.activeSelf);
+        }
+        finally
+        {
+            Tessera.Engine.Platform.Device.UrlOpener = before;
+            ConfigureData.AppState = "";
+        }
+    }
 }

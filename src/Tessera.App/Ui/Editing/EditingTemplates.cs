@@ -40,11 +40,14 @@ public static class EditingTemplates
         var check = ShellKit.Rounded(root, "Checkmark", ShellStyle.Accent, 24f);
         check.gameObject.Stretch();
         check.raycastTarget = false;
-        ShellKit.Label(check.gameObject, "TypeName", "", ShellStyle.Small, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold)
-            .gameObject.Stretch(8f, 8f);
+        var chosenName = ShellKit.Label(check.gameObject, "TypeName", "", ShellStyle.Small, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold);
+        chosenName.gameObject.Stretch(8f, 8f);
+        chosenName.enabled = false;
         var toggle = root.AddComponent<Toggle>();
         toggle.targetGraphic = background;
         toggle.graphic = check;
+        // the chosen look is the blue chip and its white name together
+        toggle.onValueChanged.AddListener(on => chosenName.enabled = on);
         root.AddComponent(new TypeToggle { toggle = toggle, selected = check.gameObject });
         return root;
     }

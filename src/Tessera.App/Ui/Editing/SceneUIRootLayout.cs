@@ -225,24 +225,24 @@ public static class SceneUIRootLayout
     {
         var panel = Window(pages, "EditBrickSeamsPanel", "砖缝", new Vector2(-330f, 40f), new Vector2(440f, 470f), out var close);
         ShellKit.Label(panel, "WidthCaption", "宽度", ShellStyle.Body, Ink)
-            .gameObject.Place(new Vector2(0.5f, 1f), new Vector2(-170f, -104f), new Vector2(80f, 40f));
+            .gameObject.Place(new Vector2(0.5f, 1f), new Vector2(-150f, -104f), new Vector2(80f, 40f));
         var widthGroup = panel.AddComponent<ToggleGroup>();
         var widths = new Toggle[4];
         string[] widthNames = ["ZeroToggle", "OneToggle", "TwoToggle", "ThreToggle"];
         for (int w = 0; w < 4; w++)
         {
-            widths[w] = Chip(panel, widthNames[w], w + "mm", new Vector2(-114f + w * 92f, -150f), widthGroup);
+            widths[w] = Chip(panel, widthNames[w], w + "mm", new Vector2(-138f + w * 92f, -150f), widthGroup);
         }
         ShellKit.Label(panel, "ColorCaption", "颜色", ShellStyle.Body, Ink)
-            .gameObject.Place(new Vector2(0.5f, 1f), new Vector2(-170f, -210f), new Vector2(80f, 40f));
+            .gameObject.Place(new Vector2(0.5f, 1f), new Vector2(-150f, -210f), new Vector2(80f, 40f));
         var colours = UiKit.Element(panel, "Colours");
-        colours.Place(new Vector2(0.5f, 1f), new Vector2(0f, -236f), new Vector2(400f, 220f), new Vector2(0.5f, 1f));
+        colours.Place(new Vector2(0.5f, 1f), new Vector2(0f, -254f), new Vector2(400f, 208f), new Vector2(0.5f, 1f));
         var colourGroup = colours.AddComponent<ToggleGroup>();
         var swatches = new List<Toggle>();
         for (int i = 0; i < EditBrickSeamsPanel.Shades.Length; i++)
         {
             var (toggleName, shadeName, colour) = EditBrickSeamsPanel.Shades[i];
-            swatches.Add(Swatch(colours, toggleName, shadeName, colour, new Vector2(-150f + (i % 4) * 100f, -52f - (i / 4) * 108f), colourGroup));
+            swatches.Add(Swatch(colours, toggleName, shadeName, colour, new Vector2(-150f + (i % 4) * 100f, -(i / 4) * 106f), colourGroup));
         }
         panel.SetActive(false);
         return panel.AddComponent(new EditBrickSeamsPanel
@@ -300,31 +300,32 @@ public static class SceneUIRootLayout
 
     private static ProductList BuildProductList(SceneObject root)
     {
-        var sheet = Window(root, "ProductList", "选择产品", Vector2.Zero, new Vector2(1220f, 710f), out var close);
+        // between the left column and the undo buttons
+        var sheet = Window(root, "ProductList", "选择产品", new Vector2(-30f, 0f), new Vector2(1180f, 710f), out var close);
 
         var search = ShellKit.Field(sheet, "SearchInput", "搜索型号", Icon.Search);
-        search.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(120f, -20f), new Vector2(520f, 60f), new Vector2(0.5f, 1f));
+        search.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(100f, -20f), new Vector2(520f, 60f), new Vector2(0.5f, 1f));
 
         var types = UiKit.ScrollView(sheet, "ProductTypeScrollView", vertical: false, horizontal: true);
-        types.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -96f), new Vector2(1180f, 56f), new Vector2(0.5f, 1f));
+        types.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -96f), new Vector2(1140f, 56f), new Vector2(0.5f, 1f));
         var typeContent = Row(types, 12f, EditingTemplates.TypeSize);
 
         var sizes = UiKit.ScrollView(sheet, "ProductSpecifications", vertical: false, horizontal: true);
-        sizes.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -160f), new Vector2(1180f, 48f), new Vector2(0.5f, 1f));
+        sizes.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -160f), new Vector2(1140f, 48f), new Vector2(0.5f, 1f));
         var sizeContent = Row(sizes, 6f, EditingTemplates.SizeSize);
         sizeContent.AddComponent<ToggleGroup>();
         UiKit.Image(sheet, "Rule", ShellStyle.Line).gameObject
-            .Place(new Vector2(0.5f, 1f), new Vector2(0f, -212f), new Vector2(1180f, 2f), new Vector2(0.5f, 1f));
+            .Place(new Vector2(0.5f, 1f), new Vector2(0f, -212f), new Vector2(1140f, 2f), new Vector2(0.5f, 1f));
 
         var grid = UiKit.ScrollView(sheet, "ProductScrollRect");
-        grid.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -222f), new Vector2(1180f, 476f), new Vector2(0.5f, 1f));
+        grid.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -222f), new Vector2(1140f, 476f), new Vector2(0.5f, 1f));
         grid.movementType = MovementType.Elastic;
         var gridContent = grid.content!.gameObject;
         var layout = gridContent.AddComponent<GridLayoutGroup>();
         layout.cellSize = EditingTemplates.ProductSize;
         // four large pictures a row: a page of twenty is five rows, far enough past the view for paging to start
         layout.spacing = new Vector2(36f, 20f);
-        layout.padding = new RectOffset(32f, 32f, 6f, 12f);
+        layout.padding = new RectOffset(16f, 16f, 6f, 12f);
         layout.constraint = GridConstraint.FixedColumnCount;
         layout.constraintCount = 4;
         gridContent.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
