@@ -95,6 +95,26 @@ public sealed class SceneBrowserTests(ShellService service) : IClassFixture<Shel
     private static readonly Color ShellStyleAccent = new(0.2f, 0.44705883f, 0.88235295f, 1f);
 
     [Fact]
+    public void A_filter_without_rooms_says_so_and_the_next_list_with_rooms_drops_the_note()
+    {
+        using var app = new ShellHarness(service.BaseUrl);
+        app.OpenBrowser();
+        var browser = app.Root.SelectScenePanel;
+        var list = browser.SceneListRoot;
+        Assert.False(list.NoRooms.gameObject.activeSelf);
+
+        browser.ToggleMgr.CreateSceneList(GlobalData.sceneType, functionID: 0, styleID: 987654);
+        app.Until(() => !app.OverlayShown, "the empty list");
+        Assert.Empty(Items(app));
+        Assert.True(list.NoRooms.gameObject.activeInHierarchy);
+        Assert.Equal(SceneListRoot.NoRoomsText, list.NoRooms.text);
+
+        browser.ToggleMgr.CreateSceneList(GlobalData.sceneType, functionID: 0, styleID: 0);
+        app.Until(() => Items(app).Any(), "the rooms again", 60 * 10);
+        Assert.False(list.NoRooms.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void Opening_a_room_turns_the_screen_to_landscape_and_shows_the_editing_screen()
     {
         using var app = new ShellHarness(service.BaseUrl);

@@ -3,6 +3,7 @@ using System.Numerics;
 using Tessera.App.App;
 using Tessera.App.Net;
 using Tessera.App.Ui.Home;
+using Tessera.App.Ui.Style;
 using Tessera.Engine.Scene;
 using Tessera.Engine.Ui;
 
@@ -19,12 +20,17 @@ public sealed class SceneListRoot : Component
     public const float Deceleration = 0.135f;
     public const float ListItemHeight = 700f;
     public static readonly Vector2 GridCell = new(335f, 490f);
+    /// <summary>Room below the last item, so the floating reload button never covers its button.</summary>
+    private const float BottomClearance = 200f;
+    public const string NoRoomsText = "没有符合条件的场景\n换个筛选条件试试";
 
     public ScrollRect scrollRect = null!;
     public RectTransform VerticalContent = null!;
     public RectTransform GridContent = null!;
     /// <summary>The list layout's object; the list layout is in use exactly while it is active.</summary>
     public SceneObject parent = null!;
+    /// <summary>Said over an empty list once its first page has come back without rooms.</summary>
+    public Text NoRooms = null!;
 
     private readonly Action<Vector2> _onScroll;
     private bool _attached;
@@ -61,6 +67,7 @@ public sealed class SceneListRoot : Component
         scrollRect.StopMovement();
         scrollRect.decelerationRate = Deceleration;
         ActiveContent.anchoredPosition = Vector2.Zero;
+        NoRooms.gameObject.SetActive(false);
         return ++Generation;
     }
 
@@ -77,6 +84,7 @@ public sealed class SceneListRoot : Component
         var template = ListLayout ? SceneTemplates.SceneItem : SceneTemplates.GridSceneItem;
         foreach (var scene in scenes)
             UiTemplates.Instantiate(template, content.gameObject).GetComponent<ButtonData>()!.SetData(scene);
+        NoRooms.gameObject.SetActive(!Items(content).Any());
     }
 
     /// <summary>Asks for the next page once the content has been scrolled far enough.</summary>
@@ -124,7 +132,7 @@ public sealed class SceneListRoot : Component
         vertical.gameObject.name = "VerticalContent";
         var list = vertical.gameObject.AddComponent<VerticalLayoutGroup>();
         list.spacing = 24f;
-        list.padding = new RectOffset(32f, 32f, 24f, 48f);
+        list.padding = new RectOffset(32f, 32f, 24f, BottomClearance);
         list.childAlignment = TextAnchor.UpperCenter;
         vertical.gameObject.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
 
@@ -136,14 +144,22 @@ public sealed class SceneListRoot : Component
         var cells = grid.gameObject.AddComponent<GridLayoutGroup>();
         cells.cellSize = GridCell;
         cells.spacing = new Vector2(16f, 22f);
-        cells.padding = new RectOffset(32f, 32f, 24f, 48f);
+        cells.padding = new RectOffset(32f, 32f, 24f, BottomClearance);
         cells.constraint = GridConstraint.FixedColumnCount;
         cells.constraintCount = 2;
         cells.childAlignment = TextAnchor.UpperCenter;
         grid.gameObject.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
         grid.gameObject.SetActive(false);
 
+        var noRooms = ShellKit.Label(scroll.gameObject, "NoRooms", NoRoomsText, ShellStyle.Body - 2,
+            ShellStyle.Muted, TextAnchor.MiddleCenter);
+        noRooms.lineSpacing = 1.4f;
+        noRooms.raycastTarget = false;
+        noRooms.gameObject.TopBand(240f, 140f, 60f, 60f);
+        noRooms.gameObject.SetActive(false);
+
         var root = scroll.AddComponent<SceneListRoot>();
+        root.NoRooms = noRooms;
         root.scrollRect = scroll;
         root.VerticalContent = vertical;
         root.GridContent = grid;
