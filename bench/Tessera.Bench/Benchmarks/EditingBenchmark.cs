@@ -1,0 +1,226 @@
+using System.Diagnostics;
+using System.Numerics;
+using Tessera.App.App;
+using Tessera.App.Net;
+using Tessera.App.Paving;
+using Tessera.App.Ui;
+using Tessera.App.Ui.Editing;
+using Tessera.App.Ui.SceneBrowser;
+using Tessera.Engine.Logging;
+using Tessera.Engine.Loop;
+using Tessera.Engine.Platform;
+using Tessera.Engine.Raylib;
+using Tessera.Engine.Rendering;
+using Tessera.Engine.Scene;
+using Tessera.Engine.Ui;
+using Tessera.Service;
+using EngineInput = Tessera.Engine.Input.Input;
+
+namespace Tessera.Bench.Benchmarks;
+
+/// <summary>
+/// The editing screen over a sample room in a real window: a tap on a floor of a group with the
+/// plan's tile already cached, counted in frames until every member shows it; and the frames of a
+/// pattern drag on that floor (pointer ray cast, texture refit, upload and drawing) against one
+/// 60 Hz frame.
+/// </summary>
+public sealed class EditingBenchmark : IBenchmark
+{
+    private const double FrameBudget = 1.0 / 60.0;
+    private const int MaxTapFrames = 3;
+    private const int DragFrames = 120;
+
+    public string Name => "editing";
+    public string Description => "tap-to-paved frames on a sample room's floor group (tile cached); frame time while dragging the pattern";
+
+    public void Run(BenchReport report)
+    {
+        var folder = Directory.CreateTempSubdirectory("tessera-bench-editing-").FullName;
+        Window? window = null;
+        ShopServiceHandle? service = null;
+        try
+        {
+            Device.Orientation = ScreenOrientation.Landscape;
+            window = new Window("Tessera editing benchmark");
+            var options = new ShopServiceOptions
+            {
+                DataFolder = Path.Combine(folder, "service"),
+                Logging = _ => { },
+            };
+            // off the frame loop's context, which nothing pumps while this thread waits
+            service = Task.Run(() => ShopService.StartAsync(options)).GetAwaiter().GetResult();
+            Measure(window, report, folder, service, options.SingleShopDemo);
+        }
+        catch (WindowUnavailableException e)
+        {
+            report.Info("skipped", e.Message);
+        }
+        finally
+        {
+            window?.Dispose();
+            if (service is { } running) Task.Run(() => running.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static void Measure(Window window, BenchReport report, string folder, ShopServiceHandle service, DemoPerson demo)
+    {
+        var console = Console.Out;
+        Console.SetOut(TextWriter.Null);
+        Log.Start(folder);
+        Console.SetOut(console);
+        Device.Start(folder);
+        LocalCache.EnsureFolders();
+        _ = new TestLoop();
+        // first in the world, so it updates before the event system and the room's pointer routing read the pointer
+        var driver = new SceneObject("PointerDriver").AddComponent<PointerDriver>();
+        ConfigureData.NetInternet = service.BaseUrl.TrimEnd('/');
+        Panels.RegisterAll();
+        var net = new SceneObject("NetWorkRequest").AddComponent<NetWorkRequest>();
+        new SceneObject("DataCenter").AddComponent<DataCenter>();
+        new SceneObject("VRSceneManager").AddComponent<VRSceneManager>();
+        new SceneObject("LoadScene").AddComponent<LoadScene>();
+        UiKit.EventSystem();
+        foreach (var panel in new[] { Panels.DataLoading, Panels.Loading, MessagePanel.PanelName })
+            UIManager.OpenPanel(panel, PanelLevel.PopUp);
+        UIManager.HidePanel(Panels.Loading);
+        Tessera.App.Ui.Home.Waiting.HideOverlay();
+        GlobalData.cutShader = Shader.Find("Cut/CutGrid");
+        GlobalData.layoutShader = Shader.Find("Cut/Layout");
+
+        void Frames(Func<bool> done, int max = 1200)
+        {
+            for (int i = 0; i < max && !done(); i++) window.RunFrame();
+        }
+        void Wait(Task task) => Frames(() => task.IsCompleted);
+
+        string? token = null;
+        Wait(net.Login(demo.Mobile, demo.Password,
+            (_, user) => token = user.data?.user_list[0].token));
+        ConfigureData.Token = token;
+        SceneData? room = null;
+        Wait(net.GetSceneList(token, "1", "", "-1", (_, list) => room = list.data?.list.Skip(1).FirstOrDefault(), 0, 0));
+        Datum? product = null;
+        Wait(net.GetProductData(token, ConfigureData.NetInternet + NetInterface.ProductList,
+            ProductList.PageForm(1), (_, page) => product = page.data?.data.FirstOrDefault()));
+        if (room is null || product is null) throw new InvalidOperationException("the sample catalogue has no room or product");
+        Wait(net.EnterScene(ButtonData.BundleName(room.sceneId), room.sceneAndroidModelFileId, () => { }));
+        Wait(net.GetSprite(product.productFileId!, t => t.Dispose(), "bench"));
+        var screen = UIManager.OpenPanel<SceneUIRoot>(Panels.SceneUIRoot, PanelLevel.Common);
+        for (int i = 0; i < 10; i++) window.RunFrame();
+
+        var surfaces = GlobalData.ObjNewScene!.GetComponentsInChildren<MaterialOperation>();
+        var camera = Camera.main!;
+        // the floor tapped: the grouped floor (else any floor) found lowest on a free part of the screen
+        MaterialOperation? floor = null;
+        var tapAt = Vector2.Zero;
+        for (int y = 40; y < Screen.height * 3 / 4; y += 20)
+        for (int x = Screen.width / 5; x < Screen.width * 4 / 5; x += 40)
+        {
+            var at = new Vector2(x, y);
+            if (UiRaycaster.RaycastAll(at).Count > 0) continue;
+            var hit = Tessera.Engine.Physics.PointerRaycast.RaycastAll(at, camera).FirstOrDefault(h => !h.isUi);
+            if (hit.gameObject?.GetComponent<MaterialOperation>() is not { classify_model: Classify_Model.dimian } found) continue;
+            if (floor != null && (floor.nowGroupNum != intGroup.none || found.nowGroupNum == intGroup.none)) continue;
+            floor = found;
+            tapAt = at;
+        }
+        if (floor is null) throw new InvalidOperationException("no floor is in view");
+        var group = floor.nowGroupNum == intGroup.none ? [floor] : surfaces.Where(s => s.nowGroupNum == floor.nowGroupNum).ToList();
+
+        // a tap: one frame pressed, one released, through the window's own input and the room's pointer routing
+        var tapFrames = new List<int>();
+        for (int round = 0; round < 5; round++)
+        {
+            GlobalData.cutPaveMaterialData = new CutPave
+            {
+                pavesName = SceneUIRoot.PlainPlanName, pavesType = GlobalData.QIEGE, pavesColorCount = 1, cutX = 1 + round % 2, cutY = 1,
+                materialImgId = [product.productFileId!], materialWidth = [product.productWidth], materialHeight = [product.productHeight],
+                rotate = [""],
+            };
+            ButtonClick.SetTool(Function.Change, cameraDragging: false);
+            var before = group.Select(s => s.TimesSet).ToArray();
+            driver.Script = [(tapAt, true), (tapAt, false)];
+            int frames = 0;
+            while (frames < 120 && group.Where((s, i) => s.TimesSet > before[i]).Count() < group.Count)
+            {
+                window.RunFrame();
+                frames++;
+            }
+            // counted from the release frame, the second of the script
+            tapFrames.Add(frames - 1);
+        }
+
+        // the pattern drag: the grout-alignment tool, the pointer held and moving across the floor
+        ButtonClick.SetTool(Function.Move, cameraDragging: false);
+        var start = tapAt;
+        var path = new List<(Vector2 At, bool Held)> { (start, false), (start, true) };
+        for (int i = 1; i <= DragFrames; i++) path.Add((start + new Vector2(300f * i / DragFrames, 40f * MathF.Sin(i * 0.2f)), true));
+        path.Add((start + new Vector2(300f, 0f), false));
+        var still = FrameTimes(window, driver, Enumerable.Repeat((start, false), DragFrames).ToList()).Skip(20).ToArray();
+        var dragging = FrameTimes(window, driver, path).Skip(3).Take(DragFrames - 3).ToArray();
+        float moved = floor.localPos.Length();
+
+        report.Info("room", $"{room.sceneName}: {surfaces.Count} surfaces; the floor group {group.Count} of them, {floor.mesh!.vertexCount} vertices on the floor tapped");
+        report.Info("renderer", "whatever GL the window has (Mesa llvmpipe under Xvfb draws in software)");
+        report.Info("tap to paved", $"median {Median(tapFrames.Select(f => (double)f).ToArray()):0} frames, worst {tapFrames.Max()} (release frame not counted)");
+        report.Time("frame, room still (baseline)", TimeSpan.FromSeconds(Median(still)));
+        report.Time("frame while dragging the pattern, median", TimeSpan.FromSeconds(Median(dragging)));
+        report.Time("frame while dragging the pattern, 95th", TimeSpan.FromSeconds(Percentile(dragging, 0.95)));
+        report.Ratio("ratio dragging / still", Median(dragging) / Median(still));
+        report.Target("the drag slid the floor's pattern", moved > 0f);
+        report.Target($"every member paved within {MaxTapFrames} frames of the release", tapFrames.Max() <= MaxTapFrames);
+        report.Target("95 % of dragging frames within one 60 Hz frame", Percentile(dragging, 0.95) <= FrameBudget);
+        GC.KeepAlive(screen);
+    }
+
+    /// <summary>Work time of each frame, from the frame's first update to the end of its drawing.</summary>
+    private static double[] FrameTimes(Window window, PointerDriver driver, List<(Vector2 At, bool Held)> script)
+    {
+        var times = new List<double>();
+        long endOfDraw = 0;
+        void Drawn() => endOfDraw = Stopwatch.GetTimestamp();
+        FrameLoop.Current.Render += Drawn;
+        driver.Script = script;
+        try
+        {
+            for (int bound = script.Count + 60; driver.Script.Count > 0 && bound > 0; bound--)
+            {
+                window.RunFrame();
+                times.Add(Stopwatch.GetElapsedTime(driver.FrameStart, endOfDraw).TotalSeconds);
+            }
+        }
+        finally
+        {
+            FrameLoop.Current.Render -= Drawn;
+        }
+        return [.. times];
+    }
+
+    private static Vector2 Screen2(Vector3 p) => new(p.X, p.Y);
+
+    private static double Median(double[] values) => Percentile(values, 0.5);
+
+    private static double Percentile(double[] values, double p)
+    {
+        var sorted = values.OrderBy(v => v).ToArray();
+        return sorted[Math.Clamp((int)Math.Round(p * (sorted.Length - 1)), 0, sorted.Length - 1)];
+    }
+
+    /// <summary>Replaces the window's pointer with a scripted one, a step a frame, before anything else reads it.</summary>
+    private sealed class PointerDriver : Component
+    {
+        public List<(Vector2 At, bool Held)> Script = [];
+        public long FrameStart;
+
+        protected override void Update()
+        {
+            FrameStart = Stopwatch.GetTimestamp();
+            if (Script.Count == 0) return;
+            var (at, held) = Script[0];
+            Script.RemoveAt(0);
+            EngineInput.SetMousePosition(at);
+            EngineInput.SetMouseButton(0, held);
+        }
+    }
+}
