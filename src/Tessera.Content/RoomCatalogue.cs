@@ -31,12 +31,12 @@ internal static class RoomCatalogue
         Make(3, "轻奢卫生间", RoomTab.Activity, functionId: 3, styleId: 4, sort: 10, isHot: true, isNew: true, Bathroom),
     ];
 
-    private static Room Make(int id, string name, RoomTab tab, int functionId, int styleId, int sort, bool isHot, bool isNew, RoomSpec spec)
+    private static Room Make(int id, string name, RoomTab tab, int functionId, int styleId, int sort, bool isHot, bool isNew, RoomBlueprint blueprint)
     {
         var authored = new Lazy<(byte[] Glb, byte[] Thumbnail)>(
-            () => RoomAuthor.Author(spec, ThumbnailWidth, ThumbnailHeight), LazyThreadSafetyMode.ExecutionAndPublication);
+            () => RoomAuthor.Author(blueprint, ThumbnailWidth, ThumbnailHeight), LazyThreadSafetyMode.ExecutionAndPublication);
         var thumbnail = new Picture($"room-{id:D3}.jpg", PictureWriter.Jpeg, ThumbnailWidth, ThumbnailHeight, () => authored.Value.Thumbnail);
-        var bundle = new ContentFile($"room-{id:D3}.zip", "application/zip", () => Bundle(spec.NodeName, authored.Value.Glb));
+        var bundle = new ContentFile($"room-{id:D3}.zip", "application/zip", () => Bundle(blueprint.NodeName, authored.Value.Glb));
         return new Room(id, name, tab, functionId, styleId, Version: 1, sort, isHot, isNew,
             CreateTime: EntryTime.ToUnixTimeSeconds() + id * 86400L, thumbnail, bundle);
     }
@@ -61,7 +61,7 @@ internal static class RoomCatalogue
 
     private static readonly TileLook WhiteWall = new(TileKind.Plain, C(0xF1EEE8), C(0xF1EEE8), C(0xF1EEE8), 900);
 
-    private static readonly RoomSpec LivingRoom = new(
+    private static readonly RoomBlueprint LivingRoom = new(
         "LivingRoom", Width: 5.2f, Depth: 4.4f, Height: 2.8f,
         CameraPosition: new(0.5f, 1.5f, 1.75f), CameraYawDegrees: 8,
         FloorLook: new(TileKind.Marble, C(0xE9E8E4), C(0x7D848C), C(0xB9BDC1), 911),
@@ -89,7 +89,7 @@ internal static class RoomCatalogue
         ],
         Lamps: [new(0, 2.6f, 0), new(-1.5f, 2.6f, -1.0f)]);
 
-    private static readonly RoomSpec Kitchen = new(
+    private static readonly RoomBlueprint Kitchen = new(
         "Kitchen", Width: 3.6f, Depth: 4.0f, Height: 2.7f,
         CameraPosition: new(0.4f, 1.55f, 1.6f), CameraYawDegrees: 10,
         FloorLook: new(TileKind.Terrazzo, C(0xE8E2D6), C(0x9A8F80), C(0x3C3A38), 921),
@@ -116,7 +116,7 @@ internal static class RoomCatalogue
         ],
         Lamps: [new(0, 2.5f, -0.2f), new(-0.5f, 2.5f, -1.4f)]);
 
-    private static readonly RoomSpec Bathroom = new(
+    private static readonly RoomBlueprint Bathroom = new(
         "Bathroom", Width: 2.6f, Depth: 3.0f, Height: 2.6f,
         CameraPosition: new(0.35f, 1.5f, 1.25f), CameraYawDegrees: 5,
         FloorLook: new(TileKind.Slate, C(0x2B2D30), C(0x45484C), C(0x5E5A52), 931),

@@ -10,7 +10,7 @@ namespace Tessera.Content.Rooms;
 /// </summary>
 internal static class Overlays
 {
-    public static byte[] Shadow(RoomSpec room, int size) => PictureWriter.Draw(size, size, SKEncodedImageFormat.Jpeg, canvas =>
+    public static byte[] Shadow(RoomBlueprint room, int size) => PictureWriter.Draw(size, size, SKEncodedImageFormat.Jpeg, canvas =>
     {
         canvas.Clear(SKColors.White);
         using var paint = new SKPaint { Color = new SKColor(0, 0, 0, 120), IsAntialias = true, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, size / 60f) };
@@ -26,7 +26,7 @@ internal static class Overlays
         }
     });
 
-    public static byte[] Reflection(RoomSpec room, int size) => PictureWriter.Draw(size, size, SKEncodedImageFormat.Jpeg, canvas =>
+    public static byte[] Reflection(RoomBlueprint room, int size) => PictureWriter.Draw(size, size, SKEncodedImageFormat.Jpeg, canvas =>
     {
         canvas.Clear(SKColors.Black);
         using var light = new SKPaint { Color = new SKColor(150, 160, 170), IsAntialias = true, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, size / 40f) };
@@ -52,6 +52,6 @@ internal static class Overlays
         }
     });
 
-    private static (float X, float Y) ToPicture(RoomSpec room, float x, float z, int size) =>
+    private static (float X, float Y) ToPicture(RoomBlueprint room, float x, float z, int size) =>
         ((x / room.Width + 0.5f) * size, (z / room.Depth + 0.5f) * size);
 }

@@ -7,28 +7,28 @@ using static Tessera.Content.RoomConventions;
 
 namespace Tessera.Content.Rooms;
 
-/// <summary>Authors a box room from its spec: the glTF model and the camera's view of it.</summary>
+/// <summary>Authors a box room from its blueprint: the glTF model and the camera's view of it.</summary>
 internal sealed class RoomAuthor
 {
     private const float Cell = 0.25f;
     private const int TexturePixels = 512;
     private const float VerticalFov = 60;
 
-    private readonly RoomSpec _spec;
+    private readonly RoomBlueprint _blueprint;
     private readonly RoomModel _model;
     private readonly Node _root;
 
-    private RoomAuthor(RoomSpec spec)
+    private RoomAuthor(RoomBlueprint blueprint)
     {
-        _spec = spec;
-        _model = new RoomModel(spec.NodeName);
+        _blueprint = blueprint;
+        _model = new RoomModel(blueprint.NodeName);
         _root = _model.Root;
     }
 
     /// <summary>The room model as a glTF binary, and the camera's view of it as a JPEG of the given size.</summary>
-    public static (byte[] Glb, byte[] Thumbnail) Author(RoomSpec spec, int thumbnailWidth, int thumbnailHeight)
+    public static (byte[] Glb, byte[] Thumbnail) Author(RoomBlueprint blueprint, int thumbnailWidth, int thumbnailHeight)
     {
-        var author = new RoomAuthor(spec);
+        var author = new RoomAuthor(blueprint);
         var camera = author.Build();
         return (author._model.ToGlb(),
             Thumbnail.Draw(author._model.DrawnMeshes, camera, VerticalFov, thumbnailWidth, thumbnailHeight));
@@ -37,13 +37,13 @@ internal sealed class RoomAuthor
     private Matrix4x4 Build()
     {
         var surfaces = RoomModel.Child(_root, "Surfaces", Vector3.Zero);
-        var floorMaterial = _model.Textured("FloorTile", Tile(_spec.FloorLook));
-        var wallMaterial = _model.Textured("WallTile", Tile(_spec.WallLook));
-        var featureMaterial = _model.Textured("FeatureTile", Tile(_spec.FeatureLook));
-        float w = _spec.Width, d = _spec.Depth, h = _spec.Height;
+        var floorMaterial = _model.Textured("FloorTile", Tile(_blueprint.FloorLook));
+        var wallMaterial = _model.Textured("WallTile", Tile(_blueprint.WallLook));
+        var featureMaterial = _model.Textured("FeatureTile", Tile(_blueprint.FeatureLook));
+        float w = _blueprint.Width, d = _blueprint.Depth, h = _blueprint.Height;
 
         // Floors: one group, split in two where the room has a front and a back area.
-        if (_spec.SplitFloor)
+        if (_blueprint.SplitFloor)
         {
             Surface(surfaces, "Floor_01", new(w / 2, 0, d / 2), -Vector3.UnitX, -Vector3.UnitZ, w, d / 2, floorMaterial, Floor, 1);
             Surface(surfaces, "Floor_02", new(w / 2, 0, 0), -Vector3.UnitX, -Vector3.UnitZ, w, d / 2, floorMaterial, Floor, 1);
@@ -53,22 +53,22 @@ internal sealed class RoomAuthor
             Surface(surfaces, "Floor_01", new(w / 2, 0, d / 2), -Vector3.UnitX, -Vector3.UnitZ, w, d, floorMaterial, Floor, 1);
         }
 
-        var (ix, iz, size) = _spec.Inlay;
+        var (ix, iz, size) = _blueprint.Inlay;
         Surface(surfaces, "Inlay_01", new(ix + size / 2, 0.004f, iz + size / 2), -Vector3.UnitX, -Vector3.UnitZ, size, size,
             featureMaterial, Inlay, 0, overlay: true);
 
         foreach (var side in Enum.GetValues<Side>())
         {
             var (origin, xAxis, length) = WallFrame(side);
-            var holes = _spec.Windows.Where(win => win.Wall == side)
+            var holes = _blueprint.Windows.Where(win => win.Wall == side)
                 .Select(win => new Shapes.Hole(length - win.Left - win.Width, win.Sill, length - win.Left, win.Sill + win.Height))
                 .ToArray();
-            bool feature = _spec.FeatureWall == side;
+            bool feature = _blueprint.FeatureWall == side;
             Surface(surfaces, $"Wall_{side}", origin, xAxis, Vector3.UnitY, length, h,
                 feature ? featureMaterial : wallMaterial, feature ? FeatureWall : Wall, feature ? 0 : 2, holes);
         }
 
-        foreach (var panel in _spec.Panels)
+        foreach (var panel in _blueprint.Panels)
         {
             var (origin, xAxis, length) = WallFrame(panel.Wall);
             var inward = -Vector3.Cross(xAxis, Vector3.UnitY);
@@ -76,7 +76,7 @@ internal sealed class RoomAuthor
             Surface(surfaces, panel.Name, start, xAxis, Vector3.UnitY, panel.Width, panel.Height, featureMaterial, panel.Category, panel.Group, overlay: true);
         }
 
-        foreach (var curve in _spec.Curves)
+        foreach (var curve in _blueprint.Curves)
         {
             var node = RoomModel.Child(surfaces, curve.Name, curve.Centre);
             var mesh = Shapes.Arc(curve.Radius, curve.FromDegrees * MathF.PI / 180, curve.ToDegrees * MathF.PI / 180,
@@ -108,7 +108,7 @@ internal sealed class RoomAuthor
     /// <summary>Where a wall starts (its right end seen from inside, at the floor), which way it runs, and how long it is.</summary>
     private (Vector3 Origin, Vector3 XAxis, float Length) WallFrame(Side side)
     {
-        float w = _spec.Width / 2, d = _spec.Depth / 2;
+        float w = _blueprint.Width / 2, d = _blueprint.Depth / 2;
         var (left, right) = side switch
         {
             Side.Back => (new Vector3(-w, 0, -d), new Vector3(w, 0, -d)),
@@ -124,21 +124,21 @@ internal sealed class RoomAuthor
         var kt = RoomModel.Child(RoomModel.Child(_root, GlassRoot, Vector3.Zero), GlassGroup, Vector3.Zero);
         var glass = _model.Colour("Glass", new(0.78f, 0.88f, 0.92f, 0.28f));
         int n = 0;
-        foreach (var win in _spec.Windows)
+        foreach (var win in _blueprint.Windows)
         {
             var (origin, xAxis, length) = WallFrame(win.Wall);
             var start = origin + xAxis * (length - win.Left - win.Width) + Vector3.UnitY * win.Sill;
             var pane = RoomModel.Child(kt, $"Glass_{++n:D2}", start, RoomModel.Facing(xAxis, Vector3.UnitY));
             _model.Attach(pane, Shapes.Plane(win.Width, win.Height, win.Width), glass, null);
         }
-        foreach (var item in _spec.Furniture.Where(f => f.Glass))
+        foreach (var item in _blueprint.Furniture.Where(f => f.Glass))
             Place(kt, item, glass);
     }
 
     private void Furniture()
     {
         var group = RoomModel.Child(_root, "Furniture", Vector3.Zero);
-        foreach (var item in _spec.Furniture.Where(f => !f.Glass))
+        foreach (var item in _blueprint.Furniture.Where(f => !f.Glass))
             Place(group, item, _model.Colour(item.Name, item.Colour));
     }
 
@@ -165,7 +165,7 @@ internal sealed class RoomAuthor
             ["sFlect"] = 1,
         });
 
-        float w = _spec.Width, d = _spec.Depth, h = _spec.Height;
+        float w = _blueprint.Width, d = _blueprint.Depth, h = _blueprint.Height;
         var outside = RoomModel.Child(background, "Background", Vector3.Zero);
         Box(outside, "Outside", new Vector3(-12, -0.05f, -12), new Vector3(24, 8, 24), side => side == "Floor"
             ? _model.Colour("Ground", new(0.55f, 0.62f, 0.5f, 1))
@@ -174,13 +174,13 @@ internal sealed class RoomAuthor
 
         var shadow = RoomModel.Child(background, "Shadow", Vector3.Zero);
         RoomModel.Layer(shadow, ShadowLayer);
-        var shadowFloor = _model.Textured("ShadowFloor", Overlays.Shadow(_spec, TexturePixels));
+        var shadowFloor = _model.Textured("ShadowFloor", Overlays.Shadow(_blueprint, TexturePixels));
         Box(shadow, "Shadow", new Vector3(-w / 2, 0.001f, -d / 2), new Vector3(w, h - 0.002f, d),
             side => side == "Floor" ? shadowFloor : _model.Colour("ShadowPlain", Vector4.One), ShadowLayer);
 
         var reflex = RoomModel.Child(background, "Reflex", Vector3.Zero);
         RoomModel.Layer(reflex, ReflectionLayer);
-        var reflectionFloor = _model.Textured("ReflectionFloor", Overlays.Reflection(_spec, TexturePixels));
+        var reflectionFloor = _model.Textured("ReflectionFloor", Overlays.Reflection(_blueprint, TexturePixels));
         Box(reflex, "Reflex", new Vector3(-w / 2, 0.001f, -d / 2), new Vector3(w, h - 0.002f, d),
             side => side == "Floor" ? reflectionFloor : _model.Colour("ReflexPlain", new(0, 0, 0, 1)), ReflectionLayer);
     }
@@ -217,9 +217,9 @@ internal sealed class RoomAuthor
 
     private Matrix4x4 Camera()
     {
-        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _spec.CameraYawDegrees * MathF.PI / 180)
+        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _blueprint.CameraYawDegrees * MathF.PI / 180)
                        * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -8 * MathF.PI / 180);
-        var node = RoomModel.Child(_root, RoomCamera, _spec.CameraPosition, rotation);
+        var node = RoomModel.Child(_root, RoomCamera, _blueprint.CameraPosition, rotation);
         node.Camera = _model.Camera(RoomCamera, VerticalFov);
         RoomModel.Component(node, RoomConventions.Camera, new JsonObject
         {
@@ -258,13 +258,13 @@ internal sealed class RoomAuthor
     private float Light(Vector3 p, Vector3 n)
     {
         float sum = 0;
-        foreach (var lamp in _spec.Lamps)
+        foreach (var lamp in _blueprint.Lamps)
         {
             var l = lamp - p;
             float d2 = l.LengthSquared();
             sum += 0.75f * MathF.Max(0, Vector3.Dot(n, l) / MathF.Sqrt(d2)) / (1 + 0.3f * d2);
         }
-        foreach (var win in _spec.Windows)
+        foreach (var win in _blueprint.Windows)
         {
             var (origin, xAxis, length) = WallFrame(win.Wall);
             var inward = -Vector3.Cross(xAxis, Vector3.UnitY);
@@ -274,12 +274,12 @@ internal sealed class RoomAuthor
             float facing = MathF.Max(0, -Vector3.Dot(inward, l) / dist);
             sum += 1.1f * MathF.Max(0, Vector3.Dot(n, l) / dist) * facing / (1 + 0.25f * d2);
         }
-        float w = _spec.Width / 2, d = _spec.Depth / 2, h = _spec.Height;
+        float w = _blueprint.Width / 2, d = _blueprint.Depth / 2, h = _blueprint.Height;
         float[] gaps = [p.Y, h - p.Y, p.X + w, w - p.X, p.Z + d, d - p.Z];
         float ao = 1;
         foreach (var g in gaps.Where(g => g > 0.01f)) ao *= 1 - 0.22f * MathF.Exp(-g / 0.35f);
         if (n.Y > 0.9f && p.Y < 0.05f)
-            foreach (var f in _spec.Furniture.Where(f => f.Base < 0.05f))
+            foreach (var f in _blueprint.Furniture.Where(f => f.Base < 0.05f))
             {
                 float dx = MathF.Max(0, MathF.Abs(p.X - f.Position.X) - f.Size.X / 2);
                 float dz = MathF.Max(0, MathF.Abs(p.Z - f.Position.Z) - f.Size.Z / 2);

@@ -76,11 +76,11 @@ public sealed class ProductList : Component
     }
 
     /// <summary>The model-number search; its answer replaces the grid and sets the page counters.</summary>
-    public Task CreateProductItem(string search, string Specification)
+    public Task CreateProductItem(string search, string size)
     {
         Waiting.ShowLoading();
         GlobalData.productCurrentPage = 1;
-        var form = new WebForm().Add("page", "1").Add("like", search).Add("wh", Specification);
+        var form = new WebForm().Add("page", "1").Add("like", search).Add("wh", size);
         return RequestPage(form, record =>
         {
             GlobalData.maxProductCurrentPage = record.last_page;

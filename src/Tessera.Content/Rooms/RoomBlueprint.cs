@@ -19,7 +19,7 @@ internal sealed record Panel(string Name, Side Wall, float Left, float Bottom, f
 internal sealed record Curve(string Name, Vector3 Centre, float Radius, float FromDegrees, float ToDegrees, float Height, bool Outwards, string Category, int Group);
 
 /// <summary>Everything that makes one sample room.</summary>
-internal sealed record RoomSpec(
+internal sealed record RoomBlueprint(
     string NodeName,
     float Width,
     float Depth,
