@@ -26,6 +26,7 @@ public sealed partial class MaterialOperation
     {
         if (mesh is null) return;
         degree = TextureSpace.NextDegree(degree);
+        if (HasZeroTile(width, height)) return;
         var uv = mesh.Uv;
         realUV = new Vector2[uv.Length];
         for (int i = 0; i < uv.Length; i++) realUV[i] = TextureSpace.RotateStep(uv[i], width, height);
@@ -54,7 +55,8 @@ public sealed partial class MaterialOperation
 
     private void RotateCurrent(float angle)
     {
-        if (mesh is null) return;
+        // a zero tile side would divide by zero and write NaN coordinates
+        if (mesh is null || HasZeroTile(width, height)) return;
         var uv = mesh.Uv;
         realUV = new Vector2[uv.Length];
         for (int i = 0; i < uv.Length; i++) realUV[i] = TextureSpace.UVRotate(uv[i], width, height, angle);

@@ -196,6 +196,12 @@ public class SurfaceModelTests
         SetPlanSize(s, w, h);
         s.SetTexture();
         Assert.Equal(before, s.mesh.uv);
+        // the rotation steps divide by the same sides
+        s.width = w;
+        s.height = h;
+        s.NewUVRotate();
+        s.ReverseRotate();
+        Assert.Equal(before, s.mesh.uv);
     }
 
     [Fact]
