@@ -65,12 +65,7 @@ public sealed class EditingBenchmark : IBenchmark
 
     private static void Measure(Window window, BenchReport report, string folder, ShopServiceHandle service, DemoPerson demo)
     {
-        var console = Console.Out;
-        Console.SetOut(TextWriter.Null);
-        Log.Start(folder);
-        Console.SetOut(console);
-        Device.Start(folder);
-        LocalCache.EnsureFolders();
+        BenchData.StartAppFolder(folder);
         _ = new TestLoop();
         // first in the world, so it updates before the event system and the room's pointer routing read the pointer
         var driver = new SceneObject("PointerDriver").AddComponent<PointerDriver>();

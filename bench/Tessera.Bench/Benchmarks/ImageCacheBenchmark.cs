@@ -34,15 +34,9 @@ public sealed class ImageCacheBenchmark : IBenchmark
 
     private static void Measure(BenchReport report, string folder)
     {
-        // the fetch writes a log line per image: keep them in the file, off the console
-        var console = Console.Out;
-        Console.SetOut(TextWriter.Null);
-        Log.Start(folder);
-        Console.SetOut(console);
-        Device.Start(folder);
-        LocalCache.EnsureFolders();
+        BenchData.StartAppFolder(folder);
 
-        var jpeg = Jpeg(800, 600);
+        var jpeg = BenchData.Jpeg(800, 600, seed: 7);
         const string url = "https://images.invalid/catalogue/marble-800.jpg";
         File.WriteAllBytes(LocalCache.SpritePath(NetWorkRequest.ImageKey(url, ""))!, jpeg);
 
@@ -105,18 +99,4 @@ public sealed class ImageCacheBenchmark : IBenchmark
         return bitmap;
     }
 
-    /// <summary>A photo-like picture (smooth gradients with fine grain), so the JPEG is of a realistic size.</summary>
-    private static byte[] Jpeg(int width, int height)
-    {
-        using var bitmap = new SKBitmap(width, height);
-        var random = new Random(7);
-        for (int y = 0; y < height; y++)
-        for (int x = 0; x < width; x++)
-        {
-            int grain = random.Next(24);
-            bitmap.SetPixel(x, y, new SKColor((byte)(120 + x * 100 / width + grain), (byte)(110 + y * 90 / height + grain), (byte)(100 + grain)));
-        }
-        using var data = bitmap.Encode(SKEncodedImageFormat.Jpeg, 85);
-        return data.ToArray();
-    }
 }

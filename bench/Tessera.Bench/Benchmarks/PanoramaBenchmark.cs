@@ -52,10 +52,7 @@ public sealed class PanoramaBenchmark : IBenchmark
         });
         try
         {
-            var console = Console.Out;
-            Console.SetOut(TextWriter.Null);
-            Log.Start(folder);
-            Console.SetOut(console);
+            BenchData.StartQuietLog(folder);
             var graphics = new PhotoLikeGraphics();
             var results = Task.Run(() => SaveRuns(service, folder, graphics)).GetAwaiter().GetResult();
             var encode = EncodeTime(graphics);

@@ -41,14 +41,9 @@ public sealed class PavingBenchmark : IBenchmark
 
     private static void Measure(BenchReport report, string folder)
     {
-        var console = Console.Out;
-        Console.SetOut(TextWriter.Null);
-        Log.Start(folder);
-        Console.SetOut(console);
-        Device.Start(folder);
-        LocalCache.EnsureFolders();
+        BenchData.StartAppFolder(folder);
 
-        var jpeg = Jpeg(800, 800);
+        var jpeg = BenchData.Jpeg(800, 800, seed: 11);
         const string url = "https://images.invalid/catalogue/marble-800.jpg";
         File.WriteAllBytes(LocalCache.SpritePath(NetWorkRequest.ImageKey(url, ""))!, jpeg);
 
@@ -166,18 +161,4 @@ public sealed class PavingBenchmark : IBenchmark
         return bitmap;
     }
 
-    /// <summary>A photo-like picture, so the JPEG is of a realistic size.</summary>
-    private static byte[] Jpeg(int width, int height)
-    {
-        using var bitmap = new SKBitmap(width, height);
-        var random = new Random(11);
-        for (int y = 0; y < height; y++)
-        for (int x = 0; x < width; x++)
-        {
-            int grain = random.Next(24);
-            bitmap.SetPixel(x, y, new SKColor((byte)(130 + x * 90 / width + grain), (byte)(120 + y * 80 / height + grain), (byte)(110 + grain)));
-        }
-        using var data = bitmap.Encode(SKEncodedImageFormat.Jpeg, 85);
-        return data.ToArray();
-    }
 }

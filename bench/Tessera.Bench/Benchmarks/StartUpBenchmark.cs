@@ -34,10 +34,7 @@ public sealed class StartUpBenchmark : IBenchmark
         })).GetAwaiter().GetResult();
         try
         {
-            var console = Console.Out;
-            Console.SetOut(TextWriter.Null);
-            Log.Start(folder);
-            Console.SetOut(console);
+            BenchData.StartQuietLog(folder);
             Device.Start(folder);
             Device.Preferences.SetInt("isRead", 1);
 

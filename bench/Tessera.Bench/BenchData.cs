@@ -1,0 +1,42 @@
+using SkiaSharp;
+using Tessera.App.Net;
+using Tessera.Engine.Logging;
+using Tessera.Engine.Platform;
+
+namespace Tessera.Bench;
+
+/// <summary>Set-up the app-level benchmarks share: a quiet log, the data folder, a photo-like picture.</summary>
+internal static class BenchData
+{
+    /// <summary>Starts the engine log in <paramref name="folder"/>, its lines kept in the file and off the console.</summary>
+    public static void StartQuietLog(string folder)
+    {
+        var console = Console.Out;
+        Console.SetOut(TextWriter.Null);
+        Log.Start(folder);
+        Console.SetOut(console);
+    }
+
+    /// <summary>Quiet log, the persistent data folder and the app's cache folders, all in <paramref name="folder"/>.</summary>
+    public static void StartAppFolder(string folder)
+    {
+        StartQuietLog(folder);
+        Device.Start(folder);
+        LocalCache.EnsureFolders();
+    }
+
+    /// <summary>A photo-like picture (smooth gradients with fine grain), so the JPEG is of a realistic size.</summary>
+    public static byte[] Jpeg(int width, int height, int seed)
+    {
+        using var bitmap = new SKBitmap(width, height);
+        var random = new Random(seed);
+        for (int y = 0; y < height; y++)
+        for (int x = 0; x < width; x++)
+        {
+            int grain = random.Next(24);
+            bitmap.SetPixel(x, y, new SKColor((byte)(120 + x * 100 / width + grain), (byte)(110 + y * 90 / height + grain), (byte)(100 + grain)));
+        }
+        using var data = bitmap.Encode(SKEncodedImageFormat.Jpeg, 85);
+        return data.ToArray();
+    }
+}
