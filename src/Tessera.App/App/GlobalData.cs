@@ -93,6 +93,10 @@ public static class GlobalData
     public static int productTotal { get; set; }
     /// <summary>The paving slot that opened the catalogue and waits for a product.</summary>
     public static ChooseProductBtn? currentClickChooseProductBtn { get; set; }
+    /// <summary>The board slot that opened the catalogue and waits for a product.</summary>
+    public static ProductBtn? currentClickProductBtn { get; set; }
+    /// <summary>The board slot marked for dragging its slab onto the board.</summary>
+    public static ProductBtn? currentCheckedProductBtn { get; set; }
 
     /// <summary>Flower-piece groups in creation order, each its members in creation order; a group's place is its id.</summary>
     public static List<List<SceneObject>> list_AllHP = [];

@@ -49,7 +49,15 @@ public sealed class ProductList : Component
         if (!createdProductTypeAndSpecification) CreateProductTypeAndSpecification();
     }
 
-    public void Hide() => gameObject.SetActive(false);
+    /// <summary>
+    /// Closes the sheet. A board slot still waiting keeps waiting, but its board comes back: the
+    /// board must not stay empty because the sheet was closed without a pick.
+    /// </summary>
+    public void Hide()
+    {
+        gameObject.SetActive(false);
+        GlobalData.currentClickProductBtn?.ShowBoard();
+    }
 
     public void CreateProductTypeAndSpecification()
     {

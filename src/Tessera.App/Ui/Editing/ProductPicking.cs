@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Tessera.App.App;
 using Tessera.App.Net;
+using Tessera.App.Tools.Board;
 using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;
 using Tessera.Engine.Ui;
@@ -53,10 +54,16 @@ public sealed class ProductButtonData : Component
     {
         if (texture2D is not { } texture) return;
         var sprite = Sprite.Create(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f));
+        var sheet = gameObject.GetComponentInParent<ProductList>();
         if (GlobalData.currentClickChooseProductBtn is { } slot)
         {
-            gameObject.GetComponentInParent<ProductList>()?.Hide();
+            sheet?.Hide();
             slot.SetData(productText.text, sprite, width, height, filePath);
+        }
+        if (GlobalData.currentClickProductBtn is { } boardSlot)
+        {
+            sheet?.Hide();
+            boardSlot.SetData(productText.text, sprite, width, height, filePath);
         }
     }
 }
@@ -118,6 +125,121 @@ public sealed class ChooseProductBtn : Component
         productFilePath = "";
         BtnImage.sprite = defaultSprite;
         ProductNameTxt.text = EmptyCaption;
+    }
+}
+
+/// <summary>
+/// One slot of the large-slab board: an empty slot opens the catalogue for its slab; a filled one
+/// is marked for dragging copies of its slab onto the board, at most one slot at a time.
+/// </summary>
+public sealed class ProductBtn : Component, IBoardSlot
+{
+    public Image Picture = null!;
+    public Text Name = null!;
+    public SceneObject CheckedObject = null!;
+    public Button button = null!;
+
+    public bool existProduct { get; private set; }
+    public string productName = "";
+    public Sprite? productSprite;
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    /// <summary>Place in the row; the first slot's product sizes the board.</summary>
+    public int index;
+    public string productFilePath { get; private set; } = "";
+    public Sprite? defaultSprite;
+
+    private ProductDrag? _drag;
+
+    private PuzzleBackGround Board => gameObject.GetComponentInParent<PuzzleBackGround>()
+        ?? throw new InvalidOperationException("a board slot lies on the board panel");
+
+    protected override void Awake() => button.onClick.AddListener(ClickEvent);
+
+    /// <summary>Makes a board slot element a slot; its empty picture is the one laid out with it.</summary>
+    public static ProductBtn Attach(SceneObject slot, int index)
+    {
+        var picture = slot.Find("Picture")!.GetComponent<Image>()!;
+        var button = slot.AddComponent<Button>();
+        button.targetGraphic = slot.GetComponent<Image>();
+        return slot.AddComponent(new ProductBtn
+        {
+            Picture = picture, Name = slot.Find("Name")!.GetComponent<Text>()!, CheckedObject = slot.Find("CheckedObject")!,
+            button = button, index = index, defaultSprite = picture.sprite,
+        }) as ProductBtn ?? throw new InvalidOperationException();
+    }
+
+    /// <summary>
+    /// The slot's tap: an empty slot hides the board and waits for a product from the catalogue; a
+    /// filled one takes the mark, or gives it up when it has it.
+    /// </summary>
+    public void ClickEvent()
+    {
+        GlobalData.currentClickProductBtn = this;
+        if (!existProduct)
+        {
+            Board.puzzle.gameObject.SetActive(false);
+            gameObject.GetComponentInParent<SceneUIRoot>()?.productList.Show();
+            return;
+        }
+        var marked = GlobalData.currentCheckedProductBtn;
+        if (marked == this)
+        {
+            GlobalData.currentCheckedProductBtn = null;
+            Click(false);
+            return;
+        }
+        marked?.Click(false);
+        GlobalData.currentCheckedProductBtn = this;
+        Click(true);
+    }
+
+    /// <summary>Marks the slot for dragging (its drag source added, its mark shown) or unmarks it.</summary>
+    public void Click(bool isClick)
+    {
+        if (isClick)
+        {
+            _drag ??= gameObject.AddComponent<ProductDrag>();
+        }
+        else if (_drag != null)
+        {
+            SceneObject.Destroy(_drag);
+            _drag = null;
+        }
+        CheckedObject.SetActive(isClick);
+    }
+
+    /// <summary>Shows the board again, hidden while the catalogue is open for this slot.</summary>
+    public void ShowBoard() => gameObject.GetComponentInParent<PuzzleBackGround>()?.puzzle.gameObject.SetActive(true);
+
+    public void SetData(string productname, Sprite productsprite, int productwidth, int productHeight, string filePath)
+    {
+        Width = productwidth;
+        Height = productHeight;
+        productName = productname;
+        productSprite = productsprite;
+        productFilePath = filePath;
+        Picture.sprite = productsprite;
+        Name.text = productname;
+        existProduct = true;
+        if (GlobalData.currentClickProductBtn == this) GlobalData.currentClickProductBtn = null;
+        if (index == 0) Board.puzzle.ChangeBoxSize(Width, Height);
+    }
+
+    /// <summary>Empties the slot; an emptied slot neither waits for a product nor keeps the mark.</summary>
+    public void ResetData()
+    {
+        existProduct = false;
+        Width = 0;
+        Height = 0;
+        productFilePath = "";
+        productName = "";
+        productSprite = null;
+        Picture.sprite = defaultSprite;
+        Name.text = ChooseProductBtn.EmptyCaption;
+        Click(false);
+        if (GlobalData.currentCheckedProductBtn == this) GlobalData.currentCheckedProductBtn = null;
+        if (GlobalData.currentClickProductBtn == this) GlobalData.currentClickProductBtn = null;
     }
 }
 

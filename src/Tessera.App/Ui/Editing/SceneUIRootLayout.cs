@@ -3,6 +3,7 @@ using Tessera.App.Design.Save;
 using Tessera.App.Paving;
 using Tessera.App.Paving.Picking;
 using Tessera.App.Tools;
+using Tessera.App.Tools.Board;
 using Tessera.App.Tools.FlowerPieces;
 using Tessera.App.Ui.Style;
 using Tessera.Engine.Rendering;
@@ -69,8 +70,15 @@ public static class SceneUIRootLayout
 
         var puzzle = Card(bar, "EditPuzzleBtn", new Vector2(LeftFunctionBarPanel.ShownX, 118f), new Vector2(Column, 52f));
         ShellKit.Label(puzzle, "Text", "编辑大板", ShellStyle.Small, ShellStyle.Accent, TextAnchor.MiddleCenter).gameObject.Stretch();
-        puzzle.AddComponent<Button>().onClick.AddListener(() => root.PuzzleBackGround?.SetActive(true));
         puzzle.SetActive(false);
+        var board = PuzzleBackGround.Build(bar, ProductBtn.Attach);
+        board.editPuzzleBtn = puzzle;
+        root.PuzzleBackGround = board.gameObject;
+        puzzle.AddComponent<Button>().onClick.AddListener(() =>
+        {
+            root.ResetWindows(4);
+            board.Show();
+        });
 
         var slotsObject = UiKit.Element(bar, "ChooseProductBackGround");
         slotsObject.Place(new Vector2(0.5f), new Vector2(LeftFunctionBarPanel.ShownX, -58f), new Vector2(Column, 420f));
