@@ -68,11 +68,12 @@ public sealed class DeepLinkTests(ShellService service) : IClassFixture<ShellSer
         Assert.Equal(ConfigureData.AwakenedState, ConfigureData.AppState);
         Assert.Null(GlobalData.ObjNewScene);
         Assert.False(UIManager.GetPanel(Panels.SceneUIRoot)!.gameObject.activeSelf);
-        app.Loop.Step();
-        Assert.True(openRoom.IsDestroyed);
         Assert.Equal(token, ConfigureData.Token);
+        // Checked before the first frame: the answers may already arrive during it.
         Assert.True(app.LoadingShown);
         Assert.False(app.Root.SelectScenePanel.gameObject.activeSelf);
+        app.Loop.Step();
+        Assert.True(openRoom.IsDestroyed);
         app.Until(() => !app.LoadingShown, "loading taken down");
         Assert.True(app.TimedBox.gameObject.activeSelf);
         app.Until(() => app.Root.SelectScenePanel.gameObject.activeSelf, "the browser behind");
