@@ -52,6 +52,9 @@ internal static class Overlays
         }
     });
 
+    /// <summary>The reflection picture of a face that mirrors nothing: black.</summary>
+    public static byte[] NoReflection() => PictureWriter.Draw(8, 8, SKEncodedImageFormat.Jpeg, canvas => canvas.Clear(SKColors.Black));
+
     private static (float X, float Y) ToPicture(RoomBlueprint room, float x, float z, int size) =>
         ((x / room.Width + 0.5f) * size, (z / room.Depth + 0.5f) * size);
 }

@@ -181,8 +181,11 @@ internal sealed class RoomAuthor
         var reflex = RoomModel.Child(background, "Reflex", Vector3.Zero);
         RoomModel.Layer(reflex, ReflectionLayer);
         var reflectionFloor = _model.Textured("ReflectionFloor", Overlays.Reflection(_blueprint, TexturePixels));
+        // The room background tints the backdrops white at run time, so the unlit faces carry their
+        // black as a picture: as a plain colour they would turn white and wash the whole frame.
+        var reflectionPlain = _model.Textured("ReflexPlain", Overlays.NoReflection());
         Box(reflex, "Reflex", new Vector3(-w / 2, 0.001f, -d / 2), new Vector3(w, h - 0.002f, d),
-            side => side == "Floor" ? reflectionFloor : _model.Colour("ReflexPlain", new(0, 0, 0, 1)), ReflectionLayer);
+            side => side == "Floor" ? reflectionFloor : reflectionPlain, ReflectionLayer);
     }
 
     /// <summary>

@@ -17,8 +17,6 @@ namespace Tessera.Render.Tests.Shaders;
 [Collection(WindowCollection.Name)]
 public sealed class SampleRoomPavingTests
 {
-    private static readonly Lazy<Catalogue> Samples = new(SampleCatalogue.Build);
-
     public static TheoryData<string> PlanTypes() => new(Tessera.Content.PlanTypes.Cut, Tessera.Content.PlanTypes.Mofang,
         Tessera.Content.PlanTypes.Pinhua, Tessera.Content.PlanTypes.Layout, Tessera.Content.PlanTypes.CutLayout);
 
@@ -26,28 +24,10 @@ public sealed class SampleRoomPavingTests
     [MemberData(nameof(PlanTypes))]
     public void A_floor_group_paved_with_a_sample_plan_shows_its_tiles(string type)
     {
-        var loop = TestScene.NewWorld();
-        GlobalData.cutShader = Shader.Find("Cut/CutGrid");
-        GlobalData.mofangShader = Shader.Find("Cut/Mofang");
-        GlobalData.pinhuaShader = Shader.Find("Cut/Pinhua");
-        GlobalData.layoutShader = Shader.Find("Cut/Layout");
-        GlobalData.cutLayoutShader = Shader.Find("Cut/CutLayout");
-        GlobalData.color2D = null;
-        new SceneObject("VRSceneManager").AddComponent<VRSceneManager>();
-        var entry = new SceneObject("LoadScene").AddComponent<LoadScene>();
-
-        var catalogue = Samples.Value;
-        var bundle = AssetBundle.LoadFromBytes(catalogue.Rooms[0].Bundle.Bytes, "room").Value!;
-        var template = bundle.LoadAsset(bundle.GetAllAssetNames().Last(n => n.Contains(RoomConventions.PrefabSuffix))).Value!;
-        GlobalData.ObjNewScene = template;
-        entry.EnterScene(template);
-        var room = SceneObject.Instantiate(template);
-        bundle.Unload(keepLoadedObjects: true);
-        room.SetActive(true);
-        GlobalData.ObjNewScene = room;
+        var (_, room, camera) = SampleRooms.Enter(0);
+        var catalogue = SampleRooms.Samples.Value;
         // the floor's own tiles are measured: the room overlay's shadow and reflection would soften them
         room.GetComponentInChildren<Tessera.App.Design.Viewing.PictureOverlay>()!.EffectEnable(false);
-        loop.Step(2);
 
         var plan = catalogue.Plans.First(p => p.Type == type && p.ColorCount >= (type is Tessera.Content.PlanTypes.Cut or Tessera.Content.PlanTypes.CutLayout ? 1 : 2));
         // tiles that look nothing alike, so each slot can be told apart in the shot
@@ -70,7 +50,6 @@ public sealed class SampleRoomPavingTests
         GlobalData.materialTexture2D = products.Select(p => Texture2D.Decode(p.Picture.Bytes)).ToArray();
         GlobalData.color2D = plan.ColorFile is { } index ? Texture2D.Decode(index.Bytes) : null;
         GlobalData.loadNumberCount = 0;
-        var camera = room.FindDeep(RoomConventions.RoomCamera)!.GetComponent<Camera>()!;
         camera.transform.localEulerAngles = new System.Numerics.Vector3(35, camera.transform.localEulerAngles.Y, 0);
         var unpaved = TestScene.Shoot(camera, 768);
 
