@@ -11,6 +11,8 @@ namespace Tessera.Engine.Raylib;
 /// (<see cref="Camera.ImageEffects"/>) draws its scene off screen first and then through each
 /// effect's material in turn, full-screen, the last pass into the camera's own target. Installed as
 /// the engine's graphics backend, so <see cref="Camera.Render"/> and render-texture read-back come here.
+/// An off-screen scene picture (a camera's render texture, the frame under the image effects) is
+/// drawn again only when something it is drawn from changed (<see cref="PictureInputs"/>).
 /// </summary>
 /// <remarks>
 /// Handedness: the engine's view space is left-handed with the camera looking along +z. The
@@ -29,11 +31,19 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
     private readonly RenderTarget?[] _passFrames = new RenderTarget?[2];
     private uint _fullScreenVao;
     private GpuProgram? _bound;
+    private PictureInputs _inputs = new();
+    // made once: a method group passed per draw would allocate a delegate each time
+    private readonly Func<Texture2D?, uint> _textureOf;
+    private readonly Func<RenderTexture, uint> _pictureOf;
+    private readonly Func<RenderTexture, RenderTarget?> _drawnTarget;
 
     public SceneRenderer()
     {
         Gl.Load();
         Resources.Initialise();
+        _textureOf = Resources.Texture;
+        _pictureOf = RenderTexture;
+        _drawnTarget = DrawnTarget;
         Graphics.Backend = this;
     }
 
@@ -48,6 +58,9 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
 
     public int MeshUploads => Resources.MeshUploads;
     public int TextureUploads => Resources.TextureUploads;
+
+    /// <summary>Off-screen scene pictures kept because nothing they are drawn from changed.</summary>
+    public int PicturesKept { get; private set; }
 
     /// <summary>Frees GPU copies of assets the engine released; the window calls it every frame.</summary>
     public void ReleaseUnused()
@@ -67,13 +80,13 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
             Gl.Clear(Gl.COLOR_BUFFER_BIT | Gl.DEPTH_BUFFER_BIT);
             return;
         }
-        Draw(camera, 0, width, height);
+        Draw(camera, null, width, height);
     }
 
     public void RenderCamera(Camera camera)
     {
-        if (camera.targetTexture is { } texture) Draw(camera, Target(texture).Framebuffer, texture.width, texture.height);
-        else Draw(camera, 0, Screen.width, Screen.height);
+        if (camera.targetTexture is { } texture) Draw(camera, Target(texture), texture.width, texture.height);
+        else Draw(camera, null, Screen.width, Screen.height);
     }
 
     public byte[] ReadPixels(RenderTexture texture)
@@ -110,22 +123,23 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
 
     private readonly record struct DrawItem(Matrix4x4 Model, GpuMesh Mesh, Material Material, GpuProgram Program, float Distance, int Queue);
 
-    private void Draw(Camera camera, uint framebuffer, int width, int height)
+    /// <summary>Draws the camera's view into the target, or the window's back buffer when it is null.</summary>
+    private void Draw(Camera camera, RenderTarget? target, int width, int height)
     {
         var effects = camera.ImageEffects();
         if (effects.Count == 0 || width <= 0 || height <= 0)
         {
-            DrawScene(camera, framebuffer, width, height);
+            DrawScene(camera, target, width, height);
             return;
         }
         var source = PassFrame(0, width, height);
-        DrawScene(camera, source.Framebuffer, width, height);
+        DrawScene(camera, source, width, height);
         for (int i = 0; i < effects.Count; i++)
         {
             bool last = i == effects.Count - 1;
-            var destination = last ? null : PassFrame((i + 1) % 2, width, height);
-            DrawPass(effects[i], source.ColorTexture, destination?.Framebuffer ?? framebuffer, width, height);
-            if (destination != null) source = destination;
+            var destination = last ? target : PassFrame((i + 1) % 2, width, height);
+            DrawPass(effects[i], source.ColorTexture, destination, width, height);
+            if (!last) source = destination!;
         }
     }
 
@@ -138,17 +152,17 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
     }
 
     /// <summary>One image-effect pass: a full-screen triangle through the material, the frame as "_MainTex".</summary>
-    private void DrawPass(Material material, uint frame, uint framebuffer, int width, int height)
+    private void DrawPass(Material material, uint frame, RenderTarget? destination, int width, int height)
     {
         var program = Shaders.Get(material.shader.name);
-        Gl.BindFramebuffer(Gl.FRAMEBUFFER, framebuffer);
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, destination?.Framebuffer ?? 0);
         Gl.Viewport(0, 0, width, height);
         Gl.Disable(Gl.DEPTH_TEST);
         Gl.Disable(Gl.BLEND);
         Gl.Disable(Gl.CULL_FACE);
         Gl.Disable(Gl.SCISSOR_TEST);
         Gl.UseProgram(program.Id);
-        program.Apply(material, Resources.Texture, RenderTexture);
+        program.Apply(material, _textureOf, _pictureOf);
         program.BindTexture("_MainTex", frame);
         if (_fullScreenVao == 0) _fullScreenVao = Gl.GenOne(Gl.GenVertexArrays);
         Gl.BindVertexArray(_fullScreenVao);
@@ -157,24 +171,32 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         Gl.BindVertexArray(0);
         Gl.UseProgram(0);
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
+        destination?.Drawn(null);
     }
 
     /// <summary>The colour texture a camera drew into, for materials that read it; white once it is disposed.</summary>
     private uint RenderTexture(RenderTexture texture) => texture.IsDisposed ? Resources.White : Target(texture).ColorTexture;
 
-    private void DrawScene(Camera camera, uint framebuffer, int width, int height)
+    private void DrawScene(Camera camera, RenderTarget? target, int width, int height)
     {
-        Gl.BindFramebuffer(Gl.FRAMEBUFFER, framebuffer);
-        Gl.Viewport(0, 0, width, height);
-        var bg = camera.backgroundColor;
-        Gl.ClearColor(bg.r, bg.g, bg.b, 1);
-        Gl.DepthMask(1);
-        Gl.Clear(Gl.COLOR_BUFFER_BIT | Gl.DEPTH_BUFFER_BIT);
-
         var view = camera.worldToCameraMatrix;
         float aspect = height == 0 ? 1 : (float)width / height;
         var viewProjection = view * Projection(camera.fieldOfView, aspect, camera.nearClipPlane, camera.farClipPlane);
+        var bg = camera.backgroundColor;
         Collect(camera);
+        if (target != null && Unchanged(target, viewProjection, bg))
+        {
+            PicturesKept++;
+            _opaque.Clear();
+            _transparent.Clear();
+            return;
+        }
+
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, target?.Framebuffer ?? 0);
+        Gl.Viewport(0, 0, width, height);
+        Gl.ClearColor(bg.r, bg.g, bg.b, 1);
+        Gl.DepthMask(1);
+        Gl.Clear(Gl.COLOR_BUFFER_BIT | Gl.DEPTH_BUFFER_BIT);
 
         DrawCalls = 0;
         Gl.Enable(Gl.DEPTH_TEST);
@@ -201,7 +223,30 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
         _opaque.Clear();
         _transparent.Clear();
+        if (target != null)
+        {
+            // the target keeps this frame's inputs; its previous ones are reused for the next check
+            var spare = target.DrawnFrom ?? new PictureInputs();
+            target.Drawn(_inputs);
+            _inputs = spare;
+        }
     }
+
+    /// <summary>
+    /// Notes the inputs of the collected draw in <see cref="_inputs"/>; true when the target's
+    /// picture was drawn from the same ones.
+    /// </summary>
+    private bool Unchanged(RenderTarget target, in Matrix4x4 viewProjection, Color background)
+    {
+        _inputs.Clear();
+        _inputs.View(viewProjection, background);
+        foreach (var item in _opaque) _inputs.Mesh(item.Mesh, item.Model, item.Material, _drawnTarget);
+        foreach (var item in _transparent) _inputs.Mesh(item.Mesh, item.Model, item.Material, _drawnTarget);
+        return target.DrawnFrom is { } drawn && drawn.SameAs(_inputs);
+    }
+
+    /// <summary>The target a render texture was drawn into, if any yet.</summary>
+    private RenderTarget? DrawnTarget(RenderTexture texture) => _targets.GetValueOrDefault(texture.Id);
 
     private void Collect(Camera camera)
     {
@@ -237,7 +282,7 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
             Matrix4x4.Invert(item.Model, out var inverse);
             GpuProgram.SetMatrix(program.Normal, Matrix4x4.Transpose(inverse));
         }
-        program.Apply(item.Material, Resources.Texture, RenderTexture);
+        program.Apply(item.Material, _textureOf, _pictureOf);
         Gl.BindVertexArray(item.Mesh.Vao);
         Gl.DrawElements(Gl.TRIANGLES, item.Mesh.IndexCount, Gl.UNSIGNED_INT, 0);
         DrawCalls++;

@@ -42,6 +42,19 @@ internal sealed unsafe class RenderTarget : IDisposable
     public uint ColorTexture { get; private set; }
     public uint Depth { get; private set; }
 
+    /// <summary>What the picture in it was drawn from; null when that is not known (a pass drew it).</summary>
+    public PictureInputs? DrawnFrom { get; private set; }
+
+    /// <summary>Raised each time something is drawn into it, for pictures that read it as a texture.</summary>
+    public int Generation { get; private set; }
+
+    /// <summary>Records a new picture: drawn from <paramref name="inputs"/>, or from something untracked when null.</summary>
+    public void Drawn(PictureInputs? inputs)
+    {
+        DrawnFrom = inputs;
+        Generation++;
+    }
+
     /// <summary>RGBA rows top to bottom of a framebuffer (0 is the window's back buffer).</summary>
     public static byte[] Read(uint framebuffer, int width, int height)
     {

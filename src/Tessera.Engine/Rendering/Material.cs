@@ -16,30 +16,52 @@ public sealed class Material
 {
     private readonly Dictionary<string, MaterialProperty> _properties = new(StringComparer.Ordinal);
     private int? _renderQueue;
+    private Shader _shader;
 
     public Material(Shader shader, string name = "")
     {
-        this.shader = shader;
+        _shader = shader;
         this.name = name;
     }
 
     /// <summary>A copy with the same shader and properties.</summary>
     public Material(Material source)
     {
-        shader = source.shader;
+        _shader = source._shader;
         name = source.name;
         _renderQueue = source._renderQueue;
         foreach (var (k, v) in source._properties) _properties[k] = v;
     }
 
     public string name { get; set; }
-    public Shader shader { get; set; }
+
+    public Shader shader
+    {
+        get => _shader;
+        set
+        {
+            if (ReferenceEquals(_shader, value)) return;
+            _shader = value;
+            Version++;
+        }
+    }
+
+    /// <summary>
+    /// Raised by every change to the shader, the queue or a property, so the backend can tell a
+    /// picture drawn with this material is still current.
+    /// </summary>
+    public int Version { get; private set; }
 
     /// <summary>The shader's queue unless set on the material.</summary>
     public int renderQueue
     {
         get => _renderQueue ?? shader.renderQueue;
-        set => _renderQueue = value;
+        set
+        {
+            if (_renderQueue == value) return;
+            _renderQueue = value;
+            Version++;
+        }
     }
 
     public IReadOnlyDictionary<string, MaterialProperty> Properties => _properties;
@@ -49,23 +71,37 @@ public sealed class Material
 
     public bool HasProperty(string name) => _properties.ContainsKey(name);
 
-    public void SetInt(string name, int value) => _properties[name] = new(MaterialPropertyKind.Int, value, default, null);
-    public void SetFloat(string name, float value) => _properties[name] = new(MaterialPropertyKind.Float, value, default, null);
-    public void SetColor(string name, Color value) => _properties[name] = new(MaterialPropertyKind.Color, 0, value.ToVector4(), null);
-    public void SetVector(string name, Vector4 value) => _properties[name] = new(MaterialPropertyKind.Vector, 0, value, null);
+    public void SetInt(string name, int value) => Set(name, new(MaterialPropertyKind.Int, value, default, null));
+    public void SetFloat(string name, float value) => Set(name, new(MaterialPropertyKind.Float, value, default, null));
+    public void SetColor(string name, Color value) => Set(name, new(MaterialPropertyKind.Color, 0, value.ToVector4(), null));
+    public void SetVector(string name, Vector4 value) => Set(name, new(MaterialPropertyKind.Vector, 0, value, null));
 
     /// <summary>Setting null clears the texture.</summary>
     public void SetTexture(string name, Texture2D? value)
     {
-        if (value == null) _properties.Remove(name);
-        else _properties[name] = new(MaterialPropertyKind.Texture, 0, default, value);
+        if (value == null) Clear(name);
+        else Set(name, new(MaterialPropertyKind.Texture, 0, default, value));
     }
 
     /// <summary>A camera's render texture as a texture input (the overlay's shadow picture, say); null clears it.</summary>
     public void SetRenderTexture(string name, RenderTexture? value)
     {
-        if (value == null) _properties.Remove(name);
-        else _properties[name] = new(MaterialPropertyKind.RenderTexture, 0, default, null, value);
+        if (value == null) Clear(name);
+        else Set(name, new(MaterialPropertyKind.RenderTexture, 0, default, null, value));
+    }
+
+    // writing the value a property already has is no change: the frame-by-frame writers (the
+    // overlay's intensities) leave pictures drawn with the material current
+    private void Set(string name, MaterialProperty value)
+    {
+        bool same = _properties.TryGetValue(name, out var old) && old.Equals(value);
+        _properties[name] = value;
+        if (!same) Version++;
+    }
+
+    private void Clear(string name)
+    {
+        if (_properties.Remove(name)) Version++;
     }
 
     public RenderTexture? GetRenderTexture(string name) => _properties.TryGetValue(name, out var p) ? p.RenderTarget : null;

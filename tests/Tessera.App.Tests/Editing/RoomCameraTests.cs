@@ -92,6 +92,30 @@ public sealed class RoomCameraTests
     }
 
     [Theory]
+    [InlineData(8f, 8f)]
+    [InlineData(-8f, 10f)]
+    [InlineData(-8f, -172f)]
+    public void A_camera_at_rest_keeps_its_rotation_exactly(float pitch, float yaw)
+    {
+        var room = new Room();
+        room.Camera.transform.localRotation = EngineMath.AngleAxis(yaw, Vector3.UnitY) * EngineMath.AngleAxis(pitch, Vector3.UnitX);
+        room.Look.turn = true;
+        // frames of uneven length, as a window's are
+        var random = new Random(1);
+        void Frames(int count)
+        {
+            for (int i = 0; i < count; i++) room.Loop.Loop.Tick(0.01f + 0.02f * random.NextSingle());
+        }
+        Frames(600);
+
+        var rest = room.Camera.transform.localRotation;
+        Frames(120);
+
+        // not rewritten with the rounding of its own angles: pictures drawn from it stay current
+        Assert.Equal(rest, room.Camera.transform.localRotation);
+    }
+
+    [Theory]
     // five degrees a notch, from 20 narrower to 40 wider than the room's view
     [InlineData(2f, 40f)]
     [InlineData(10f, 30f)]

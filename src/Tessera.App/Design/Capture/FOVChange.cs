@@ -7,8 +7,8 @@ namespace Tessera.App.Design.Capture;
 /// <summary>
 /// On each overlay camera below the room camera: follows the room camera's field of view, and
 /// draws into a render texture of the screen's size (made again when the screen's width changes)
-/// that the overlay reads as its shadow ("YYCamera") or reflection ("FSCamera") picture, drawn
-/// every frame.
+/// that the overlay reads as its shadow ("YYCamera") or reflection ("FSCamera") picture, asked
+/// for every frame (the window backend keeps the picture while nothing it shows changed).
 /// </summary>
 public sealed class FOVChange : Component
 {

@@ -15,6 +15,11 @@ namespace Tessera.App.Design.Viewing;
 /// </summary>
 public sealed class DragLook : Component, ILookAround
 {
+    // degrees (and degrees per second) below which the camera counts as at rest: far under a
+    // pixel, and a camera at rest is left alone rather than rewritten with rounding noise each
+    // frame, so the pictures drawn from it can be kept
+    private const float AtRest = 1e-4f;
+
     public float sensitivity = 360f;
     public float dragAcceleration = 40f;
     public float dragDeceleration = 15f;
@@ -71,6 +76,7 @@ public sealed class DragLook : Component, ILookAround
         else
         {
             _velocity = Vector2.Lerp(_velocity, Vector2.Zero, 1f - MathF.Exp(-dragDeceleration * dt));
+            if (_velocity.LengthSquared() < AtRest * AtRest) _velocity = Vector2.Zero;
             _wanted += _velocity * dt;
         }
         _wanted.X = Math.Clamp(_wanted.X, minPitch, maxPitch);
@@ -79,6 +85,7 @@ public sealed class DragLook : Component, ILookAround
         var current = new Vector2(EngineMath.Wrap180(now.X), now.Y);
         // turn the short way round towards the wanted yaw
         float yawGap = EngineMath.Wrap180(_wanted.Y - current.Y);
+        if (_drag == null && _velocity == Vector2.Zero && MathF.Abs(_wanted.X - current.X) < AtRest && MathF.Abs(yawGap) < AtRest) return;
         float k = 1f - MathF.Exp(-smoothing * dt);
         float pitch = Math.Clamp(current.X + (_wanted.X - current.X) * k, minPitch, maxPitch);
         float yaw = current.Y + yawGap * k;

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Tessera.App.Design.Capture;
+using Tessera.App.Design.Viewing;
+using Tessera.Engine;
+using Tessera.Engine.Loop;
+using Tessera.Engine.Rendering;
+using Tessera.Engine.Scene;
+using static Tessera.Render.Tests.Shaders.PavingScene;
+using static Tessera.Render.Tests.TestScene;
+
+namespace Tessera.Render.Tests;
+
+/// <summary>
+/// Off-screen pictures are kept while nothing they show changes, and drawn again, exactly as a
+/// fresh draw would be, after any change to what they show.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class KeptPictureTests(WindowFixture fixture)
+{
+    private const int Size = 64;
+    private const int ShadowLayer = 8;
+
+    /// <summary>
+    /// A textured wall in the middle of the view, the background around it; the picture (left
+    /// half red, right half blue) repeats once and a half across it.
+    /// </summary>
+    private static (Camera camera, MeshRenderer wall, Texture2D picture) Wall()
+    {
+        _ = NewWorld();
+        var picture = new Texture2D(2, 1, [255, 0, 0, 255, 0, 0, 255, 255], "halves");
+        var material = Standard(Color.white);
+        material.mainTexture = picture;
+        var mesh = TestScene.Wall(-1, -1, 1, 1, 2);
+        mesh.uv = mesh.uv.Select(uv => uv * 1.5f).ToArray();
+        var wall = Draw(mesh, material);
+        return (Camera(Vector3.Zero, Vector3.Zero), wall, picture);
+    }
+
+    public static TheoryData<string> Changes =>
+    [
+        "material colour", "object moved", "object hidden", "mesh texture coordinates", "picture pixels",
+        "picture wrap", "camera turned", "field of view", "background",
+    ];
+
+    private static void Change(string change, Camera camera, MeshRenderer wall, Texture2D picture)
+    {
+        switch (change)
+        {
+            case "material colour": wall.sharedMaterial!.color = new Color(0.2f, 0.9f, 0.3f); break;
+            case "object moved": wall.transform.position += new Vector3(0.3f, 0, 0); break;
+            case "object hidden": wall.gameObject.SetActive(false); break;
+            case "mesh texture coordinates":
+                var mesh = wall.GetComponent<MeshFilter>()!.sharedMesh!;
+                mesh.uv = mesh.uv.Select(uv => uv + new Vector2(0.5f, 0)).ToArray();
+                break;
+            case "picture pixels": picture.SetPixels([0, 255, 0, 255, 255, 255, 0, 255]); break;
+            case "picture wrap": picture.wrapMode = TextureWrapMode.Clamp; break;
+            case "camera turned": camera.transform.rotation = EngineMath.Euler(0, 8, 0); break;
+            case "field of view": camera.fieldOfView = 40; break;
+            case "background": camera.backgroundColor = new Color(0.5f, 0.1f, 0.1f); break;
+            default: throw new ArgumentOutOfRangeException(nameof(change), change, null);
+        }
+    }
+
+    [WindowTheory]
+    [MemberData(nameof(Changes))]
+    public void A_picture_is_kept_until_what_it_shows_changes_then_drawn_as_afresh(string change)
+    {
+        var (camera, wall, picture) = Wall();
+        using var target = new RenderTexture(Size, Size);
+        camera.targetTexture = target;
+        camera.Render();
+        var first = Graphics.ReadPixels(target);
+
+        int kept = fixture.Scene.PicturesKept;
+        camera.Render();
+        Assert.Equal(kept + 1, fixture.Scene.PicturesKept);
+        Assert.Equal(first, Graphics.ReadPixels(target));
+
+        Change(change, camera, wall, picture);
+        kept = fixture.Scene.PicturesKept;
+        camera.targetTexture = target;
+        camera.Render();
+        var after = Graphics.ReadPixels(target);
+
+        Assert.Equal(kept, fixture.Scene.PicturesKept);
+        Assert.NotEqual(first, after);
+        Assert.Equal(Shoot(camera, Size).Rgba, after);
+    }
+
+    /// <summary>
+    /// The main camera with the overlay, and below it the shadow camera of the room, which draws
+    /// a shadow-layer quad over the left half of the view into the overlay's shadow picture.
+    /// </summary>
+    private static (TestLoop loop, Camera camera, Material wall, MeshRenderer shadow) OverlaidRoom()
+    {
+        var loop = NewWorld();
+        var wall = Standard(new Color(0.8f, 0.8f, 0.8f));
+        Draw(TestScene.Wall(-2, -2, 2, 2, 2), wall);
+        var shadow = Draw(TestScene.Wall(-2, -2, 0, 2, 1), Standard(Color.black), "shadow");
+        shadow.gameObject.layer = ShadowLayer;
+
+        var camera = Camera(Vector3.Zero, Vector3.Zero);
+        camera.cullingMask = ~(1 << ShadowLayer);
+        var overlay = camera.gameObject.AddComponent<PictureOverlay>();
+        overlay.bEnable = true;
+        var below = new SceneObject(FOVChange.ShadowCamera);
+        below.SetParent(camera.gameObject, worldPositionStays: false);
+        var shadowCamera = below.AddComponent<Camera>();
+        shadowCamera.cullingMask = 1 << ShadowLayer;
+        shadowCamera.backgroundColor = Color.white;
+        below.AddComponent<FOVChange>();
+        return (loop, camera, wall, shadow);
+    }
+
+    [WindowFact]
+    public void The_overlay_shows_the_scene_and_its_shadow_picture_as_they_change()
+    {
+        var (loop, camera, wall, shadow) = OverlaidRoom();
+        loop.Step(2);
+        var before = Shoot(camera, Size);
+        Assert.Equal((0, 0, 0), before.At(Size / 4, Size / 2));
+        var lit = before.At(3 * Size / 4, Size / 2);
+        Assert.True(lit.r > 100, $"the unshadowed half is lit: {lit}");
+
+        // a still frame keeps the shadow picture
+        int kept = fixture.Scene.PicturesKept;
+        loop.Step();
+        Assert.Equal(kept + 1, fixture.Scene.PicturesKept);
+
+        // the shadow moves to the other half: the next frame's shadow picture follows
+        shadow.transform.position = new Vector3(2, 0, 0);
+        loop.Step();
+        var moved = Shoot(camera, Size);
+        AssertColor(moved.At(Size / 4, Size / 2), lit, 3, "the half no longer shadowed");
+        Assert.Equal((0, 0, 0), moved.At(3 * Size / 4, Size / 2));
+
+        // the scene under the overlay changes between two shots of the same size
+        wall.color = new Color(0.4f, 0.4f, 0.4f);
+        var darker = Shoot(camera, Size).At(Size / 4, Size / 2);
+        Assert.InRange(darker.r, lit.r / 2 - 3, lit.r / 2 + 3);
+    }
+}
