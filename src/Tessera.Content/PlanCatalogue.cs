@@ -8,6 +8,10 @@ internal static class PlanCatalogue
     /// <summary>Marks a large-slab continuous plan in its name.</summary>
     public const string LargeSlabMark = "大板连纹";
 
+    // Plank plans lay 1 × 2 tiles: their names say the plank size the catalogue offers, so the
+    // salesperson picks planks rather than squares for their slots.
+    private const string PlankSize = "600×1200";
+
     public static IReadOnlyList<Plan> Plans()
     {
         var plans = new List<Plan>();
@@ -34,15 +38,15 @@ internal static class PlanCatalogue
         Cut("二分切割", 2, 1);
         Cut("三条切割", 1, 3);
         Cut("田字切割", 2, 2);
-        Layout("人字拼", PlanCategory.Single, 1, 2400, 2400, PlanGeometry.Herringbone(0, 0));
-        Layout("编织拼", PlanCategory.Single, 1, 2400, 2400, PlanGeometry.BasketWeave(0, 0));
+        Layout("人字拼 " + PlankSize, PlanCategory.Single, 1, 2400, 2400, PlanGeometry.Herringbone(0, 0));
+        Layout("编织拼 " + PlankSize, PlanCategory.Single, 1, 2400, 2400, PlanGeometry.BasketWeave(0, 0));
         var weaveInTile = PlanGeometry.BasketWeave(0, 0, fengType: 0);
         Add("单砖编织切割", PlanTypes.CutLayout, PlanCategory.Single, 1, 1, 1, 800, 800,
             () => PlanPreviews.Layout(weaveInTile), null, weaveInTile);
 
         Add("双色魔方", PlanTypes.Mofang, PlanCategory.Double, 2, 1, 1, 1200, 1200, PlanPreviews.Mofang, null, []);
-        Layout("双色人字拼", PlanCategory.Double, 2, 2400, 2400, PlanGeometry.Herringbone(0, 1));
-        Layout("双色编织拼", PlanCategory.Double, 2, 2400, 2400, PlanGeometry.BasketWeave(0, 1));
+        Layout("双色人字拼 " + PlankSize, PlanCategory.Double, 2, 2400, 2400, PlanGeometry.Herringbone(0, 1));
+        Layout("双色编织拼 " + PlankSize, PlanCategory.Double, 2, 2400, 2400, PlanGeometry.BasketWeave(0, 1));
         Inlay("圆环拼花", PlanCategory.Double, InlayPictures.Roundel);
 
         Layout("凡尔赛拼", PlanCategory.Many, 4, 1800, 1800, PlanGeometry.Versailles());

@@ -76,10 +76,28 @@ public class PlanTests
     public void Herringbone_of_a_600_by_1200_plank_repeats_every_2400_mm()
     {
         // The repeat is measured from the first cell: its share of the repeat is one whole plank.
-        var herringbone = Plans.Single(p => p.Name == "人字拼");
+        var herringbone = Plans.Single(p => p.Name == "人字拼 600×1200");
         var first = herringbone.Cells[0];
         Assert.Equal(2400, Math.Floor(600 / (float)(first.EndPosX - first.StartPosX)));
         Assert.Equal(2400, Math.Floor(1200 / (float)(first.EndPosY - first.StartPosY)));
         Assert.Contains(herringbone.Cells, c => c.DirectionIndex == 1);
+    }
+
+    [Fact]
+    public void A_tile_size_in_a_plan_name_is_on_offer_and_repeats_the_pattern_at_its_drawn_size()
+    {
+        var products = SampleCatalogue.Build().Products;
+        var named = Plans.Select(p => (Plan: p, Size: System.Text.RegularExpressions.Regex.Match(p.Name, @"(\d+)×(\d+)")))
+            .Where(n => n.Size.Success).ToList();
+        Assert.Contains(named, n => n.Plan.Cells.Any(c => c.DirectionIndex == 1));
+        foreach (var (plan, size) in named)
+        {
+            int w = int.Parse(size.Groups[1].Value), h = int.Parse(size.Groups[2].Value);
+            Assert.Contains(products, p => p.Width == w && p.Height == h);
+            // the repeat the paving engine measures from slot 0 and the first cell
+            var first = plan.Cells[0];
+            Assert.Equal(plan.PatternWidth, Math.Floor(w / (float)(first.EndPosX - first.StartPosX)));
+            Assert.Equal(plan.PatternHeight, Math.Floor(h / (float)(first.EndPosY - first.StartPosY)));
+        }
     }
 }

@@ -24,7 +24,7 @@ public sealed class PavingSittingTests(ServiceFixture service) : IClassFixture<S
         rig.OpenPlans("2");
         Assert.False(screen.planBtn.button.interactable);
         Assert.All(rig.PlanRows, r => Assert.Equal(2, r.pavingData.pavesColorCount));
-        var plan = rig.PlanRows.Single(r => r.pavingName == "双色人字拼");
+        var plan = rig.PlanRows.Single(r => r.pavingName == "双色人字拼 600×1200");
         rig.PickPlan(plan.pavingName);
         Assert.Same(plan.pavingData, GlobalData.cutPaveMaterialData);
         Assert.Equal(plan.pavingName, screen.planBtn.PlanNameTxt.text);

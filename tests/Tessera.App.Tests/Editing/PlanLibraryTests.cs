@@ -54,7 +54,7 @@ public sealed class PlanLibraryTests(ServiceFixture service) : IClassFixture<Ser
         rig.FillSlot(2);
 
         rig.OpenPlans("2");
-        rig.PickPlan("双色人字拼");
+        rig.PickPlan("双色人字拼 600×1200");
 
         Assert.Equal([true, true, false, false, false, false], ShownSlots(rig));
         Assert.False(rig.Slot(2).existProduct);

@@ -13,7 +13,7 @@ public sealed class LayoutTests
     {
         _ = TestScene.NewWorld();
         // 200 x 400 mm planks: the repeat of four plank widths is 800 mm
-        var material = Apply(Sample("双色人字拼"), [new(Halves(Blue, Green), 200, 400), new(Halves(Red, Yellow), 200, 400)]);
+        var material = Apply(Sample("双色人字拼 600×1200"), [new(Halves(Blue, Green), 200, 400), new(Halves(Red, Yellow), 200, 400)]);
         Assert.Equal(new Vector4(800, 800, 0, 0), material.GetVector("_MainSize"));
         material.SetFloat("_ZuanFengWidth", 3);
         material.SetColor("_ZuanFengColor", GroutColour);
@@ -85,7 +85,7 @@ public sealed class LayoutTests
     public void Cells_left_over_from_a_longer_plan_on_the_same_material_do_not_show()
     {
         _ = TestScene.NewWorld();
-        var material = Apply(Sample("双色人字拼"), [new(Halves(Blue, Green), 200, 400), new(Halves(Red, Yellow), 200, 400)]);
+        var material = Apply(Sample("双色人字拼 600×1200"), [new(Halves(Blue, Green), 200, 400), new(Halves(Red, Yellow), 200, 400)]);
         // a plan of one cell over the whole repeat, written over the herringbone's ten
         material.SetVector("_StartPos1", Vector4.Zero);
         material.SetVector("_EndPos1", new Vector4(1, 1, 0, 0));
