@@ -126,6 +126,14 @@ public sealed class HomeScreenShots(WindowFixture fixture)
             Shoot("12-room");
             Assert.NotNull(GlobalData.ObjNewScene);
             Assert.True(Screen.width > Screen.height, "a room is shown in landscape");
+
+            var editing = UIManager.GetPanel(Panels.SceneUIRoot)!.GetComponent<Tessera.App.Ui.Editing.SceneUIRoot>()!;
+            var save = editing.menuPanel.SaveScenePanel!.GetComponent<Tessera.App.Design.Save.SaveScenePanel>()!;
+            save.Show();
+            Run(5);
+            Shoot("13-save-dialog");
+            AssertAccent(save.SureBtn.gameObject);
+            save.CloseBtn.onClick.Invoke();
         }
         finally
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tessera.App.App;
 using Tessera.App.Design.Capture;
 using Tessera.App.Ui;
+using Tessera.App.Ui.Style;
 using Tessera.Engine.Loop;
 using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;
@@ -87,25 +88,23 @@ public sealed class SaveScenePanel : Component
 
     private void ShowAgain(string _) => Show();
 
-    /// <summary>A plain panel: title, the two fields, cancel and save; hidden until the menu's save button shows it.</summary>
+    /// <summary>A dialog in the shop style: title, the two fields, cancel and save; hidden until the menu's save button shows it.</summary>
     public static SaveScenePanel Build(SceneObject parent)
     {
-        var root = UiKit.Image(parent, PanelName, Theme.Dim).gameObject;
+        var root = ShellKit.Scrim(parent, PanelName).gameObject;
         root.SetActive(false);
-        root.Stretch();
-        var box = UiKit.Image(root, "Box", Theme.Paper).gameObject;
-        box.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(720f, 460f));
-        UiKit.Text(box, "Title", "保存场景", Theme.TitleSize, Theme.Ink)
-            .gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(600f, 70f), new Vector2(0.5f, 1f));
-        var name = UiKit.InputField(box, "ScneNameInputField", "请输入场景名称", fontSize: Theme.BodySize);
-        name.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(600f, 70f), new Vector2(0.5f, 1f));
-        var model = UiKit.InputField(box, "ProductNumberInputField", "请输入场景型号", fontSize: Theme.BodySize);
-        model.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -220f), new Vector2(600f, 70f), new Vector2(0.5f, 1f));
-        var close = UiKit.Button(box, "CloseBtn", "取消", fontSize: Theme.ButtonSize);
-        close.gameObject.Place(new Vector2(0.5f, 0f), new Vector2(-160f, 36f), new Vector2(260f, 76f), new Vector2(0.5f, 0f));
-        var sure = UiKit.Button(box, "SureBtn", "保存", fontSize: Theme.ButtonSize);
-        sure.gameObject.Place(new Vector2(0.5f, 0f), new Vector2(160f, 36f), new Vector2(260f, 76f), new Vector2(0.5f, 0f));
-        sure.GetComponent<Image>()!.color = Theme.Accent;
+        var box = ShellKit.Rounded(root, "Box", ShellStyle.Card, ShellStyle.Radius).gameObject;
+        box.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(720f, 500f));
+        ShellKit.Label(box, "Title", "保存场景", ShellStyle.Heading, ShellStyle.Ink, TextAnchor.MiddleCenter, FontStyle.Bold)
+            .gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(600f, 64f), new Vector2(0.5f, 1f));
+        var name = ShellKit.Field(box, "ScneNameInputField", "请输入场景名称", Icon.Picture);
+        name.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -116f), new Vector2(620f, ShellStyle.FieldHeight), new Vector2(0.5f, 1f));
+        var model = ShellKit.Field(box, "ProductNumberInputField", "请输入场景型号", Icon.List);
+        model.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -232f), new Vector2(620f, ShellStyle.FieldHeight), new Vector2(0.5f, 1f));
+        var close = ShellKit.SecondaryButton(box, "CloseBtn", "取消");
+        close.gameObject.Place(new Vector2(0.5f, 0f), new Vector2(-160f, 36f), new Vector2(280f, 80f), new Vector2(0.5f, 0f));
+        var sure = ShellKit.PrimaryButton(box, "SureBtn", "保存");
+        sure.gameObject.Place(new Vector2(0.5f, 0f), new Vector2(160f, 36f), new Vector2(280f, 80f), new Vector2(0.5f, 0f));
 
         var panel = new SaveScenePanel
         {

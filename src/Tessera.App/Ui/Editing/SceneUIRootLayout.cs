@@ -55,7 +55,7 @@ public static class SceneUIRootLayout
         var bar = UiKit.Panel(root.gameObject, "LeftFunctionBarPanel");
 
         var planCard = Card(bar, "PlanBtn", new Vector2(LeftFunctionBarPanel.ShownX, 226f), new Vector2(Column, 156f));
-        var planPicture = UiKit.RawImage(planCard, "PlanPicture", Texture2D.Solid(4, 4, ShellStyle.Field, "plan-default"));
+        var planPicture = UiKit.RawImage(planCard, "PlanPicture", Icons.DefaultPlan());
         planPicture.raycastTarget = false;
         planPicture.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(134f, 100f), new Vector2(0.5f, 1f));
         var planName = ShellKit.Label(planCard, "PlanNameTxt", PlanBtn.DefaultName, ShellStyle.Small, Ink, TextAnchor.MiddleCenter);
@@ -82,7 +82,7 @@ public static class SceneUIRootLayout
 
         var slotsObject = UiKit.Element(bar, "ChooseProductBackGround");
         slotsObject.Place(new Vector2(0.5f), new Vector2(LeftFunctionBarPanel.ShownX, -58f), new Vector2(Column, 420f));
-        var empty = Sprite.Create(Texture2D.Solid(4, 4, ShellStyle.Line, "slot-empty"));
+        var empty = Icons.EmptySlot();
         var slots = new ChooseProductBtn[ChooseProductBackGround.SlotCount];
         for (int i = 0; i < slots.Length; i++) slots[i] = Slot(slotsObject, i, empty);
         var slotRow = slotsObject.AddComponent(new ChooseProductBackGround

@@ -55,6 +55,60 @@ public static class Icons
         }
     }
 
+    private static Texture2D? _defaultPlan;
+    private static Sprite? _emptySlot;
+
+    /// <summary>The plan button's picture while the plain plan is current: square tiles on the field colour.</summary>
+    public static Texture2D DefaultPlan()
+    {
+        lock (Shapes)
+        {
+            return _defaultPlan ??= Texture(268, 200, canvas =>
+            {
+                using var field = new SKPaint { Color = Sk(ShellStyle.Field), IsAntialias = true };
+                canvas.DrawRoundRect(new SKRect(0, 0, 268, 200), 16, 16, field);
+                using var tile = new SKPaint { IsAntialias = true };
+                const float side = 52f, joint = 6f, x0 = 134f - 2 * side - 1.5f * joint, y0 = 100f - 1.5f * side - joint;
+                for (int row = 0; row < 3; row++)
+                for (int col = 0; col < 4; col++)
+                {
+                    // every other tile a touch of the accent, so the grid reads as laid tiles
+                    tile.Color = Sk((row + col) % 2 == 0 ? ShellStyle.Card : ShellStyle.AccentSoft);
+                    float x = x0 + col * (side + joint), y = y0 + row * (side + joint);
+                    canvas.DrawRoundRect(new SKRect(x, y, x + side, y + side), 5, 5, tile);
+                }
+            }, "plan-default");
+        }
+    }
+
+    /// <summary>An empty paving slot: a dashed frame round a plus, in the muted colours.</summary>
+    public static Sprite EmptySlot()
+    {
+        lock (Shapes)
+        {
+            return _emptySlot ??= Sprite.Create(Texture(Size, Size, canvas =>
+            {
+                using var field = new SKPaint { Color = Sk(ShellStyle.Field), IsAntialias = true };
+                canvas.DrawRoundRect(new SKRect(4, 4, Size - 4, Size - 4), 14, 14, field);
+                using var dashes = new SKPaint
+                {
+                    Color = Sk(ShellStyle.Placeholder), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 4f,
+                    PathEffect = SKPathEffect.CreateDash([10f, 7f], 0f),
+                };
+                canvas.DrawRoundRect(new SKRect(6, 6, Size - 6, Size - 6), 13, 13, dashes);
+                using var plus = new SKPaint
+                {
+                    Color = Sk(ShellStyle.Muted), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 7f,
+                    StrokeCap = SKStrokeCap.Round,
+                };
+                canvas.DrawLine(Size / 2f, 30, Size / 2f, Size - 30, plus);
+                canvas.DrawLine(30, Size / 2f, Size - 30, Size / 2f, plus);
+            }, "slot-empty"));
+        }
+    }
+
+    private static SKColor Sk(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
     private static Sprite Draw(string name, int width, int height, Action<SKCanvas> paint) =>
         Sprite.Create(Texture(width, height, paint, "icon-" + name));
 
