@@ -24,6 +24,8 @@ public sealed class Window : IDisposable
     public const int FramesPerSecond = 60;
     /// <summary>The design size of the portrait shape; landscape is the same turned.</summary>
     public const int ShortSide = 750, LongSide = 1624;
+    /// <summary>The window is not dragged smaller than this square, below which no screen can be read.</summary>
+    public const int MinimumSide = 320;
 
     /// <summary>Each engine key and the raylib key it is read from.</summary>
     internal static readonly (Key key, KeyboardKey raylib)[] Keys = MapKeys();
@@ -48,6 +50,7 @@ public sealed class Window : IDisposable
             throw new WindowUnavailableException("No window could be opened: is there a display (DISPLAY) with OpenGL 3.3?");
         // Escape belongs to the application (closing a dialog), not to closing the window
         Rl.SetExitKey(KeyboardKey.Null);
+        Rl.SetWindowMinSize(MinimumSide, MinimumSide);
         Rl.SetTargetFPS(FramesPerSecond);
         Scene = new SceneRenderer();
         Ui = new UiRenderer(Scene);
@@ -86,17 +89,27 @@ public sealed class Window : IDisposable
         int mw = Rl.GetMonitorWidth(monitor), mh = Rl.GetMonitorHeight(monitor);
         float scale = mw > 0 && mh > 0 ? MathF.Min(1f, MathF.Min(0.9f * mw / w, 0.9f * mh / h)) : 1f;
         int sw = (int)MathF.Round(w * scale), sh = (int)MathF.Round(h * scale);
-        Rl.SetWindowSize(sw, sh);
-        // the window system resizes asynchronously: wait (briefly) so the next frame draws at the new size
-        for (int i = 0; i < 40 && (Rl.GetRenderWidth() != sw || Rl.GetRenderHeight() != sh); i++)
-        {
-            Thread.Sleep(5);
-            Rl.PollInputEvents();
-        }
+        Resize(sw, sh);
         if (mw > 0 && mh > 0)
         {
             var origin = Rl.GetMonitorPosition(monitor);
             Rl.SetWindowPosition((int)origin.X + (mw - sw) / 2, (int)origin.Y + (mh - sh) / 2);
+        }
+    }
+
+    /// <summary>
+    /// Gives the window this size, as the user does by dragging its border; the interface refits
+    /// to it from the next frame on.
+    /// </summary>
+    public void Resize(int width, int height)
+    {
+        Rl.SetWindowSize(width, height);
+        // the window system resizes asynchronously: wait (briefly) so the next frame draws at the
+        // new size (the drawing size follows once the system has answered)
+        for (int i = 0; i < 40 && (Rl.GetRenderWidth() != width || Rl.GetRenderHeight() != height); i++)
+        {
+            Thread.Sleep(5);
+            Rl.PollInputEvents();
         }
         UpdateScreenSize();
     }
@@ -156,8 +169,8 @@ public sealed class Window : IDisposable
     private static void ReadInput()
     {
         EngineInput.BeginFrame();
-        var mouse = Rl.GetMousePosition();
-        EngineInput.SetMousePosition(new Vector2(mouse.X, Rl.GetScreenHeight() - mouse.Y));
+        EngineInput.SetMousePosition(PointerPixel(Rl.GetMousePosition(),
+            new Vector2(Rl.GetScreenWidth(), Rl.GetScreenHeight()), new Vector2(Rl.GetRenderWidth(), Rl.GetRenderHeight())));
         EngineInput.SetMouseButton(0, Rl.IsMouseButtonDown(MouseButton.Left));
         EngineInput.SetMouseButton(1, Rl.IsMouseButtonDown(MouseButton.Right));
         EngineInput.SetMouseButton(2, Rl.IsMouseButtonDown(MouseButton.Middle));
@@ -188,6 +201,20 @@ public sealed class Window : IDisposable
             if (c < 0x20 || c == 0x7F || c > 0x10FFFF || (c >= 0xD800 && c <= 0xDFFF)) continue;
             EngineInput.AddText(char.ConvertFromUtf32(c));
         }
+    }
+
+    /// <summary>
+    /// The engine's pointer position (drawing pixels, origin bottom left) of a mouse position in
+    /// window coordinates (origin top left). The window may be measured in other units than it is
+    /// drawn in (a scaled desktop), so the position is carried over to the drawing size that the
+    /// interface is laid out on.
+    /// </summary>
+    internal static Vector2 PointerPixel(Vector2 mouse, Vector2 windowSize, Vector2 drawingSize)
+    {
+        var perUnit = new Vector2(
+            windowSize.X > 0 ? drawingSize.X / windowSize.X : 1f,
+            windowSize.Y > 0 ? drawingSize.Y / windowSize.Y : 1f);
+        return new Vector2(mouse.X * perUnit.X, drawingSize.Y - mouse.Y * perUnit.Y);
     }
 
     private static (Key, KeyboardKey)[] MapKeys()

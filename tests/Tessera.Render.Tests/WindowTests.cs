@@ -37,6 +37,16 @@ public sealed class WindowTests(WindowFixture fixture) : IDisposable
         }
     }
 
+    [Theory]
+    // drawn at the window's own size: only the rows turn over
+    [InlineData(750, 1624, 750, 1624, 100f, 200f, 100f, 1424f)]
+    [InlineData(1400, 900, 1400, 900, 0f, 0f, 0f, 900f)]
+    // a desktop scaled by two draws twice the pixels of its window units
+    [InlineData(400, 300, 800, 600, 100f, 50f, 200f, 500f)]
+    public void The_pointer_lands_on_the_drawing_pixel_under_it(int windowW, int windowH, int drawW, int drawH,
+        float mouseX, float mouseY, float x, float y) =>
+        Assert.Equal(new Vector2(x, y), Window.PointerPixel(new Vector2(mouseX, mouseY), new Vector2(windowW, windowH), new Vector2(drawW, drawH)));
+
     [WindowFact]
     public void A_screenshot_saves_the_drawn_frame_as_png()
     {

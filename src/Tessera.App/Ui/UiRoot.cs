@@ -5,8 +5,9 @@ using Tessera.Engine.Ui;
 namespace Tessera.App.Ui;
 
 /// <summary>
-/// The user-interface root: one screen canvas matched on width, 750 × 1624 in portrait (home
-/// screens) and 1624 × 750 in landscape (an open room), with the two panel levels below it.
+/// The user-interface root: one screen canvas with the reference resolution 750 × 1624 in portrait
+/// (home screens) and 1624 × 750 in landscape (an open room), fitted to the window, with the two
+/// panel levels below it.
 /// </summary>
 public static class UiRoot
 {

@@ -103,9 +103,11 @@ public sealed class Canvas : Component, IPointerRaycaster
 }
 
 /// <summary>
-/// Scales a root canvas from a reference resolution to the screen. Matched on width (0): one canvas
-/// unit is screen width / reference width pixels; on height (1) the same with heights; in between
-/// the two scales are blended logarithmically.
+/// Scales a root canvas from a reference resolution to the screen so that the whole reference
+/// rectangle is visible: matched on width, as the layouts are made, unless the reference height
+/// would then overflow the screen, when it is matched on height. The canvas covers the screen,
+/// so it is longer than the reference in the other direction and elements anchored to an edge
+/// stay at that edge.
 /// </summary>
 public sealed class CanvasScaler : Component
 {
@@ -113,14 +115,18 @@ public sealed class CanvasScaler : Component
     public static readonly Vector2 Landscape = new(1624f, 750f);
 
     public Vector2 referenceResolution { get; set; } = Portrait;
-    public float matchWidthOrHeight { get; set; }
 
+    /// <summary>Screen pixels per canvas unit on a screen of this size.</summary>
     public float ScaleFor(float screenWidth, float screenHeight)
     {
-        if (referenceResolution.X <= 0f || referenceResolution.Y <= 0f || screenWidth <= 0f || screenHeight <= 0f) return 1f;
-        float w = MathF.Log2(screenWidth / referenceResolution.X);
-        float h = MathF.Log2(screenHeight / referenceResolution.Y);
-        return MathF.Pow(2f, w + (h - w) * matchWidthOrHeight);
+        var reference = referenceResolution;
+        if (reference.X <= 0f || reference.Y <= 0f || screenWidth <= 0f || screenHeight <= 0f) return 1f;
+        float byWidth = screenWidth / reference.X;
+        // a window of the reference shape scaled to the monitor has both sides rounded to whole
+        // pixels, which can make it look up to this much shorter than matched on width: it is
+        // still drawn matched on width, exactly as at the reference size
+        float rounding = 0.5f * (1f + reference.Y / reference.X);
+        return reference.Y * byWidth <= screenHeight + rounding ? byWidth : screenHeight / reference.Y;
     }
 }
 

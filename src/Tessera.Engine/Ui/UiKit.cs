@@ -11,7 +11,7 @@ namespace Tessera.Engine.Ui;
 /// </summary>
 public static class UiKit
 {
-    /// <summary>A root screen-space canvas scaled from a reference resolution, matched on width.</summary>
+    /// <summary>A root screen-space canvas scaled from a reference resolution to fit the screen.</summary>
     public static SceneObject Canvas(string name, Vector2 referenceResolution, int sortingOrder = 0)
     {
         var o = new SceneObject(name);

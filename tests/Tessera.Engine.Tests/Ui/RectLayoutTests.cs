@@ -36,6 +36,35 @@ public class RectLayoutTests
     }
 
     [Theory]
+    // the reference shapes, also scaled to a monitor with both sides rounded: matched on width
+    [InlineData(750, 1624, 750, 1624, 1f)]
+    [InlineData(449, 972, 750, 1624, 449f / 750f)]
+    [InlineData(1624, 750, 1624, 750, 1f)]
+    [InlineData(1299, 600, 1624, 750, 1299f / 1624f)]
+    // a portrait screen dragged wide, or four pixels short of its shape: the height decides
+    [InlineData(1400, 900, 750, 1624, 900f / 1624f)]
+    [InlineData(750, 1620, 750, 1624, 1620f / 1624f)]
+    // a portrait screen drawn taller: the width still decides, the canvas grows in height
+    [InlineData(600, 1600, 750, 1624, 600f / 750f)]
+    // landscape dragged wider, or tall
+    [InlineData(2400, 750, 1624, 750, 1f)]
+    [InlineData(1200, 1400, 1624, 750, 1200f / 1624f)]
+    // a tiny window in both shapes
+    [InlineData(120, 80, 750, 1624, 80f / 1624f)]
+    [InlineData(120, 80, 1624, 750, 120f / 1624f)]
+    public void CanvasFitsTheWholeReferenceIntoAnyWindow(int w, int h, float refW, float refH, float scale)
+    {
+        var canvas = Canvas(w, h, new Vector2(refW, refH));
+        Assert.Equal(scale, canvas.GetComponent<Canvas>()!.scaleFactor, 5);
+        // the canvas covers the window and holds the reference rectangle, give or take the rounding of a side
+        var r = canvas.Rect().worldRect;
+        Assert.Equal(new Rect(0f, 0f, w, h), Rounded(r));
+        var units = canvas.Rect().rect;
+        Assert.True(units.width * scale >= refW * scale - 1f && units.height * scale >= refH * scale - 1.5f,
+            $"{units.width} × {units.height} units do not hold {refW} × {refH}");
+    }
+
+    [Theory]
     // anchor top-left, pivot top-left, 100 right and 50 down: element 200 × 80
     [InlineData(0f, 1f, 0f, 1f, 0f, 1f, 100f, -50f, 200f, 80f, 100f, 1624f - 50f - 80f, 200f, 80f)]
     // centred anchor, centre pivot
