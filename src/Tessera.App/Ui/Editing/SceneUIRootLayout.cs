@@ -52,7 +52,7 @@ public static class SceneUIRootLayout
 
     private static LeftFunctionBarPanel BuildLeftBar(SceneUIRoot root)
     {
-        var bar = UiKit.Panel(root.gameObject, "LeftFunctionBarPanel");
+        var bar = LeftBand(root.gameObject, "LeftFunctionBarPanel");
 
         var planCard = Card(bar, "PlanBtn", new Vector2(LeftFunctionBarPanel.ShownX, 226f), new Vector2(Column, 156f));
         var planPicture = UiKit.RawImage(planCard, "PlanPicture", Icons.DefaultPlan());
@@ -468,7 +468,7 @@ public static class SceneUIRootLayout
             ScreenShotBtn = Item("ScreenShotBtn", "截图", ToolIcon.Screenshot, 3),
         }) as MenuBackGround ?? throw new InvalidOperationException();
 
-        var toggleObject = ShellKit.Rounded(menu, "Menu", ShellStyle.Card, 22f).gameObject;
+        var toggleObject = ShellKit.Rounded(LeftBand(menu, "MenuColumn"), "Menu", ShellStyle.Card, 22f).gameObject;
         toggleObject.Place(new Vector2(0.5f), new Vector2(LeftFunctionBarPanel.ShownX, 338f), new Vector2(Column, 52f));
         var on = ShellKit.Rounded(toggleObject, "Checkmark", ShellStyle.AccentSoft, 22f);
         on.gameObject.Stretch();
@@ -510,6 +510,23 @@ public static class SceneUIRootLayout
     }
 
     // ---- pieces -----------------------------------------------------------------------------
+
+    /// <summary>
+    /// A full-height band as wide as the landscape reference along the left edge: the left column,
+    /// placed from the band's centre, keeps its distance to the left edge in a window wider than
+    /// the reference shape, as the right bar does to the right edge.
+    /// </summary>
+    private static SceneObject LeftBand(SceneObject parent, string name)
+    {
+        var band = UiKit.Element(parent, name);
+        var rt = band.Rect();
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = new Vector2(0f, 1f);
+        rt.pivot = new Vector2(0f, 0.5f);
+        rt.sizeDelta = new Vector2(CanvasScaler.Landscape.X, 0f);
+        rt.anchoredPosition = Vector2.Zero;
+        return band;
+    }
 
     /// <summary>A white rounded card placed at the parent's centre.</summary>
     private static SceneObject Card(SceneObject parent, string name, Vector2 at, Vector2 size)
