@@ -6,9 +6,10 @@ namespace Tessera.App.Design.Capture;
 
 /// <summary>
 /// On each overlay camera below the room camera: follows the room camera's field of view, and
-/// draws into a render texture of the screen's size (made again when the screen's width changes)
-/// that the overlay reads as its shadow ("YYCamera") or reflection ("FSCamera") picture, asked
-/// for every frame (the window backend keeps the picture while nothing it shows changed).
+/// draws into a render texture of the screen's size (made again when the screen's width changes,
+/// or its height alone in a window resized by the user) that the overlay reads as its shadow
+/// ("YYCamera") or reflection ("FSCamera") picture, asked for every frame (the window backend
+/// keeps the picture while nothing it shows changed).
 /// </summary>
 public sealed class FOVChange : Component
 {
@@ -20,6 +21,7 @@ public sealed class FOVChange : Component
     public RenderTexture? renderT;
     public PictureOverlay? picOverlay;
     public int startScreenW;
+    public int startScreenH;
 
     protected override void Start() => Follow();
 
@@ -33,7 +35,7 @@ public sealed class FOVChange : Component
     private void Follow()
     {
         picOverlay = gameObject.parent?.GetComponent<PictureOverlay>();
-        if (startScreenW == Screen.width || GetComponent<Camera>() is not { } camera) return;
+        if ((startScreenW == Screen.width && startScreenH == Screen.height) || GetComponent<Camera>() is not { } camera) return;
         if (name != GlassCamera)
         {
             camera.targetTexture = null;
@@ -47,6 +49,7 @@ public sealed class FOVChange : Component
             else if (name == ReflectionCamera) picOverlay.rTexture = renderT;
         }
         startScreenW = Screen.width;
+        startScreenH = Screen.height;
     }
 
     // only the main camera draws by itself: the overlay's pictures are drawn here, before its frame

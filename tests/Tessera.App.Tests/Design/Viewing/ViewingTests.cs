@@ -227,6 +227,15 @@ public sealed class ViewingTests : IDisposable
 
         Assert.True(first.IsDisposed);
         Assert.Equal((1920, 1080), (overlay.sTexture!.width, overlay.sTexture.height));
+
+        // a window dragged taller keeps its width: the pictures still follow it
+        var second = overlay.sTexture;
+        Screen.height = 1300;
+        _loop.Step();
+
+        Assert.True(second.IsDisposed);
+        Assert.Equal((1920, 1300), (overlay.sTexture!.width, overlay.sTexture.height));
+        Assert.Equal((1920, 1300), (overlay.rTexture!.width, overlay.rTexture.height));
     }
 
     [Fact]
