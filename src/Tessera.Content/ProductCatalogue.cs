@@ -9,7 +9,7 @@ internal static class ProductCatalogue
     /// <summary>Pixels on the long side of a product picture.</summary>
     public const int PictureLongSide = 1024;
 
-    public const int MarbleType = 1, WoodType = 2, TerrazzoType = 3, SlateType = 4, PlainType = 5, SlabType = 6;
+    public const int MarbleType = 1, WoodType = 2, TerrazzoType = 3, SlateType = 4, PlainType = 5, SlabType = 6, TravertineType = 7;
 
     private const string FloorWallFeature = "00011100", FloorOnly = "00000100", WallFeature = "00011000", AllSurfaces = "00111101";
 
@@ -27,7 +27,7 @@ internal static class ProductCatalogue
         (int Id, string Name)[] names =
         [
             (MarbleType, "大理石瓷砖"), (WoodType, "木纹砖"), (TerrazzoType, "水磨石"),
-            (SlateType, "板岩砖"), (PlainType, "纯色砖"), (SlabType, "连纹大板"),
+            (SlateType, "板岩砖"), (PlainType, "纯色砖"), (SlabType, "连纹大板"), (TravertineType, "洞石"),
         ];
         return names.Select(t => new ProductType(t.Id, t.Name,
                 products.Where(p => p.TypeId == t.Id)
@@ -141,6 +141,18 @@ internal static class ProductCatalogue
                     () => PictureWriter.PaintTile(s.Look, x0, y0, s.Width, s.Height, pw, ph));
             }
         }
+        // Versailles lays four sizes in one repeat; one series offers all of them, the strip
+        // being the only tile of the catalogue under 600 mm.
+        var travertines = new (string Name, TileLook Look)[]
+        {
+            ("米黄洞石", new(TileKind.Marble, C(0xE3D5BC), C(0xC4AE8A), C(0xD2C3A6), 701)),
+            ("银灰洞石", new(TileKind.Marble, C(0xC9C6BF), C(0x9F9A90), C(0xB5B1A8), 702)),
+        };
+        int[][] versaillesSizes = [[900, 900], [900, 600], [600, 600], [600, 300]];
+        for (int i = 0; i < travertines.Length; i++)
+        foreach (var size in versaillesSizes)
+            AddTile(TravertineType, travertines[i].Name, $"DS{size[0] / 100}{size[1] / 100}{i + 1:D2}", size[0], size[1],
+                FloorWallFeature, 25, travertines[i].Look with { Seed = travertines[i].Look.Seed + size[1] });
         return list;
     }
 

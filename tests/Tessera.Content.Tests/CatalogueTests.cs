@@ -35,11 +35,12 @@ public class CatalogueTests
         Assert.True(c.Products.Select(p => p.TypeId).Distinct().Count() >= 4);
         Assert.Equal(c.Products.Count, c.Products.Select(p => p.Id).Distinct().Count());
         Assert.Equal(c.Products.Count, c.Products.Select(p => p.ModelNumber).Distinct().Count());
+        int versaillesSeries = c.ProductTypes.Single(t => t.Name == "洞石").Id;
         foreach (var p in c.Products)
         {
             var type = Assert.Single(c.ProductTypes, t => t.Id == p.TypeId);
             Assert.Contains(p.SizeLabel, type.Sizes);
-            Assert.InRange(Math.Min(p.Width, p.Height), 600, 900);
+            Assert.InRange(Math.Min(p.Width, p.Height), p.TypeId == versaillesSeries ? 300 : 600, 900);
             Assert.InRange(Math.Max(p.Width, p.Height), 600, 1800);
             Assert.Matches("^[01]{8}$", p.Classify);
         }

@@ -101,3 +101,28 @@ public class PlanTests
         }
     }
 }
+
+public class LayoutPlanSizeTests
+{
+    public static TheoryData<string> LayoutPlans() =>
+        [.. SampleCatalogue.Build().Plans.Where(p => p.Type == PlanTypes.Layout).Select(p => p.Name)];
+
+    // A slot given a product of another shape lays a stretched picture, and the pattern no longer
+    // looks like its preview; so each slot's tile must be one the shop offers.
+    [Theory]
+    [MemberData(nameof(LayoutPlans))]
+    public void Every_slot_of_a_layout_plan_has_a_product_of_its_cells_size(string planName)
+    {
+        var catalogue = SampleCatalogue.Build();
+        var plan = catalogue.Plans.Single(p => p.Name == planName);
+        foreach (var slot in plan.Cells.GroupBy(c => c.MaterialIndex))
+        foreach (var cell in slot)
+        {
+            int across = (int)Math.Round((cell.EndPosX - cell.StartPosX) * plan.PatternWidth);
+            int down = (int)Math.Round((cell.EndPosY - cell.StartPosY) * plan.PatternHeight);
+            var (w, h) = cell.DirectionIndex % 2 == 0 ? (across, down) : (down, across);
+            Assert.True(catalogue.Products.Any(p => p.Width == w && p.Height == h),
+                $"slot {slot.Key} of {planName} needs a {w}×{h} tile");
+        }
+    }
+}
