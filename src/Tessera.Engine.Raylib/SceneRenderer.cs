@@ -12,7 +12,7 @@ namespace Tessera.Engine.Raylib;
 /// effect's material in turn, full-screen, the last pass into the camera's own target. Installed as
 /// the engine's graphics backend, so <see cref="Camera.Render"/> and render-texture read-back come here.
 /// An off-screen scene picture (a camera's render texture, the frame under the image effects) is
-/// drawn again only when something it is drawn from changed (<see cref="PictureInputs"/>).
+/// drawn again only where something it is drawn from changed (<see cref="PictureInputs"/>).
 /// </summary>
 /// <remarks>
 /// Handedness: the engine's view space is left-handed with the camera looking along +z. The
@@ -61,6 +61,9 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
 
     /// <summary>Off-screen scene pictures kept because nothing they are drawn from changed.</summary>
     public int PicturesKept { get; private set; }
+
+    /// <summary>Off-screen scene pictures drawn again only where meshes changed.</summary>
+    public int PicturesRedrawnInPart { get; private set; }
 
     /// <summary>Frees GPU copies of assets the engine released; the window calls it every frame.</summary>
     public void ReleaseUnused()
@@ -121,7 +124,7 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
             0, 0, -2f * far * near / (far - near), 0);
     }
 
-    private readonly record struct DrawItem(Matrix4x4 Model, GpuMesh Mesh, Material Material, GpuProgram Program, float Distance, int Queue);
+    private readonly record struct DrawItem(Matrix4x4 Model, GpuMesh Mesh, Bounds Bounds, Material Material, GpuProgram Program, float Distance, int Queue);
 
     /// <summary>Draws the camera's view into the target, or the window's back buffer when it is null.</summary>
     private void Draw(Camera camera, RenderTarget? target, int width, int height)
@@ -184,16 +187,31 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         var viewProjection = view * Projection(camera.fieldOfView, aspect, camera.nearClipPlane, camera.farClipPlane);
         var bg = camera.backgroundColor;
         Collect(camera);
-        if (target != null && Unchanged(target, viewProjection, bg))
+        var redraw = new PixelRect(0, 0, width, height);
+        if (target != null)
         {
-            PicturesKept++;
-            _opaque.Clear();
-            _transparent.Clear();
-            return;
+            redraw = Changed(target, width, height, viewProjection, bg);
+            if (redraw.IsEmpty)
+            {
+                PicturesKept++;
+                _opaque.Clear();
+                _transparent.Clear();
+                return;
+            }
         }
 
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, target?.Framebuffer ?? 0);
         Gl.Viewport(0, 0, width, height);
+        // the rest of the picture is as this draw would leave it: every mesh is still drawn, in
+        // order, so the pixels inside come out as in a whole draw
+        bool inPart = redraw.Width < width || redraw.Height < height;
+        if (inPart)
+        {
+            Gl.Enable(Gl.SCISSOR_TEST);
+            Gl.Scissor(redraw.X0, redraw.Y0, redraw.Width, redraw.Height);
+            PicturesRedrawnInPart++;
+        }
+        else Gl.Disable(Gl.SCISSOR_TEST);
         Gl.ClearColor(bg.r, bg.g, bg.b, 1);
         Gl.DepthMask(1);
         Gl.Clear(Gl.COLOR_BUFFER_BIT | Gl.DEPTH_BUFFER_BIT);
@@ -202,7 +220,6 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         Gl.Enable(Gl.DEPTH_TEST);
         Gl.DepthFunc(Gl.LEQUAL);
         Gl.Disable(Gl.BLEND);
-        Gl.Disable(Gl.SCISSOR_TEST);
         Gl.Enable(Gl.CULL_FACE);
         Gl.CullFace(Gl.BACK);
         Gl.FrontFace(Gl.CW);
@@ -216,6 +233,7 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
 
         Gl.DepthMask(1);
         Gl.Disable(Gl.BLEND);
+        Gl.Disable(Gl.SCISSOR_TEST);
         Gl.FrontFace(Gl.CCW);
         Gl.BindVertexArray(0);
         Gl.UseProgram(0);
@@ -233,16 +251,15 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
     }
 
     /// <summary>
-    /// Notes the inputs of the collected draw in <see cref="_inputs"/>; true when the target's
-    /// picture was drawn from the same ones.
+    /// Notes the inputs of the collected draw in <see cref="_inputs"/>; returns the pixels of the
+    /// target's picture that differ from what they would show (empty when none do).
     /// </summary>
-    private bool Unchanged(RenderTarget target, in Matrix4x4 viewProjection, Color background)
+    private PixelRect Changed(RenderTarget target, int width, int height, in Matrix4x4 viewProjection, Color background)
     {
-        _inputs.Clear();
-        _inputs.View(viewProjection, background);
-        foreach (var item in _opaque) _inputs.Mesh(item.Mesh, item.Model, item.Material, _drawnTarget);
-        foreach (var item in _transparent) _inputs.Mesh(item.Mesh, item.Model, item.Material, _drawnTarget);
-        return target.DrawnFrom is { } drawn && drawn.SameAs(_inputs);
+        _inputs.Clear(width, height, viewProjection, background);
+        foreach (var item in _opaque) _inputs.Mesh(item.Mesh, item.Model, item.Bounds, item.Material, _drawnTarget);
+        foreach (var item in _transparent) _inputs.Mesh(item.Mesh, item.Model, item.Bounds, item.Material, _drawnTarget);
+        return _inputs.ChangedSince(target.DrawnFrom);
     }
 
     /// <summary>The target a render texture was drawn into, if any yet.</summary>
@@ -260,7 +277,7 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
             if (gpu == null) continue;
             var model = renderer.transform.localToWorldMatrix;
             float distance = Vector3.DistanceSquared(Vector3.Transform(mesh.bounds.center, model), eye);
-            var item = new DrawItem(model, gpu, material, Shaders.Get(material.shader.name), distance, material.renderQueue);
+            var item = new DrawItem(model, gpu, mesh.bounds, material, Shaders.Get(material.shader.name), distance, material.renderQueue);
             (item.Queue >= Shader.TransparentQueue ? _transparent : _opaque).Add(item);
         }
         _opaque.Sort((a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : a.Distance.CompareTo(b.Distance));

@@ -21,10 +21,11 @@ public sealed class KeptPictureTests(WindowFixture fixture)
     private const int ShadowLayer = 8;
 
     /// <summary>
-    /// A textured wall in the middle of the view, the background around it; the picture (left
-    /// half red, right half blue) repeats once and a half across it.
+    /// A textured wall in the middle of the view, the background around it, and a floor that runs
+    /// from behind the camera up to the wall; the wall's picture (left half red, right half blue)
+    /// repeats once and a half across it.
     /// </summary>
-    private static (Camera camera, MeshRenderer wall, Texture2D picture) Wall()
+    private static (Camera camera, MeshRenderer wall, MeshRenderer floor, Texture2D picture) Room()
     {
         _ = NewWorld();
         var picture = new Texture2D(2, 1, [255, 0, 0, 255, 0, 0, 255, 255], "halves");
@@ -33,16 +34,19 @@ public sealed class KeptPictureTests(WindowFixture fixture)
         var mesh = TestScene.Wall(-1, -1, 1, 1, 2);
         mesh.uv = mesh.uv.Select(uv => uv * 1.5f).ToArray();
         var wall = Draw(mesh, material);
-        return (Camera(Vector3.Zero, Vector3.Zero), wall, picture);
+        var floor = Draw(Floor(-3, -2, 3, 2, y: -1), Standard(new Color(0.6f, 0.6f, 0.5f)), "floor");
+        return (Camera(Vector3.Zero, Vector3.Zero), wall, floor, picture);
     }
 
-    public static TheoryData<string> Changes =>
-    [
-        "material colour", "object moved", "object hidden", "mesh texture coordinates", "picture pixels",
-        "picture wrap", "camera turned", "field of view", "background",
-    ];
+    // each change, and whether only the pixels of the meshes it touches are drawn again
+    public static TheoryData<string, bool> Changes => new()
+    {
+        { "material colour", true }, { "object moved", true }, { "mesh texture coordinates", true },
+        { "picture pixels", true }, { "picture wrap", true }, { "floor under the camera recoloured", true },
+        { "object hidden", false }, { "camera turned", false }, { "field of view", false }, { "background", false },
+    };
 
-    private static void Change(string change, Camera camera, MeshRenderer wall, Texture2D picture)
+    private static void Change(string change, Camera camera, MeshRenderer wall, MeshRenderer floor, Texture2D picture)
     {
         switch (change)
         {
@@ -55,6 +59,7 @@ public sealed class KeptPictureTests(WindowFixture fixture)
                 break;
             case "picture pixels": picture.SetPixels([0, 255, 0, 255, 255, 255, 0, 255]); break;
             case "picture wrap": picture.wrapMode = TextureWrapMode.Clamp; break;
+            case "floor under the camera recoloured": floor.sharedMaterial!.color = new Color(0.9f, 0.3f, 0.3f); break;
             case "camera turned": camera.transform.rotation = EngineMath.Euler(0, 8, 0); break;
             case "field of view": camera.fieldOfView = 40; break;
             case "background": camera.backgroundColor = new Color(0.5f, 0.1f, 0.1f); break;
@@ -64,9 +69,9 @@ public sealed class KeptPictureTests(WindowFixture fixture)
 
     [WindowTheory]
     [MemberData(nameof(Changes))]
-    public void A_picture_is_kept_until_what_it_shows_changes_then_drawn_as_afresh(string change)
+    public void A_picture_is_kept_until_what_it_shows_changes_then_drawn_as_afresh(string change, bool inPart)
     {
-        var (camera, wall, picture) = Wall();
+        var (camera, wall, floor, picture) = Room();
         using var target = new RenderTexture(Size, Size);
         camera.targetTexture = target;
         camera.Render();
@@ -77,13 +82,15 @@ public sealed class KeptPictureTests(WindowFixture fixture)
         Assert.Equal(kept + 1, fixture.Scene.PicturesKept);
         Assert.Equal(first, Graphics.ReadPixels(target));
 
-        Change(change, camera, wall, picture);
+        Change(change, camera, wall, floor, picture);
         kept = fixture.Scene.PicturesKept;
+        int parts = fixture.Scene.PicturesRedrawnInPart;
         camera.targetTexture = target;
         camera.Render();
         var after = Graphics.ReadPixels(target);
 
         Assert.Equal(kept, fixture.Scene.PicturesKept);
+        Assert.Equal(parts + (inPart ? 1 : 0), fixture.Scene.PicturesRedrawnInPart);
         Assert.NotEqual(first, after);
         Assert.Equal(Shoot(camera, Size).Rgba, after);
     }
