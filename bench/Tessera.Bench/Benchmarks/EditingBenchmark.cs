@@ -22,7 +22,9 @@ namespace Tessera.Bench.Benchmarks;
 /// The editing screen over a sample room in a real window: a tap on a floor of a group with the
 /// plan's tile already cached, counted in frames until every member shows it; and the frames of a
 /// pattern drag on that floor (pointer ray cast, texture refit, upload and drawing) against one
-/// 60 Hz frame.
+/// 60 Hz frame. Each frame is split into its updates (pointer, ray cast, refit), its late updates
+/// (where the shadow and reflection cameras draw their pictures), the window's drawing (scene,
+/// overlay, interface) and the swap with the wait for the 60 Hz pace, which the frame time leaves out.
 /// </summary>
 public sealed class EditingBenchmark : IBenchmark
 {
@@ -67,8 +69,11 @@ public sealed class EditingBenchmark : IBenchmark
     {
         BenchData.StartAppFolder(folder);
         _ = new TestLoop();
-        // first in the world, so it updates before the event system and the room's pointer routing read the pointer
+        // first in the world, so it updates before the event system and the room's pointer routing
+        // read the pointer, and its late update is the first one
         var driver = new SceneObject("PointerDriver").AddComponent<PointerDriver>();
+        // ahead of the window's own drawing, which it hooks on its first frame
+        FrameLoop.Current.Render += driver.DrawingStarts;
         ConfigureData.NetInternet = service.BaseUrl.TrimEnd('/');
         Panels.RegisterAll();
         var net = new SceneObject("NetWorkRequest").AddComponent<NetWorkRequest>();
@@ -152,8 +157,20 @@ public sealed class EditingBenchmark : IBenchmark
         var path = new List<(Vector2 At, bool Held)> { (start, false), (start, true) };
         for (int i = 1; i <= DragFrames; i++) path.Add((start + new Vector2(300f * i / DragFrames, 40f * MathF.Sin(i * 0.2f)), true));
         path.Add((start + new Vector2(300f, 0f), false));
-        var still = FrameTimes(window, driver, Enumerable.Repeat((start, false), DragFrames).ToList()).Skip(20).ToArray();
-        var dragging = FrameTimes(window, driver, path).Skip(3).Take(DragFrames - 3).ToArray();
+        var scene = window.Scene;
+        (int Kept, int InPart) Pictures() => (scene.PicturesKept, scene.PicturesRedrawnInPart);
+        string PerFrame((int Kept, int InPart) before, int frames) =>
+            $"{(double)(scene.PicturesKept - before.Kept) / frames:0.0} kept, {(double)(scene.PicturesRedrawnInPart - before.InPart) / frames:0.0} drawn again in part";
+        var picturesBefore = Pictures();
+        var stillFrames = FrameTimes(window, driver, Enumerable.Repeat((start, false), DragFrames).ToList());
+        var stillPictures = PerFrame(picturesBefore, stillFrames.Length);
+        picturesBefore = Pictures();
+        var dragFrames = FrameTimes(window, driver, path);
+        var dragPictures = PerFrame(picturesBefore, dragFrames.Length);
+        var stillSplit = stillFrames.Skip(20).ToArray();
+        var dragSplit = dragFrames.Skip(3).Take(DragFrames - 3).ToArray();
+        var still = stillSplit.Select(f => f.Total).ToArray();
+        var dragging = dragSplit.Select(f => f.Total).ToArray();
         float moved = floor.localPos.Length();
 
         report.Info("room", $"{room.sceneName}: {surfaces.Count} surfaces; the floor group {group.Count} of them, {floor.mesh!.vertexCount} vertices on the floor tapped");
@@ -163,16 +180,33 @@ public sealed class EditingBenchmark : IBenchmark
         report.Time("frame while dragging the pattern, median", TimeSpan.FromSeconds(Median(dragging)));
         report.Time("frame while dragging the pattern, 95th", TimeSpan.FromSeconds(Percentile(dragging, 0.95)));
         report.Ratio("ratio dragging / still", Median(dragging) / Median(still));
+        report.Info("split still, medians", Split(stillSplit));
+        report.Info("split dragging, medians", Split(dragSplit));
+        report.Info("off-screen pictures a frame, still", stillPictures);
+        report.Info("off-screen pictures a frame, dragging", dragPictures);
         report.Target("the drag slid the floor's pattern", moved > 0f);
         report.Target($"every member paved within {MaxTapFrames} frames of the release", tapFrames.Max() <= MaxTapFrames);
         report.Target("95 % of dragging frames within one 60 Hz frame", Percentile(dragging, 0.95) <= FrameBudget);
         GC.KeepAlive(screen);
     }
 
-    /// <summary>Work time of each frame, from the frame's first update to the end of its drawing.</summary>
-    private static double[] FrameTimes(Window window, PointerDriver driver, List<(Vector2 At, bool Held)> script)
+    /// <summary>One frame's phases in seconds; the frame time is the work from its first update to the end of its drawing.</summary>
+    private readonly record struct FrameSplit(double Updates, double LateUpdates, double Drawing, double Swap)
     {
-        var times = new List<double>();
+        public double Total => Updates + LateUpdates + Drawing;
+    }
+
+    private static string Split(FrameSplit[] frames)
+    {
+        string Ms(Func<FrameSplit, double> phase) => $"{Median(frames.Select(phase).ToArray()) * 1000:0.0}";
+        // software GL rasterises the window's picture at the swap: the whole frame shows whether it still fits
+        return $"updates {Ms(f => f.Updates)} ms, late updates {Ms(f => f.LateUpdates)} ms, drawing {Ms(f => f.Drawing)} ms; " +
+               $"swap and 60 Hz wait {Ms(f => f.Swap)} ms; whole frame {Ms(f => f.Total + f.Swap)} ms";
+    }
+
+    private static FrameSplit[] FrameTimes(Window window, PointerDriver driver, List<(Vector2 At, bool Held)> script)
+    {
+        var frames = new List<FrameSplit>();
         long endOfDraw = 0;
         void Drawn() => endOfDraw = Stopwatch.GetTimestamp();
         FrameLoop.Current.Render += Drawn;
@@ -182,14 +216,19 @@ public sealed class EditingBenchmark : IBenchmark
             for (int bound = script.Count + 60; driver.Script.Count > 0 && bound > 0; bound--)
             {
                 window.RunFrame();
-                times.Add(Stopwatch.GetElapsedTime(driver.FrameStart, endOfDraw).TotalSeconds);
+                long end = Stopwatch.GetTimestamp();
+                frames.Add(new FrameSplit(
+                    Stopwatch.GetElapsedTime(driver.FrameStart, driver.LateUpdateStart).TotalSeconds,
+                    Stopwatch.GetElapsedTime(driver.LateUpdateStart, driver.DrawStart).TotalSeconds,
+                    Stopwatch.GetElapsedTime(driver.DrawStart, endOfDraw).TotalSeconds,
+                    Stopwatch.GetElapsedTime(endOfDraw, end).TotalSeconds));
             }
         }
         finally
         {
             FrameLoop.Current.Render -= Drawn;
         }
-        return [.. times];
+        return [.. frames];
     }
 
     private static Vector2 Screen2(Vector3 p) => new(p.X, p.Y);
@@ -206,7 +245,11 @@ public sealed class EditingBenchmark : IBenchmark
     private sealed class PointerDriver : Component
     {
         public List<(Vector2 At, bool Held)> Script = [];
-        public long FrameStart;
+        public long FrameStart, LateUpdateStart, DrawStart;
+
+        public void DrawingStarts() => DrawStart = Stopwatch.GetTimestamp();
+
+        protected override void LateUpdate() => LateUpdateStart = Stopwatch.GetTimestamp();
 
         protected override void Update()
         {
