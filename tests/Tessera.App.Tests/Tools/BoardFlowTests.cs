@@ -199,9 +199,9 @@ public sealed class BoardFlowTests : IClassFixture<StubService>, IDisposable
     }
 
     [Theory]
-    [InlineData(1, "_r270")]
+    [InlineData(1, "_r90")]
     [InlineData(2, "_r180")]
-    [InlineData(3, "_r90")]
+    [InlineData(3, "_r270")]
     [InlineData(4, "")]
     public void A_square_slab_turns_a_quarter_turn_a_press(int presses, string suffix)
     {

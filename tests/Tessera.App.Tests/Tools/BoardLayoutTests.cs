@@ -81,9 +81,9 @@ public class BoardLayoutTests
     [Theory]
     // quarter turns clockwise on the board, as the turn button makes them on a square tile
     [InlineData(0, "")]
-    [InlineData(1, "_r270")]
+    [InlineData(1, "_r90")]
     [InlineData(2, "_r180")]
-    [InlineData(3, "_r90")]
+    [InlineData(3, "_r270")]
     [InlineData(4, "")]
     public void Turned_square_tiles_ask_for_turned_pictures(int presses, string suffix)
     {

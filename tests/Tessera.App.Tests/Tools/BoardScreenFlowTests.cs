@@ -34,14 +34,14 @@ public sealed class BoardScreenFlowTests(ServiceFixture service) : IClassFixture
         rig.App.Loop.Step();
     }
 
-    /// <summary>Taps an empty board slot and picks the product of <paramref name="model"/> among the slabs.</summary>
-    private static ProductButtonData FillFromCatalogue(EditingRig rig, ProductBtn slot, string model)
+    /// <summary>Taps an empty board slot and picks the product of <paramref name="model"/> among the products of a type.</summary>
+    private static ProductButtonData FillFromCatalogue(EditingRig rig, ProductBtn slot, string model, string typeName = SlabTypeName)
     {
         rig.Tap(slot);
         Assert.True(rig.Screen.productList.gameObject.activeSelf);
         Assert.False(Board(rig).puzzle.gameObject.activeSelf);
         Assert.Same(slot, GlobalData.currentClickProductBtn);
-        var slabType = rig.Screen.productList.typeParent.GetComponentsInChildren<TypeToggle>().Single(t => t.data.name == SlabTypeName);
+        var slabType = rig.Screen.productList.typeParent.GetComponentsInChildren<TypeToggle>().Single(t => t.data.name == typeName);
         if (!slabType.toggle.isOn) rig.Tap(slabType.toggle);
         rig.Until(() => rig.Products.Any(p => p.productText.text == model && p.texture2D != null), "the slabs did not arrive");
         var product = rig.Products.Single(p => p.productText.text == model);
@@ -137,6 +137,84 @@ public sealed class BoardScreenFlowTests(ServiceFixture service) : IClassFixture
         Assert.Empty(GlobalData.productPrefabs);
         Assert.All(slots, s => Assert.False(s.existProduct));
         Assert.Null(GlobalData.currentCheckedProductBtn);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_square_tile_turned_on_the_board_is_laid_with_its_picture_turned_the_same_way(int presses)
+    {
+        using var rig = new EditingRig(service);
+        PickThreeSlabPlan(rig);
+        var board = Board(rig);
+        var slot = Slots(rig)[0];
+        FillFromCatalogue(rig, slot, "DL6601", "大理石瓷砖");
+        rig.Tap(slot);
+        rig.Drag(EditingRig.Centre(slot.gameObject), EditingRig.Centre(board.puzzle._box[0].gameObject), steps: 6);
+        var tile = Assert.Single(GlobalData.productPrefabs);
+        rig.Tap(tile.gameObject);
+        for (int i = 0; i < presses; i++) rig.Tap(board.puzzle.RotateBtn);
+        // where the picture's top left corner went on the board, on screen (y up)
+        Span<Vector3> corners = stackalloc Vector3[4];
+        tile._rect.GetWorldCorners(corners);
+        var centre = (corners[0] + corners[2]) / 2f;
+        var topLeft = corners[1] - centre;
+        var onBoard = (right: topLeft.X > 0, top: topLeft.Y > 0);
+
+        // three slabs are needed to confirm; the other two stay unturned
+        for (int i = 0; i < 2; i++) rig.Drag(EditingRig.Centre(slot.gameObject), EditingRig.Centre(board.puzzle._box[i + 1].gameObject), steps: 6);
+        rig.Tap(board.puzzle.SureBtn);
+        rig.Tap(rig.Screen.sureUsePavingBtn);
+        rig.Tap(new Vector3(0.5f, 0.5f, 0f));
+        rig.Until(() => MaterialOperation.LastFetches.IsCompleted && GlobalData.loadNumberCount == 0, "the slabs were not laid");
+
+        // how the laid picture is turned against the picture as the catalogue shows it; surfaces
+        // show their pictures upright, so this is how the slab looks laid
+        var laid = rig.Floor.currentMaterial!.GetTexture("_Tex1")!;
+        int turns = Enumerable.Range(0, 4).MinBy(k => Difference(Turned(Grid(slot.Picture.sprite!.texture), k), Grid(laid)));
+        (bool right, bool top)[] topLeftAfter = [(false, true), (true, true), (true, false), (false, false)];
+        Assert.Equal(onBoard, topLeftAfter[turns]);
+    }
+
+    private const int GridSize = 12;
+
+    /// <summary>The picture's brightness on a coarse grid, rows from its top.</summary>
+    private static float[,] Grid(Texture2D picture)
+    {
+        var grid = new float[GridSize, GridSize];
+        var px = picture.Pixels;
+        for (int row = 0; row < GridSize; row++)
+        for (int col = 0; col < GridSize; col++)
+        {
+            int x = (int)((col + 0.5f) / GridSize * picture.width), y = (int)((row + 0.5f) / GridSize * picture.height);
+            int i = (y * picture.width + x) * 4;
+            grid[row, col] = px[i] + px[i + 1] + px[i + 2];
+        }
+        return grid;
+    }
+
+    /// <summary>The grid turned <paramref name="quarterTurnsClockwise"/> as the picture is seen.</summary>
+    private static float[,] Turned(float[,] grid, int quarterTurnsClockwise)
+    {
+        for (int k = 0; k < quarterTurnsClockwise; k++)
+        {
+            var turned = new float[GridSize, GridSize];
+            for (int row = 0; row < GridSize; row++)
+            for (int col = 0; col < GridSize; col++)
+                turned[row, col] = grid[GridSize - 1 - col, row];
+            grid = turned;
+        }
+        return grid;
+    }
+
+    private static float Difference(float[,] a, float[,] b)
+    {
+        float sum = 0f;
+        for (int row = 0; row < GridSize; row++)
+        for (int col = 0; col < GridSize; col++)
+            sum += MathF.Abs(a[row, col] - b[row, col]);
+        return sum;
     }
 
     [Theory]

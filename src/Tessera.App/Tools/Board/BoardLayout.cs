@@ -97,14 +97,16 @@ public static class BoardLayout
     }
 
     /// <summary>
-    /// Rotation suffix of a tile's image after <paramref name="quarterTurnsClockwise"/> on the board:
-    /// an unturned tile keeps its picture as it is, so the veining runs on into its neighbours.
+    /// Rotation suffix of a tile's image after <paramref name="quarterTurnsClockwise"/> on the board.
+    /// The service's "_r90" turns a picture a quarter turn clockwise, the way the turn button turns
+    /// the tile on the board, and surfaces show pictures upright; so the suffix names the board's own
+    /// angle. An unturned tile keeps its picture as it is, so the veining runs on into its neighbours.
     /// </summary>
     public static string RotationSuffix(int quarterTurnsClockwise) => (((quarterTurnsClockwise % 4) + 4) % 4) switch
     {
-        1 => "_r270",
+        1 => "_r90",
         2 => "_r180",
-        3 => "_r90",
+        3 => "_r270",
         _ => "",
     };
 }

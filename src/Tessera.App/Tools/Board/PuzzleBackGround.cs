@@ -23,6 +23,8 @@ public sealed class PuzzleBackGround : Component
     private const float RowWidth = 560f;
     private const float SlotSpacing = 8f;
     private static readonly Vector2 SlotSize = new((RowWidth - (SlotCount + 1) * SlotSpacing) / SlotCount, 120f);
+    // a size below the shop's smallest, so the empty caption fits one slot's width
+    private const int SlotCaptionSize = 18;
 
     public Image Product = null!;
     public ScrollRect PuzzleScrollView = null!;
@@ -91,7 +93,7 @@ public sealed class PuzzleBackGround : Component
             var picture = UiKit.Image(slot, "Picture", Color.white, empty);
             picture.raycastTarget = false;
             picture.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(64f, 64f), new Vector2(0.5f, 1f));
-            ShellKit.Label(slot, "Name", ChooseProductBtn.EmptyCaption, ShellStyle.Tiny, ShellStyle.Ink, TextAnchor.MiddleCenter).gameObject
+            ShellKit.Label(slot, "Name", ChooseProductBtn.EmptyCaption, SlotCaptionSize, ShellStyle.Ink, TextAnchor.MiddleCenter).gameObject
                 .Place(new Vector2(0.5f, 0f), new Vector2(0f, 4f), new Vector2(SlotSize.X - 4f, 44f), new Vector2(0.5f, 0f));
             var mark = ShellKit.Rounded(slot, "CheckedObject", ShellStyle.Accent, 12f, outline: true);
             mark.gameObject.Stretch();
