@@ -21,25 +21,7 @@ public sealed class HomeScreenShots(WindowFixture fixture)
         using var walk = new ScreenWalk(fixture);
         var root = walk.Root;
 
-        walk.Shoot("01-privacy-notice");
-        walk.AssertAccent(Find(root.PrivacyNoticePanel.gameObject, "SureBtn"));
-        root.PrivacyNoticePanel.SureEvent();
-
-        walk.Run(5);
-        walk.Shoot("02-sign-in");
-        walk.AssertAccent(root.LoginPanel.LoginBtn.gameObject);
-
-        root.LoginPanel.UserInputField.text = "13800000002";
-        root.LoginPanel.PINInputField.text = "demo-shop-3";
-        root.LoginPanel.ProtocolToogle.isOn = true;
-        root.LoginPanel.LoginBtn.onClick.Invoke();
-        walk.Until(() => root.LoginSelection.gameObject.activeSelf && !Overlay());
-        walk.Run(10);
-        walk.Shoot("03-shop-list");
-        walk.AssertAccent(root.LoginSelection.SureBtn.gameObject);
-
-        root.LoginSelection.SureBtn.onClick.Invoke();
-        var browser = walk.BrowserFilled();
+        var browser = walk.SignIn("");
         walk.Shoot("04-browser-list");
         walk.AssertAccent(browser.TopBtn.gameObject);
         var label = browser.ToggleMgr.AllToggle.gameObject.Find("Label")!;

@@ -24,9 +24,9 @@ public sealed class ResizedScreenShots(WindowFixture fixture)
     {
         using var walk = new ScreenWalk(fixture);
         var root = walk.Root;
-        var browser = walk.SignIn();
-        Resize(walk, width, height);
         string shot = $"resized-{width}x{height}";
+        Resize(walk, width, height);
+        var browser = walk.SignIn(shot + "-");
 
         var browserShot = walk.Shoot($"{shot}-browser");
         AssertWhollyInside(browser.TopBtn.gameObject);
@@ -34,8 +34,25 @@ public sealed class ResizedScreenShots(WindowFixture fixture)
         AssertWhollyInside(browser.FilterBtn.gameObject);
         AssertFills(null, browserShot, Find(root.SelectScenePanel.gameObject, "Page"));
 
+        browser.ArrayBtn.isOn = true;
+        walk.BrowserFilled();
+        walk.Shoot($"{shot}-browser-grid");
+        AssertWhollyInside(Items(browser).First().enterSceneButton.gameObject);
+        browser.ArrayBtn.isOn = false;
+        walk.BrowserFilled();
+
+        walk.Tap(browser.FilterBtn.gameObject);
+        walk.Run(5);
+        walk.Shoot($"{shot}-filter-sheet");
+        var sure = browser.FilterPanelBackGround.SureBtn.gameObject;
+        AssertWhollyInside(sure);
+        walk.AssertAccent(sure);
+        browser.FilterPanelBackGround.gameObject.SetActive(false);
+
         browser.InfoToggle.GetComponent<Toggle>()!.isOn = true;
         walk.Run(5);
+        walk.Shoot($"{shot}-user-menu");
+        AssertWhollyInside(browser.InfoToggle.MySaveSceneBtn.gameObject);
         walk.Tap(browser.InfoToggle.MyInfoBtn.gameObject);
         walk.Until(() => root.MyInfoPanel.gameObject.activeSelf && root.MyInfoPanel.Info.Avatar.texture != null);
         walk.Run(5);
@@ -74,6 +91,14 @@ public sealed class ResizedScreenShots(WindowFixture fixture)
         AssertFills(below, overlayShot, overlay);
         AssertCentredInside(overlay.Find("Caption")!);
         Waiting.HideOverlay();
+
+        root.MyInfoPanel.ReturnBtn.onClick.Invoke();
+        browser.InfoToggle.MySaveSceneBtn.onClick.Invoke();
+        walk.Until(() => !Overlay());
+        walk.Run(5);
+        walk.Shoot($"{shot}-saved-designs");
+        AssertWhollyInside(root.MySaveScene.Return.gameObject);
+        AssertCentredInside(Find(root.MySaveScene.gameObject, "Empty"), horizontallyOnly: true);
     }
 
     [WindowTheory]
@@ -106,6 +131,21 @@ public sealed class ResizedScreenShots(WindowFixture fixture)
         Assert.Equal(margins.left, resized.left, 0.5f);
         Assert.Equal(margins.right, resized.right, 0.5f);
         Assert.Equal(menuMargin, EdgeMargins(menu, right).left, 0.5f);
+
+        // the edit windows open whole, their close buttons at hand
+        scene.pavingPlanPanel.Open();
+        walk.Run(40);
+        walk.Shoot($"resized-{width}x{height}-room-plans");
+        AssertWhollyInside(scene.pavingPlanPanel.gameObject);
+        walk.Tap(scene.pavingPlanPanel.ClosePanelBtn.gameObject);
+        walk.Run(40);
+        Assert.False(scene.pavingPlanPanel.gameObject.activeInHierarchy, "the tap at the drawn close button reached it");
+
+        scene.productList.Show();
+        walk.Run(40);
+        walk.Shoot($"resized-{width}x{height}-room-products");
+        AssertWhollyInside(scene.productList.gameObject);
+        AssertWhollyInside(scene.productList.CloseBtn.gameObject);
     }
 
     /// <summary>Canvas units from the window's left edge to the left element and from the right element to the right edge.</summary>
@@ -133,12 +173,12 @@ public sealed class ResizedScreenShots(WindowFixture fixture)
     }
 
     /// <summary>Inside the window and centred on it.</summary>
-    private static void AssertCentredInside(SceneObject element)
+    private static void AssertCentredInside(SceneObject element, bool horizontallyOnly = false)
     {
         AssertWhollyInside(element);
         var c = Corners(element);
         Assert.Equal(Screen.width / 2f, (c[0].X + c[1].X) / 2f, 1f);
-        Assert.Equal(Screen.height / 2f, (c[0].Y + c[1].Y) / 2f, 1f);
+        if (!horizontallyOnly) Assert.Equal(Screen.height / 2f, (c[0].Y + c[1].Y) / 2f, 1f);
     }
 
     /// <summary>

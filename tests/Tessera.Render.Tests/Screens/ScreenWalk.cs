@@ -60,19 +60,33 @@ internal sealed class ScreenWalk : IDisposable
 
     public UserUIRoot Root => UserUIRoot.Current!;
 
-    /// <summary>From the privacy notice through the sign-in and the shop list to a filled scene list.</summary>
-    public SelectScenePanel SignIn()
+    /// <summary>
+    /// From the privacy notice through the sign-in and the shop list to a filled scene list;
+    /// with a prefix for the shots' names, each of the three screens is shot on the way and its
+    /// main button checked.
+    /// </summary>
+    public SelectScenePanel SignIn(string? shots = null)
     {
+        Step(shots, "01-privacy-notice", Find(Root.PrivacyNoticePanel.gameObject, "SureBtn"));
         Root.PrivacyNoticePanel.SureEvent();
         Run(5);
+        Step(shots, "02-sign-in", Root.LoginPanel.LoginBtn.gameObject);
         Root.LoginPanel.UserInputField.text = "13800000002";
         Root.LoginPanel.PINInputField.text = "demo-shop-3";
         Root.LoginPanel.ProtocolToogle.isOn = true;
         Root.LoginPanel.LoginBtn.onClick.Invoke();
         Until(() => Root.LoginSelection.gameObject.activeSelf && !Overlay());
         Run(10);
+        Step(shots, "03-shop-list", Root.LoginSelection.SureBtn.gameObject);
         Root.LoginSelection.SureBtn.onClick.Invoke();
         return BrowserFilled();
+    }
+
+    private void Step(string? shots, string screen, SceneObject button)
+    {
+        if (shots == null) return;
+        Shoot(shots + screen);
+        AssertAccent(button);
     }
 
     /// <summary>The scene browser once it is shown with its thumbnails.</summary>
