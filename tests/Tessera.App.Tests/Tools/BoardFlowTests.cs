@@ -5,6 +5,9 @@ using Tessera.App.Net;
 using Tessera.App.Paving;
 using Tessera.App.Tests.Paving;
 using Tessera.App.Tools.Board;
+using Tessera.App.Ui.Editing;
+using Tessera.Engine.Rendering;
+using Tessera.Engine.Ui;
 using Tessera.Engine.Scene;
 
 namespace Tessera.App.Tests.Tools;
@@ -17,7 +20,7 @@ public sealed class BoardFlowTests : IClassFixture<StubService>, IDisposable
     private readonly FixtureRoom _room;
     private readonly ToolsPointer _pointer;
     private readonly PuzzleBackGround _board;
-    private readonly List<FixtureBoardSlot> _slots = [];
+    private readonly List<ProductBtn> _slots;
 
     public BoardFlowTests(StubService stub)
     {
@@ -28,21 +31,19 @@ public sealed class BoardFlowTests : IClassFixture<StubService>, IDisposable
         GlobalData.productPrefabs = [];
         GlobalData.draggableObject = null;
         var toolBar = Tessera.Engine.Ui.UiKit.Panel(_pointer.Canvas, "LeftFunctionBarPanel");
-        _board = PuzzleBackGround.Build(toolBar, (o, _) =>
-        {
-            var slot = o.AddComponent<FixtureBoardSlot>();
-            _slots.Add(slot);
-            return slot;
-        });
+        _board = PuzzleBackGround.Build(toolBar, ProductBtn.Attach);
+        _slots = _board.productBtns.Cast<ProductBtn>().ToList();
         _board.editPuzzleBtn = Tessera.Engine.Ui.UiKit.Button(toolBar, "EditPuzzleBtn", "连纹").gameObject;
         _app.Loop.Step();
     }
 
     public void Dispose()
     {
-        // the placed slabs belong to this test's board
+        // the placed slabs and the slots belong to this test's board
         GlobalData.productPrefabs = [];
         GlobalData.draggableObject = null;
+        GlobalData.currentCheckedProductBtn = null;
+        GlobalData.currentClickProductBtn = null;
         _app.Dispose();
     }
 
@@ -83,6 +84,19 @@ public sealed class BoardFlowTests : IClassFixture<StubService>, IDisposable
 
     private static Vector2 Centre(SceneObject o) => ToolsPointer.Centre(o);
 
+    /// <summary>Fills board slot <paramref name="i"/> with a product whose picture is at <paramref name="path"/>.</summary>
+    private void Fill(int i, string path, int width, int height) =>
+        _slots[i].SetData("slab " + i, Sprite.Create(Texture2D.Solid(4, 8, Color.white, path)), width, height, path);
+
+    /// <summary>Drags a copy of slot <paramref name="i"/>'s slab to a point, marking the slot first as a user does.</summary>
+    private void DragFrom(int i, Vector2 to)
+    {
+        if (GlobalData.currentCheckedProductBtn != _slots[i]) _pointer.Click(_slots[i].gameObject);
+        _pointer.Drag(Centre(_slots[i].gameObject), to);
+    }
+
+    private void DragFrom(int i, SceneObject to) => DragFrom(i, Centre(to));
+
     private static void Near(Vector2 expected, Vector2 actual)
     {
         Assert.Equal(expected.X, actual.X, 2);
@@ -97,15 +111,14 @@ public sealed class BoardFlowTests : IClassFixture<StubService>, IDisposable
         Assert.Equal(3, Board._box.Count(b => b.gameObject.activeSelf));
 
         string[] paths = [File("slab1.png", SKColors.White), File("slab2.png", SKColors.Gray), File("slab3.png", SKColors.Black)];
-        for (int i = 0; i < 3; i++) _slots[i].Fill(paths[i], 900, 1800);
-        Board.ChangeBoxSize(900, 1800);
+        for (int i = 0; i < 3; i++) Fill(i, paths[i], 900, 1800);
         _app.Loop.Step();
         Assert.Equal("宽：900mm", Board.WidthTxt.text);
         Assert.Equal("高：5400mm", Board.HeightTxt.text);
         Near(new Vector2(63.33f, 380f), Board.Area.rect.size);
 
         // one column of three: slab i into box i
-        for (int i = 0; i < 3; i++) _pointer.Drag(Centre(_slots[i].gameObject), Centre(Box(i)));
+        for (int i = 0; i < 3; i++) DragFrom(i, Box(i));
         var tiles = GlobalData.productPrefabs;
         Assert.Equal(paths, tiles.Select(t => t.path));
         for (int i = 0; i < 3; i++)
@@ -122,7 +135,7 @@ public sealed class BoardFlowTests : IClassFixture<StubService>, IDisposable
         Assert.Equal(paths, GlobalData.productPrefabs.Select(t => t.path));
 
         // a copy let go beside the board is gone again
-        _pointer.Drag(Centre(_slots[0].gameObject), new Vector2(1500f, 700f));
+        DragFrom(0, new Vector2(1500f, 700f));
         Assert.Equal(3, GlobalData.productPrefabs.Count);
         Assert.Equal(3, _board.gameObject.GetComponentsInChildren<BricksDrag>().Count);
 
@@ -159,12 +172,11 @@ public sealed class BoardFlowTests : IClassFixture<StubService>, IDisposable
     public void Confirming_with_too_few_slabs_says_how_many_are_missing_and_keeps_the_board()
     {
         PickPlan(SlabPlan("大板连纹 4片竖铺", 4));
-        _slots[0].Fill(File("few.png", SKColors.White), 900, 1800);
-        Board.ChangeBoxSize(900, 1800);
+        Fill(0, File("few.png", SKColors.White), 900, 1800);
         _app.Loop.Step();
         // two copies into the same box both count
-        _pointer.Drag(_slots[0].gameObject, Box(0));
-        _pointer.Drag(_slots[0].gameObject, Box(0));
+        DragFrom(0, Box(0));
+        DragFrom(0, Box(0));
         Assert.Equal(2, GlobalData.productPrefabs.Count);
 
         _pointer.Click(Centre(Board.SureBtn.gameObject));
@@ -186,8 +198,8 @@ public sealed class BoardFlowTests : IClassFixture<StubService>, IDisposable
         string[] paths = [File("extra1.png", SKColors.White), File("extra2.png", SKColors.Gray), File("extra3.png", SKColors.Black)];
         for (int i = 0; i < 3; i++)
         {
-            _slots[i].Fill(paths[i], 900, 1800);
-            _pointer.Drag(_slots[i].gameObject, Box(i));
+            Fill(i, paths[i], 900, 1800);
+            DragFrom(i, Box(i));
         }
         Assert.Equal(3, GlobalData.productPrefabs.Count);
         _pointer.Click(Centre(Board.SureBtn.gameObject));
@@ -207,11 +219,10 @@ public sealed class BoardFlowTests : IClassFixture<StubService>, IDisposable
     {
         PickPlan(SlabPlan("大板连纹 4片竖铺", 1));
         Board.ChangeBoxSizeAndBoxTotal(1);
-        _slots[0].Fill(File("square.png", SKColors.White), 600, 600);
-        Board.ChangeBoxSize(600, 600);
+        Fill(0, File("square.png", SKColors.White), 600, 600);
         _app.Loop.Step();
         Near(new Vector2(550f, 137.5f), Board.Area.rect.size);
-        _pointer.Drag(_slots[0].gameObject, Box(2));
+        DragFrom(0, Box(2));
         var tile = Assert.Single(GlobalData.productPrefabs);
         _pointer.Click(tile.gameObject);
         for (int i = 0; i < presses; i++) _pointer.Click(Centre(Board.RotateBtn.gameObject));
@@ -224,11 +235,10 @@ public sealed class BoardFlowTests : IClassFixture<StubService>, IDisposable
     {
         PickPlan(SlabPlan("大板连纹 6片方铺", 6));
         Assert.Equal(6, Board._box.Count(b => b.gameObject.activeSelf));
-        _slots[0].Fill(File("block.png", SKColors.White), 900, 1800);
-        Board.ChangeBoxSize(900, 1800);
+        Fill(0, File("block.png", SKColors.White), 900, 1800);
         _app.Loop.Step();
         Near(new Vector2(285f, 380f), Board.Area.rect.size);
-        _pointer.Drag(_slots[0].gameObject, Box(4));
+        DragFrom(0, Box(4));
         var tile = GlobalData.productPrefabs[0];
         _pointer.Click(tile.gameObject);
         Assert.True(tile.isClick);
@@ -248,16 +258,18 @@ public sealed class BoardFlowTests : IClassFixture<StubService>, IDisposable
     public void Rebuilding_the_board_empties_it_and_resets_the_slots()
     {
         PickPlan(SlabPlan("大板连纹 3片竖铺", 3));
-        _slots[0].Fill(File("rebuild.png", SKColors.White), 900, 1800);
-        _pointer.Drag(_slots[0].gameObject, Box(0));
+        Fill(0, File("rebuild.png", SKColors.White), 900, 1800);
+        DragFrom(0, Box(0));
         Assert.Single(GlobalData.productPrefabs);
-        int resets = _slots[0].resets;
+        Assert.Same(_slots[0], GlobalData.currentCheckedProductBtn);
 
         Board.ChangeBoxSizeAndBoxTotal(1);
         _app.Loop.Step();
         Assert.Empty(GlobalData.productPrefabs);
         Assert.Empty(_board.gameObject.GetComponentsInChildren<BricksDrag>());
-        Assert.Equal(resets + 1, _slots[0].resets);
+        Assert.False(_slots[0].existProduct);
+        Assert.Null(_slots[0].GetComponent<ProductDrag>());
+        Assert.Null(GlobalData.currentCheckedProductBtn);
         Assert.Equal(4, Board._box.Count(b => b.gameObject.activeSelf));
         Assert.Equal((4, 1), (Board._horizontalCount, Board._verticalCount));
 
