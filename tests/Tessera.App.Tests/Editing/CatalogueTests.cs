@@ -185,9 +185,12 @@ public sealed class CatalogueTests(ServiceFixture service) : IClassFixture<Servi
         Assert.Equal("型号：" + first.productText.text, pop.ModelText.text);
         Assert.Equal($"规格：{first.width}*{first.height}", pop.SpecificationText.text);
         Assert.Equal("演示品牌", pop.BrandNameText.text);
+        // the board, opened meanwhile, makes room for the sheet
+        rig.Screen.PuzzleBackGround!.SetActive(true);
 
         rig.Tap(pop.ReplaceBtn);
         Assert.False(pop.gameObject.activeSelf);
+        Assert.False(rig.Screen.PuzzleBackGround.activeSelf);
         Assert.True(rig.Screen.productList.gameObject.activeSelf);
         var third = rig.WaitForProducts()[2];
         rig.Tap(third.productButton);

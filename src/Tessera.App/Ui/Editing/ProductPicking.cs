@@ -315,6 +315,7 @@ public sealed class ProductPop : Component
         if (gameObject.GetComponentInParent<SceneUIRoot>() is not { } root) return;
         root.pavingPlanPanel.gameObject.SetActive(false);
         if (root.menuPanel.Menu.isOn) root.menuPanel.Menu.isOn = false;
+        root.PuzzleBackGround?.SetActive(false);
         root.lightControlPanel.gameObject.SetActive(false);
         root.editBrickSeamsPanel.gameObject.SetActive(false);
         root.productList.Show();

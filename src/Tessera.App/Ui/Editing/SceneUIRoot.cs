@@ -39,7 +39,7 @@ public sealed class SceneUIRoot : UIPanel
     public ReductionBtn reductionBtn = null!;
     public ButtonClick sureUsePavingBtn = null!;
 
-    /// <summary>The large-slab board's panel, when the board is part of the screen.</summary>
+    /// <summary>The large-slab board's panel in the left bar.</summary>
     public SceneObject? PuzzleBackGround;
 
     /// <summary>The menu's screenshot button.</summary>
