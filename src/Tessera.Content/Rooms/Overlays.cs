@@ -13,15 +13,20 @@ internal static class Overlays
     public static byte[] Shadow(RoomBlueprint room, int size) => PictureWriter.Draw(size, size, SKEncodedImageFormat.Jpeg, canvas =>
     {
         canvas.Clear(SKColors.White);
-        using var paint = new SKPaint { Color = new SKColor(0, 0, 0, 120), IsAntialias = true, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, size / 60f) };
+        // The blur is in picture pixels, whatever the footprint's turn and scale.
+        using var paint = new SKPaint { Color = new SKColor(0, 0, 0, 120), IsAntialias = true, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, size / 60f, respectCTM: false) };
         foreach (var f in room.Furniture.Where(f => f.Base < 0.05f && !f.Glass))
         {
+            // Turned in metres before scaling to the picture, whose two axes scale differently in an oblong room.
             var (x, y) = ToPicture(room, f.Position.X, f.Position.Z, size);
-            float hw = f.Size.X / 2 / room.Width * size, hd = f.Size.Z / 2 / room.Depth * size;
+            var toPicture = SKMatrix.CreateRotationDegrees(-f.TurnDegrees)
+                .PostConcat(SKMatrix.CreateScale(size / room.Width, size / room.Depth))
+                .PostConcat(SKMatrix.CreateTranslation(x, y));
+            var footprint = SKRect.Create(-f.Size.X / 2, -f.Size.Z / 2, f.Size.X, f.Size.Z);
             canvas.Save();
-            canvas.RotateDegrees(-f.TurnDegrees, x, y);
-            if (f.Round) canvas.DrawOval(x, y, hw, hd, paint);
-            else canvas.DrawRect(x - hw, y - hd, 2 * hw, 2 * hd, paint);
+            canvas.Concat(in toPicture);
+            if (f.Round) canvas.DrawOval(footprint, paint);
+            else canvas.DrawRect(footprint, paint);
             canvas.Restore();
         }
     });

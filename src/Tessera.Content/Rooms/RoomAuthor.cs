@@ -284,8 +284,10 @@ internal sealed class RoomAuthor
         if (n.Y > 0.9f && p.Y < 0.05f)
             foreach (var f in _blueprint.Furniture.Where(f => f.Base < 0.05f))
             {
-                float dx = MathF.Max(0, MathF.Abs(p.X - f.Position.X) - f.Size.X / 2);
-                float dz = MathF.Max(0, MathF.Abs(p.Z - f.Position.Z) - f.Size.Z / 2);
+                // Measured in the piece's own frame, so a turned piece shades its own footprint.
+                var local = Vector3.Transform(p - f.Position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -f.TurnDegrees * MathF.PI / 180));
+                float dx = MathF.Max(0, MathF.Abs(local.X) - f.Size.X / 2);
+                float dz = MathF.Max(0, MathF.Abs(local.Z) - f.Size.Z / 2);
                 ao *= 1 - 0.45f * MathF.Exp(-MathF.Sqrt(dx * dx + dz * dz) / 0.18f);
             }
         return Math.Clamp((0.55f + 0.45f * sum) * ao, 0.2f, 1f);
