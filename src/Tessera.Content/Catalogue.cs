@@ -84,7 +84,7 @@ public enum RoomTab
 /// <param name="Tab">The browser tab that lists the room besides "all".</param>
 /// <param name="IsNew">The record's `is_new` flag.</param>
 /// <param name="IsHot">The record's `is_hot` flag, shown on the room's list item.</param>
-/// <param name="Sort">Listing order: larger first.</param>
+/// <param name="Sort">Listing order: smaller first, then by id.</param>
 /// <param name="CreateTime">Creation time in Unix seconds.</param>
 public sealed record Room(
     int Id,

@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using SharpGLTF.Schema2;
+using SkiaSharp;
 using Tessera.Content;
 
 namespace Tessera.Content.Tests;
@@ -32,15 +33,50 @@ public class RoomBundleTests
     private static JsonObject? Component(Node n, string name) => (n.Extras as JsonObject)?[name] as JsonObject;
 
     [Fact]
-    public void The_catalogue_has_a_living_room_a_kitchen_and_a_bathroom_filed_under_known_filters()
+    public void Every_function_and_style_has_rooms_and_the_latest_and_activity_tabs_several()
     {
-        Assert.True(Catalogue.Rooms.Count >= 3);
+        Assert.Equal(Catalogue.Rooms.Count, Catalogue.Rooms.Select(r => r.Id).Distinct().Count());
+        Assert.Equal(Catalogue.Rooms.OrderBy(r => r.Id), Catalogue.Rooms);
         foreach (var r in Catalogue.Rooms)
         {
             Assert.Contains(Catalogue.Functions, f => f.Id == r.FunctionId);
             Assert.Contains(Catalogue.Styles, s => s.Id == r.StyleId);
         }
-        Assert.Equal(["客厅", "厨房", "卫生间"], Catalogue.Rooms.Select(r => Catalogue.Functions.Single(f => f.Id == r.FunctionId).Name));
+        Assert.All(Catalogue.Functions, f => Assert.Contains(Catalogue.Rooms, r => r.FunctionId == f.Id));
+        Assert.All(Catalogue.Styles, s => Assert.Contains(Catalogue.Rooms, r => r.StyleId == s.Id));
+        Assert.All(new[] { RoomTab.Latest, RoomTab.Activity }, tab => Assert.True(Catalogue.Rooms.Count(r => r.Tab == tab) >= 3, $"{tab}: fewer than three rooms"));
+        // The first room is the living room whose floor is split in two surfaces of one group.
+        Assert.Equal("客厅", Catalogue.Functions.Single(f => f.Id == Catalogue.Rooms[0].FunctionId).Name);
+    }
+
+    [Fact]
+    public void No_two_room_thumbnails_look_alike()
+    {
+        var small = Catalogue.Rooms.Select(r =>
+        {
+            using var full = SKBitmap.Decode(r.Thumbnail.Bytes);
+            return (r.Name, Pixels: full.Resize(new SKImageInfo(64, 36), new SKSamplingOptions(SKFilterMode.Linear)));
+        }).ToList();
+        try
+        {
+            for (int i = 0; i < small.Count; i++)
+            for (int j = i + 1; j < small.Count; j++)
+            {
+                double difference = 0;
+                for (int y = 0; y < 36; y++)
+                for (int x = 0; x < 64; x++)
+                {
+                    SKColor a = small[i].Pixels.GetPixel(x, y), b = small[j].Pixels.GetPixel(x, y);
+                    difference += (Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue)) / 3.0;
+                }
+                difference /= 64 * 36;
+                Assert.True(difference > 20, $"{small[i].Name} and {small[j].Name} differ by only {difference:0.0} levels on average");
+            }
+        }
+        finally
+        {
+            foreach (var s in small) s.Pixels.Dispose();
+        }
     }
 
     [Theory]

@@ -26,6 +26,10 @@ public sealed class SampleCatalogueSeedTests : IAsyncLifetime
         var scenes = (await _shop.PostAsync("/app3dv1/Scene/getScenelist", token, ("page", "1"), ("page_size", "100"),
             ("type", "-1"), ("function_id", "0"), ("style_id", "0"))).Data();
         Assert.Equal(sample.Rooms.Count, scenes.GetProperty("count").GetInt32());
+        // At the service's own page size the browser has a second page to fetch by scrolling.
+        var firstPage = (await _shop.PostAsync("/app3dv1/Scene/getScenelist", token, ("page", "1"), ("page_size", ""),
+            ("type", "-1"), ("function_id", "0"), ("style_id", "0"))).Data();
+        Assert.True(firstPage.GetProperty("maxPage").GetInt32() >= 2, "the sample rooms fit on one page");
         urls.AddRange(scenes.GetProperty("list").EnumerateArray()
             .SelectMany(s => new[] { s.GetProperty("sceneImageFileId").GetString()!, s.GetProperty("sceneAndroidModelFileId").GetString()! }));
 
