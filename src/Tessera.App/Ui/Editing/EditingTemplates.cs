@@ -103,9 +103,10 @@ public static class EditingTemplates
         var picture = UiKit.RawImage(root, "PavingPicture");
         picture.color = ShellStyle.Field;
         picture.raycastTarget = false;
-        picture.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(170f, 150f), new Vector2(0.5f, 1f));
+        picture.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(152f, 134f), new Vector2(0.5f, 1f));
+        // Two lines high: longer names ("双色人字拼 600×1200") wrap instead of losing their end.
         var name = ShellKit.Label(root, "PavingTxt", "", ShellStyle.Small, ShellStyle.Ink, TextAnchor.MiddleCenter);
-        name.gameObject.Place(new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(176f, 48f), new Vector2(0.5f, 0f));
+        name.gameObject.Place(new Vector2(0.5f, 0f), new Vector2(0f, 0f), new Vector2(176f, 70f), new Vector2(0.5f, 0f));
         var button = root.AddComponent<Button>();
         button.targetGraphic = card;
         root.AddComponent(new PavingItemData { pavingNameText = name, pavingSprite = picture, pavingButton = button });
