@@ -12,7 +12,9 @@ namespace Tessera.Engine.Raylib;
 /// effect's material in turn, full-screen, the last pass into the camera's own target. Installed as
 /// the engine's graphics backend, so <see cref="Camera.Render"/> and render-texture read-back come here.
 /// An off-screen scene picture (a camera's render texture, the frame under the image effects) is
-/// drawn again only where something it is drawn from changed (<see cref="PictureInputs"/>).
+/// drawn again only where something it is drawn from changed (<see cref="PictureInputs"/>). The
+/// window's picture under a single effect is kept too, and copied to the screen each frame: while
+/// the camera moves it is drawn to the screen directly instead.
 /// </summary>
 /// <remarks>
 /// Handedness: the engine's view space is left-handed with the camera looking along +z. The
@@ -27,8 +29,13 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
     private readonly Dictionary<long, RenderTarget> _targets = new();
     private readonly List<DrawItem> _opaque = new();
     private readonly List<DrawItem> _transparent = new();
-    // off-screen frames of the image-effect passes, made again when the frame size changes
-    private readonly RenderTarget?[] _passFrames = new RenderTarget?[2];
+    // off-screen frames of the image-effect passes, and the window's picture kept under a single
+    // effect (the last one), made again when the frame size changes
+    private readonly RenderTarget?[] _passFrames = new RenderTarget?[3];
+    private const int ShownFrame = 2;
+    // what the last frame shown through an effect was drawn from, to tell a moving picture from a settling one
+    private PictureInputs _lastEffect = new(), _effect = new();
+    private (RenderTarget? Frame, int Generation) _lastFrame;
     private uint _fullScreenVao;
     private GpuProgram? _bound;
     private PictureInputs _inputs = new();
@@ -137,13 +144,60 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         }
         var source = PassFrame(0, width, height);
         DrawScene(camera, source, width, height);
+        if (target == null && effects.Count == 1)
+        {
+            ShowThrough(effects[0], source, width, height);
+            return;
+        }
         for (int i = 0; i < effects.Count; i++)
         {
             bool last = i == effects.Count - 1;
             var destination = last ? target : PassFrame((i + 1) % 2, width, height);
-            DrawPass(effects[i], source.ColorTexture, destination, width, height);
+            DrawPass(effects[i], source.ColorTexture, destination, width, height, new PixelRect(0, 0, width, height));
             if (!last) source = destination!;
         }
+    }
+
+    /// <summary>
+    /// The window's picture through one effect. Kept in <see cref="ShownFrame"/> and copied to the
+    /// screen: drawn again there only where the frame under it changed, or wholly when the effect
+    /// or its pictures did. A picture changing wholly from frame to frame (a turning camera) goes
+    /// straight to the screen, and the kept one is made once it settles.
+    /// </summary>
+    private void ShowThrough(Material effect, RenderTarget frame, int width, int height)
+    {
+        var shown = PassFrame(ShownFrame, width, height);
+        _effect.Clear(width, height, Matrix4x4.Identity, default);
+        _effect.Effect(effect, _drawnTarget);
+        var whole = new PixelRect(0, 0, width, height);
+        bool sameFrame = ReferenceEquals(_lastFrame.Frame, frame);
+        bool frameChanged = !sameFrame || frame.Generation != _lastFrame.Generation;
+        bool frameInPart = sameFrame && frame.Generation == _lastFrame.Generation + 1 && frame.LastDrawn != whole;
+        bool moving = !_effect.ChangedSince(_lastEffect).IsEmpty || (frameChanged && !frameInPart);
+        // the kept picture matches the last frame's inputs whenever it has any
+        var redraw = _effect.ChangedSince(shown.DrawnFrom);
+        if (redraw.IsEmpty && frameChanged) redraw = frameInPart ? frame.LastDrawn : whole;
+        (_lastEffect, _effect) = (_effect, _lastEffect);
+        _lastFrame = (frame, frame.Generation);
+
+        if (redraw == whole && moving)
+        {
+            DrawPass(effect, frame.ColorTexture, null, width, height, whole);
+            shown.Drawn(null, whole);
+            return;
+        }
+        if (!redraw.IsEmpty)
+        {
+            var inputs = shown.DrawnFrom ?? new PictureInputs();
+            DrawPass(effect, frame.ColorTexture, shown, width, height, redraw);
+            inputs.Clear(width, height, Matrix4x4.Identity, default);
+            inputs.Effect(effect, _drawnTarget);
+            shown.Drawn(inputs, redraw);
+        }
+        Gl.BindFramebuffer(Gl.READ_FRAMEBUFFER, shown.Framebuffer);
+        Gl.BindFramebuffer(Gl.DRAW_FRAMEBUFFER, 0);
+        Gl.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, Gl.COLOR_BUFFER_BIT, Gl.NEAREST);
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
     }
 
     private RenderTarget PassFrame(int index, int width, int height)
@@ -154,8 +208,12 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         return _passFrames[index] = new RenderTarget(width, height);
     }
 
-    /// <summary>One image-effect pass: a full-screen triangle through the material, the frame as "_MainTex".</summary>
-    private void DrawPass(Material material, uint frame, RenderTarget? destination, int width, int height)
+    /// <summary>
+    /// One image-effect pass: a full-screen triangle through the material, the frame as "_MainTex",
+    /// drawn within <paramref name="area"/>. A destination other than the screen is recorded as
+    /// drawn from untracked inputs; the caller records better where it knows them.
+    /// </summary>
+    private void DrawPass(Material material, uint frame, RenderTarget? destination, int width, int height, PixelRect area)
     {
         var program = Shaders.Get(material.shader.name);
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, destination?.Framebuffer ?? 0);
@@ -163,7 +221,12 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         Gl.Disable(Gl.DEPTH_TEST);
         Gl.Disable(Gl.BLEND);
         Gl.Disable(Gl.CULL_FACE);
-        Gl.Disable(Gl.SCISSOR_TEST);
+        if (area.Width < width || area.Height < height)
+        {
+            Gl.Enable(Gl.SCISSOR_TEST);
+            Gl.Scissor(area.X0, area.Y0, area.Width, area.Height);
+        }
+        else Gl.Disable(Gl.SCISSOR_TEST);
         Gl.UseProgram(program.Id);
         program.Apply(material, _textureOf, _pictureOf);
         program.BindTexture("_MainTex", frame);
@@ -171,10 +234,11 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         Gl.BindVertexArray(_fullScreenVao);
         Gl.DrawArrays(Gl.TRIANGLES, 0, 3);
         DrawCalls++;
+        Gl.Disable(Gl.SCISSOR_TEST);
         Gl.BindVertexArray(0);
         Gl.UseProgram(0);
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
-        destination?.Drawn(null);
+        destination?.Drawn(null, area);
     }
 
     /// <summary>The colour texture a camera drew into, for materials that read it; white once it is disposed.</summary>
@@ -245,7 +309,7 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         {
             // the target keeps this frame's inputs; its previous ones are reused for the next check
             var spare = target.DrawnFrom ?? new PictureInputs();
-            target.Drawn(_inputs);
+            target.Drawn(_inputs, redraw);
             _inputs = spare;
         }
     }

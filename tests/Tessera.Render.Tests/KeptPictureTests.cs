@@ -147,4 +147,43 @@ public sealed class KeptPictureTests(WindowFixture fixture)
         var darker = Shoot(camera, Size).At(Size / 4, Size / 2);
         Assert.InRange(darker.r, lit.r / 2 - 3, lit.r / 2 + 3);
     }
+
+    [WindowFact]
+    public void The_window_shows_through_the_overlay_what_a_fresh_draw_shows_as_the_room_changes_and_settles()
+    {
+        var (loop, camera, _, shadow) = OverlaidRoom();
+        var tile = Standard(new Color(0.2f, 0.4f, 0.9f));
+        Draw(TestScene.Wall(0.2f, 0.2f, 0.6f, 0.6f, 1.5f), tile, "tile");
+
+        void Frame(string when)
+        {
+            loop.Step();
+            var shown = fixture.Window!.CaptureFrame();
+            using var fresh = new RenderTexture(shown.Width, shown.Height);
+            camera.targetTexture = fresh;
+            camera.Render();
+            camera.targetTexture = null;
+            Assert.True(Rgb(shown.Rgba).SequenceEqual(Rgb(Graphics.ReadPixels(fresh))), $"the window's picture differs from a fresh draw {when}");
+        }
+
+        Frame("on the first frame");
+        Frame("once the room is still");
+        Frame("on a still frame");
+        int parts = fixture.Scene.PicturesRedrawnInPart;
+        tile.color = new Color(0.9f, 0.8f, 0.1f);
+        Frame("after a small surface changed");
+        Assert.Equal(parts + 1, fixture.Scene.PicturesRedrawnInPart);
+        Frame("on the still frame after it");
+        shadow.transform.position = new Vector3(2, 0, 0);
+        Frame("after the shadow picture changed");
+        Frame("once the shadow is still");
+        camera.transform.rotation = EngineMath.Euler(0, 3, 0);
+        Frame("while the camera turns");
+        camera.transform.rotation = EngineMath.Euler(0, 6, 0);
+        Frame("while the camera keeps turning");
+        Frame("once the camera stopped");
+        Frame("on a still frame after that");
+    }
+
+    private static IEnumerable<byte> Rgb(byte[] rgba) => rgba.Where((_, i) => i % 4 != 3);
 }

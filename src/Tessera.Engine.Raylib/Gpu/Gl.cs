@@ -19,9 +19,9 @@ internal static unsafe class Gl
     public const uint COMPILE_STATUS = 0x8B81, LINK_STATUS = 0x8B82, INFO_LOG_LENGTH = 0x8B84, ACTIVE_UNIFORMS = 0x8B86;
     public const uint TEXTURE_2D = 0x0DE1, TEXTURE0 = 0x84C0, RGBA = 0x1908, RGBA8 = 0x8058;
     public const uint TEXTURE_MIN_FILTER = 0x2801, TEXTURE_MAG_FILTER = 0x2800, TEXTURE_WRAP_S = 0x2802, TEXTURE_WRAP_T = 0x2803;
-    public const int LINEAR = 0x2601, LINEAR_MIPMAP_LINEAR = 0x2703, REPEAT = 0x2901, CLAMP_TO_EDGE = 0x812F;
+    public const int NEAREST = 0x2600, LINEAR = 0x2601, LINEAR_MIPMAP_LINEAR = 0x2703, REPEAT = 0x2901, CLAMP_TO_EDGE = 0x812F;
     public const uint MAX_TEXTURE_SIZE = 0x0D33;
-    public const uint FRAMEBUFFER = 0x8D40, READ_FRAMEBUFFER = 0x8CA8, COLOR_ATTACHMENT0 = 0x8CE0, DEPTH_ATTACHMENT = 0x8D00;
+    public const uint FRAMEBUFFER = 0x8D40, READ_FRAMEBUFFER = 0x8CA8, DRAW_FRAMEBUFFER = 0x8CA9, COLOR_ATTACHMENT0 = 0x8CE0, DEPTH_ATTACHMENT = 0x8D00;
     public const uint RENDERBUFFER = 0x8D41, DEPTH_COMPONENT24 = 0x81A6, FRAMEBUFFER_COMPLETE = 0x8CD5;
     public const uint DEPTH_TEST = 0x0B71, BLEND = 0x0BE2, CULL_FACE = 0x0B44, SCISSOR_TEST = 0x0C11;
     public const uint CW = 0x0900, CCW = 0x0901, BACK = 0x0405, LEQUAL = 0x0203, LESS = 0x0201;
@@ -81,6 +81,7 @@ internal static unsafe class Gl
     public static delegate* unmanaged<uint, uint, uint, uint, void> FramebufferRenderbuffer;
     public static delegate* unmanaged<int, int, int, int, void> Viewport;
     public static delegate* unmanaged<int, int, int, int, void> Scissor;
+    public static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void> BlitFramebuffer;
     public static delegate* unmanaged<float, float, float, float, void> ClearColor;
     public static delegate* unmanaged<uint, void> Clear;
     public static delegate* unmanaged<uint, void> Enable;
@@ -154,6 +155,7 @@ internal static unsafe class Gl
         FramebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)Resolve(resolve, "glFramebufferRenderbuffer");
         Viewport = (delegate* unmanaged<int, int, int, int, void>)Resolve(resolve, "glViewport");
         Scissor = (delegate* unmanaged<int, int, int, int, void>)Resolve(resolve, "glScissor");
+        BlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void>)Resolve(resolve, "glBlitFramebuffer");
         ClearColor = (delegate* unmanaged<float, float, float, float, void>)Resolve(resolve, "glClearColor");
         Clear = (delegate* unmanaged<uint, void>)Resolve(resolve, "glClear");
         Enable = (delegate* unmanaged<uint, void>)Resolve(resolve, "glEnable");

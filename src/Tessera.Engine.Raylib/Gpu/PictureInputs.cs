@@ -49,6 +49,20 @@ internal sealed class PictureInputs
     {
         int first = _stamps.Count;
         _stamps.Add(new Stamp(mesh, mesh.Version, model));
+        AddMaterial(material, targetOf);
+        _items.Add(new Item(first, _stamps.Count - first, Reach(bounds, model * _view.Placement)));
+    }
+
+    /// <summary>An image effect drawn over the whole picture.</summary>
+    public void Effect(Material material, Func<RenderTexture, RenderTarget?> targetOf)
+    {
+        int first = _stamps.Count;
+        AddMaterial(material, targetOf);
+        _items.Add(new Item(first, _stamps.Count - first, new PixelRect(0, 0, _width, _height)));
+    }
+
+    private void AddMaterial(Material material, Func<RenderTexture, RenderTarget?> targetOf)
+    {
         _stamps.Add(new Stamp(material, material.Version, default));
         foreach (var p in material.Properties.Values)
         {
@@ -57,7 +71,6 @@ internal sealed class PictureInputs
             else if (p.RenderTarget is { } picture)
                 _stamps.Add(new Stamp(picture, picture.IsDisposed ? -1 : targetOf(picture)?.Generation ?? 0, default));
         }
-        _items.Add(new Item(first, _stamps.Count - first, Reach(bounds, model * _view.Placement)));
     }
 
     /// <summary>

@@ -48,10 +48,17 @@ internal sealed unsafe class RenderTarget : IDisposable
     /// <summary>Raised each time something is drawn into it, for pictures that read it as a texture.</summary>
     public int Generation { get; private set; }
 
-    /// <summary>Records a new picture: drawn from <paramref name="inputs"/>, or from something untracked when null.</summary>
-    public void Drawn(PictureInputs? inputs)
+    /// <summary>The pixels the last drawing into it changed.</summary>
+    public PixelRect LastDrawn { get; private set; }
+
+    /// <summary>
+    /// Records a new picture, changed within <paramref name="area"/>: drawn from
+    /// <paramref name="inputs"/>, or from something untracked when null.
+    /// </summary>
+    public void Drawn(PictureInputs? inputs, PixelRect area)
     {
         DrawnFrom = inputs;
+        LastDrawn = area;
         Generation++;
     }
 
