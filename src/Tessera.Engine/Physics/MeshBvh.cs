@@ -41,23 +41,23 @@ public sealed class MeshBvh
     private readonly TriangleData[] _triangles;
     private readonly int[] _meshTriangle;
 
-    private MeshBvh(Node[] nodes, TriangleData[] triangles, int[] meshTriangle, int meshVersion)
+    private MeshBvh(Node[] nodes, TriangleData[] triangles, int[] meshTriangle, int shapeVersion)
     {
         _nodes = nodes;
         _triangles = triangles;
         _meshTriangle = meshTriangle;
-        MeshVersion = meshVersion;
+        ShapeVersion = shapeVersion;
     }
 
-    /// <summary>The mesh version this hierarchy was built from.</summary>
-    public int MeshVersion { get; }
+    /// <summary>The mesh shape version this hierarchy was built from.</summary>
+    public int ShapeVersion { get; }
     public int TriangleCount => _triangles.Length;
     public int NodeCount => _nodes.Length;
 
-    /// <summary>The mesh's hierarchy, built on first use and again after the mesh changed.</summary>
+    /// <summary>The mesh's hierarchy, built on first use and again after the mesh's shape changed.</summary>
     public static MeshBvh For(Mesh mesh)
     {
-        if (Cache.TryGetValue(mesh, out var bvh) && bvh.MeshVersion == mesh.Version) return bvh;
+        if (Cache.TryGetValue(mesh, out var bvh) && bvh.ShapeVersion == mesh.ShapeVersion) return bvh;
         bvh = Build(mesh);
         Cache.AddOrUpdate(mesh, bvh);
         return bvh;
@@ -66,7 +66,7 @@ public sealed class MeshBvh
     /// <summary>Builds a fresh hierarchy (no caching); <see cref="For"/> is what ray casts use.</summary>
     public static MeshBvh Build(Mesh mesh)
     {
-        int version = mesh.Version;
+        int version = mesh.ShapeVersion;
         var vertices = mesh.Vertices;
         var indices = mesh.Triangles;
 

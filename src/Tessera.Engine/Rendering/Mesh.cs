@@ -25,16 +25,18 @@ public sealed class Mesh
     public long Id { get; } = Assets.NextId();
     public string name { get; set; }
     public int Version { get; private set; }
+    /// <summary>Raised only when positions or triangles change, so ray-cast hierarchies outlive uv edits (a dragged pattern).</summary>
+    public int ShapeVersion { get; private set; }
     public Bounds bounds { get; private set; }
     public int vertexCount => _vertices.Length;
 
-    public Vector3[] vertices { get => (Vector3[])_vertices.Clone(); set { _vertices = value ?? []; RecalculateBounds(); Touch(); } }
+    public Vector3[] vertices { get => (Vector3[])_vertices.Clone(); set { _vertices = value ?? []; RecalculateBounds(); TouchShape(); } }
     public Vector3[] normals { get => (Vector3[])_normals.Clone(); set { _normals = value ?? []; Touch(); } }
     public Vector2[] uv { get => (Vector2[])_uv.Clone(); set { _uv = value ?? []; Touch(); } }
     public Vector2[] uv2 { get => (Vector2[])_uv2.Clone(); set { _uv2 = value ?? []; Touch(); } }
     /// <summary>Baked vertex colours (the room's light); empty when the mesh has none.</summary>
     public Color[] colors { get => (Color[])_colors.Clone(); set { _colors = value ?? []; Touch(); } }
-    public int[] triangles { get => (int[])_triangles.Clone(); set { _triangles = value ?? []; Touch(); } }
+    public int[] triangles { get => (int[])_triangles.Clone(); set { _triangles = value ?? []; TouchShape(); } }
 
     /// <summary>Read-only views for hot paths (drawing, ray casts) that must not copy.</summary>
     public ReadOnlySpan<Vector3> Vertices => _vertices;
@@ -81,6 +83,12 @@ public sealed class Mesh
     };
 
     private void Touch() => Version++;
+
+    private void TouchShape()
+    {
+        ShapeVersion++;
+        Touch();
+    }
 }
 
 /// <summary>Axis-aligned box.</summary>

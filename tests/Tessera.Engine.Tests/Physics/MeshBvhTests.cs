@@ -54,14 +54,20 @@ public class MeshBvhTests
     }
 
     [Fact]
-    public void Hierarchy_is_rebuilt_only_when_the_mesh_changes()
+    public void Hierarchy_is_rebuilt_only_when_the_meshs_shape_changes()
     {
         var mesh = RandomMesh(new Random(3), 100);
         var first = MeshBvh.For(mesh);
         Assert.Same(first, MeshBvh.For(mesh));
         mesh.uv = new Vector2[mesh.vertexCount];
-        var second = MeshBvh.For(mesh);
-        Assert.NotSame(first, second);
-        Assert.Equal(mesh.Version, second.MeshVersion);
+        mesh.RecalculateNormals();
+        Assert.Same(first, MeshBvh.For(mesh));
+        mesh.vertices = mesh.vertices.Select(v => v + Vector3.UnitX).ToArray();
+        var moved = MeshBvh.For(mesh);
+        Assert.NotSame(first, moved);
+        mesh.triangles = mesh.triangles[3..];
+        var fewer = MeshBvh.For(mesh);
+        Assert.NotSame(moved, fewer);
+        Assert.Equal(mesh.ShapeVersion, fewer.ShapeVersion);
     }
 }

@@ -226,6 +226,14 @@ public class RaycastTests
         Assert.Equal(1, hit.triangleIndex); // corners 0, 2, 3: the lower right half
         Assert.Equal(1f, hit.barycentricCoordinate.X + hit.barycentricCoordinate.Y + hit.barycentricCoordinate.Z, 5);
         AssertNear(new Vector3(0.75f, 0.4f, 0), new Vector3(hit.textureCoord, 0));
+
+        // a pattern slid after the first cast: the next hit reads the new coordinates
+        var mesh = Quad(1);
+        Surface("slid", mesh, new Vector3(0, 0, 0.5f));
+        Assert.True(Physics.Raycast(new Ray(new Vector3(0.25f, -0.1f, 0), Vector3.UnitZ), out _));
+        mesh.uv = mesh.uv.Select(uv => uv + new Vector2(0.5f, 0)).ToArray();
+        Assert.True(Physics.Raycast(new Ray(new Vector3(0.25f, -0.1f, 0), Vector3.UnitZ), out hit));
+        AssertNear(new Vector3(1.25f, 0.4f, 0), new Vector3(hit.textureCoord, 0));
     }
 
     [Fact]
