@@ -55,7 +55,7 @@ internal sealed class RoomAuthor
 
         var (ix, iz, size) = _blueprint.Inlay;
         Surface(surfaces, "Inlay_01", new(ix + size / 2, 0.004f, iz + size / 2), -Vector3.UnitX, -Vector3.UnitZ, size, size,
-            featureMaterial, Inlay, 0, overlay: true);
+            featureMaterial, Inlay, 0, RoomPart.OnShell);
 
         foreach (var side in Enum.GetValues<Side>())
         {
@@ -65,7 +65,7 @@ internal sealed class RoomAuthor
                 .ToArray();
             bool feature = _blueprint.FeatureWall == side;
             Surface(surfaces, $"Wall_{side}", origin, xAxis, Vector3.UnitY, length, h,
-                feature ? featureMaterial : wallMaterial, feature ? FeatureWall : Wall, feature ? 0 : 2, holes);
+                feature ? featureMaterial : wallMaterial, feature ? FeatureWall : Wall, feature ? 0 : 2, holes: holes);
         }
 
         foreach (var panel in _blueprint.Panels)
@@ -73,7 +73,7 @@ internal sealed class RoomAuthor
             var (origin, xAxis, length) = WallFrame(panel.Wall);
             var inward = -Vector3.Cross(xAxis, Vector3.UnitY);
             var start = origin + xAxis * (length - panel.Left - panel.Width) + Vector3.UnitY * panel.Bottom + inward * 0.003f;
-            Surface(surfaces, panel.Name, start, xAxis, Vector3.UnitY, panel.Width, panel.Height, featureMaterial, panel.Category, panel.Group, overlay: true);
+            Surface(surfaces, panel.Name, start, xAxis, Vector3.UnitY, panel.Width, panel.Height, featureMaterial, panel.Category, panel.Group, RoomPart.OnShell);
         }
 
         foreach (var curve in _blueprint.Curves)
@@ -81,12 +81,12 @@ internal sealed class RoomAuthor
             var node = RoomModel.Child(surfaces, curve.Name, curve.Centre);
             var mesh = Shapes.Arc(curve.Radius, curve.FromDegrees * MathF.PI / 180, curve.ToDegrees * MathF.PI / 180,
                 curve.Height, curve.Outwards, segments: 32, rows: (int)MathF.Ceiling(curve.Height / Cell));
-            _model.Attach(node, mesh, wallMaterial, Light);
+            _model.Attach(node, mesh, wallMaterial, Light, RoomPart.Inside);
             Pavable(node, curve.Category, curve.Group);
         }
 
         var ceiling = RoomModel.Child(_root, "Ceiling", new(-w / 2, h, d / 2), RoomModel.Facing(Vector3.UnitX, -Vector3.UnitZ));
-        _model.Attach(ceiling, Shapes.Plane(w, d, Cell * 2), _model.Colour("Ceiling", new(0.96f, 0.96f, 0.95f, 1)), Light);
+        _model.Attach(ceiling, Shapes.Plane(w, d, Cell * 2), _model.Colour("Ceiling", new(0.96f, 0.96f, 0.95f, 1)), Light, RoomPart.Shell);
 
         Glass();
         Furniture();
@@ -95,10 +95,10 @@ internal sealed class RoomAuthor
     }
 
     private void Surface(Node parent, string name, Vector3 origin, Vector3 xAxis, Vector3 yAxis, float width, float height,
-        Material material, string category, int group, Shapes.Hole[]? holes = null, bool overlay = false)
+        Material material, string category, int group, RoomPart part = RoomPart.Shell, Shapes.Hole[]? holes = null)
     {
         var node = RoomModel.Child(parent, name, origin, RoomModel.Facing(xAxis, yAxis));
-        _model.Attach(node, Shapes.Plane(width, height, Cell, holes ?? []), material, Light, overlay: overlay);
+        _model.Attach(node, Shapes.Plane(width, height, Cell, holes ?? []), material, Light, part);
         Pavable(node, category, group);
     }
 
@@ -129,7 +129,7 @@ internal sealed class RoomAuthor
             var (origin, xAxis, length) = WallFrame(win.Wall);
             var start = origin + xAxis * (length - win.Left - win.Width) + Vector3.UnitY * win.Sill;
             var pane = RoomModel.Child(kt, $"Glass_{++n:D2}", start, RoomModel.Facing(xAxis, Vector3.UnitY));
-            _model.Attach(pane, Shapes.Plane(win.Width, win.Height, win.Width), glass, null);
+            _model.Attach(pane, Shapes.Plane(win.Width, win.Height, win.Width), glass, null, RoomPart.Shell);
         }
         foreach (var item in _blueprint.Furniture.Where(f => f.Glass))
             Place(kt, item, glass);
@@ -148,7 +148,7 @@ internal sealed class RoomAuthor
             Quaternion.CreateFromAxisAngle(Vector3.UnitY, item.TurnDegrees * MathF.PI / 180));
         var mesh = item.Round ? Shapes.Cylinder(item.Size.X / 2, item.Size.Y) : Shapes.Box(item.Size, Cell);
         // Pieces raised onto others (a worktop, a mirror) count as lying over them.
-        _model.Attach(node, mesh, material, item.Glass ? null : Light, overlay: item.Base > 0);
+        _model.Attach(node, mesh, material, item.Glass ? null : Light, item.Base > 0 ? RoomPart.OnInside : RoomPart.Inside);
     }
 
     /// <summary>The room background: the view outside the windows, and the shadow and reflection backdrops of the overlay.</summary>
@@ -214,7 +214,7 @@ internal sealed class RoomAuthor
                 var p = mesh.Positions[i];
                 mesh.Uvs[i] = new Vector2(1 - p.X / f.W, 1 - p.Y / f.H);
             }
-            _model.Attach(node, mesh, material(f.Side), null, layer);
+            _model.Attach(node, mesh, material(f.Side), null, RoomPart.Outside, layer);
         }
     }
 

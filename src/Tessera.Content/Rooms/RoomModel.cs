@@ -5,6 +5,21 @@ using SharpGLTF.Schema2;
 
 namespace Tessera.Content.Rooms;
 
+/// <summary>What part of a room a mesh is, which tells a painter seeing it from inside what it can hide.</summary>
+internal enum RoomPart
+{
+    /// <summary>Beyond the room, seen only through its windows.</summary>
+    Outside,
+    /// <summary>The floor, walls and ceiling: from inside a box none of them hides another or anything in the room.</summary>
+    Shell,
+    /// <summary>Surfaces lying on the shell (an inlay, a backsplash).</summary>
+    OnShell,
+    /// <summary>Everything standing in the room: furniture, columns, curved walls.</summary>
+    Inside,
+    /// <summary>Pieces lying on others inside the room (a worktop, a mirror).</summary>
+    OnInside,
+}
+
 /// <summary>
 /// A room being authored as glTF: nodes with meshes, materials and component extras. Keeps the
 /// authored meshes with their world transforms so the thumbnail can be drawn from them.
@@ -16,11 +31,8 @@ internal sealed class RoomModel
     private readonly Dictionary<string, Texture> _textures = [];
     private readonly TextureSampler _repeat;
 
-    /// <summary>
-    /// A drawn mesh: world transform, its material's colour and picture, the layer it is drawn on,
-    /// and whether it lies just over another surface (an inlay on a floor), to be drawn after it.
-    /// </summary>
-    public sealed record Drawn(MeshData Mesh, Matrix4x4 World, Vector4 Colour, byte[]? Picture, string Layer, bool Overlay);
+    /// <summary>A drawn mesh: world transform, its material's colour and picture, the layer it is drawn on, and what part of the room it is.</summary>
+    public sealed record Drawn(MeshData Mesh, Matrix4x4 World, Vector4 Colour, byte[]? Picture, string Layer, RoomPart Part);
 
     public List<Drawn> DrawnMeshes { get; } = [];
 
@@ -93,7 +105,7 @@ internal sealed class RoomModel
 
     /// <summary>Gives the node the mesh, drawn with the material, after baking its light.</summary>
     public void Attach(Node node, MeshData data, Material material, Func<Vector3, Vector3, float>? light,
-        string layer = RoomConventions.DefaultLayer, bool overlay = false)
+        RoomPart part, string layer = RoomConventions.DefaultLayer)
     {
         var world = node.WorldMatrix;
         if (light != null) data.Bake(world, light);
@@ -110,7 +122,7 @@ internal sealed class RoomModel
         primitive.Material = material;
         node.Mesh = mesh;
         DrawnMeshes.Add(new Drawn(data, world, material.FindChannel("BaseColor")!.Value.Color,
-            _pictures.GetValueOrDefault(material), layer, overlay));
+            _pictures.GetValueOrDefault(material), layer, part));
     }
 
     private Accessor Vertices<T>(List<T> values, DimensionType dimension) where T : unmanaged

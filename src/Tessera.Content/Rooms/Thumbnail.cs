@@ -5,8 +5,10 @@ using Tessera.Content.Pictures;
 namespace Tessera.Content.Rooms;
 
 /// <summary>
-/// Draws the room as its camera sees it: every triangle of the default layer projected, far ones
-/// first, with its material's picture and baked light. Good enough for a catalogue thumbnail.
+/// Draws the room as its camera sees it: every triangle of the default layer projected, with its
+/// material's picture and baked light. The view from outside the windows comes first, then the
+/// room's shell and what lies on it, which from inside the box hide nothing, then what stands in
+/// the room, far triangles first, and glass last. Good enough for a catalogue thumbnail.
 /// </summary>
 internal static class Thumbnail
 {
@@ -17,7 +19,7 @@ internal static class Thumbnail
     {
         Matrix4x4.Invert(camera, out var view);
         float focal = height / 2f / MathF.Tan(verticalFov * MathF.PI / 360);
-        var triangles = new List<(float Depth, RoomModel.Drawn Mesh, int First)>();
+        var triangles = new List<(int Stage, float Depth, RoomModel.Drawn Mesh, int First)>();
         var projected = new Dictionary<RoomModel.Drawn, (SKPoint[] Points, float[] Depths)>();
         foreach (var m in meshes.Where(m => m.Layer == RoomConventions.DefaultLayer))
         {
@@ -41,16 +43,11 @@ internal static class Thumbnail
                 // Faces turned away are not drawn: counter-clockwise in front becomes clockwise on a y-down picture.
                 SKPoint p0 = points[idx[t]], p1 = points[idx[t + 1]], p2 = points[idx[t + 2]];
                 if (m.Colour.W >= 1 && (p1.X - p0.X) * (p2.Y - p0.Y) - (p1.Y - p0.Y) * (p2.X - p0.X) >= 0) continue;
-                // Overlays are drawn as if a little nearer than the surface they lie on.
-                triangles.Add(((a + b + c) / 3 - (m.Overlay ? OverlayLead : 0), m, t));
+                // Pieces lying on others are drawn as if a little nearer than what they lie on.
+                triangles.Add((Stage(m), (a + b + c) / 3 - (m.Part == RoomPart.OnInside ? OverlayLead : 0), m, t));
             }
         }
-        // Glass goes last so that it tints what lies behind it.
-        triangles.Sort((x, y) =>
-        {
-            int glass = (x.Mesh.Colour.W < 1).CompareTo(y.Mesh.Colour.W < 1);
-            return glass != 0 ? glass : y.Depth.CompareTo(x.Depth);
-        });
+        triangles.Sort((x, y) => x.Stage != y.Stage ? x.Stage.CompareTo(y.Stage) : y.Depth.CompareTo(x.Depth));
 
         var images = meshes.Select(m => m.Picture).OfType<byte[]>().Distinct()
             .ToDictionary(bytes => bytes, bytes => SKImage.FromEncodedData(bytes));
@@ -63,7 +60,7 @@ internal static class Thumbnail
                 using var plain = new SKPaint { IsAntialias = true };
                 try
                 {
-                    foreach (var (_, mesh, first) in triangles)
+                    foreach (var (_, _, mesh, first) in triangles)
                     {
                         var (points, _) = projected[mesh];
                         var positions = new SKPoint[3];
@@ -103,6 +100,15 @@ internal static class Thumbnail
             foreach (var image in images.Values) image.Dispose();
         }
     }
+
+    /// <summary>The order of drawing by part; glass goes last so that it tints what lies behind it.</summary>
+    private static int Stage(RoomModel.Drawn m) => m.Colour.W < 1 ? 4 : m.Part switch
+    {
+        RoomPart.Outside => 0,
+        RoomPart.Shell => 1,
+        RoomPart.OnShell => 2,
+        _ => 3,
+    };
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255), 0, 255);
 }
