@@ -124,7 +124,7 @@ internal static class Blueprints
 
     public static readonly RoomBlueprint NordicBedroom = new(
         "NordicBedroom", Width: 4.2f, Depth: 3.8f, Height: 2.7f,
-        CameraPosition: new(-0.3f, 1.5f, 1.45f), CameraYawDegrees: -8,
+        CameraPosition: new(-0.5f, 1.5f, 1.45f), CameraYawDegrees: -15,
         FloorLook: new(TileKind.Wood, C(0xCFAE86), C(0xA9825A), C(0x6E5238), 951),
         WallLook: WhiteWall,
         FeatureWall: null,
@@ -139,7 +139,7 @@ internal static class Blueprints
             .. Bed("Bed", new(0, 0, -0.77f), 0, 1.6f, 2.1f, Rgb(0xC8A47A), Rgb(0xF2F2EE), Rgb(0xB8C7D3), Rgb(0xE9E4DA)),
             .. Nightstand("NightstandLeft", new(-1.15f, 0, -1.65f), 0, Rgb(0xEDEAE3), Rgb(0xF3E9D2)),
             .. Nightstand("NightstandRight", new(1.15f, 0, -1.65f), 0, Rgb(0xEDEAE3), Rgb(0xF3E9D2)),
-            .. Wardrobe("Wardrobe", new(1.8f, 0, 0.6f), -90, 1.6f, 2.2f, Rgb(0xE9E3D8), Rgb(0xB89B72)),
+            .. Wardrobe("Wardrobe", new(1.8f, 0, -0.5f), -90, 1.6f, 2.2f, Rgb(0xE9E3D8), Rgb(0xB89B72)),
             .. Plant("Plant", new(-1.75f, 0, 0.2f), 0.9f, Rgb(0xD8CFC0), Rgb(0x5E8A4E)),
         ],
         Lamps: [new(0, 2.5f, 0), new(0, 2.5f, -1.2f)]);
@@ -202,7 +202,7 @@ internal static class Blueprints
         FeatureLook: new(TileKind.Marble, C(0xE2E1DC), C(0x3F4347), C(0x9A9C9B), 983),
         SplitFloor: false,
         Inlay: (0.5f, 1.0f, 0.9f),
-        Windows: [new(Side.Right, Left: 0.5f, Sill: 0.7f, Width: 1.4f, Height: 1.6f)],
+        Windows: [new(Side.Right, Left: 0.8f, Sill: 0.7f, Width: 1.4f, Height: 1.6f)],
         Panels: [],
         Curves: [new("RoundCorner_01", new(-1.7f, 0, -1.4f), 0.6f, 0, 90, 2.8f, Outwards: false, RoomConventions.Wall, 0)],
         Furniture:
@@ -211,8 +211,8 @@ internal static class Blueprints
             .. Nightstand("NightstandLeft", new(-1.5f, 0, -1.75f), 0, Rgb(0x4A2B1C), Rgb(0xF1E4C8)),
             .. Nightstand("NightstandRight", new(0.9f, 0, -1.75f), 0, Rgb(0x4A2B1C), Rgb(0xF1E4C8)),
             new("Bench", new(-0.3f, 0, 0.4f), new(1.4f, 0.45f, 0.4f), Rgb(0x5A3522)),
-            .. Wardrobe("Wardrobe", new(-2.0f, 0, 1.0f), 90, 1.8f, 2.3f, Rgb(0x5A3522), Rgb(0xB08D57)),
-            .. Plant("Plant", new(1.95f, 0, -1.65f), 0.8f, Rgb(0xE6E1D6), Rgb(0x4F7250)),
+            .. Wardrobe("Wardrobe", new(1.73f, 0, -1.7f), 0, 1.1f, 2.3f, Rgb(0x5A3522), Rgb(0xB08D57)),
+            .. Plant("Plant", new(-1.9f, 0, 0.5f), 0.8f, Rgb(0xE6E1D6), Rgb(0x4F7250)),
         ],
         Lamps: [new(-0.3f, 2.6f, -0.5f), new(1.2f, 2.6f, 0.5f)]);
 
