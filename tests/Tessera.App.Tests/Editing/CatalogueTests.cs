@@ -158,6 +158,21 @@ public sealed class CatalogueTests(ServiceFixture service) : IClassFixture<Servi
         Assert.Equal("", rig.Screen.productList.SearchInput.text);
     }
 
+    [Theory]
+    [InlineData("600*1200", 0f, 0.25f, 1f, 0.5f)] // an upright oblong: its middle square
+    [InlineData("600*600", 0f, 0f, 1f, 1f)]       // a square: whole
+    public void Grid_pictures_show_a_tiles_middle_square_instead_of_squashing_it(string size, float x, float y, float w, float h)
+    {
+        using var rig = new EditingRig(service);
+        rig.Tap(rig.Slot(0));
+        rig.WaitForProducts();
+        rig.Tap(Sizes(rig).Single(s => s.wh == size).toggle);
+        rig.Until(() => !rig.LoadingShown && rig.Products.Count > 0
+            && rig.Products.All(p => $"{p.width}*{p.height}" == size && p.texture2D != null), "the size's products did not arrive");
+        Assert.All(rig.Products, p => Assert.Equal((x, y, w, h),
+            (p.productRawImage.uvRect.x, p.productRawImage.uvRect.y, p.productRawImage.uvRect.width, p.productRawImage.uvRect.height)));
+    }
+
     [Fact]
     public void A_refused_page_takes_the_waiting_picture_down_and_tells()
     {

@@ -47,6 +47,15 @@ public sealed class ProductButtonData : Component
         }
         texture2D = texture;
         productRawImage.texture = texture;
+        productRawImage.uvRect = CentredSquare(texture.width, texture.height);
+    }
+
+    /// <summary>The middle square of a picture in texture space: oblong tiles in the square grid keep their true look instead of being squashed.</summary>
+    private static Rect CentredSquare(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return new Rect(0, 0, 1, 1);
+        float w = Math.Min(1f, (float)height / width), h = Math.Min(1f, (float)width / height);
+        return new Rect((1f - w) / 2f, (1f - h) / 2f, w, h);
     }
 
     /// <summary>A product whose picture has not arrived cannot be picked.</summary>
