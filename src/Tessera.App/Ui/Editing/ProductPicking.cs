@@ -77,22 +77,45 @@ public sealed class ProductButtonData : Component
     }
 }
 
+/// <summary>What a paving slot and a board slot both keep of the product they hold.</summary>
+public abstract class ProductSlot : Component
+{
+    public bool existProduct { get; private set; }
+    public string productName = "";
+    public Sprite? productSprite;
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public string productFilePath { get; private set; } = "";
+    /// <summary>The empty-slot picture laid out with the slot.</summary>
+    public Sprite? defaultSprite;
+
+    protected void Hold(string productname, Sprite productsprite, int productwidth, int productHeight, string filePath)
+    {
+        Width = productwidth;
+        Height = productHeight;
+        productName = productname;
+        productSprite = productsprite;
+        productFilePath = filePath;
+        existProduct = true;
+    }
+
+    protected void Release()
+    {
+        existProduct = false;
+        Width = 0;
+        Height = 0;
+        productFilePath = "";
+    }
+}
+
 /// <summary>One paving slot: supplies one tile of the current plan.</summary>
-public sealed class ChooseProductBtn : Component
+public sealed class ChooseProductBtn : ProductSlot
 {
     public const string EmptyCaption = "选择产品";
 
     public Image BtnImage = null!;
     public Text ProductNameTxt = null!;
     public Button button = null!;
-
-    public bool existProduct;
-    public string productName = "";
-    public Sprite? productSprite;
-    public int Width;
-    public int Height;
-    public string productFilePath = "";
-    public Sprite? defaultSprite;
 
     protected override void Awake() => button.onClick.AddListener(Click);
 
@@ -114,24 +137,16 @@ public sealed class ChooseProductBtn : Component
 
     public void SetData(string productname, Sprite productsprite, int productwidth, int productHeight, string filePath)
     {
-        Width = productwidth;
-        Height = productHeight;
-        productName = productname;
-        productSprite = productsprite;
-        productFilePath = filePath;
+        Hold(productname, productsprite, productwidth, productHeight, filePath);
         BtnImage.sprite = productsprite;
         BtnImage.color = Color.white;
         ProductNameTxt.text = productname;
-        existProduct = true;
         if (GlobalData.currentClickChooseProductBtn == this) GlobalData.currentClickChooseProductBtn = null;
     }
 
     public void ResetData()
     {
-        existProduct = false;
-        Width = 0;
-        Height = 0;
-        productFilePath = "";
+        Release();
         BtnImage.sprite = defaultSprite;
         ProductNameTxt.text = EmptyCaption;
     }
@@ -141,22 +156,15 @@ public sealed class ChooseProductBtn : Component
 /// One slot of the large-slab board: an empty slot opens the catalogue for its slab; a filled one
 /// is marked for dragging copies of its slab onto the board, at most one slot at a time.
 /// </summary>
-public sealed class ProductBtn : Component, IBoardSlot
+public sealed class ProductBtn : ProductSlot, IBoardSlot
 {
     public Image Picture = null!;
     public Text Name = null!;
     public SceneObject CheckedObject = null!;
     public Button button = null!;
 
-    public bool existProduct { get; private set; }
-    public string productName = "";
-    public Sprite? productSprite;
-    public int Width { get; private set; }
-    public int Height { get; private set; }
     /// <summary>Place in the row; the first slot's product sizes the board.</summary>
     public int index;
-    public string productFilePath { get; private set; } = "";
-    public Sprite? defaultSprite;
 
     private ProductDrag? _drag;
 
@@ -223,14 +231,9 @@ public sealed class ProductBtn : Component, IBoardSlot
 
     public void SetData(string productname, Sprite productsprite, int productwidth, int productHeight, string filePath)
     {
-        Width = productwidth;
-        Height = productHeight;
-        productName = productname;
-        productSprite = productsprite;
-        productFilePath = filePath;
+        Hold(productname, productsprite, productwidth, productHeight, filePath);
         Picture.sprite = productsprite;
         Name.text = productname;
-        existProduct = true;
         if (GlobalData.currentClickProductBtn == this) GlobalData.currentClickProductBtn = null;
         if (index == 0) Board.puzzle.ChangeBoxSize(Width, Height);
     }
@@ -238,10 +241,7 @@ public sealed class ProductBtn : Component, IBoardSlot
     /// <summary>Empties the slot; an emptied slot neither waits for a product nor keeps the mark.</summary>
     public void ResetData()
     {
-        existProduct = false;
-        Width = 0;
-        Height = 0;
-        productFilePath = "";
+        Release();
         productName = "";
         productSprite = null;
         Picture.sprite = defaultSprite;
