@@ -2,8 +2,6 @@ using System.Numerics;
 using Tessera.App.App;
 using Tessera.App.Net;
 using Tessera.App.Paving;
-using Tessera.Content;
-using Tessera.Engine.Bundles;
 using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;
 using static Tessera.Render.Tests.Shaders.PavingScene;
@@ -23,23 +21,10 @@ public sealed class SampleRoomSlabTests
     [WindowFact]
     public void The_three_slab_plan_lies_on_the_floor_as_on_the_board_seen_from_the_room_camera()
     {
-        var loop = TestScene.NewWorld();
-        GlobalData.cutShader = Shader.Find("Cut/CutGrid");
-        GlobalData.layoutShader = Shader.Find("Cut/Layout");
-        GlobalData.color2D = null;
-        new SceneObject("VRSceneManager").AddComponent<VRSceneManager>();
-        var entry = new SceneObject("LoadScene").AddComponent<LoadScene>();
-        var catalogue = SampleCatalogue.Build();
-        var bundle = AssetBundle.LoadFromBytes(catalogue.Rooms[0].Bundle.Bytes, "room").Value!;
-        var template = bundle.LoadAsset(bundle.GetAllAssetNames().Last(n => n.Contains(RoomConventions.PrefabSuffix))).Value!;
-        GlobalData.ObjNewScene = template;
-        entry.EnterScene(template);
-        var room = SceneObject.Instantiate(template);
-        bundle.Unload(keepLoadedObjects: true);
-        room.SetActive(true);
-        GlobalData.ObjNewScene = room;
+        var (loop, room, camera) = SampleRooms.Enter(0);
         room.GetComponentInChildren<Tessera.App.Design.Viewing.PictureOverlay>()!.EffectEnable(false);
         loop.Step(2);
+        var catalogue = SampleRooms.Samples.Value;
 
         // slab 1 one colour, slab 2 its top half green and bottom half yellow, slab 3 its left half blue and right half cyan
         var cyan = new Color(0.1f, 0.8f, 0.85f);
@@ -62,7 +47,6 @@ public sealed class SampleRoomSlabTests
         // only the floor is drawn, so nothing in the room hides a slab
         foreach (var renderer in room.GetComponentsInChildren<MeshRenderer>())
             renderer.enabled = group.Any(s => s.gameObject == renderer.gameObject);
-        var camera = room.FindDeep(RoomConventions.RoomCamera)!.GetComponent<Camera>()!;
         camera.transform.localEulerAngles = new Vector3(30, camera.transform.localEulerAngles.Y, 0);
         var shot = TestScene.Shoot(camera, ShotSize);
 
