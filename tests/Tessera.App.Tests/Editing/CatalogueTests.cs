@@ -161,7 +161,7 @@ public sealed class CatalogueTests(ServiceFixture service) : IClassFixture<Servi
     [Theory]
     [InlineData("600*1200", 0f, 0.25f, 1f, 0.5f)] // an upright oblong: its middle square
     [InlineData("600*600", 0f, 0f, 1f, 1f)]       // a square: whole
-    public void Grid_pictures_show_a_tiles_middle_square_instead_of_squashing_it(string size, float x, float y, float w, float h)
+    public void Grid_and_slot_pictures_show_a_tiles_middle_square_instead_of_squashing_it(string size, float x, float y, float w, float h)
     {
         using var rig = new EditingRig(service);
         rig.Tap(rig.Slot(0));
@@ -171,6 +171,15 @@ public sealed class CatalogueTests(ServiceFixture service) : IClassFixture<Servi
             && rig.Products.All(p => $"{p.width}*{p.height}" == size && p.texture2D != null), "the size's products did not arrive");
         Assert.All(rig.Products, p => Assert.Equal((x, y, w, h),
             (p.productRawImage.uvRect.x, p.productRawImage.uvRect.y, p.productRawImage.uvRect.width, p.productRawImage.uvRect.height)));
+
+        // the slot shows the same square; the product it keeps is the whole picture
+        var picked = rig.Products[0];
+        rig.Tap(picked.productButton);
+        var slot = rig.Slot(0);
+        Assert.True(slot.existProduct);
+        var texture = picked.texture2D!;
+        Assert.Equal(new Rect(x * texture.width, y * texture.height, w * texture.width, h * texture.height), slot.BtnImage.sprite!.rect);
+        Assert.Equal(new Rect(0, 0, texture.width, texture.height), slot.productSprite!.rect);
     }
 
     [Fact]

@@ -47,15 +47,9 @@ public sealed class ProductButtonData : Component
         }
         texture2D = texture;
         productRawImage.texture = texture;
-        productRawImage.uvRect = CentredSquare(texture.width, texture.height);
-    }
-
-    /// <summary>The middle square of a picture in texture space: oblong tiles in the square grid keep their true look instead of being squashed.</summary>
-    private static Rect CentredSquare(int width, int height)
-    {
-        if (width <= 0 || height <= 0) return new Rect(0, 0, 1, 1);
-        float w = Math.Min(1f, (float)height / width), h = Math.Min(1f, (float)width / height);
-        return new Rect((1f - w) / 2f, (1f - h) / 2f, w, h);
+        var square = ProductSlot.MiddleSquare(new Rect(0, 0, texture.width, texture.height));
+        productRawImage.uvRect = new Rect(square.x / texture.width, square.y / texture.height,
+            square.width / texture.width, square.height / texture.height);
     }
 
     /// <summary>A product whose picture has not arrived cannot be picked.</summary>
@@ -88,6 +82,16 @@ public abstract class ProductSlot : Component
     public string productFilePath { get; private set; } = "";
     /// <summary>The empty-slot picture laid out with the slot.</summary>
     public Sprite? defaultSprite;
+
+    /// <summary>The middle square of a pixel rectangle: oblong tiles shown in square frames keep their true look instead of being squashed.</summary>
+    public static Rect MiddleSquare(Rect pixels)
+    {
+        float side = Math.Min(pixels.width, pixels.height);
+        return new Rect(pixels.x + (pixels.width - side) / 2f, pixels.y + (pixels.height - side) / 2f, side, side);
+    }
+
+    /// <summary>The slot's own picture of a product: its middle square.</summary>
+    protected static Sprite Thumbnail(Sprite product) => Sprite.Create(product.texture, MiddleSquare(product.rect), product.pivot);
 
     protected void Hold(string productname, Sprite productsprite, int productwidth, int productHeight, string filePath)
     {
@@ -138,7 +142,7 @@ public sealed class ChooseProductBtn : ProductSlot
     public void SetData(string productname, Sprite productsprite, int productwidth, int productHeight, string filePath)
     {
         Hold(productname, productsprite, productwidth, productHeight, filePath);
-        BtnImage.sprite = productsprite;
+        BtnImage.sprite = Thumbnail(productsprite);
         BtnImage.color = Color.white;
         ProductNameTxt.text = productname;
         if (GlobalData.currentClickChooseProductBtn == this) GlobalData.currentClickChooseProductBtn = null;
@@ -232,7 +236,7 @@ public sealed class ProductBtn : ProductSlot, IBoardSlot
     public void SetData(string productname, Sprite productsprite, int productwidth, int productHeight, string filePath)
     {
         Hold(productname, productsprite, productwidth, productHeight, filePath);
-        Picture.sprite = productsprite;
+        Picture.sprite = Thumbnail(productsprite);
         Name.text = productname;
         if (GlobalData.currentClickProductBtn == this) GlobalData.currentClickProductBtn = null;
         if (index == 0) Board.puzzle.ChangeBoxSize(Width, Height);
