@@ -3,6 +3,7 @@ using Tessera.App.Net;
 using Tessera.App.Tools.Board;
 using Tessera.App.Ui.Editing;
 using Tessera.App.Ui.Home;
+using Tessera.App.Ui.Style;
 using Tessera.Engine.Net;
 using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;
@@ -14,6 +15,8 @@ namespace Tessera.App.Tools;
 public sealed class PlanBtn : Component
 {
     public const string DefaultName = "常用铺贴";
+    /// <summary>The smallest size a long plan name is set in to fit the button.</summary>
+    public const int SmallestNameSize = 14;
 
     public Text PlanNameTxt = null!;
     public RawImage PlanPicture = null!;
@@ -24,6 +27,10 @@ public sealed class PlanBtn : Component
     {
         PlanPicture.texture = texture;
         PlanNameTxt.text = planName;
+        PlanNameTxt.fontSize = ShellStyle.Small;
+        // the left column is narrow: a long name ("大板连纹 6片方") is set smaller rather than cut
+        while (PlanNameTxt.fontSize > SmallestNameSize && PlanNameTxt.preferredHeight > PlanNameTxt.rectTransform.rect.height)
+            PlanNameTxt.fontSize--;
     }
 
     public void ResetData() => SetData(Texture2D, DefaultName);

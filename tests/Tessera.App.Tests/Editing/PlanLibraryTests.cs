@@ -2,6 +2,7 @@ using Tessera.App.App;
 using Tessera.App.Tools;
 using Tessera.App.Ui;
 using Tessera.App.Ui.Editing;
+using Tessera.App.Ui.Style;
 using Tessera.Engine.Ui;
 
 namespace Tessera.App.Tests.Editing;
@@ -60,6 +61,22 @@ public sealed class PlanLibraryTests(ServiceFixture service) : IClassFixture<Ser
         Assert.False(rig.Slot(2).existProduct);
         Assert.Equal(2, GlobalData.cutPaveMaterialData.materialImgId!.Length);
         Assert.Equal(SceneUIRoot.ConfirmAtSlots, rig.Screen.leftFunctionBarPanel.SureUsePavingBtn.Rect().anchoredPosition);
+    }
+
+    [Fact]
+    public void The_plan_button_sets_a_long_name_smaller_so_that_it_is_not_cut_and_a_short_one_at_its_size()
+    {
+        using var rig = new EditingRig(service);
+        var name = rig.Screen.planBtn.PlanNameTxt;
+        rig.OpenPlans("2");
+        rig.PickPlan("双色人字拼 600×1200");
+        Assert.Equal("双色人字拼 600×1200", name.text);
+        Assert.InRange(name.fontSize, PlanBtn.SmallestNameSize, ShellStyle.Small - 1);
+        Assert.True(name.preferredHeight <= name.rectTransform.rect.height, "the name does not fit its button");
+
+        rig.OpenPlans("2");
+        rig.PickPlan("双色魔方");
+        Assert.Equal(ShellStyle.Small, name.fontSize);
     }
 
     [Fact]
