@@ -29,7 +29,6 @@ public sealed class Window : IDisposable
 
     /// <summary>Each engine key and the raylib key it is read from.</summary>
     internal static readonly (Key key, KeyboardKey raylib)[] Keys = MapKeys();
-    private static readonly List<KeyboardKey> Taps = new();
     private FrameLoop? _attached;
     private bool _closed;
     private volatile bool _terminationAsked;
@@ -178,19 +177,15 @@ public sealed class Window : IDisposable
         if (wheel != 0) EngineInput.AddScroll(wheel);
 
         // a key pressed and let go again between two frames (a quick tap on a slow frame) is no
-        // longer down when the frame reads it, but it is in raylib's queue of pressed keys; a frame
-        // takes one press of each key, further taps of the same key wait for the next frames
+        // longer down when the frame reads it, but it is in raylib's queue of pressed keys; every
+        // press counts in the frame it came in, so edits keep their order with the typed text
         for (int k = Rl.GetKeyPressed(); k != 0; k = Rl.GetKeyPressed())
-            if (Keys.Any(m => m.raylib == (KeyboardKey)k)) Taps.Add((KeyboardKey)k);
+            foreach (var (key, raylib) in Keys)
+                if (raylib == (KeyboardKey)k) EngineInput.PressKey(key);
         foreach (var (key, raylib) in Keys)
         {
             // a held key repeats as the system repeats it (Backspace in a text field)
-            bool tapped = Taps.Remove(raylib);
-            if (tapped || Rl.IsKeyPressedRepeat(raylib))
-            {
-                EngineInput.SetKey(key, false);
-                EngineInput.SetKey(key, true);
-            }
+            if (Rl.IsKeyPressedRepeat(raylib)) EngineInput.PressKey(key);
             EngineInput.SetKey(key, Rl.IsKeyDown(raylib));
         }
         if (Rl.IsKeyDown(KeyboardKey.KpEnter)) EngineInput.SetKey(Key.Enter, true);

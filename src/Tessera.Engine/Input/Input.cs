@@ -27,7 +27,7 @@ public static class Input
     private static readonly bool[] Buttons = new bool[3];
     private static readonly bool[] ButtonsBefore = new bool[3];
     private static readonly HashSet<Key> KeysHeld = new();
-    private static readonly HashSet<Key> KeysDown = new();
+    private static readonly Dictionary<Key, int> KeyPresses = new();
 
     public static IInputSource? Source { get; set; }
 
@@ -41,7 +41,9 @@ public static class Input
     public static bool GetMouseButtonDown(int button) => Buttons[button] && !ButtonsBefore[button];
     public static bool GetMouseButtonUp(int button) => !Buttons[button] && ButtonsBefore[button];
     public static bool GetKey(Key key) => KeysHeld.Contains(key);
-    public static bool GetKeyDown(Key key) => KeysDown.Contains(key);
+    public static bool GetKeyDown(Key key) => KeyPresses.ContainsKey(key);
+    /// <summary>How often the key was pressed this frame: a slow frame can gather several taps (Backspace held or hit quickly).</summary>
+    public static int GetKeyPresses(Key key) => KeyPresses.GetValueOrDefault(key);
     public static bool ControlHeld => KeysHeld.Contains(Key.LeftControl) || KeysHeld.Contains(Key.RightControl);
 
     public static string clipboard
@@ -54,7 +56,7 @@ public static class Input
     public static void BeginFrame()
     {
         Array.Copy(Buttons, ButtonsBefore, Buttons.Length);
-        KeysDown.Clear();
+        KeyPresses.Clear();
         mouseScrollDelta = 0f;
         inputString = "";
     }
@@ -64,11 +66,15 @@ public static class Input
     public static void AddScroll(float delta) => mouseScrollDelta += delta;
     public static void AddText(string text) => inputString += text;
 
+    /// <summary>The key's state as the frame reads it; going down counts as a press unless one was already told.</summary>
     public static void SetKey(Key key, bool held)
     {
-        if (held && KeysHeld.Add(key)) KeysDown.Add(key);
+        if (held && KeysHeld.Add(key)) KeyPresses.TryAdd(key, 1);
         else if (!held) KeysHeld.Remove(key);
     }
+
+    /// <summary>One press of the key this frame, also one let go again before the frame read the keyboard, or a system repeat.</summary>
+    public static void PressKey(Key key) => KeyPresses[key] = KeyPresses.GetValueOrDefault(key) + 1;
 
     /// <summary>Forgets everything; tests start from a clean state.</summary>
     public static void Reset()
@@ -76,7 +82,7 @@ public static class Input
         Array.Clear(Buttons);
         Array.Clear(ButtonsBefore);
         KeysHeld.Clear();
-        KeysDown.Clear();
+        KeyPresses.Clear();
         mouseScrollDelta = 0f;
         inputString = "";
         mousePosition = default;

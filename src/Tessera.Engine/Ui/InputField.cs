@@ -94,11 +94,10 @@ public sealed class InputField : Selectable
         if (EngineInput.ControlHeld && EngineInput.GetKeyDown(Key.V)) Insert(EngineInput.clipboard.Replace("\r", "").Replace("\n", ""));
         else if (EngineInput.inputString.Length > 0) Insert(EngineInput.inputString);
 
-        var els = Elements(_text);
-        if (EngineInput.GetKeyDown(Key.Backspace) && _caret > 0) Remove(_caret - 1);
-        else if (EngineInput.GetKeyDown(Key.Delete) && _caret < els.Count) Remove(_caret);
-        if (EngineInput.GetKeyDown(Key.Left)) Move(_caret - 1);
-        if (EngineInput.GetKeyDown(Key.Right)) Move(_caret + 1);
+        for (int n = EngineInput.GetKeyPresses(Key.Backspace); n > 0 && _caret > 0; n--) Remove(_caret - 1);
+        for (int n = EngineInput.GetKeyPresses(Key.Delete); n > 0 && _caret < Elements(_text).Count; n--) Remove(_caret);
+        int left = EngineInput.GetKeyPresses(Key.Left), right = EngineInput.GetKeyPresses(Key.Right);
+        if (left + right > 0) Move(_caret - left + right);
         if (EngineInput.GetKeyDown(Key.Home)) Move(0);
         if (EngineInput.GetKeyDown(Key.End)) Move(int.MaxValue);
 

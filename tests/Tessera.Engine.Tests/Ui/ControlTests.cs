@@ -263,6 +263,18 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void PressesGatheredByASlowFrameAllCountInThatFrame()
+    {
+        _ui.Click(new(200f, 30f));
+        _ui.Frame("138000");
+        _ui.Keys(Key.Backspace, Key.Backspace, Key.Backspace);
+        Assert.Equal("138", _field.text);
+        _ui.Keys(Key.Left, Key.Left);
+        _ui.Frame("+");
+        Assert.Equal("1+38", _field.text);
+    }
+
+    [Fact]
     public void PasteHonoursTheLimitAndKeepsEmojiAndCjkWhole()
     {
         _field.characterLimit = 6;

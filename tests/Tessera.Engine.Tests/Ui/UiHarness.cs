@@ -42,7 +42,11 @@ internal sealed class UiHarness : IInputSource
         EngineInput.SetMouseButton(0, _held);
         if (typed.Length > 0) EngineInput.AddText(typed);
         if (wheel != 0f) EngineInput.AddScroll(wheel);
-        foreach (var k in keys) EngineInput.SetKey(k, true);
+        foreach (var k in keys)
+        {
+            EngineInput.PressKey(k);
+            EngineInput.SetKey(k, true);
+        }
         Loop.Step();
         foreach (var k in keys) EngineInput.SetKey(k, false);
     }
