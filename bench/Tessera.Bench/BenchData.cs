@@ -8,6 +8,20 @@ namespace Tessera.Bench;
 /// <summary>Set-up the app-level benchmarks share: a quiet log, the data folder, a photo-like picture.</summary>
 internal static class BenchData
 {
+    /// <summary>Runs <paramref name="work"/> in a fresh temporary folder, removed afterwards.</summary>
+    public static void InTempFolder(string name, Action<string> work)
+    {
+        var folder = Directory.CreateTempSubdirectory("tessera-bench-" + name + "-").FullName;
+        try
+        {
+            work(folder);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     /// <summary>Starts the engine log in <paramref name="folder"/>, its lines kept in the file and off the console.</summary>
     public static void StartQuietLog(string folder)
     {

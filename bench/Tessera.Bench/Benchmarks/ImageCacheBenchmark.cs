@@ -19,18 +19,7 @@ public sealed class ImageCacheBenchmark : IBenchmark
     public string Name => "imagecache";
     public string Description => "image-cache hit of an 800-pixel JPEG vs SkiaSharp decoding its bytes";
 
-    public void Run(BenchReport report)
-    {
-        var folder = Directory.CreateTempSubdirectory("tessera-bench-images-").FullName;
-        try
-        {
-            Measure(report, folder);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
+    public void Run(BenchReport report) => BenchData.InTempFolder("images", folder => Measure(report, folder));
 
     private static void Measure(BenchReport report, string folder)
     {

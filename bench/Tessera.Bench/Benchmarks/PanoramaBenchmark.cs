@@ -28,18 +28,7 @@ public sealed class PanoramaBenchmark : IBenchmark
     public string Name => "panorama";
     public string Description => "panorama from the save button to the post: capture, encode, upload, post; longest frame during uploads";
 
-    public void Run(BenchReport report)
-    {
-        var folder = Directory.CreateTempSubdirectory("tessera-bench-panorama-").FullName;
-        try
-        {
-            Measure(report, folder).GetAwaiter().GetResult();
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
+    public void Run(BenchReport report) => BenchData.InTempFolder("panorama", folder => Measure(report, folder).GetAwaiter().GetResult());
 
     private sealed record Phases(TimeSpan Capture, TimeSpan Upload, TimeSpan Post, double LongestUploadFrameMs, int UploadFrames, bool Saved);
 

@@ -26,18 +26,7 @@ public sealed class PavingBenchmark : IBenchmark
     public string Name => "paving";
     public string Description => "one-slot plan tapped onto a group of 20 surfaces (cached 800-px tile) vs decoding the tile";
 
-    public void Run(BenchReport report)
-    {
-        var folder = Directory.CreateTempSubdirectory("tessera-bench-paving-").FullName;
-        try
-        {
-            Measure(report, folder);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
+    public void Run(BenchReport report) => BenchData.InTempFolder("paving", folder => Measure(report, folder));
 
     private static void Measure(BenchReport report, string folder)
     {

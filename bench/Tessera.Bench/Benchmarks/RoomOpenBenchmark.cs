@@ -22,32 +22,26 @@ public sealed class RoomOpenBenchmark : IBenchmark
     public string Name => "room-open";
     public string Description => "open a cached room bundle vs SharpGLTF reading the glb and building the meshes";
 
-    public void Run(BenchReport report)
+    public void Run(BenchReport report) => BenchData.InTempFolder("roomopen", folder => Measure(report, folder));
+
+    private static void Measure(BenchReport report, string folder)
     {
-        var folder = Directory.CreateTempSubdirectory("tessera-bench-").FullName;
-        try
-        {
-            var glb = CreateRoom();
-            var glbPath = Path.Combine(folder, "room.glb");
-            var bundlePath = Path.Combine(folder, "room.ab");
-            File.WriteAllBytes(glbPath, glb);
-            File.WriteAllBytes(bundlePath, new AssetBundleWriter().Add("Room.prefab", glb).ToArray());
+        var glb = CreateRoom();
+        var glbPath = Path.Combine(folder, "room.glb");
+        var bundlePath = Path.Combine(folder, "room.ab");
+        File.WriteAllBytes(glbPath, glb);
+        File.WriteAllBytes(bundlePath, new AssetBundleWriter().Add("Room.prefab", glb).ToArray());
 
-            report.Info("room", $"{glb.Length / 1024:N0} KiB glb, {Surfaces * Side * Side:N0} vertices");
-            report.Time("first open (with JIT)", BenchReport.Once(() => OpenCachedBundle(bundlePath)));
-            var ours = BenchReport.PerCall(10, _ => OpenCachedBundle(bundlePath));
-            var plain = BenchReport.PerCall(10, _ => ReadAndBuildMeshes(glbPath));
-            double ratio = ours.TotalSeconds / plain.TotalSeconds;
+        report.Info("room", $"{glb.Length / 1024:N0} KiB glb, {Surfaces * Side * Side:N0} vertices");
+        report.Time("first open (with JIT)", BenchReport.Once(() => OpenCachedBundle(bundlePath)));
+        var ours = BenchReport.PerCall(10, _ => OpenCachedBundle(bundlePath));
+        var plain = BenchReport.PerCall(10, _ => ReadAndBuildMeshes(glbPath));
+        double ratio = ours.TotalSeconds / plain.TotalSeconds;
 
-            report.Time("AssetBundle.LoadFromFile + LoadAsset", ours);
-            report.Time("SharpGLTF read + meshes (baseline)", plain);
-            report.Ratio("ratio", ratio);
-            report.Target($"opening within {MaxRatio}x of the baseline", ratio <= MaxRatio);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        report.Time("AssetBundle.LoadFromFile + LoadAsset", ours);
+        report.Time("SharpGLTF read + meshes (baseline)", plain);
+        report.Ratio("ratio", ratio);
+        report.Target($"opening within {MaxRatio}x of the baseline", ratio <= MaxRatio);
     }
 
     private static void OpenCachedBundle(string path)
