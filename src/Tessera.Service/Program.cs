@@ -10,6 +10,7 @@ using Tessera.Service;
 //   Shop:SoftwareNum           newest application version for the version check (default 4.3)
 //   Shop:SoftwareUrl           where that version is installed from
 //   Shop:QuickLogin            offer the quick sign-in (default false)
+//   Shop:MaxDesignBytes        largest form of a saved design (default 64 MiB)
 //   Shop:TokenLifetime         how long a sign-in token is valid, as d.hh:mm:ss (default 30.00:00:00)
 //   Shop:ServicePhone          customer-service number of the demo people
 //   Shop:Bucket                bucket of the embedded object store (default tessera)

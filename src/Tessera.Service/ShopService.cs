@@ -63,6 +63,7 @@ public static partial class ShopService
 {
     public const string DatabaseFile = "shop.db";
     private const string ObjectsFolder = "objects";
+    private const long MaxObjectBytes = 128 * 1024 * 1024;
 
     [GeneratedRegex("^[a-z0-9][a-z0-9.-]{1,61}[a-z0-9]$")]
     private static partial Regex BucketName();
@@ -80,7 +81,8 @@ public static partial class ShopService
         if ((options.AccessKeyId.Length == 0) != (options.AccessKeySecret.Length == 0))
             throw new ArgumentException("Give both the storage access key id and its secret, or neither.", nameof(options));
         string dataFolder = Path.GetFullPath(options.DataFolder);
-        Directory.CreateDirectory(dataFolder);
+        OwnerOnly.EnsureFolder(dataFolder);
+        OwnerOnly.EnsureFile(Path.Combine(dataFolder, DatabaseFile));
 
         var keys = options.AccessKeyId.Length > 0
             ? new StorageKeyPair(options.AccessKeyId, options.AccessKeySecret)
@@ -100,9 +102,8 @@ public static partial class ShopService
                 .AddFilter("Microsoft", LogLevel.Warning)
                 .AddFilter("System", LogLevel.Warning);
         builder.Services.AddSingleton(shop);
-        // A scene-state document can be large; the default form value limit would drop a saved design.
-        builder.Services.Configure<FormOptions>(f => f.ValueLengthLimit = 64 * 1024 * 1024);
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 128 * 1024 * 1024);
+        // Forms set their own, smaller bounds; this one bounds the objects put into the store.
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = MaxObjectBytes);
 
         var app = builder.Build();
         app.Urls.Add(options.Urls);

@@ -22,6 +22,9 @@ public sealed class ShopServiceOptions
     /// <summary>Public base URL of the files; empty for the service's own "/files/" address.</summary>
     public string PublicBaseUrl { get; set; } = "";
 
+    /// <summary>Largest form of a saved design, its scene-state document included.</summary>
+    public long MaxDesignBytes { get; set; } = 64 * 1024 * 1024;
+
     /// <summary>Newest published application version, answered by the version check.</summary>
     public float SoftwareNum { get; set; } = 4.3f;
 

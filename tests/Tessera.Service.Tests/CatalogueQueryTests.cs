@@ -141,6 +141,19 @@ public class CatalogueQueryTests(ShopFixture shop) : IClassFixture<ShopFixture>
         Assert.Equal(expected, seen);
     }
 
+    // Pages whose first row passes 2^31: the offset must not wrap round to another page's rows.
+    [Theory]
+    [InlineData("/app3dv1/Sucai/getSucaiList", "2147483647", "", "data")]
+    [InlineData("/app3dv1/Sucai/getSucaiList", "1073741825", "", "data")]
+    [InlineData("/app3dv1/Scene/getScenelist", "2147483647", "100", "list")]
+    [InlineData("/app3dv1/Scene/getScenelist", "214748366", "10", "list")]
+    public async Task PageFarPastTheEndIsEmpty(string path, string page, string pageSize, string list)
+    {
+        var answer = await shop.PostAsync(path, await shop.TokenAsync(), ("page", page), ("page_size", pageSize), ("type", "-1"));
+        Assert.Equal(1, answer.Status());
+        Assert.Empty(answer.Data().GetProperty(list).EnumerateArray());
+    }
+
     [Theory]
     [InlineData("MB_07", "")]
     [InlineData("_", "")]

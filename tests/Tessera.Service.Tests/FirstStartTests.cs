@@ -57,6 +57,39 @@ public sealed class FirstStartTests : IDisposable
     }
 
     [Fact]
+    public async Task DataFolderAndDatabaseAreTheOwnersOnly()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var options = ShopFixture.NewOptions(_folder, TimeProvider.System);
+        await using (await ShopService.StartAsync(options)) { }
+        // As an older start left them: open to everyone.
+        File.SetUnixFileMode(_folder, (UnixFileMode)0b111_101_101);
+        File.SetUnixFileMode(Path.Combine(_folder, ShopService.DatabaseFile), (UnixFileMode)0b110_100_100);
+
+        foreach (var start in new[] { "fresh", "again" })
+        {
+            if (start == "fresh") Directory.Delete(_folder, recursive: true);
+            await using var service = await ShopService.StartAsync(options);
+            await Post(service, "/app3dv1/Auth/login", null, ("mobile", options.SingleShopDemo.Mobile), ("password", options.SingleShopDemo.Password));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(_folder));
+            foreach (var file in Directory.EnumerateFiles(_folder, ShopService.DatabaseFile + "*"))
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        }
+    }
+
+    [Fact]
+    public async Task UploadsACrashCutShortAreClearedAtStart()
+    {
+        var options = ShopFixture.NewOptions(_folder, TimeProvider.System);
+        await using (await ShopService.StartAsync(options)) { }
+        string incoming = Path.Combine(_folder, "objects", ".incoming");
+        await File.WriteAllBytesAsync(Path.Combine(incoming, Guid.NewGuid().ToString("N")), new byte[100_000]);
+
+        await using var service = await ShopService.StartAsync(options);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(incoming));
+    }
+
+    [Fact]
     public async Task ConfiguredKeyPairIsUsedAndNothingIsWritten()
     {
         var options = ShopFixture.NewOptions(_folder, TimeProvider.System);

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Amazon.Runtime;
 using Amazon.S3;
 using Amazon.S3.Model;
@@ -10,14 +9,14 @@ namespace Tessera.Service.Tests;
 public sealed class LogSecrecyTests : IAsyncLifetime
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "tessera-shop-tests", Guid.NewGuid().ToString("N"));
-    private readonly ConcurrentQueue<string> _lines = new();
+    private readonly LogCapture _log = new();
     private ShopServiceOptions _options = null!;
     private ShopServiceHandle _service = null!;
 
     public async Task InitializeAsync()
     {
         _options = ShopFixture.NewOptions(_folder, TimeProvider.System);
-        _options.Logging = logging => logging.AddProvider(new Capture(_lines)).SetMinimumLevel(LogLevel.Trace);
+        _options.Logging = logging => logging.AddProvider(_log).SetMinimumLevel(LogLevel.Trace);
         _service = await ShopService.StartAsync(_options);
     }
 
@@ -54,19 +53,9 @@ public sealed class LogSecrecyTests : IAsyncLifetime
         });
         await s3.PutObjectAsync(new PutObjectRequest { BucketName = _service.Bucket, Key = "vr/log.jpg", ContentBody = "x", UseChunkEncoding = false });
 
-        string log = string.Join("\n", _lines);
+        string log = _log.Text;
         Assert.Contains("/app3dv1/Auth/tk", log); // the run was logged at all
         foreach (var secret in tokens.Concat(["unknown-token-0815", triedPassword, keys.AccessKeySecret, "Signature="]))
             Assert.DoesNotContain(secret, log);
-    }
-
-    private sealed class Capture(ConcurrentQueue<string> lines) : ILoggerProvider, ILogger
-    {
-        public ILogger CreateLogger(string categoryName) => this;
-        public void Dispose() { }
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-        public bool IsEnabled(LogLevel logLevel) => true;
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-            lines.Enqueue(formatter(state, exception) + " " + exception);
     }
 }

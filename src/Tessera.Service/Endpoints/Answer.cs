@@ -19,4 +19,7 @@ internal static class Answer
 
     /// <summary>Page count for a total and a page size; at least 1, as the list always has a first page.</summary>
     public static int Pages(int total, int pageSize) => Math.Max(1, (total + pageSize - 1) / pageSize);
+
+    /// <summary>The first row of a page, in 64 bits: a page far past the end is empty, never a wrapped-round other page.</summary>
+    public static long Offset(int page, int pageSize) => (long)(page - 1) * pageSize;
 }

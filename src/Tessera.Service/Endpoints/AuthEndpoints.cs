@@ -21,7 +21,7 @@ internal static class AuthEndpoints
     /// <summary>Checks the password and hands out one fresh token per shop account of the person.</summary>
     private static async Task<IResult> Login(HttpRequest request, ShopContext shop)
     {
-        var form = await Form.ReadAsync(request);
+        var form = await Form.ReadAsync(request, Form.SignInBytes);
         string mobile = form.Text("mobile"), password = form.Text("password");
         if (form.Problem is { } problem) return Answer.Refused(problem);
 

@@ -24,7 +24,7 @@ internal static class SceneEndpoints
 
     private static async Task<IResult> SceneList(HttpRequest request, ShopContext shop)
     {
-        var form = await Form.ReadAsync(request);
+        var form = await Form.ReadAsync(request, Form.SmallBytes);
         int page = form.Int("page");
         int pageSize = form.OptionalInt("page_size", DefaultScenePageSize);
         int tab = form.Int("type");
@@ -35,13 +35,13 @@ internal static class SceneEndpoints
         if (tab is not (-1 or 1 or 2)) form.Refuse("type 应为 -1、1 或 2");
         if (form.Problem is { } problem) return Answer.Refused(problem);
 
-        var (count, list) = shop.Store.Scenes(tab, function, style, pageSize, (page - 1) * pageSize);
+        var (count, list) = shop.Store.Scenes(tab, function, style, pageSize, Answer.Offset(page, pageSize));
         return Answer.Ok(new ListData(count, Answer.Pages(count, pageSize), list), WireJson.Wire.EnvelopeListData);
     }
 
     private static async Task<IResult> SceneInfo(HttpRequest request, ShopContext shop)
     {
-        var form = await Form.ReadAsync(request);
+        var form = await Form.ReadAsync(request, Form.SmallBytes);
         int id = form.Int("id");
         if (form.Problem is { } problem) return Answer.Refused(problem);
         return shop.Store.Scene(id) is { } scene
@@ -51,7 +51,7 @@ internal static class SceneEndpoints
 
     private static async Task<IResult> Plans(HttpRequest request, ShopContext shop)
     {
-        var form = await Form.ReadAsync(request);
+        var form = await Form.ReadAsync(request, Form.SmallBytes);
         int style = form.Int("pavesStyle");
         if (style is < 1 or > 3) form.Refuse("pavesStyle 应为 1、2 或 3");
         if (form.Problem is { } problem) return Answer.Refused(problem);
@@ -60,20 +60,20 @@ internal static class SceneEndpoints
 
     private static async Task<IResult> Designs(HttpContext http, ShopContext shop)
     {
-        var form = await Form.ReadAsync(http.Request);
+        var form = await Form.ReadAsync(http.Request, Form.SmallBytes);
         int page = form.Int("page");
         string like = form.OptionalText("like");
         if (page < 1) form.Refuse("page 从 1 开始");
         if (form.Problem is { } problem) return Answer.Refused(problem);
 
-        var (count, list) = shop.Store.Designs(http.AccountId(), like, DesignPageSize, (page - 1) * DesignPageSize);
+        var (count, list) = shop.Store.Designs(http.AccountId(), like, DesignPageSize, Answer.Offset(page, DesignPageSize));
         return Answer.Ok(new MySaveScene(count, list), WireJson.Wire.EnvelopeMySaveScene);
     }
 
     /// <summary>Keeps a design for the posting account. Face addresses under our public base are kept as keys.</summary>
     private static async Task<IResult> SaveDesign(HttpContext http, ShopContext shop)
     {
-        var form = await Form.ReadAsync(http.Request);
+        var form = await Form.ReadAsync(http.Request, shop.Options.MaxDesignBytes);
         string[] images = Enumerable.Range(1, 6).Select(n => shop.Urls.ToKey(form.OptionalText("imgs_" + n))).ToArray();
         string vrId = form.Text("vr_id");
         string brand = form.Text("brand");

@@ -19,7 +19,7 @@ internal static class SucaiEndpoints
     // Type 0 and -1 both mean every type; an empty size every size.
     private static async Task<IResult> Products(HttpRequest request, ShopContext shop)
     {
-        var form = await Form.ReadAsync(request);
+        var form = await Form.ReadAsync(request, Form.SmallBytes);
         int type = form.OptionalInt("type_id", 0);
         string wh = form.OptionalText("wh");
         int page = form.OptionalInt("page", 1);
@@ -27,7 +27,7 @@ internal static class SucaiEndpoints
         if (page < 1) form.Refuse("page 从 1 开始");
         if (form.Problem is { } problem) return Answer.Refused(problem);
 
-        var (total, list) = shop.Store.Products(type == -1 ? 0 : type, wh, like, ProductPageSize, (page - 1) * ProductPageSize);
+        var (total, list) = shop.Store.Products(type == -1 ? 0 : type, wh, like, ProductPageSize, Answer.Offset(page, ProductPageSize));
         return Answer.Ok(new Product(total, ProductPageSize, page, Answer.Pages(total, ProductPageSize), list),
             WireJson.Wire.EnvelopeProduct);
     }

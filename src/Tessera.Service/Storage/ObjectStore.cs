@@ -5,7 +5,8 @@ namespace Tessera.Service.Storage;
 /// <summary>
 /// The objects of one bucket as files under a folder of the data folder. Keys are checked so that
 /// no key can reach outside the bucket's folder; writes go through a temporary file and a rename,
-/// so a reader never sees half an object.
+/// so a reader never sees half an object. The bytes reach the disk before the rename, so a power
+/// loss cannot leave an empty object in place; uploads a crash cut short are cleared at the next start.
 /// </summary>
 internal sealed class ObjectStore
 {
@@ -21,6 +22,7 @@ internal sealed class ObjectStore
         _temp = Path.GetFullPath(Path.Combine(folder, ".incoming"));
         Directory.CreateDirectory(_root);
         Directory.CreateDirectory(_temp);
+        foreach (var unfinished in Directory.EnumerateFiles(_temp)) File.Delete(unfinished);
     }
 
     public string Bucket { get; }
@@ -73,6 +75,7 @@ internal sealed class ObjectStore
                     sha.AppendData(buffer, 0, read);
                     await file.WriteAsync(buffer.AsMemory(0, read), cancel);
                 }
+                file.Flush(flushToDisk: true);
             }
             if (sha256 is not null && !string.Equals(Convert.ToHexStringLower(sha.GetHashAndReset()), sha256, StringComparison.OrdinalIgnoreCase))
                 return null;

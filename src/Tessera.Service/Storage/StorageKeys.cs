@@ -34,7 +34,7 @@ internal static class StorageKeys
             RandomNumberGenerator.GetString(IdAlphabet, 16),
             RandomNumberGenerator.GetString(SecretAlphabet, 30));
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly.FileMode;
         using (var file = new FileStream(path, options))
             JsonSerializer.Serialize(file, pair, StorageKeysJson.Default.StorageKeyPair);
         return pair;

@@ -211,7 +211,7 @@ internal sealed class ShopStore : IDisposable
             Query(connection, Sql.Styles, r => new Sty(r.GetInt32(0), r.GetString(1))));
     }
 
-    public (int Count, List<SceneData> Page) Scenes(int tab, int function, int style, int limit, int offset)
+    public (int Count, List<SceneData> Page) Scenes(int tab, int function, int style, int limit, long offset)
     {
         using var connection = Open();
         (string, object?)[] filter = [("@tab", tab), ("@function", function), ("@style", style)];
@@ -253,7 +253,7 @@ internal sealed class ShopStore : IDisposable
             sizes[r.GetInt32(0)].ToList()));
     }
 
-    public (int Total, List<Datum> Page) Products(int type, string wh, string like, int limit, int offset)
+    public (int Total, List<Datum> Page) Products(int type, string wh, string like, int limit, long offset)
     {
         using var connection = Open();
         (string, object?)[] filter = [("@type", type), ("@wh", wh), ("@like", Contains(like))];
@@ -303,7 +303,7 @@ internal sealed class ShopStore : IDisposable
             ("@data", d.SceneData), ("@saved", now.ToUnixTimeSeconds()));
     }
 
-    public (int Count, List<SaveSceneDataList> Page) Designs(int accountId, string like, int limit, int offset)
+    public (int Count, List<SaveSceneDataList> Page) Designs(int accountId, string like, int limit, long offset)
     {
         using var connection = Open();
         (string, object?)[] filter = [("@account", accountId), ("@like", Contains(like))];
