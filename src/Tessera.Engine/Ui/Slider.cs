@@ -7,7 +7,7 @@ public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 
 /// <summary>
 /// A value between <see cref="minValue"/> and <see cref="maxValue"/> (whole numbers when asked),
-/// set by pressing or dragging along the slider. <see cref="onValueChanged"/> runs when the value
+/// set by pressing or dragging along the slider (in multiples of <see cref="step"/> when asked). <see cref="onValueChanged"/> runs when the value
 /// changes. The fill rectangle spans the value's fraction of its parent; the handle sits at it.
 /// </summary>
 public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
@@ -16,6 +16,7 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
     private float _max = 1f;
     private float _value;
     private bool _wholeNumbers;
+    private float _step;
 
     public UiEvent<float> onValueChanged { get; private set; } = new();
     public RectTransform? fillRect { get; set; }
@@ -25,6 +26,8 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
     public float minValue { get => _min; set { _min = value; Set(_value, true); } }
     public float maxValue { get => _max; set { _max = value; Set(_value, true); } }
     public bool wholeNumbers { get => _wholeNumbers; set { _wholeNumbers = value; Set(_value, true); } }
+    /// <summary>A press or drag lands on multiples of this from the minimum (0: anywhere); a value set in code is kept as it is.</summary>
+    public float step { get => _step; set => _step = MathF.Max(0f, value); }
 
     public float value { get => _value; set => Set(value, true); }
     public void SetValueWithoutNotify(float v) => Set(v, false);
@@ -93,7 +96,10 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
         float size = r.size[axis];
         if (size <= 0f) return;
         float n = Math.Clamp((local[axis] - r.min[axis]) / size, 0f, 1f);
-        normalizedValue = Reversed ? 1f - n : n;
+        float v = _min + (_max - _min) * (Reversed ? 1f - n : n);
+        // rounded past float noise, so 0.1 and 11 steps of 0.1 read 1.2
+        if (_step > 0f) v = MathF.Round(_min + MathF.Round((v - _min) / _step) * _step, 5);
+        value = v;
     }
 
     protected internal override void OnCopied(Component original) => onValueChanged = new UiEvent<float>();

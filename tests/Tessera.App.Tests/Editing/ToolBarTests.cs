@@ -87,6 +87,23 @@ public sealed class ToolBarTests(ServiceFixture service) : IClassFixture<Service
     }
 
     [Theory]
+    [InlineData("LightValueSlider", "反射")]
+    [InlineData("ReflectiveSlider", "阴影")]
+    public void Each_lighting_slider_is_labelled_with_what_it_changes(string slider, string caption)
+    {
+        using var rig = new EditingRig(service, signIn: false);
+        var overlay = rig.Room.Root.AddComponent<Tessera.App.Design.Viewing.PictureOverlay>();
+        rig.Tap(rig.Tool(ButtonClick.TileBrightnessBtn));
+        var panel = rig.Screen.lightControlPanel.gameObject;
+
+        panel.Find(slider)!.GetComponent<Slider>()!.value = 0.3f;
+
+        string changed = overlay.intensityR == 0.3f ? "反射" : overlay.intensityS == 0.3f ? "阴影" : "nothing";
+        Assert.Equal(caption, changed);
+        Assert.Equal(caption, panel.Find(slider + "Caption")!.GetComponent<Text>()!.text);
+    }
+
+    [Theory]
     [InlineData(0.8f, 1f, "80%")]
     [InlineData(0.125f, 1f, "12%")]
     [InlineData(0.135f, 1f, "14%")]

@@ -156,4 +156,30 @@ public sealed class FlowerPieceFlowTests(ServiceFixture service) : IClassFixture
         Assert.Equal(Function.None, rig.Manager.function);
         Assert.False(rig.Tool(ButtonClick.EditSectionBtn).isClick);
     }
+
+    [Theory]
+    [InlineData("CenterLengthSlider", "长（m）", 0.3f)]
+    [InlineData("CenterWidthSlider", "宽（m）", 0.77f)]
+    public void A_size_slider_moves_a_piece_in_tenths_of_a_metre_labelled_in_metres(string slider, string label, float at)
+    {
+        using var rig = new EditingRig(service, signIn: false);
+        CreateHP.StartNewRun();
+        GlobalData.defaultMaterial = new Material(GlobalData.cutShader!, "default");
+        var section = Section(rig);
+        rig.Tap(rig.Tool(ButtonClick.EditSectionBtn));
+        rig.Tap(new Vector3(0.3f, 0.5f, 0f));
+        rig.Tap(Partition(rig).SingleToggle);
+        rig.Tap(new Vector3(0.3f, 0.5f, -0.01f));
+        Assert.True(section.gameObject.activeSelf);
+
+        var track = section.gameObject.Find(slider)!.Rect().worldRect;
+        rig.Tap(new Vector2(track.xMin + 10f + (track.width - 20f) * at, track.center.Y));
+
+        var flag = GlobalData.objHPGameObject!.GetComponent<HP_Flag>()!;
+        float metres = (slider == "CenterLengthSlider" ? flag.x_OriginSize : flag.y_OriginSize) / 1000f;
+        Assert.Equal(MathF.Round(metres, 1), metres, 4);
+        Assert.NotEqual(1f, metres);
+        var row = section.gameObject.Find(slider == "CenterLengthSlider" ? "长Label" : "宽Label")!.GetComponent<Text>()!;
+        Assert.Equal(label, row.text);
+    }
 }

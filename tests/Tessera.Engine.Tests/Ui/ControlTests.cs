@@ -92,6 +92,23 @@ public class ControlTests
         Assert.Equal(0.8f, slider.handleRect!.anchorMin.X, 3);
     }
 
+    [Theory]
+    // the handle area is 400 wide from x 10; range 0.1 to 6, steps of 0.1 from the minimum
+    [InlineData(0.52f, 3.2f)]
+    [InlineData(0.191f, 1.2f)]
+    [InlineData(0f, 0.1f)]
+    [InlineData(1f, 6f)]
+    public void ASteppedSliderLandsOnWholeStepsFromItsMinimum(float at, float expected)
+    {
+        var slider = UiKit.Slider(_ui.Canvas, "CenterLengthSlider", 0.1f, 6f, 1f);
+        slider.gameObject.Place(Vector2.Zero, Vector2.Zero, new(420f, 40f), Vector2.Zero);
+        slider.step = 0.1f;
+
+        _ui.Click(new Vector2(10f + 400f * at, 20f));
+
+        Assert.Equal(expected, slider.value);
+    }
+
     [Fact]
     public void TemplatesAreBuiltFreshByNameUnderTheParent()
     {

@@ -16,6 +16,8 @@ public sealed class EditSectionPanel : Component
 {
     /// <summary>Slider range of length and width, metres.</summary>
     public const float MinSize = 0.1f, MaxSize = 6f;
+    /// <summary>A slider moves the size in tens of centimetres, about three pixels each; a typed value may be any size.</summary>
+    public const float SizeStep = 0.1f;
 
     public Button CloseBtn = null!, DeleteBtn = null!;
     /// <summary>Part of the layout; nothing moves flower pieces, so it takes no presses.</summary>
@@ -118,10 +120,11 @@ public sealed class EditSectionPanel : Component
         }
         (Slider, InputField) SizeRow(string label, string slider, string field, float y)
         {
-            ShellKit.Label(o, label + "Label", label, ShellStyle.Small, ShellStyle.Ink).gameObject
-                .Place(new Vector2(0f, 1f), new Vector2(24f, y), new Vector2(60f, 50f), new Vector2(0f, 1f));
+            ShellKit.Label(o, label + "Label", label + "（m）", ShellStyle.Small, ShellStyle.Ink).gameObject
+                .Place(new Vector2(0f, 1f), new Vector2(24f, y), new Vector2(90f, 50f), new Vector2(0f, 1f));
             var s = UiKit.Slider(o, slider, MinSize, MaxSize, 1f);
-            s.gameObject.Place(new Vector2(0f, 1f), new Vector2(84f, y - 5f), new Vector2(220f, 40f), new Vector2(0f, 1f));
+            s.step = SizeStep;
+            s.gameObject.Place(new Vector2(0f, 1f), new Vector2(114f, y - 5f), new Vector2(196f, 40f), new Vector2(0f, 1f));
             s.gameObject.Find("Background")!.GetComponent<Image>()!.color = ShellStyle.Line;
             s.fillRect!.GetComponent<Image>()!.color = ShellStyle.Accent;
             s.handleRect!.GetComponent<Image>()!.color = ShellStyle.Accent;

@@ -202,8 +202,9 @@ public static class SceneUIRootLayout
     private static LightControlPanel BuildLighting(SceneObject pages)
     {
         var panel = Window(pages, "LightControlPanel", "灯光", new Vector2(-330f, 80f), new Vector2(440f, 300f), out var close);
-        var light = LabelledSlider(panel, "LightValueSlider", "亮度", 40f, out var lightText);
-        var reflective = LabelledSlider(panel, "ReflectiveSlider", "反射", -60f, out var reflectiveText);
+        // the light-value slider drives the overlay's reflection strength, the reflective one its shadow
+        var light = LabelledSlider(panel, "LightValueSlider", "反射", 40f, out var lightText);
+        var reflective = LabelledSlider(panel, "ReflectiveSlider", "阴影", -60f, out var reflectiveText);
         panel.SetActive(false);
         return panel.AddComponent(new LightControlPanel
         {
