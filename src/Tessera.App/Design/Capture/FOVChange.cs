@@ -53,9 +53,14 @@ public sealed class FOVChange : Component
     }
 
     // only the main camera draws by itself: the overlay's pictures are drawn here, before its frame
-    protected override void LateUpdate()
+    protected override void LateUpdate() => DrawPicture();
+
+    /// <summary>Draws this camera's picture now, at the room camera's present field of view (a panorama face's, during its render).</summary>
+    public void DrawPicture()
     {
-        if (renderT != null && GetComponent<Camera>() is { isActiveAndEnabled: true } camera) camera.Render();
+        if (renderT == null || GetComponent<Camera>() is not { isActiveAndEnabled: true } camera) return;
+        if (gameObject.parent?.GetComponent<Camera>() is { } parent) camera.fieldOfView = parent.fieldOfView;
+        camera.Render();
     }
 
     protected override void OnDestroy()

@@ -5,6 +5,7 @@ using Tessera.App.Design.Viewing;
 using Tessera.App.Paving;
 using Tessera.App.Ui;
 using Tessera.App.Ui.Editing;
+using Tessera.App.Ui.Home;
 using Tessera.Engine.Logging;
 using Tessera.Engine.Loop;
 using Tessera.Engine.Rendering;
@@ -33,8 +34,6 @@ public sealed class SnapshotPro : Component
     public bool IsCapturing { get; private set; }
 
     private readonly List<Component> _switchedOff = new();
-    private Quaternion _rotationBefore;
-    private float _fieldOfViewBefore;
 
     protected override void Awake() => instance = this;
 
@@ -58,30 +57,26 @@ public sealed class SnapshotPro : Component
             Log.Error("截图相机：没有打开的场景相机");
             return false;
         }
+        // the screen keeps the room and the editing screen as they are; the veil keeps hands off
+        // the design while its faces are taken
         SwitchControls(off: true);
-        _rotationBefore = SceneCamera.transform.localRotation;
-        _fieldOfViewBefore = SceneCamera.fieldOfView;
-        SceneCamera.fieldOfView = PanoramaMath.FieldOfView(width, height);
-        SceneCamera.transform.localRotation = Quaternion.Identity;
+        Waiting.ShowOverlay();
         Log.Info("截图相机：" + SceneCamera.gameObject);
         bytes.Clear();
         i = 0;
         IsCapturing = true;
-        _ = Panorama(SceneCamera);
+        _ = Panorama(SceneCamera, PanoramaMath.FieldOfView(width, height));
         return true;
     }
 
-    private async Task Panorama(Camera camera)
+    private async Task Panorama(Camera camera, float fieldOfView)
     {
         try
         {
-            await Frame.Next();
-            UIManager.HidePanel(Panels.DataLoading);
-            SetInterfaceVisible(false);
             for (i = 1; i <= PanoramaMath.FaceCount; i++)
             {
-                camera.transform.localEulerAngles = PanoramaMath.FaceRotation(i - 1);
-                var frame = await CaptureFrame(camera);
+                await Frame.EndOfFrame();
+                var frame = ReadFace(camera, PanoramaMath.FaceRotation(i - 1), fieldOfView);
                 bytes.Add(FaceImage.EncodeJpeg(frame, PanoramaMath.CentredSquare(frame.Width, frame.Height)));
                 Assets.UnloadUnused();
             }
@@ -89,14 +84,11 @@ public sealed class SnapshotPro : Component
         catch (Exception e) // a capture that broke must still give the screen back
         {
             Log.Error("全景截图失败：" + e.Message, e);
+            Waiting.HideOverlay();
             return;
         }
         finally
         {
-            UIManager.ShowPanel(Panels.DataLoading);
-            SetInterfaceVisible(true);
-            camera.transform.localRotation = _rotationBefore;
-            camera.fieldOfView = _fieldOfViewBefore;
             SwitchControls(off: false);
             IsCapturing = false;
         }
@@ -104,6 +96,27 @@ public sealed class SnapshotPro : Component
         _ = RequstVr360AndSceneEditorData(bytes.ToList());
         bytes.Clear();
         Log.Info("传输完毕，执行清理");
+    }
+
+    /// <summary>
+    /// Turns the camera to a face only for its off-screen render (its overlay pictures drawn for
+    /// that view first) and back at once: the screen never shows a face.
+    /// </summary>
+    private static CapturedFrame ReadFace(Camera camera, Vector3 rotation, float fieldOfView)
+    {
+        var (rotationBefore, fieldOfViewBefore) = (camera.transform.localRotation, camera.fieldOfView);
+        camera.transform.localEulerAngles = rotation;
+        camera.fieldOfView = fieldOfView;
+        try
+        {
+            foreach (var picture in camera.gameObject.GetComponentsInChildren<FOVChange>()) picture.DrawPicture();
+            return ScreenCapture.Read(camera, PanoramaMath.SuperSample);
+        }
+        finally
+        {
+            camera.transform.localRotation = rotationBefore;
+            camera.fieldOfView = fieldOfViewBefore;
+        }
     }
 
     /// <summary>Lights the lighting entry, serialises the document and hands the faces to the save.</summary>
@@ -118,6 +131,7 @@ public sealed class SnapshotPro : Component
         if (VRSceneManager.instance is not { } manager)
         {
             Log.Error("没有场景管理器，无法保存场景");
+            Waiting.HideOverlay();
             return;
         }
         manager.objectData.Write(LightEntry.Key, LightEntry.Command, LightEntry.Text(r, l));
@@ -135,33 +149,13 @@ public sealed class SnapshotPro : Component
             Log.Error("截图：没有场景相机");
             return;
         }
-        SetInterfaceVisible(false);
-        try
-        {
-            var frame = await CaptureFrame(camera);
-            await Frame.EndOfFrame();
-            var crop = PanoramaMath.CentredSquare(frame.Width, frame.Height);
-            using var square = new Texture2D(crop.Side, crop.Side, FaceImage.CopySquare(frame, crop), "Screenshot");
-            await NativeCall.SavePhoto(square);
-        }
-        finally
-        {
-            SetInterfaceVisible(true);
-        }
-    }
-
-    /// <summary>Waits until the frame has been drawn, then reads the camera's view at twice the screen's resolution.</summary>
-    private static async Task<CapturedFrame> CaptureFrame(Camera camera)
-    {
+        // drawn off screen: the editing screen stays as it is
         await Frame.EndOfFrame();
-        return ScreenCapture.Read(camera, PanoramaMath.SuperSample);
-    }
-
-    private static void SetInterfaceVisible(bool visible)
-    {
-        if (UIManager.GetPanel(Panels.SceneUIRoot) is not { } root) return;
-        var group = root.GetComponent<CanvasGroup>() ?? root.AddComponent<CanvasGroup>();
-        group.alpha = visible ? 1f : 0f;
+        var frame = ScreenCapture.Read(camera, PanoramaMath.SuperSample);
+        await Frame.EndOfFrame();
+        var crop = PanoramaMath.CentredSquare(frame.Width, frame.Height);
+        using var square = new Texture2D(crop.Side, crop.Side, FaceImage.CopySquare(frame, crop), "Screenshot");
+        await NativeCall.SavePhoto(square);
     }
 
     private void SwitchControls(bool off)

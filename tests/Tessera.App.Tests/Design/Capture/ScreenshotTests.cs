@@ -36,7 +36,7 @@ public sealed class ScreenshotTests : IDisposable
     public void A_screenshot_lands_in_the_album_with_a_toast_and_the_interface_comes_back()
     {
         var editing = UIManager.OpenPanel(Panels.SceneUIRoot, PanelLevel.Common);
-        _backend.UiVisible = () => editing.GetComponent<CanvasGroup>()!.alpha > 0f;
+        _backend.UiVisible = () => (editing.GetComponent<CanvasGroup>()?.alpha ?? 1f) > 0f;
         var camera = new SceneObject("RoomCamera") { tag = "MainCamera" };
         camera.AddComponent<Camera>();
         var snapshot = new SceneObject(nameof(SnapshotPro)).AddComponent<SnapshotPro>();
@@ -46,8 +46,9 @@ public sealed class ScreenshotTests : IDisposable
         Assert.True(_app.Loop.RunUntil(() => shot.IsCompleted, 600));
 
         var render = Assert.Single(_backend.Renders);
-        Assert.Equal((3248, 1500, false), (render.Width, render.Height, render.UiVisible));
-        Assert.Equal(1f, editing.GetComponent<CanvasGroup>()!.alpha);
+        // drawn off screen: the editing screen stays shown
+        Assert.Equal((3248, 1500, true), (render.Width, render.Height, render.UiVisible));
+        Assert.Equal(1f, editing.GetComponent<CanvasGroup>()?.alpha ?? 1f);
         var file = Assert.Single(Album());
         Assert.Equal(Path.Combine(_pictures, "Tessera"), Path.GetDirectoryName(file));
         long named = long.Parse(Path.GetFileNameWithoutExtension(file));

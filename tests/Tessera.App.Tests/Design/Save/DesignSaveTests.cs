@@ -30,13 +30,14 @@ public sealed class DesignSaveTests(ServiceFixture service) : IClassFixture<Serv
         Assert.False(rig.App.OptionBox.gameObject.activeSelf);
         Assert.True(rig.NoticeShown);
 
-        // six renders at twice the screen, 90 degrees, interface hidden, controls off, in face order
+        // six renders at twice the screen, 90 degrees, controls off, in face order; drawn off
+        // screen, so the editing screen stays shown
         var renders = rig.Backend.Renders.Where(r => r.Camera == "RoomCamera").ToList();
         Assert.Equal(6, renders.Count);
-        Assert.All(renders, r => Assert.Equal((3248, 1500, 90f, false, false), (r.Width, r.Height, r.FieldOfView, r.UiVisible, r.ControlsOn)));
+        Assert.All(renders, r => Assert.Equal((3248, 1500, 90f, true, false), (r.Width, r.Height, r.FieldOfView, r.UiVisible, r.ControlsOn)));
         Assert.Equal([0, 1, 2, 3, 4, 5], renders.Select(r => FaceBackend.FaceOf(r.Rotation)));
         // everything given back afterwards
-        Assert.Equal(1f, UIManager.GetPanel(Panels.SceneUIRoot)!.GetComponent<CanvasGroup>()!.alpha);
+        Assert.Equal(1f, UIManager.GetPanel(Panels.SceneUIRoot)!.GetComponent<CanvasGroup>()?.alpha ?? 1f);
         Assert.True(rig.Look.enabled && rig.Zoom.enabled);
         Assert.Equal(60f, rig.Camera.fieldOfView);
         Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(rig.Camera.transform.localRotation,
@@ -72,6 +73,26 @@ public sealed class DesignSaveTests(ServiceFixture service) : IClassFixture<Serv
         Assert.Equal(6, rig.App.LogLinesWith("当前拍摄的场景图片地址：").Length);
         Assert.Single(rig.App.LogLinesWith("当前传输信息回执是："));
         Assert.DoesNotContain(rig.App.LogLines(), l => l.Contains(service.Service.StorageKeys.AccessKeySecret));
+    }
+
+    [Fact]
+    public void Every_frame_drawn_while_the_faces_are_taken_shows_the_room_as_the_user_left_it()
+    {
+        using var rig = new DesignRig(service);
+        var view = (rig.Camera.transform.localRotation, rig.Camera.fieldOfView);
+        var editing = UIManager.GetPanel(Panels.SceneUIRoot)!;
+        var drawn = new List<(System.Numerics.Quaternion Rotation, float FieldOfView, float Interface)>();
+        rig.App.Loop.Loop.Render += () => drawn.Add((rig.Camera.transform.localRotation, rig.Camera.fieldOfView,
+            editing.GetComponent<CanvasGroup>()?.alpha ?? 1f));
+
+        rig.PressSave("客厅", "QM-1");
+        rig.RunUntilSettled();
+
+        Assert.Equal(6, rig.Backend.Renders.Count(r => r.Camera == "RoomCamera"));
+        Assert.NotEmpty(drawn);
+        Assert.All(drawn, d => Assert.Equal((view.fieldOfView, 1f), (d.FieldOfView, d.Interface)));
+        Assert.All(drawn, d => Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(d.Rotation, view.localRotation)) > 0.9999f,
+            $"a frame showed the camera turned to {d.Rotation}"));
     }
 
     [Fact]
