@@ -1,0 +1,154 @@
+using System.Numerics;
+using NetTopologySuite.Geometries;
+using Tessera.App.Net;
+using Tessera.App.Paving;
+using Tessera.Engine.Rendering;
+
+namespace Tessera.App.Tools.Quantities;
+
+/// <summary>
+/// A paved surface as it stands, copied on the main thread so it can be counted on another: its
+/// mesh, what its material lays, the product in each slot and its grout width.
+/// </summary>
+public sealed class PavedSurface
+{
+    private PavedSurface(string group, string name, Vector3[] vertices, Vector2[] uv, int[] triangles, Vector3 scale,
+                         TileLaying? laying, IndexPicture? picture, ProductFacts?[] products, double jointWidthMm)
+    {
+        Group = group;
+        Name = name;
+        _vertices = vertices;
+        _uv = uv;
+        _triangles = triangles;
+        _scale = scale;
+        _laying = laying;
+        _picture = picture;
+        Products = products;
+        JointWidthMm = jointWidthMm;
+    }
+
+    private readonly Vector3[] _vertices;
+    private readonly Vector2[] _uv;
+    private readonly int[] _triangles;
+    private readonly Vector3 _scale;
+    private readonly TileLaying? _laying;
+    private readonly IndexPicture? _picture;
+
+    public string Group { get; }
+    public string Name { get; }
+    public IReadOnlyList<ProductFacts?> Products { get; }
+    public double JointWidthMm { get; }
+    public int TriangleCount => _triangles.Length / 3;
+
+    /// <summary>An inlay's index picture, copied: the texture may be gone before the count runs.</summary>
+    private sealed record IndexPicture(long Key, int Width, int Height, byte[] Rgba);
+
+    private static readonly Dictionary<(long, double, double), Geometry?[]> RegionsSeen = [];
+
+    /// <summary>
+    /// The surface if its look is a plan the shop's tiles were laid with; null for a surface still in
+    /// its initial look. <paramref name="products"/> tells a product by its picture address.
+    /// </summary>
+    public static PavedSurface? Of(MaterialOperation surface, CutPave? plan, Func<string, ProductFacts?> products)
+    {
+        var m = surface.currentMaterial;
+        if (m is null || plan is null || plan.isOrigin) return null;
+        if (surface.infoRecord is { } initial && m.shader.name == CutGridShader && m.mainTexture == initial.texDefault) return null;
+        var mesh = surface.mesh;
+        int slots = Math.Max(plan.pavesColorCount, 1);
+        var facts = new ProductFacts?[slots];
+        for (int i = 0; i < slots; i++)
+        {
+            var key = At(plan.materialImgId, i);
+            if (string.IsNullOrEmpty(key)) continue;
+            facts[i] = products(key) ?? new ProductFacts(key, null, At(plan.materialWidth, i), At(plan.materialHeight, i));
+        }
+        var laying = LayingOf(m, plan.pavesJsonInfos?.Count ?? 0);
+        IndexPicture? picture = null;
+        if (laying?.Kind == LayingKind.Inlay && m.mainTexture is { IsDisposed: false } index)
+            picture = new IndexPicture(index.Id * 1_000_003 + index.Version, index.width, index.height, index.Pixels.ToArray());
+        return new PavedSurface(GroupOf(surface), surface.gameObject.name, mesh?.vertices ?? [], mesh?.uv ?? [], mesh?.triangles ?? [],
+            surface.transform.localScale, laying, picture, facts, m.GetFloat(PavingMaterial.ZuanFengWidth));
+    }
+
+    /// <summary>Counts the surface; a surface that cannot be counted says so in its entry.</summary>
+    public SurfaceEntry Count()
+    {
+        if (_laying is not { } laying) return Refused();
+        var outline = SurfaceOutline.FromMesh(_vertices, _uv, _triangles, _scale, (laying.UnitWidth, laying.UnitHeight));
+        if (outline is null) return Refused();
+        if (_picture is { } p) laying = laying with { InlayRegions = RegionsOf(p, laying.UnitWidth, laying.UnitHeight) };
+        return new SurfaceEntry(Group, Name, SurfaceTally.Count(outline, laying), Products, JointWidthMm);
+    }
+
+    private SurfaceEntry Refused() => new(Group, Name, null, Products, JointWidthMm, QuantitySheet.CannotCount);
+
+    private static Geometry?[] RegionsOf(IndexPicture p, double mmW, double mmH)
+    {
+        lock (RegionsSeen)
+            if (RegionsSeen.TryGetValue((p.Key, mmW, mmH), out var known)) return known;
+        var regions = InlayRegions.FromPixels(p.Width, p.Height, p.Rgba, mmW, mmH);
+        lock (RegionsSeen) RegionsSeen[(p.Key, mmW, mmH)] = regions;
+        return regions;
+    }
+
+    private const string CutGridShader = "Cut/CutGrid";
+
+    /// <summary>The layout shader reads this many cells.</summary>
+    public const int MaxCells = 32;
+
+    /// <summary>
+    /// What the material's shader lays, read from the properties it draws with; of the layout cells
+    /// the plan's own, as cells a longer plan left in the material only show where the plan has none.
+    /// </summary>
+    public static TileLaying? LayingOf(Material m, int cellCount)
+    {
+        var unit = m.GetVector(PavingMaterial.MainSize);
+        if (!(unit.X > 0) || !(unit.Y > 0)) return null;
+        var kind = m.shader.name switch
+        {
+            CutGridShader or "Cut/CutLayout" => LayingKind.Grid,
+            "Cut/Mofang" => LayingKind.Checkerboard,
+            "Cut/Pinhua" => LayingKind.Inlay,
+            "Cut/Layout" => LayingKind.Layout,
+            _ => (LayingKind?)null,
+        };
+        if (kind is not { } k) return null;
+        var sizes = new (double, double)[InlayRegions.Slots];
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            var s = m.GetVector(PavingMaterial.Size(i + 1));
+            sizes[i] = (s.X, s.Y);
+        }
+        var cells = new List<LayingCell>();
+        if (k == LayingKind.Layout)
+            for (int n = 1; n <= Math.Min(cellCount, MaxCells) && m.HasProperty(PavingMaterial.StartPos(n)); n++)
+            {
+                var start = m.GetVector(PavingMaterial.StartPos(n));
+                var end = m.GetVector(PavingMaterial.EndPos(n));
+                var area = m.GetVector(PavingMaterial.StartAreaForTex(n));
+                cells.Add(new LayingCell(Math.Clamp(m.GetInt(PavingMaterial.MaterialInt(n)), 0, InlayRegions.Slots - 1),
+                    m.GetInt(PavingMaterial.Direction(n)), (start.X, start.Y), (end.X, end.Y), (area.X, area.Y)));
+            }
+        return new TileLaying(k, unit.X, unit.Y, Math.Max(m.GetInt(PavingMaterial.CutX), 1), Math.Max(m.GetInt(PavingMaterial.CutY), 1),
+            sizes, cells);
+    }
+
+    private static string GroupOf(MaterialOperation surface)
+    {
+        string kind = surface.classify_model switch
+        {
+            Classify_Model.dimian => "地面",
+            Classify_Model.qiangmian => "墙面",
+            Classify_Model.beijingqiang => "背景墙",
+            Classify_Model.huapian => "花片",
+            Classify_Model.pinghua => "拼花",
+            Classify_Model.jiaohua => "角花",
+            _ => "铺贴面",
+        };
+        int g = (int)surface.nowGroupNum;
+        return g > 0 ? kind + " " + g : kind + " " + surface.gameObject.name;
+    }
+
+    private static T At<T>(T[]? values, int i) where T : notnull => values is not null && i < values.Length ? values[i] : default!;
+}
