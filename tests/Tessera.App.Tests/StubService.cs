@@ -24,6 +24,8 @@ public sealed class StubService : IAsyncLifetime
     public float SoftwareNum { get; set; } = 4.3f;
     /// <summary>The answer to the product types and sizes request.</summary>
     public string ProductTypes { get; set; } = """{"isSuccess":1,"data":[]}""";
+    /// <summary>Answers given by path instead of the unknown status; a test sets the ones it needs.</summary>
+    public ConcurrentDictionary<string, string> Answers { get; } = new();
     public ConcurrentQueue<(string Path, string Body, string? Authorization)> Requests { get; } = new();
     /// <summary>Files served under "/files/" + name; a missing name answers 404.</summary>
     public ConcurrentDictionary<string, byte[]> Files { get; } = new();
@@ -51,7 +53,8 @@ public sealed class StubService : IAsyncLifetime
             + SoftwareNum.ToString(System.Globalization.CultureInfo.InvariantCulture)
             + ",\"softwareUrl\":\"https://example.invalid/update\",\"softwareDow\":\"\"}}", "application/json"));
         _app.MapPost("/app3dv1/Sucai/getSucaiTypeSizeList", () => Results.Text(ProductTypes, "application/json"));
-        _app.MapPost("/app3dv1/{**rest}", () => Results.Text("""{"isSuccess":3}""", "application/json"));
+        _app.MapPost("/app3dv1/{**rest}", (HttpContext context) =>
+            Results.Text(Answers.GetValueOrDefault(context.Request.Path.ToString(), """{"isSuccess":3}"""), "application/json"));
         _app.MapGet("/files/{**name}", (string name) =>
             Files.TryGetValue(name, out var bytes) ? Results.Bytes(bytes, "application/octet-stream") : Results.NotFound());
         await _app.StartAsync();

@@ -9,7 +9,8 @@ namespace Tessera.App.Net;
 /// The JSON rules of the service records: keys match field names exactly, absent keys leave a
 /// field at its default, unknown keys are ignored, numbers are numbers (a null or a quoted number
 /// in a number field fails, except where the record declares the field nullable or as any JSON
-/// value). Records are classes with public fields, written in declaration order.
+/// value). A list that is null or absent reads as empty. Records are classes with public fields,
+/// written in declaration order.
 /// </summary>
 public static class ServiceJson
 {
@@ -20,10 +21,21 @@ public static class ServiceJson
         var options = new JsonSerializerOptions
         {
             IncludeFields = true,
-            TypeInfoResolver = new DefaultJsonTypeInfoResolver(),
+            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { NullListsAsEmpty } },
         };
         options.MakeReadOnly();
         return options;
+    }
+
+    // a service that sends "list": null means no entries; the screens walk the lists unguarded
+    private static void NullListsAsEmpty(JsonTypeInfo record)
+    {
+        foreach (var member in record.Properties)
+        {
+            var type = member.PropertyType;
+            if (!type.IsGenericType || type.GetGenericTypeDefinition() != typeof(List<>) || member.Set is not { } set) continue;
+            member.Set = (owner, value) => set(owner, value ?? Activator.CreateInstance(type));
+        }
     }
 
     /// <summary>Decodes one record; throws <see cref="JsonException"/> when the text is not that record.</summary>
