@@ -101,6 +101,9 @@ public sealed class Main : Component
 
         var links = DeepLink.Read(url).ToList();
         if (links.Count == 0) Log.Info("A link that is neither a sign-in nor an open-room link was ignored: " + url);
+        // "Loading" stands for a room on its way: only an open-room link keeps it up, until the room
+        // is open or has failed; any other link leaves the screens usable
+        if (!links.Any(l => l is DeepLink.OpenRoom)) Waiting.HideLoading();
         foreach (var link in links)
         {
             switch (link)
