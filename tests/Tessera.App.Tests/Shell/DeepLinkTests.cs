@@ -1,5 +1,6 @@
 using Tessera.App.App;
 using Tessera.App.Ui;
+using Tessera.App.Ui.SceneBrowser;
 using Tessera.Engine.Platform;
 using Tessera.Engine.Scene;
 using Tessera.Engine.Ui;
@@ -36,7 +37,7 @@ public sealed class DeepLinkTests(ShellService service) : IClassFixture<ShellSer
     }
 
     [Fact]
-    public void A_sign_in_link_at_launch_skips_the_sign_in_and_opens_the_browser_with_the_first_filters_on()
+    public void A_sign_in_link_at_launch_skips_the_sign_in_and_opens_the_browser_on_all_rooms_as_the_filters_show()
     {
         string token;
         using (var first = new ShellHarness(service.BaseUrl)) token = TokenOf(first);
@@ -47,11 +48,40 @@ public sealed class DeepLinkTests(ShellService service) : IClassFixture<ShellSer
         Assert.False(app.Root.LoginPanel.gameObject.activeSelf);
         Assert.False(UIManager.GetPanel(Panels.Logo)!.gameObject.activeSelf);
         app.Until(() => app.Root.SelectScenePanel.gameObject.activeSelf, "the browser");
-        var functions = app.Root.SelectScenePanel.FilterPanelBackGround.FuncTypeTitleText.Layout.toggles;
-        Assert.Equal([false, true], functions.Take(2).Select(t => t.isOn));
+        // the first page is asked for with no restriction: the sheet has "全部" on in both groups
+        var sheet = app.Root.SelectScenePanel.FilterPanelBackGround;
+        Assert.All(new[] { sheet.FuncTypeTitleText, sheet.StyleTypeTitleText }, group =>
+            Assert.Equal([FilterPanelBackGround.All], group.Layout.ActiveToggles().Select(t => t.gameObject.name)));
+        Assert.Equal((0, 0), (GlobalData.functionID, GlobalData.styleID));
         app.Until(() => GlobalData.app_service_mobile != null, "the profile");
         Assert.Equal("王晓明", app.Root.MyInfoPanel.Info.NameTxt.text);
         Assert.DoesNotContain(app.LogLines(), l => l.Contains(token));
+    }
+
+    [Theory]
+    [InlineData("qmv3d://?op=login&token=", true)]
+    [InlineData("qmv3d://?op=login&token=", false)]
+    [InlineData("qmv3d://?op=other&id=1", false)]
+    [InlineData("qmv3d://?op=openscene&id=57", false)]
+    public void A_launch_link_that_opens_no_room_ends_on_a_usable_screen(string link, bool withToken)
+    {
+        string token = "";
+        if (withToken)
+            using (var first = new ShellHarness(service.BaseUrl)) token = TokenOf(first);
+        using var app = new ShellHarness(service.BaseUrl, launchLink: link + token);
+
+        if (withToken)
+        {
+            var list = app.Root.SelectScenePanel.SceneListRoot;
+            app.Until(() => app.Root.SelectScenePanel.gameObject.activeSelf && list.Items(list.ActiveContent).Any(), "the browser's rooms");
+        }
+        else
+        {
+            Assert.True(app.Root.LoginPanel.gameObject.activeSelf);
+        }
+        app.Loop.RunFor(0.5f);
+        Assert.False(app.LoadingShown);
+        Assert.False(app.OverlayShown);
     }
 
     [Fact]

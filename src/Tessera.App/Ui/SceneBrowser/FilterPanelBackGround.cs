@@ -39,11 +39,14 @@ public sealed class FilterPanelBackGround : Component
         SureBtn.onClick.AddListener(SureEvent);
     }
 
-    /// <summary>Puts the service's functions and styles in, replacing earlier ones; the first of each is on when asked.</summary>
-    internal void AddFilters(SceneFilterData data, bool firstOn)
+    /// <summary>
+    /// Puts the service's functions and styles in after "全部", which stays on: the first page is
+    /// asked for with no restriction, and the sheet says so.
+    /// </summary>
+    internal void AddFilters(SceneFilterData data)
     {
-        Fill(FuncTypeTitleText.Layout, data.fun.Select(f => (f.function_id, f.name)), firstOn);
-        Fill(StyleTypeTitleText.Layout, data.sty.Select(s => (s.style_id, s.name)), firstOn);
+        Fill(FuncTypeTitleText.Layout, data.fun.Select(f => (f.function_id, f.name)));
+        Fill(StyleTypeTitleText.Layout, data.sty.Select(s => (s.style_id, s.name)));
     }
 
     /// <summary>Takes out the service's choices and puts "全部" on again, with no restriction stored.</summary>
@@ -59,9 +62,8 @@ public sealed class FilterPanelBackGround : Component
         GlobalData.styleID = 0;
     }
 
-    private static void Fill(ToggleGroup layout, IEnumerable<(int id, string? name)> choices, bool firstOn)
+    private static void Fill(ToggleGroup layout, IEnumerable<(int id, string? name)> choices)
     {
-        bool first = true;
         foreach (var (id, name) in choices)
         {
             var o = UiTemplates.Instantiate(SceneTemplates.SceneTypeToggle, layout.gameObject);
@@ -71,9 +73,8 @@ public sealed class FilterPanelBackGround : Component
             var colour = o.GetComponent<ItemChangeColor>()!;
             toggle.group = layout;
             toggle.onValueChanged.AddListener(_ => colour.ChangeColor());
-            toggle.isOn = firstOn && first;
+            toggle.isOn = false;
             colour.ChangeColor();
-            first = false;
         }
     }
 

@@ -70,7 +70,7 @@ public sealed class SelectScenePanel : Component
         {
             if (state.isSuccess == StateCode.Success)
             {
-                if (answer.data is { } data) FilterPanelBackGround.AddFilters(data, firstOn: path == InitialLoad.DeepLink);
+                if (answer.data is { } data) FilterPanelBackGround.AddFilters(data);
                 ShowBrowser(path);
             }
             else FiltersFailed(path, state.isSuccess == StateCode.TransferFailed ? ShellMessages.NetworkRetry : ShellMessages.InfoRetry);
