@@ -45,6 +45,7 @@ public sealed record ProductType(int Id, string Name, IReadOnlyList<string> Size
 /// ("00100000"), bit 0 inlay ("00000001"); several may be set.
 /// </param>
 /// <param name="Reflect">Reflection strength of the glaze in percent (0 matt … 100 mirror polish).</param>
+/// <param name="Order">What an order needs of the tile beyond its size, where the shop says it.</param>
 public sealed record Product(
     int Id,
     string Name,
@@ -54,13 +55,24 @@ public sealed record Product(
     int Height,
     string Classify,
     int Reflect,
-    Picture Picture)
+    Picture Picture,
+    ProductOrder? Order = null)
 {
     /// <summary>The size label of the product, as listed in its type's <see cref="ProductType.Sizes"/>.</summary>
     public string SizeLabel => SizeLabels.Of(Width, Height);
 }
 
 /// <summary>A room function filter (the service's `Fun`).</summary>
+/// <summary>
+/// A tile's order figures, each null when unknown: pieces and square metres in a box, the price per
+/// <see cref="PriceUnit"/> ("piece" or "m2") and the thickness in millimetres.
+/// </summary>
+public sealed record ProductOrder(int? PiecesPerBox, double? SquareMetresPerBox, decimal? Price, string? PriceUnit, double? ThicknessMm)
+{
+    public const string PerPiece = "piece";
+    public const string PerSquareMetre = "m2";
+}
+
 public sealed record RoomFunction(int Id, string Name);
 
 /// <summary>A room style filter (the service's `Sty`).</summary>

@@ -36,6 +36,29 @@ internal static class ProductCatalogue
             .ToList();
     }
 
+    /// <summary>
+    /// Boxes of about 1.44 m² (one slab a box for large slabs); slabs and wood priced per piece, the
+    /// others per m². Plain colours and travertine say no price and terrazzo no box, as some shops
+    /// leave them out: the order shows those as unknown.
+    /// </summary>
+    private static ProductOrder OrderOf(int type, int w, int h, int id)
+    {
+        double area = w * (double)h / 1e6;
+        int perBox = Math.Max(1, (int)Math.Floor(1.44 / area + 1e-9));
+        double thickness = type == SlabType ? 12 : area >= 0.7 ? 11 : 9.5;
+        bool boxed = type != TerrazzoType;
+        decimal? price = type switch
+        {
+            PlainType or TravertineType => null,
+            SlabType => 1280 + id % 4 * 60,
+            WoodType => 38 + id % 5 * 4,
+            _ => 98 + id % 7 * 12,
+        };
+        string unit = type is SlabType or WoodType ? ProductOrder.PerPiece : ProductOrder.PerSquareMetre;
+        return new ProductOrder(boxed ? perBox : null, boxed ? Math.Round(perBox * area, 3) : null, price, price is null ? null : unit,
+            thickness);
+    }
+
     public static IReadOnlyList<Product> Products()
     {
         var list = new List<Product>();
@@ -44,7 +67,7 @@ internal static class ProductCatalogue
             var (pw, ph) = PixelSize(w, h);
             int id = list.Count + 1;
             list.Add(new Product(id, name, model, type, w, h, classify, reflect,
-                new Picture($"product-{id:D3}-{model}.jpg", PictureWriter.Jpeg, pw, ph, paint)));
+                new Picture($"product-{id:D3}-{model}.jpg", PictureWriter.Jpeg, pw, ph, paint), OrderOf(type, w, h, id)));
         }
         void AddTile(int type, string name, string model, int w, int h, string classify, int reflect, TileLook look)
         {

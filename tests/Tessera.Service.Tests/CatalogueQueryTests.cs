@@ -177,7 +177,8 @@ public class CatalogueQueryTests(ShopFixture shop) : IClassFixture<ShopFixture>
     {
         var datum = (await Products(("type_id", "2"), ("wh", "200*1200"), ("page", "1"))).GetProperty("data")[0];
         Assert.Equal(["productId", "productNum", "productFileId", "productWidth", "productHeight", "reflect", "ep_id", "shop_id",
-            "user_id", "type_id", "create_time", "is_del", "create_timex", "update_timex", "type"], datum.Keys());
+            "user_id", "type_id", "create_time", "is_del", "create_timex", "update_timex", "type",
+            "piecesPerBox", "m2PerBox", "price", "priceUnit", "thickness"], datum.Keys());
         var product = Fixture.Products.Single(p => p.Id == datum.GetProperty("productId").GetInt32());
         Assert.Equal((product.Width, product.Height), (datum.GetProperty("productWidth").GetInt32(), datum.GetProperty("productHeight").GetInt32()));
         Assert.Equal("木纹", datum.GetProperty("type").GetString());
@@ -187,6 +188,19 @@ public class CatalogueQueryTests(ShopFixture shop) : IClassFixture<ShopFixture>
         Assert.Equal(Fixture.ProductTypes.Select(t => $"{t.Id}:{t.Name}:{string.Join(",", t.Sizes)}"),
             tree.Data().EnumerateArray().Select(t => $"{t.GetProperty("id").GetInt32()}:{t.GetProperty("name").GetString()}:" +
                 string.Join(",", t.GetProperty("size").EnumerateArray().Select(s => s.GetProperty("wh").GetString()))));
+    }
+
+    [Fact]
+    public async Task ProductsSayTheirOrderFiguresOrNull()
+    {
+        var data = (await Products(("page", "1"))).GetProperty("data").EnumerateArray().ToList();
+        var said = data.First(d => d.GetProperty("productId").GetInt32() % 2 == 0);
+        int id = said.GetProperty("productId").GetInt32();
+        Assert.Equal((id, id * 0.1, id + 0.5m, "m2", 9.5), (said.GetProperty("piecesPerBox").GetInt32(), said.GetProperty("m2PerBox").GetDouble(),
+            said.GetProperty("price").GetDecimal(), said.GetProperty("priceUnit").GetString(), said.GetProperty("thickness").GetDouble()));
+        var silent = data.First(d => d.GetProperty("productId").GetInt32() % 2 == 1);
+        Assert.All(new[] { "piecesPerBox", "m2PerBox", "price", "priceUnit", "thickness" },
+            key => Assert.Equal(JsonValueKind.Null, silent.GetProperty(key).ValueKind));
     }
 
     [Theory]

@@ -30,8 +30,10 @@ internal static class TestCatalogue
             var (type, w, h) = (i % 3) switch { 0 => (1, 600, 600), 1 => (1, 800, 800), _ => (2, 200, 1200) };
             // Two numbers carry LIKE wildcards, which a search must take literally.
             string number = i switch { 7 => "MB_07", 8 => "MB%08", _ => $"MB{i:00}" };
+            // every other product says its order figures; the rest say none
+            var order = i % 2 == 0 ? new ProductOrder(i, i * 0.1, i + 0.5m, ProductOrder.PerSquareMetre, 9.5) : null;
             return new Product(i, $"砖{i}", number, type, w, h, "00000100", i % 2,
-                new Picture($"product-{i}.png", "image/png", 1200, 600, () => wide));
+                new Picture($"product-{i}.png", "image/png", 1200, 600, () => wide), order);
         }).ToList();
         var types = new List<ProductType>
         {

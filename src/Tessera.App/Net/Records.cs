@@ -250,6 +250,17 @@ public sealed class Datum
     public string? create_timex;
     public string? update_timex;
     public string? type;
+    // Order figures, optional and added after the fields above: absent, null or unreadable is unknown.
+    /// <summary>Pieces in a box.</summary>
+    public JsonElement piecesPerBox;
+    /// <summary>Square metres in a box.</summary>
+    public JsonElement m2PerBox;
+    /// <summary>Price per <see cref="priceUnit"/>.</summary>
+    public JsonElement price;
+    /// <summary>"piece" or "m2".</summary>
+    public string? priceUnit;
+    /// <summary>Thickness in millimetres.</summary>
+    public JsonElement thickness;
 }
 
 /// <summary>Product types and sizes answer.</summary>

@@ -54,9 +54,12 @@ public sealed record Scene(int sceneId, string sceneName, string sceneIosModelFi
 public sealed record SavedDesign(int id, string vr_id);
 
 public sealed record Product(int total, int per_page, int current_page, int last_page, List<Datum> data);
+// The last five are a product's order figures, each null when the product does not say it: pieces
+// and square metres in a box, the price per priceUnit ("piece" or "m2"), the thickness in millimetres.
 public sealed record Datum(int productId, string productNum, string productFileId, int productWidth, int productHeight,
     int reflect, int ep_id, int? shop_id, int? user_id, int type_id, string create_time, int is_del,
-    string create_timex, string update_timex, string type);
+    string create_timex, string update_timex, string type,
+    int? piecesPerBox = null, double? m2PerBox = null, decimal? price = null, string? priceUnit = null, double? thickness = null);
 
 public sealed record ProductTypeAndSpecificationData(int id, string name, List<Size> size);
 public sealed record Size(string wh);

@@ -43,6 +43,14 @@ internal sealed class ShopStore : IDisposable
         _urls = urls;
         using var connection = Open();
         Execute(connection, null, Sql.Schema);
+        AddMissingProductColumns(connection);
+    }
+
+    private static void AddMissingProductColumns(SqliteConnection connection)
+    {
+        var present = Query(connection, Sql.ProductColumnNames, r => r.GetString(0)).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, type) in Sql.ProductOrderColumns)
+            if (!present.Contains(name)) Execute(connection, null, $"ALTER TABLE product ADD COLUMN {name} {type}");
     }
 
     /// <summary>Closes the pooled connections, so the database file is no longer held open.</summary>
@@ -129,7 +137,8 @@ internal sealed class ShopStore : IDisposable
         foreach (var p in catalogue.Products)
             Execute(connection, tx, Sql.InsertProduct, ("@id", p.Id), ("@num", p.ModelNumber), ("@file", CatalogueKeys.Of(p.Picture)),
                 ("@width", p.Width), ("@height", p.Height), ("@wh", p.SizeLabel), ("@reflect", p.Reflect), ("@type", p.TypeId),
-                ("@created", created));
+                ("@created", created), ("@perBox", p.Order?.PiecesPerBox), ("@m2PerBox", p.Order?.SquareMetresPerBox),
+                ("@price", p.Order?.Price), ("@priceUnit", p.Order?.PriceUnit), ("@thickness", p.Order?.ThicknessMm));
         int planSort = 0;
         foreach (var p in catalogue.Plans)
         {
@@ -264,7 +273,10 @@ internal sealed class ShopStore : IDisposable
             return new Datum(productId: r.GetInt32(0), productNum: r.GetString(1), productFileId: _urls.Of(r.GetString(2)),
                 productWidth: r.GetInt32(3), productHeight: r.GetInt32(4), reflect: r.GetInt32(5), ep_id: 0,
                 shop_id: null, user_id: null, type_id: r.GetInt32(6), create_time: created, is_del: 0,
-                create_timex: created, update_timex: created, type: r.GetString(8));
+                create_timex: created, update_timex: created, type: r.GetString(8),
+                piecesPerBox: r.IsDBNull(9) ? null : r.GetInt32(9), m2PerBox: r.IsDBNull(10) ? null : r.GetDouble(10),
+                price: r.IsDBNull(11) ? null : decimal.Round((decimal)r.GetDouble(11), 2), priceUnit: r.IsDBNull(12) ? null : r.GetString(12),
+                thickness: r.IsDBNull(13) ? null : r.GetDouble(13));
         }, [.. filter, ("@limit", limit), ("@offset", offset)]);
         return (total, page);
     }

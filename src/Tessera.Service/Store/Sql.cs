@@ -37,7 +37,8 @@ internal static class Sql
         CREATE TABLE IF NOT EXISTS product (
             id INTEGER PRIMARY KEY, num TEXT NOT NULL, file_key TEXT NOT NULL, width INTEGER NOT NULL,
             height INTEGER NOT NULL, wh TEXT NOT NULL, reflect INTEGER NOT NULL,
-            type_id INTEGER NOT NULL REFERENCES product_type(id), create_time INTEGER NOT NULL);
+            type_id INTEGER NOT NULL REFERENCES product_type(id), create_time INTEGER NOT NULL,
+            pieces_per_box INTEGER, m2_per_box REAL, price REAL, price_unit TEXT, thickness REAL);
         CREATE INDEX IF NOT EXISTS product_type_wh ON product(type_id, wh);
         CREATE TABLE IF NOT EXISTS plan (
             id INTEGER PRIMARY KEY, style INTEGER NOT NULL, sort INTEGER NOT NULL, image_key TEXT NOT NULL,
@@ -111,9 +112,16 @@ internal static class Sql
     public const string ProductTypes = "SELECT id, name FROM product_type ORDER BY sort, id";
     public const string ProductSizes = "SELECT type_id, wh FROM product_size ORDER BY type_id, sort";
     public const string InsertProduct = """
-        INSERT INTO product (id, num, file_key, width, height, wh, reflect, type_id, create_time)
-        VALUES (@id, @num, @file, @width, @height, @wh, @reflect, @type, @created)
+        INSERT INTO product (id, num, file_key, width, height, wh, reflect, type_id, create_time,
+                             pieces_per_box, m2_per_box, price, price_unit, thickness)
+        VALUES (@id, @num, @file, @width, @height, @wh, @reflect, @type, @created,
+                @perBox, @m2PerBox, @price, @priceUnit, @thickness)
         """;
+
+    /// <summary>The product's optional order figures, added after the first schema: a store made before them gains them empty.</summary>
+    public static readonly (string Name, string Type)[] ProductOrderColumns =
+        [("pieces_per_box", "INTEGER"), ("m2_per_box", "REAL"), ("price", "REAL"), ("price_unit", "TEXT"), ("thickness", "REAL")];
+    public const string ProductColumnNames = "SELECT name FROM pragma_table_info('product')";
 
     // Type 0 is every type, an empty size every size, an empty pattern no search.
     private const string ProductFilter = """
@@ -122,7 +130,8 @@ internal static class Sql
         """;
     public const string CountProducts = "SELECT COUNT(*) FROM product p " + ProductFilter;
     public const string ProductPage = """
-        SELECT p.id, p.num, p.file_key, p.width, p.height, p.reflect, p.type_id, p.create_time, t.name
+        SELECT p.id, p.num, p.file_key, p.width, p.height, p.reflect, p.type_id, p.create_time, t.name,
+               p.pieces_per_box, p.m2_per_box, p.price, p.price_unit, p.thickness
         FROM product p JOIN product_type t ON t.id = p.type_id
         """ + " " + ProductFilter + " ORDER BY p.id LIMIT @limit OFFSET @offset";
 
