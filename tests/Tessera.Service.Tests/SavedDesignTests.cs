@@ -34,12 +34,17 @@ public class SavedDesignTests(ShopFixture shop) : IClassFixture<ShopFixture>
         Assert.Equal(["count", "list"], mine.Keys());
         Assert.Equal(1, mine.GetProperty("count").GetInt32());
         var design = mine.GetProperty("list")[0];
-        Assert.Equal(["id", "vr_id", "brand", "model", "imgs", "dianzan", "preview", "sceneID", "sceneData", "scene"], design.Keys());
+        Assert.Equal(["id", "vr_id", "brand", "model", "imgs", "dianzan", "preview", "sceneID", "sceneData", "scene", "faces", "saved_at"],
+            design.Keys());
         Assert.Equal(saved.Data().GetProperty("id").GetInt32(), design.GetProperty("id").GetInt32());
         Assert.Equal(("1766440000001", "客厅方案", "MB-01", RoomId, document),
             (design.GetProperty("vr_id").GetString(), design.GetProperty("brand").GetString(), design.GetProperty("model").GetString(),
              design.GetProperty("sceneID").GetInt32(), design.GetProperty("sceneData").GetString()));
         Assert.Equal(Faces("1766440000001")[0], design.GetProperty("imgs").GetString());
+        // the viewer's six faces in face order, and when it was saved
+        Assert.Equal(Faces("1766440000001"), design.GetProperty("faces").EnumerateArray().Select(f => f.GetString()));
+        Assert.InRange(design.GetProperty("saved_at").GetInt64(), DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 120,
+            DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 5);
         var scene = design.GetProperty("scene");
         Assert.Equal(["sceneId", "sceneName", "sceneIosModelFileId", "sceneAndroidModelFileId", "sceneWinModelFileId"], scene.Keys());
         Assert.Equal(RoomId, scene.GetProperty("sceneId").GetInt32());
@@ -68,6 +73,8 @@ public class SavedDesignTests(ShopFixture shop) : IClassFixture<ShopFixture>
         Assert.Equal(["300", "200", "100"], all.GetProperty("list").EnumerateArray().Select(d => d.GetProperty("vr_id").GetString()));
         Assert.Equal("主卧", all.GetProperty("list")[1].GetProperty("brand").GetString());
         Assert.Equal("", all.GetProperty("list")[0].GetProperty("imgs").GetString());
+        Assert.Equal(none, all.GetProperty("list")[0].GetProperty("faces").EnumerateArray().Select(f => f.GetString()));
+        Assert.Equal(Faces("200"), all.GetProperty("list")[1].GetProperty("faces").EnumerateArray().Select(f => f.GetString()));
 
         foreach (var (like, expected) in new[] { ("卧", "200"), ("C-", "300"), ("%", "100"), ("_", "100"), ("无此", "") })
         {

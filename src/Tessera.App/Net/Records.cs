@@ -204,6 +204,10 @@ public sealed class SaveSceneDataList
     /// <summary>The scene-state document.</summary>
     public string? sceneData;
     public Scene? scene;
+    /// <summary>The six panorama faces' addresses in face order ("" where one is missing).</summary>
+    public List<string>? faces;
+    /// <summary>When the design was saved, in seconds since 1970-01-01 UTC.</summary>
+    public long saved_at;
 }
 
 public sealed class Scene

@@ -25,6 +25,7 @@ public static class Panels
         UIManager.Register(UserUIRoot, () => Root<UIPanel>(UserUIRoot));
         UIManager.Register(SceneUIRoot, Editing.SceneUIRootLayout.Build);
         Editing.EditingTemplates.Register();
+        Viewer.DesignViewer.Register();
     }
 
     private static T Root<T>(string name) where T : UIPanel, new() => UiKit.Panel(null, name).AddComponent<T>();

@@ -26,6 +26,7 @@ public sealed class Shader
         ("ZID/PictureOverlay", GeometryQueue),
         ("Standard", GeometryQueue),
         ("UI/Default", TransparentQueue),
+        ("Viewer/Face", GeometryQueue),
     ];
 
     private Shader(string name, int renderQueue)

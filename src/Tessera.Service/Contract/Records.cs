@@ -45,8 +45,9 @@ public sealed record SceneInfoData(int sceneId, string sceneName, string sceneIo
     string sceneWinModelFileId, int sceneVersion);
 
 public sealed record MySaveScene(int count, List<SaveSceneDataList> list);
+/// <summary>One saved design; <c>faces</c> are the six panorama faces' addresses ("" where one is missing), <c>saved_at</c> Unix seconds.</summary>
 public sealed record SaveSceneDataList(int id, string vr_id, string brand, string model, string imgs, int dianzan, int preview,
-    int sceneID, string sceneData, Scene scene);
+    int sceneID, string sceneData, Scene scene, string[] faces, long saved_at);
 public sealed record Scene(int sceneId, string sceneName, string sceneIosModelFileId, string sceneAndroidModelFileId,
     string sceneWinModelFileId);
 

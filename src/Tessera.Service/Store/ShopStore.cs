@@ -327,7 +327,9 @@ internal sealed class ShopStore : IDisposable
             return new SaveSceneDataList(id: r.GetInt32(0), vr_id: r.GetString(1), brand: r.GetString(2),
                 model: r.GetString(3), imgs: _urls.Of(r.GetString(4)), dianzan: r.GetInt32(5), preview: r.GetInt32(6),
                 sceneID: sceneId, sceneData: r.GetString(8),
-                scene: new Scene(sceneId, r.IsDBNull(9) ? "" : r.GetString(9), bundle, bundle, bundle));
+                scene: new Scene(sceneId, r.IsDBNull(9) ? "" : r.GetString(9), bundle, bundle, bundle),
+                faces: [.. new[] { 4, 11, 12, 13, 14, 15 }.Select(column => _urls.Of(r.GetString(column)))],
+                saved_at: r.GetInt64(16));
         }, [.. filter, ("@limit", limit), ("@offset", offset)]);
         return (count, page);
     }

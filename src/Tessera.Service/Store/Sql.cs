@@ -164,7 +164,7 @@ internal static class Sql
     public const string CountDesigns = "SELECT COUNT(*) FROM design d " + DesignFilter;
     public const string DesignPage = """
         SELECT d.id, d.vr_id, d.brand, d.model, d.img1, d.dianzan, d.preview, d.scene_id, d.scene_data,
-               s.name, s.bundle_key
+               s.name, s.bundle_key, d.img2, d.img3, d.img4, d.img5, d.img6, d.saved_at
         FROM design d LEFT JOIN scene s ON s.id = d.scene_id
         """ + " " + DesignFilter + " ORDER BY d.id DESC LIMIT @limit OFFSET @offset";
 }

@@ -6,7 +6,7 @@ namespace Tessera.App.Design.Capture;
 /// <summary>An RGBA picture read back from a render (rows top to bottom, 4 bytes a pixel).</summary>
 public sealed record CapturedFrame(int Width, int Height, byte[] Rgba);
 
-/// <summary>Cuts a square out of a captured picture and encodes it as JPEG, without copying the pixels first.</summary>
+/// <summary>Encodes a captured picture, or a square cut out of it, as JPEG, without copying the pixels first.</summary>
 public static class FaceImage
 {
     public const int JpegQuality = 100;
@@ -16,16 +16,24 @@ public static class FaceImage
     {
         if (crop.Side <= 0 || crop.X < 0 || crop.Y < 0 || crop.X + crop.Side > frame.Width || crop.Y + crop.Side > frame.Height)
             throw new ArgumentOutOfRangeException(nameof(crop), crop, $"the square does not lie inside {frame.Width} × {frame.Height}");
+        return Encode(frame, crop.X, crop.Y, crop.Side, crop.Side, JpegQuality);
+    }
+
+    /// <summary>JPEG of the whole picture at the quality given (1…100); opaque RGB.</summary>
+    public static byte[] EncodeJpeg(CapturedFrame frame, int quality) => Encode(frame, 0, 0, frame.Width, frame.Height, quality);
+
+    private static byte[] Encode(CapturedFrame frame, int x, int y, int width, int height, int quality)
+    {
         if (frame.Rgba.Length != frame.Width * frame.Height * 4)
             throw new ArgumentException($"{frame.Rgba.Length} bytes are not a {frame.Width} × {frame.Height} RGBA picture", nameof(frame));
-        var info = new SKImageInfo(crop.Side, crop.Side, SKColorType.Rgba8888, SKAlphaType.Opaque);
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Opaque);
         int rowBytes = frame.Width * 4;
         var pinned = GCHandle.Alloc(frame.Rgba, GCHandleType.Pinned);
         try
         {
-            var origin = pinned.AddrOfPinnedObject() + crop.Y * rowBytes + crop.X * 4;
+            var origin = pinned.AddrOfPinnedObject() + y * rowBytes + x * 4;
             using var pixmap = new SKPixmap(info, origin, rowBytes);
-            using var data = pixmap.Encode(new SKJpegEncoderOptions(JpegQuality, SKJpegEncoderDownsample.Downsample420, SKJpegEncoderAlphaOption.Ignore))
+            using var data = pixmap.Encode(new SKJpegEncoderOptions(quality, SKJpegEncoderDownsample.Downsample420, SKJpegEncoderAlphaOption.Ignore))
                 ?? throw new InvalidOperationException("the picture could not be encoded as JPEG");
             return data.ToArray();
         }
