@@ -188,7 +188,7 @@ public sealed unsafe class SceneDrawBenchmark : IBenchmark
         };
     }
 
-    private static RlMesh ToRaylib(EngineMesh mesh)
+    internal static RlMesh ToRaylib(EngineMesh mesh)
     {
         var rl = new RlMesh(mesh.vertexCount, mesh.Triangles.Length / 3);
         rl.AllocVertices();

@@ -30,23 +30,26 @@ public static class CubeFaces
     /// <summary>The face's view direction and the directions of its picture's right and top.</summary>
     public static (Vector3 Forward, Vector3 Right, Vector3 Up) Basis(int face) => Bases[face];
 
-    /// <summary>The face that a direction (any length but zero) meets, and where on it.</summary>
+    // the face looking along each axis, by axis (x, y, z) and sign (+, −)
+    private static readonly int[] FaceAlong = Enumerable.Range(0, 6).Select(i =>
+    {
+        var axis = new Vector3(i / 2 == 0 ? 1 : 0, i / 2 == 1 ? 1 : 0, i / 2 == 2 ? 1 : 0) * (i % 2 == 0 ? 1 : -1);
+        return Array.FindIndex(Bases, b => b.Forward == axis);
+    }).ToArray();
+
+    /// <summary>The face that a direction (any length but zero) meets, and where on it; on an edge, the face first in face order.</summary>
     public static FacePoint Locate(Vector3 direction)
     {
-        int best = 0;
-        float most = float.NegativeInfinity;
-        for (int face = 0; face < Bases.Length; face++)
-        {
-            float along = Vector3.Dot(direction, Bases[face].Forward);
-            if (along > most)
-            {
-                most = along;
-                best = face;
-            }
-        }
-        var (_, right, up) = Bases[best];
+        // the faces look along the axes: the largest component picks the face
+        float ax = MathF.Abs(direction.X), ay = MathF.Abs(direction.Y), az = MathF.Abs(direction.Z);
+        float most = MathF.Max(ax, MathF.Max(ay, az));
+        int face = int.MaxValue;
+        if (ax == most) face = Math.Min(face, FaceAlong[direction.X >= 0 ? 0 : 1]);
+        if (ay == most) face = Math.Min(face, FaceAlong[direction.Y >= 0 ? 2 : 3]);
+        if (az == most) face = Math.Min(face, FaceAlong[direction.Z >= 0 ? 4 : 5]);
+        var (_, right, up) = Bases[face];
         float a = Vector3.Dot(direction, right) / most, b = Vector3.Dot(direction, up) / most;
-        return new FacePoint(best, (a + 1f) * 0.5f, (1f - b) * 0.5f);
+        return new FacePoint(face, (a + 1f) * 0.5f, (1f - b) * 0.5f);
     }
 
     /// <summary>The unit direction through a point of a face picture.</summary>

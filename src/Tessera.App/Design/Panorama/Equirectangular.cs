@@ -62,14 +62,14 @@ public static class Equirectangular
             for (int x = 0; x < width; x++)
             {
                 var point = CubeFaces.Locate(new Vector3(across * sines[x], up, across * cosines[x]));
-                Sample(faces[point.Face], side, point.U * side - 0.5f, point.V * side - 0.5f, result.AsSpan(row + x * 4, 4));
+                Sample(faces[point.Face], side, point.U * side - 0.5f, point.V * side - 0.5f, result, row + x * 4);
             }
         });
         return result;
     }
 
     /// <summary>Bilinear sample of a face at a pixel position (centres on whole numbers), clamped to its edges.</summary>
-    private static void Sample(byte[] face, int side, float fx, float fy, Span<byte> into)
+    private static void Sample(byte[] face, int side, float fx, float fy, byte[] into, int at)
     {
         float max = side - 1;
         fx = Math.Clamp(fx, 0f, max);
@@ -82,8 +82,8 @@ public static class Equirectangular
         {
             float top = face[a + k] + (face[b + k] - face[a + k]) * tx;
             float bottom = face[c + k] + (face[d + k] - face[c + k]) * tx;
-            into[k] = (byte)(top + (bottom - top) * ty + 0.5f);
+            into[at + k] = (byte)(top + (bottom - top) * ty + 0.5f);
         }
-        into[3] = 255;
+        into[at + 3] = 255;
     }
 }
