@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Tessera.Engine.Platform;
+using Tessera.Engine.Raylib;
 
 namespace Tessera.Bench;
 
@@ -23,6 +25,40 @@ public sealed class BenchReport(TextWriter output)
         }
         Array.Sort(perRound);
         return TimeSpan.FromSeconds(perRound[rounds / 2]);
+    }
+
+    /// <summary>
+    /// Median times of one call of each, the two taking turns round by round (a busy machine slows
+    /// both alike), after a warm-up of <paramref name="calls"/> calls each.
+    /// </summary>
+    public static (TimeSpan a, TimeSpan b) Alternating(Action a, Action b, int rounds, int calls)
+    {
+        for (int i = 0; i < calls; i++) { a(); b(); }
+        var ta = new double[rounds];
+        var tb = new double[rounds];
+        for (int r = 0; r < rounds; r++)
+        {
+            ta[r] = Once(() => { for (int i = 0; i < calls; i++) a(); }).TotalSeconds / calls;
+            tb[r] = Once(() => { for (int i = 0; i < calls; i++) b(); }).TotalSeconds / calls;
+        }
+        Array.Sort(ta);
+        Array.Sort(tb);
+        return (TimeSpan.FromSeconds(ta[rounds / 2]), TimeSpan.FromSeconds(tb[rounds / 2]));
+    }
+
+    /// <summary>Runs a measurement in a landscape window, or reports it skipped when no window can open.</summary>
+    public void InWindow(string title, Action<Window> measure)
+    {
+        Window window;
+        Device.Orientation = ScreenOrientation.Landscape;
+        try { window = new Window(title); }
+        catch (WindowUnavailableException e)
+        {
+            Info("skipped", e.Message);
+            return;
+        }
+        try { measure(window); }
+        finally { window.Dispose(); }
     }
 
     public static TimeSpan Once(Action op)

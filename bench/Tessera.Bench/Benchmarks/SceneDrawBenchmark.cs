@@ -32,16 +32,7 @@ public sealed unsafe class SceneDrawBenchmark : IBenchmark
 
     public void Run(BenchReport report)
     {
-        Window window;
-        Device.Orientation = ScreenOrientation.Landscape;
-        try { window = new Window("Tessera scene draw benchmark"); }
-        catch (WindowUnavailableException e)
-        {
-            report.Info("skipped", e.Message);
-            return;
-        }
-        try { Measure(window, report); }
-        finally { window.Dispose(); }
+        report.InWindow("Tessera scene draw benchmark", window => Measure(window, report));
     }
 
     private static void Measure(Window window, BenchReport report)
@@ -130,7 +121,7 @@ public sealed unsafe class SceneDrawBenchmark : IBenchmark
         }
 
         // the two take turns, so a busy machine slows both alike; medians of the rounds
-        var (ours, plain) = Alternating(Ours, Plain, rounds: 9, frames: 10);
+        var (ours, plain) = BenchReport.Alternating(Ours, Plain, rounds: 9, calls: 10);
         Ours();
         report.Info("draw calls per frame", scene.DrawCalls.ToString());
 
@@ -143,21 +134,6 @@ public sealed unsafe class SceneDrawBenchmark : IBenchmark
         report.Time("plain raylib loop per frame (baseline)", plain);
         report.Info("ratio (scene renderer / baseline)", $"{ratio:0.00}");
         report.Target($"scene renderer within {MaxRatio:0.00}x of the plain loop", ratio <= MaxRatio);
-    }
-
-    private static (TimeSpan a, TimeSpan b) Alternating(Action a, Action b, int rounds, int frames)
-    {
-        for (int i = 0; i < frames; i++) { a(); b(); }
-        var ta = new double[rounds];
-        var tb = new double[rounds];
-        for (int r = 0; r < rounds; r++)
-        {
-            ta[r] = BenchReport.Once(() => { for (int i = 0; i < frames; i++) a(); }).TotalSeconds / frames;
-            tb[r] = BenchReport.Once(() => { for (int i = 0; i < frames; i++) b(); }).TotalSeconds / frames;
-        }
-        Array.Sort(ta);
-        Array.Sort(tb);
-        return (TimeSpan.FromSeconds(ta[rounds / 2]), TimeSpan.FromSeconds(tb[rounds / 2]));
     }
 
     /// <summary>A 0.5 m square of 16 x 16 cells (512 triangles), facing -z, uv in 0.3 m tiles.</summary>

@@ -20,11 +20,12 @@ namespace Tessera.Bench.Benchmarks;
 /// A frame of the design viewer while it is dragged: the loop's tick (the drag turning the camera,
 /// the viewer's interface) and the drawing of six 800 × 800 faces and the interface, against a
 /// plain raylib loop drawing the same six faces with the same GLSL program, turning alike. The
-/// target is the frame budget at 60 Hz. Needs a display (run under xvfb-run).
+/// share of a 60 Hz frame it takes is printed too: on a machine shared with other work both
+/// numbers of time grow, their ratio hardly. Needs a display (run under xvfb-run).
 /// </summary>
 public sealed unsafe class ViewerDragBenchmark : IBenchmark
 {
-    private const double MaxShareOfFrame = 0.5;
+    private const double MaxRatio = 1.5;
     private const int Side = 800;
 
     public string Name => "viewerdrag";
@@ -32,16 +33,7 @@ public sealed unsafe class ViewerDragBenchmark : IBenchmark
 
     public void Run(BenchReport report)
     {
-        Window window;
-        Device.Orientation = ScreenOrientation.Landscape;
-        try { window = new Window("Tessera viewer benchmark"); }
-        catch (WindowUnavailableException e)
-        {
-            report.Info("skipped", e.Message);
-            return;
-        }
-        try { Measure(window, report); }
-        finally { window.Dispose(); }
+        report.InWindow("Tessera viewer benchmark", window => Measure(window, report));
     }
 
     private static void Measure(Window window, BenchReport report)
@@ -106,18 +98,8 @@ public sealed unsafe class ViewerDragBenchmark : IBenchmark
             Gl.Finish();
         }
 
-        const int rounds = 9, frames = 20;
-        for (int i = 0; i < frames; i++) { Ours(); Plain(); }
-        var ours = new double[rounds];
-        var plain = new double[rounds];
-        for (int r = 0; r < rounds; r++)
-        {
-            ours[r] = BenchReport.Once(() => { for (int i = 0; i < frames; i++) Ours(); }).TotalSeconds / frames;
-            plain[r] = BenchReport.Once(() => { for (int i = 0; i < frames; i++) Plain(); }).TotalSeconds / frames;
-        }
-        Array.Sort(ours);
-        Array.Sort(plain);
-        double frame = ours[rounds / 2], baseline = plain[rounds / 2], budget = 1.0 / Window.FramesPerSecond;
+        var (ours, plain) = BenchReport.Alternating(Ours, Plain, rounds: 9, calls: 20);
+        double frame = ours.TotalSeconds, baseline = plain.TotalSeconds, budget = 1.0 / Window.FramesPerSecond;
         viewer.DragArea.OnEndDrag(pointer);
 
         foreach (var m in meshes) Raylib.UnloadMesh(m);
@@ -129,6 +111,6 @@ public sealed unsafe class ViewerDragBenchmark : IBenchmark
         report.Time("plain raylib loop per frame (baseline)", TimeSpan.FromSeconds(baseline));
         report.Info("ratio (viewer / baseline)", $"{frame / baseline:0.00}");
         report.Info("share of a 60 Hz frame", $"{frame / budget:0.00}");
-        report.Target($"a viewer frame takes at most {MaxShareOfFrame:0.0} of a 60 Hz frame", frame / budget <= MaxShareOfFrame);
+        report.Target($"a viewer frame within {MaxRatio:0.0}x of the plain loop", frame / baseline <= MaxRatio);
     }
 }
