@@ -5,31 +5,41 @@ using Tessera.Service;
 namespace Tessera.Bench;
 
 /// <summary>
-/// Product pages per second from the real shop service on loopback: 64 clients on pooled
-/// connections, each asking for the next page as soon as the last one came. Target: over 2000/s.
+/// Product pages from the real shop service on loopback: clients on pooled connections, each
+/// asking for the next page as soon as the last one came.
 /// </summary>
 public static class ShopServiceThroughput
 {
     private const int Clients = 64;
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(2), Measure = TimeSpan.FromSeconds(10);
 
+    /// <summary>Answers per second and the answer times of a run.</summary>
+    public sealed record Run(double PerSecond, double P50, double P99);
+
+    /// <summary>64 clients for 10 s. Target: over 2000/s.</summary>
     public static async Task RunAsync()
+    {
+        await WithServiceAsync(new ShopServiceOptions(), async (shop, options) =>
+        {
+            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients });
+            string token = await SignInAsync(http, shop.BaseUrl, options.SingleShopDemo);
+            await ProductPagesAsync(http, shop.BaseUrl, token, Clients, WarmUp);
+            var run = await ProductPagesAsync(http, shop.BaseUrl, token, Clients, Measure);
+            Console.WriteLine($"shop service, product page: {run.PerSecond:F0} answers/s with {Clients} clients, " +
+                              $"p50 {run.P50:F2} ms, p99 {run.P99:F2} ms");
+        });
+    }
+
+    /// <summary>Starts a quiet service on a free port in a temporary folder, runs <paramref name="work"/>, removes it all.</summary>
+    public static async Task WithServiceAsync(ShopServiceOptions options, Func<ShopServiceHandle, ShopServiceOptions, Task> work)
     {
         string folder = Path.Combine(Path.GetTempPath(), "tessera-bench-shop-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var options = new ShopServiceOptions { DataFolder = folder, Logging = _ => { } };
+            options.DataFolder = folder;
+            options.Logging = _ => { };
             await using var shop = await ShopService.StartAsync(options);
-            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients });
-            string token = await SignInAsync(http, shop.BaseUrl, options.SingleShopDemo);
-            string url = shop.BaseUrl + "/app3dv1/Sucai/getSucaiList";
-
-            await RunClientsAsync(http, url, token, WarmUp);
-            var times = await RunClientsAsync(http, url, token, Measure);
-            times.Sort();
-            double p99 = times[(int)(times.Count * 0.99)];
-            Console.WriteLine($"shop service, product page: {times.Count / Measure.TotalSeconds:F0} answers/s with {Clients} clients, " +
-                              $"p50 {times[times.Count / 2]:F2} ms, p99 {p99:F2} ms");
+            await work(shop, options);
         }
         finally
         {
@@ -37,7 +47,7 @@ public static class ShopServiceThroughput
         }
     }
 
-    private static async Task<string> SignInAsync(HttpClient http, string baseUrl, DemoPerson person)
+    public static async Task<string> SignInAsync(HttpClient http, string baseUrl, DemoPerson person)
     {
         using var answer = await http.PostAsync(baseUrl + "/app3dv1/Auth/login", new FormUrlEncodedContent(
             [new("mobile", person.Mobile), new("password", person.Password)]));
@@ -45,11 +55,12 @@ public static class ShopServiceThroughput
         return json.RootElement.GetProperty("data").GetProperty("user_list")[0].GetProperty("token").GetString()!;
     }
 
-    /// <summary>Runs the clients for a while and returns every answer's time in milliseconds.</summary>
-    private static async Task<List<double>> RunClientsAsync(HttpClient http, string url, string token, TimeSpan duration)
+    /// <summary>Runs <paramref name="clients"/> product-page clients for a while.</summary>
+    public static async Task<Run> ProductPagesAsync(HttpClient http, string baseUrl, string token, int clients, TimeSpan duration)
     {
+        string url = baseUrl + "/app3dv1/Sucai/getSucaiList";
         var end = Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency);
-        var perClient = await Task.WhenAll(Enumerable.Range(0, Clients).Select(async client =>
+        var perClient = await Task.WhenAll(Enumerable.Range(0, clients).Select(async client =>
         {
             var times = new List<double>();
             for (int n = 0; Stopwatch.GetTimestamp() < end; n++)
@@ -67,6 +78,7 @@ public static class ShopServiceThroughput
             }
             return times;
         }));
-        return perClient.SelectMany(t => t).ToList();
+        var all = perClient.SelectMany(t => t).Order().ToList();
+        return new Run(all.Count / duration.TotalSeconds, all[all.Count / 2], all[(int)(all.Count * 0.99)]);
     }
 }

@@ -12,6 +12,10 @@ using Tessera.Service;
 //   Shop:QuickLogin            offer the quick sign-in (default false)
 //   Shop:MaxDesignBytes        largest form of a saved design (default 64 MiB)
 //   Shop:TokenLifetime         how long a sign-in token is valid, as d.hh:mm:ss (default 30.00:00:00)
+//   Shop:SignIn:AttemptsPerAddressPerMinute   sign-in attempts per client address (default 30; 0 no limit)
+//   Shop:SignIn:FailuresPerMobile, :Lockout   wrong passwords before a number is locked, and for how long (5, 00:15:00)
+//   Shop:SignIn:ConcurrentHashes, :HashWait   password checks at once, and how long others wait (a quarter of the cores, 00:00:02)
+//   Shop:SignIn:RevokeOlderTokens             a sign-in ends the person's earlier ones (default false)
 //   Shop:ServicePhone          customer-service number of the demo people
 //   Shop:Bucket                bucket of the embedded object store (default tessera)
 //   Shop:AccessKeyId, Shop:AccessKeySecret   its key pair (default: made at first start, kept in the data folder)

@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
+using Tessera.Service.Accounts;
 using Tessera.Service.Endpoints;
 using Tessera.Service.Files;
 using Tessera.Service.Seeding;
@@ -10,27 +11,30 @@ using Tessera.Service.Store;
 
 namespace Tessera.Service;
 
-/// <summary>What the endpoints share: the store, the objects, the addresses, the key pair, the settings.</summary>
+/// <summary>What the endpoints share: the store, the objects, the addresses, the key pair, the sign-in guard, the settings.</summary>
 internal sealed record ShopContext(ShopStore Store, ObjectStore Objects, PublicUrls Urls, StorageKeyPair Keys,
-    ShopServiceOptions Options)
+    SignInGuard SignIn, ShopServiceOptions Options) : IDisposable
 {
     public TimeProvider Clock => Options.Clock;
+
+    public void Dispose()
+    {
+        Store.Dispose();
+        SignIn.Dispose();
+    }
 }
 
 /// <summary>A running shop service. Disposing it stops it.</summary>
 public sealed class ShopServiceHandle : IAsyncDisposable
 {
     private readonly WebApplication _app;
-    private readonly ShopStore _store;
+    private readonly ShopContext _shop;
 
-    internal ShopServiceHandle(WebApplication app, ShopStore store, string baseUrl, string publicBaseUrl, string bucket, StorageKeyPair keys)
+    internal ShopServiceHandle(WebApplication app, ShopContext shop, string baseUrl)
     {
         _app = app;
-        _store = store;
+        _shop = shop;
         BaseUrl = baseUrl;
-        PublicBaseUrl = publicBaseUrl;
-        Bucket = bucket;
-        StorageKeys = keys;
     }
 
     /// <summary>The service's base URL (scheme, host and port, no trailing "/"): the application's <c>Service:BaseUrl</c>.</summary>
@@ -40,13 +44,13 @@ public sealed class ShopServiceHandle : IAsyncDisposable
     public string StorageEndpoint => BaseUrl;
 
     /// <summary><c>Storage:Bucket</c>.</summary>
-    public string Bucket { get; }
+    public string Bucket => _shop.Options.Bucket;
 
     /// <summary>Where the bucket's objects are read publicly, ending in "/": <c>Storage:PublicBaseUrl</c>.</summary>
-    public string PublicBaseUrl { get; }
+    public string PublicBaseUrl => _shop.Urls.Base;
 
     /// <summary><c>Storage:AccessKeyId</c> and <c>Storage:AccessKeySecret</c>.</summary>
-    public StorageKeyPair StorageKeys { get; }
+    public StorageKeyPair StorageKeys => _shop.Keys;
 
     public Task WaitForShutdownAsync(CancellationToken cancel = default) => _app.WaitForShutdownAsync(cancel);
 
@@ -54,7 +58,7 @@ public sealed class ShopServiceHandle : IAsyncDisposable
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
-        _store.Dispose();
+        _shop.Dispose();
     }
 }
 
@@ -90,7 +94,7 @@ public static partial class ShopService
         var urls = new PublicUrls();
         var store = new ShopStore(Path.Combine(dataFolder, DatabaseFile), urls);
         var objects = new ObjectStore(Path.Combine(dataFolder, ObjectsFolder), options.Bucket);
-        var shop = new ShopContext(store, objects, urls, keys, options);
+        var shop = new ShopContext(store, objects, urls, keys, new SignInGuard(options.SignIn), options);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = dataFolder });
         builder.Configuration.Sources.Clear();
@@ -102,12 +106,13 @@ public static partial class ShopService
                 .AddFilter("Microsoft", LogLevel.Warning)
                 .AddFilter("System", LogLevel.Warning);
         builder.Services.AddSingleton(shop);
+        AuthEndpoints.AddRateLimits(builder.Services, options.SignIn);
         // Forms set their own, smaller bounds; this one bounds the objects put into the store.
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = MaxObjectBytes);
 
         var app = builder.Build();
         app.Urls.Add(options.Urls);
-        AuthEndpoints.Map(app);
+        AuthEndpoints.Map(app, options.SignIn);
         SceneEndpoints.Map(app);
         SucaiEndpoints.Map(app);
         FileEndpoints.Map(app);
@@ -122,13 +127,13 @@ public static partial class ShopService
         catch
         {
             await app.DisposeAsync();
-            store.Dispose();
+            shop.Dispose();
             throw;
         }
         string baseUrl = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>()
             .Addresses.First().TrimEnd('/');
         urls.Base = options.PublicBaseUrl.Length > 0 ? options.PublicBaseUrl : baseUrl + FileEndpoints.Prefix + "/";
         log.LogInformation("Shop service listening on {BaseUrl}, files under {PublicBaseUrl}", baseUrl, urls.Base);
-        return new ShopServiceHandle(app, store, baseUrl, urls.Base, options.Bucket, keys);
+        return new ShopServiceHandle(app, shop, baseUrl);
     }
 }

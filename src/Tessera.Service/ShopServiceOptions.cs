@@ -47,6 +47,9 @@ public sealed class ShopServiceOptions
     public string AccessKeyId { get; set; } = "";
     public string AccessKeySecret { get; set; } = "";
 
+    /// <summary>Limits of the sign-in.</summary>
+    public SignInOptions SignIn { get; set; } = new();
+
     /// <summary>The person with one shop account.</summary>
     public DemoPerson SingleShopDemo { get; set; } = new() { Mobile = "13800000001", Password = "demo-shop-1" };
 
@@ -61,4 +64,25 @@ public sealed class ShopServiceOptions
 
     /// <summary>The clock of token expiry and signature times; a test may turn it.</summary>
     internal TimeProvider Clock { get; set; } = TimeProvider.System;
+}
+
+/// <summary>How sign-in is kept from being guessed at or from starving the other routes.</summary>
+public sealed class SignInOptions
+{
+    /// <summary>Sign-in attempts one client address may make per minute; 0 for no limit.</summary>
+    public int AttemptsPerAddressPerMinute { get; set; } = 30;
+
+    /// <summary>Wrong passwords for one mobile number before it is locked; 0 for no lockout.</summary>
+    public int FailuresPerMobile { get; set; } = 5;
+
+    /// <summary>How long the failures are counted and the lockout lasts, the right password refused too.</summary>
+    public TimeSpan Lockout { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>Password hashes computed at once; the others wait for <see cref="HashWait"/>, then are told to try again.</summary>
+    public int ConcurrentHashes { get; set; } = Math.Max(1, Environment.ProcessorCount / 4);
+
+    public TimeSpan HashWait { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>Whether a sign-in ends the earlier sign-ins of the same person.</summary>
+    public bool RevokeOlderTokens { get; set; }
 }

@@ -1,3 +1,4 @@
+using System.Threading.RateLimiting;
 using Tessera.Service.Accounts;
 using Tessera.Service.Contract;
 
@@ -6,10 +7,39 @@ namespace Tessera.Service.Endpoints;
 /// <summary>Sign-in, the quick sign-in switch, the version check and the profile by token.</summary>
 internal static class AuthEndpoints
 {
-    public static void Map(IEndpointRouteBuilder app)
+    public const string WrongPassword = "账号或密码错误";
+    public const string LockedOut = "尝试次数过多,请稍后再试";
+    public const string Busy = "服务繁忙,请稍后再试";
+    public const string TooFrequent = "请求过于频繁,请稍后再试";
+    private const string AddressPolicy = "sign-in per address";
+    private static readonly TimeSpan RefusalDelay = TimeSpan.FromSeconds(1);
+
+    /// <summary>The per-address limit of the sign-in, refused as the envelope with HTTP 429.</summary>
+    public static void AddRateLimits(IServiceCollection services, SignInOptions options)
     {
+        if (options.AttemptsPerAddressPerMinute <= 0) return;
+        services.AddRateLimiter(limits =>
+        {
+            limits.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            limits.OnRejected = async (context, cancel) =>
+            {
+                // A client that waits for each answer is slowed to one attempt a second, costing a timer, not a thread.
+                await Task.Delay(RefusalDelay, cancel);
+                context.HttpContext.Response.Headers.RetryAfter = "60";
+                await Answer.Refused(TooFrequent).ExecuteAsync(context.HttpContext);
+            };
+            limits.AddPolicy(AddressPolicy, http => RateLimitPartition.GetFixedWindowLimiter(
+                http.Connection.RemoteIpAddress?.ToString() ?? "",
+                _ => new FixedWindowRateLimiterOptions { PermitLimit = options.AttemptsPerAddressPerMinute, Window = TimeSpan.FromMinutes(1) }));
+        });
+    }
+
+    public static void Map(WebApplication app, SignInOptions options)
+    {
+        if (options.AttemptsPerAddressPerMinute > 0) app.UseRateLimiter();
         var auth = app.MapGroup("/app3dv1/Auth");
-        auth.MapPost("/login", Login);
+        var login = auth.MapPost("/login", Login);
+        if (options.AttemptsPerAddressPerMinute > 0) login.RequireRateLimiting(AddressPolicy);
         auth.MapPost("/getkj", (ShopContext shop) => Answer.Ok(shop.Options.QuickLogin, WireJson.Wire.EnvelopeBoolean));
         auth.MapPost("/getSoftwareRevision", (ShopContext shop) =>
             Answer.Ok(new UpdateDataInfo(shop.Options.SoftwareNum, shop.Options.SoftwareUrl, ""), WireJson.Wire.EnvelopeUpdateDataInfo));
@@ -18,22 +48,32 @@ internal static class AuthEndpoints
                 Answer.Ok(shop.Store.Profile(http.AccountId()), WireJson.Wire.EnvelopeInfoData));
     }
 
-    /// <summary>Checks the password and hands out one fresh token per shop account of the person.</summary>
+    /// <summary>
+    /// Checks the password and hands out one fresh token per shop account of the person. A locked
+    /// number is refused before its password is looked at, so the right one cannot end the lockout.
+    /// </summary>
     private static async Task<IResult> Login(HttpRequest request, ShopContext shop)
     {
         var form = await Form.ReadAsync(request, Form.SignInBytes);
         string mobile = form.Text("mobile"), password = form.Text("password");
         if (form.Problem is { } problem) return Answer.Refused(problem);
+        if (shop.SignIn.IsLockedOut(mobile)) return Answer.Refused(LockedOut);
 
         var person = shop.Store.FindPerson(mobile);
-        bool valid = person is null
+        bool? valid = await shop.SignIn.CheckAsync(() => person is null
             ? Passwords.VerifyNobody(password)
-            : Passwords.Verify(password, person.Hash, person.Salt, person.Iterations);
-        if (!valid || person is null) return Answer.Refused("账号或密码错误");
+            : Passwords.Verify(password, person.Hash, person.Salt, person.Iterations), request.HttpContext.RequestAborted);
+        if (valid is null) return Answer.Refused(Busy);
+        if (valid == false || person is null)
+        {
+            shop.SignIn.CountFailure(mobile);
+            return Answer.Refused(WrongPassword);
+        }
 
         var accounts = shop.Store.AccountsOf(person.Id).Select(a => (Account: a, Token: Tokens.New())).ToList();
         var now = shop.Clock.GetUtcNow();
-        shop.Store.StoreTokens(accounts.Select(a => (Tokens.Hash(a.Token), a.Account.Id)), now, now + shop.Options.TokenLifetime);
+        shop.Store.StoreTokens(person.Id, accounts.Select(a => (Tokens.Hash(a.Token), a.Account.Id)), now,
+            now + shop.Options.TokenLifetime, shop.Options.SignIn.RevokeOlderTokens);
 
         var urls = shop.Urls;
         var info = new UserInfo(person.Id, person.Username, person.Mobile, person.ServiceMobile,

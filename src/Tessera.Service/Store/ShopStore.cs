@@ -184,12 +184,17 @@ internal sealed class ShopStore : IDisposable
             r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetString(7)), ("@person", personId));
     }
 
-    /// <summary>Stores the token hashes of one sign-in and drops tokens that have run out.</summary>
-    public void StoreTokens(IEnumerable<(byte[] Hash, int AccountId)> tokens, DateTimeOffset now, DateTimeOffset expires)
+    /// <summary>
+    /// Stores the token hashes of one sign-in of a person and drops tokens that have run out, and with
+    /// <paramref name="revokeOlder"/> every earlier token of the person.
+    /// </summary>
+    public void StoreTokens(int personId, IEnumerable<(byte[] Hash, int AccountId)> tokens, DateTimeOffset now,
+        DateTimeOffset expires, bool revokeOlder)
     {
         using var connection = Open();
         using var tx = connection.BeginTransaction();
         Execute(connection, tx, Sql.DeleteExpiredTokens, ("@now", now.ToUnixTimeMilliseconds()));
+        if (revokeOlder) Execute(connection, tx, Sql.DeleteTokensOfPerson, ("@person", personId));
         foreach (var (hash, account) in tokens)
             Execute(connection, tx, Sql.InsertToken, ("@hash", hash), ("@account", account),
                 ("@expires", expires.ToUnixTimeMilliseconds()));

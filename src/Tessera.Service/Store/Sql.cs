@@ -82,6 +82,7 @@ internal static class Sql
     public const string InsertToken = "INSERT INTO token (hash, account_id, expires_at) VALUES (@hash, @account, @expires)";
     public const string AccountOfToken = "SELECT account_id FROM token WHERE hash = @hash AND expires_at > @now";
     public const string DeleteExpiredTokens = "DELETE FROM token WHERE expires_at <= @now";
+    public const string DeleteTokensOfPerson = "DELETE FROM token WHERE account_id IN (SELECT id FROM account WHERE person_id = @person)";
 
     public const string InsertFunction = "INSERT INTO scene_function (id, name) VALUES (@id, @name)";
     public const string InsertStyle = "INSERT INTO scene_style (id, name) VALUES (@id, @name)";

@@ -1,0 +1,93 @@
+using System.Net;
+using System.Text.Json;
+using Tessera.Service.Accounts;
+using Tessera.Service.Endpoints;
+
+namespace Tessera.Service.Tests;
+
+/// <summary>A service whose numbers lock after three wrong passwords and whose sign-ins end the earlier ones.</summary>
+public sealed class LockoutFixture : ShopFixture
+{
+    public LockoutFixture()
+    {
+        Options.SignIn.FailuresPerMobile = 3;
+        Options.SignIn.RevokeOlderTokens = true;
+    }
+}
+
+public class SignInLockoutTests(LockoutFixture shop) : IClassFixture<LockoutFixture>
+{
+    private Task<JsonElement> SignIn(string mobile, string password) =>
+        shop.PostAsync("/app3dv1/Auth/login", null, ("mobile", mobile), ("password", password));
+
+    [Fact]
+    public async Task LockedNumberRefusesEvenTheRightPasswordAndOtherNumbersStillSignIn()
+    {
+        var person = shop.Options.SingleShopDemo;
+        for (int i = 0; i < 3; i++)
+            Assert.Equal(AuthEndpoints.WrongPassword, (await SignIn(person.Mobile, "wrong")).GetProperty("returnType").GetString());
+
+        var locked = await SignIn(person.Mobile, person.Password);
+        Assert.Equal(0, locked.Status());
+        Assert.Equal(AuthEndpoints.LockedOut, locked.GetProperty("returnType").GetString());
+        Assert.Equal(0, (await SignIn("19900000009", "any")).Status()); // an unknown number counts for itself
+        Assert.Equal(1, (await SignIn(shop.Options.MultiShopDemo.Mobile, shop.Options.MultiShopDemo.Password)).Status());
+    }
+
+    [Fact]
+    public async Task SignInEndsTheEarlierTokensOfThePerson()
+    {
+        var person = shop.Options.MultiShopDemo;
+        string[] first = await shop.SignInAsync(person);
+        string[] second = await shop.SignInAsync(person);
+        foreach (var token in first) Assert.Equal(-101, (await shop.PostAsync("/app3dv1/Auth/tk", token)).Status());
+        foreach (var token in second) Assert.Equal(1, (await shop.PostAsync("/app3dv1/Auth/tk", token)).Status());
+    }
+}
+
+/// <summary>A service allowing three sign-ins per address and minute.</summary>
+public sealed class StrictSignInFixture : ShopFixture
+{
+    public StrictSignInFixture() => Options.SignIn.AttemptsPerAddressPerMinute = 3;
+}
+
+public class SignInRateTests(StrictSignInFixture shop) : IClassFixture<StrictSignInFixture>
+{
+    [Fact]
+    public async Task AddressPastItsLimitIsToldToWaitWhileOtherRoutesAnswer()
+    {
+        var person = shop.Options.MultiShopDemo;
+        for (int i = 0; i < 3; i++) await shop.SignInAsync(person);
+
+        using var response = await shop.Http.PostAsync(shop.Service.BaseUrl + "/app3dv1/Auth/login", new FormUrlEncodedContent(
+            [new("mobile", person.Mobile), new("password", person.Password)]));
+        Assert.Equal(HttpStatusCode.TooManyRequests, response.StatusCode);
+        var answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
+        Assert.Equal(0, answer.Status());
+        Assert.Equal(AuthEndpoints.TooFrequent, answer.GetProperty("returnType").GetString());
+        Assert.Equal(1, (await shop.PostAsync("/app3dv1/Auth/getkj")).Status());
+    }
+}
+
+public class PasswordCheckBoundTests
+{
+    [Fact]
+    public async Task ChecksPastTheBoundAreTurnedAwayWhileTheSlotsAreTaken()
+    {
+        using var guard = new SignInGuard(new SignInOptions { ConcurrentHashes = 2, HashWait = TimeSpan.Zero });
+        using var release = new ManualResetEventSlim();
+        using var running = new CountdownEvent(2);
+        var held = Enumerable.Range(0, 2).Select(_ => Task.Run(() => guard.CheckAsync(() =>
+        {
+            running.Signal();
+            release.Wait();
+            return true;
+        }, CancellationToken.None))).ToArray();
+        running.Wait();
+
+        Assert.Null(await guard.CheckAsync(() => true, CancellationToken.None));
+        release.Set();
+        Assert.All(await Task.WhenAll(held), Assert.True);
+        Assert.False(await guard.CheckAsync(() => false, CancellationToken.None));
+    }
+}
