@@ -29,6 +29,15 @@ public sealed class StubService : IAsyncLifetime
     public ConcurrentQueue<(string Path, string Body, string? Authorization)> Requests { get; } = new();
     /// <summary>Files served under "/files/" + name; a missing name answers 404.</summary>
     public ConcurrentDictionary<string, byte[]> Files { get; } = new();
+    private readonly ConcurrentDictionary<string, TaskCompletionSource> _held = new();
+
+    /// <summary>Holds back the answer for a file until the returned action lets it go.</summary>
+    public Action Hold(string name)
+    {
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _held[name] = gate;
+        return () => gate.TrySetResult();
+    }
 
     public async Task InitializeAsync()
     {
@@ -55,8 +64,11 @@ public sealed class StubService : IAsyncLifetime
         _app.MapPost("/app3dv1/Sucai/getSucaiTypeSizeList", () => Results.Text(ProductTypes, "application/json"));
         _app.MapPost("/app3dv1/{**rest}", (HttpContext context) =>
             Results.Text(Answers.GetValueOrDefault(context.Request.Path.ToString(), """{"isSuccess":3}"""), "application/json"));
-        _app.MapGet("/files/{**name}", (string name) =>
-            Files.TryGetValue(name, out var bytes) ? Results.Bytes(bytes, "application/octet-stream") : Results.NotFound());
+        _app.MapGet("/files/{**name}", async (string name) =>
+        {
+            if (_held.TryGetValue(name, out var gate)) await gate.Task;
+            return Files.TryGetValue(name, out var bytes) ? Results.Bytes(bytes, "application/octet-stream") : Results.NotFound();
+        });
         await _app.StartAsync();
         BaseUrl = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
     }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using SkiaSharp;
 using Tessera.App.App;
+using Tessera.App.App.Session;
 using Tessera.App.Net;
 using Tessera.App.Paving;
 using Tessera.App.Ui;
@@ -42,15 +43,13 @@ public sealed class PavingBenchmark : IBenchmark
         new SceneObject("VRSceneManager").AddComponent<VRSceneManager>();
         new SceneObject("RepealControl").AddComponent<RepealControl>();
         GlobalData.cutShader = Shader.Find("Cut/CutGrid");
-        MaterialOperation.ReleaseDelegate();
+        EditingSession.Open();
         var room = new SceneObject("Room");
         var surfaces = new List<MaterialOperation>();
         for (int i = 0; i < GroupSize; i++) surfaces.Add(Surface(room, "Floor_" + i));
         loop.Step(2);
 
-        // runs right after the last member's SetTexture: the group broadcast calls in order
         long setAt = 0;
-        MaterialOperation.allSetTexture[(int)intGroup.one].Add(() => setAt = Stopwatch.GetTimestamp());
         GlobalData.cutPaveMaterialData = new CutPave
         {
             pavesType = GlobalData.QIEGE, pavesColorCount = 1, cutX = 1, cutY = 1,
@@ -62,6 +61,8 @@ public sealed class PavingBenchmark : IBenchmark
             setAt = 0;
             long tap = Stopwatch.GetTimestamp();
             surfaces[0].ApplyCurrentPlanByTap();
+            // runs as the application ends, right after the last member's SetTexture
+            EditingSession.Current.Application!.Laid.ContinueWith(_ => setAt = Stopwatch.GetTimestamp(), TaskContinuationOptions.ExecuteSynchronously);
             while (setAt == 0) loop.Step();
             double seconds = Stopwatch.GetElapsedTime(tap, setAt).TotalSeconds;
             loop.Step(); // the end-of-frame release of the frame above has run; the next tap starts clean

@@ -50,12 +50,6 @@ public static class GlobalData
     public const string MOFANG = "MOFANG";
     public const string CUTLAYOUT = "QIEGELAYOUT";
 
-    /// <summary>Images still awaited by the plan application in flight.</summary>
-    public static int loadNumberCount;
-    /// <summary>Slot textures of the plan application in flight.</summary>
-    public static Texture2D?[]? materialTexture2D;
-    /// <summary>Secondary image of the plan being applied; kept until another one arrives.</summary>
-    public static Texture2D? color2D;
     /// <summary>Grout-pattern texture of plan applications; nothing assigns it yet.</summary>
     public static Texture2D? zhuanfeng2D;
     /// <summary>Grout texture every surface gets at room entry; nothing assigns it yet.</summary>
@@ -63,7 +57,7 @@ public static class GlobalData
 
     /// <summary>Plan copied into every surface when it starts.</summary>
     public static CutPave cutPaveDefaultMaterialData = new();
-    /// <summary>The current plan: the one chosen or being applied (read by reference, never copied, by an application).</summary>
+    /// <summary>The current plan: the one chosen; an application takes a copy of it when it starts.</summary>
     public static CutPave cutPaveMaterialData = new();
 
     /// <summary>The current product; its classify bits and stretch flag decide where and how it is laid.</summary>

@@ -8,7 +8,7 @@ namespace Tessera.App.Design;
 
 /// <summary>
 /// The scene-state document: surface name (or "Light") → command number → data string, both levels
-/// in the order keys were first added. Entries are only added or replaced, never removed.
+/// in the order keys were first added. An entry is removed only when what it records was undone.
 /// </summary>
 public sealed class SceneDocument
 {
@@ -37,6 +37,12 @@ public sealed class SceneDocument
 
     /// <summary>Adds or replaces one entry, adding its key first when missing.</summary>
     public void Write(string key, int command, string data) => Inner(key)[command] = data;
+
+    /// <summary>Removes one entry; the key stays, as it was first added.</summary>
+    public void Remove(string key, int command)
+    {
+        if (_entries.TryGetValue(key, out var inner)) inner.Remove(command);
+    }
 
     private OrderedDictionary<int, string> Inner(string key)
     {

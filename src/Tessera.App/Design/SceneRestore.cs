@@ -10,11 +10,11 @@ using Tessera.Engine.Scene;
 namespace Tessera.App.Design;
 
 /// <summary>
-/// Replays a scene-state document onto the open room, entry by entry in document order. A plan
-/// application shares one counter and slot array with every other, so each paving entry is awaited:
-/// the next entry starts once the surface has been set, or once its images have all been fetched
-/// without setting it (a missing slot image or a failed fetch). Malformed parts are skipped with a
-/// log line.
+/// Replays a scene-state document onto the open room, entry by entry in document order. Each
+/// paving entry is awaited: the next entry starts once the surface has been set, or once its images
+/// have all been fetched without setting it (a missing slot image or a failed fetch); an entry
+/// given up is cancelled, so its pictures still arriving lay nothing. Malformed parts are skipped
+/// with a log line.
 /// </summary>
 public static class SceneRestore
 {
@@ -61,7 +61,7 @@ public static class SceneRestore
         return Task.CompletedTask;
     }
 
-    /// <summary>Makes the entry's plan the current plan and applies it to the surface; ends when the application has.</summary>
+    /// <summary>Applies the entry's plan to the surface, the current plan left as it is; ends when the application has.</summary>
     public static async Task RestorePaving(MaterialOperation surface, string data)
     {
         if (!PlanJson.TryDecode(data, out var plan, out var error))
@@ -69,12 +69,14 @@ public static class SceneRestore
             Log.Warning("铺贴数据无法读取，已跳过：" + surface.gameObject.name + " " + error);
             return;
         }
-        GlobalData.cutPaveMaterialData = plan;
-        int before = surface.TimesSet;
-        if (!surface.OnClickPutie()) return;
-        var fetches = MaterialOperation.LastFetches;
-        await Frame.Until(() => surface.TimesSet > before || fetches.IsCompleted || surface.IsDestroyed);
-        if (surface.TimesSet == before) Log.Warning("铺贴图片未全部获取，表面未恢复：" + surface.gameObject.name);
+        var application = surface.Apply(plan);
+        if (application.Started)
+        {
+            await Frame.Until(() => application.Laid.IsCompleted || application.Fetches.IsCompleted || surface.IsDestroyed);
+            if (!application.IsLaid) Log.Warning("铺贴图片未全部获取，表面未恢复：" + surface.gameObject.name);
+        }
+        // an entry given up lays nothing when its pictures arrive later
+        if (!application.IsLaid) application.Cancel();
     }
 
     /// <summary>Puts the entry's grout width and colour on the surface's material and back into the document.</summary>

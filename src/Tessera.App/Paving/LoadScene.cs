@@ -1,4 +1,5 @@
 using Tessera.App.App;
+using Tessera.App.App.Session;
 using Tessera.App.Design;
 using Tessera.App.Design.Viewing;
 using Tessera.App.Net;
@@ -58,7 +59,8 @@ public sealed class LoadScene : Component, ISceneEntry
     public void EnterScene(SceneObject template)
     {
         RoomComponents.Link(template);
-        MaterialOperation.ReleaseDelegate();
+        // the room's design starts empty: no entry, group or application of the room before
+        EditingSession.Open();
 
         if (template.GetComponentInChildren<PinchZoom>(includeInactive: true) is { } zoom)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessera.App.App;
+using Tessera.App.App.Session;
 using Tessera.App.Net;
 using Tessera.Engine.Logging;
 using Tessera.Engine.Physics;
@@ -52,8 +53,6 @@ public sealed partial class MaterialOperation : Component
     /// <summary>Local scale x and y times 1000: millimetres per local unit.</summary>
     public Vector2 vector2ScaleValue;
     public Material? currentMaterial;
-    public static List<Action>[] allSetTexture = NewBroadcasts();
-    public static List<Action>[] allRecoverTexture = NewBroadcasts();
     public float MeshScale = 1;
 
     /// <summary>
@@ -120,28 +119,8 @@ public sealed partial class MaterialOperation : Component
         infoRecord = null;
     }
 
-    private static List<Action>[] NewBroadcasts()
-    {
-        var lists = new List<Action>[GroupCount];
-        for (int i = 0; i < lists.Length; i++) lists[i] = [];
-        return lists;
-    }
-
-    /// <summary>Registers this surface in its group's broadcasts; group 0 has none.</summary>
-    public void CollectDelegate()
-    {
-        int g = (int)nowGroupNum;
-        if (g <= 0 || g >= GroupCount) return;
-        allSetTexture[g].Add(SetTexture);
-        allRecoverTexture[g].Add(RecoverTexture);
-    }
-
-    /// <summary>Empties every group broadcast (at room entry, before the room's surfaces start).</summary>
-    public static void ReleaseDelegate()
-    {
-        allSetTexture = NewBroadcasts();
-        allRecoverTexture = NewBroadcasts();
-    }
+    /// <summary>Joins this surface to its group in the open room's session; group 0 is none.</summary>
+    public void CollectDelegate() => EditingSession.Current.Groups.Add(this);
 
     /// <summary>2 when some normal's x differs from the first normal's x by more than 0.001, else 1.</summary>
     public int GetMeshType_int()
@@ -163,36 +142,30 @@ public sealed partial class MaterialOperation : Component
 
     private static bool IsPowerOfTwo(int n) => n > 0 && (n & (n - 1)) == 0;
 
-    /// <summary>Sets shader and type code for the current plan's type; another type leaves the material as it is.</summary>
-    public void GetTrulyShader()
+    /// <summary>Sets shader and type code for the plan's type; another type leaves the material as it is.</summary>
+    public void GetTrulyShader(CutPave plan)
     {
         currentMaterial ??= Renderer?.material;
         if (currentMaterial is null) return;
-        var type = GlobalData.cutPaveMaterialData.pavesType;
+        var type = plan.pavesType;
         if (PavingMaterial.ForPlanType(type) is not var (shader, code)) return;
         if (shader is not null) currentMaterial.shader = shader;
         currentMaterial.SetInt(PavingMaterial.ShaderType, code);
         if (type == PavingMaterial.PINHUA) currentMaterial.renderQueue = PavingMaterial.PinhuaRenderQueue;
     }
 
-    /// <summary>Applies the arrived plan to this surface, or to every surface of its group.</summary>
-    public void SetTextureControl()
+    /// <summary>Lays a plan whose pictures have all arrived on this surface, or on every surface of its group.</summary>
+    public void SetTextureControl(CutPave plan, PlanPictures pictures)
     {
-        int g = (int)nowGroupNum;
-        if (g <= 0 || g >= GroupCount)
-        {
-            SetTexture();
-            return;
-        }
-        foreach (var setTexture in allSetTexture[g].ToArray()) setTexture();
+        foreach (var member in EditingSession.Current.Groups.With(this))
+            if (!member.IsDestroyed) member.SetTexture(plan, pictures);
     }
 
-    /// <summary>Applies the current plan to this surface and fits its texture coordinates.</summary>
-    public void SetTexture()
+    /// <summary>Lays the plan with its pictures on this surface and fits its texture coordinates.</summary>
+    public void SetTexture(CutPave plan, PlanPictures pictures)
     {
-        LoadAllTextureFinish();
+        LoadAllTextureFinish(plan, pictures);
         if (currentMaterial is null || mesh is null) return;
-        var plan = GlobalData.cutPaveMaterialData;
         var size = mesh.bounds.size;
         var scale = transform.localScale;
         hpwidth = (int)(size.X * 1000f * scale.X);
@@ -201,7 +174,7 @@ public sealed partial class MaterialOperation : Component
 
         if (intMeshType != 1)
         {
-            ChangeTextures();
+            ChangeTextures(plan);
             return;
         }
 
@@ -230,10 +203,10 @@ public sealed partial class MaterialOperation : Component
     }
 
     /// <summary>The fitting of curved surfaces: the start coordinates rescaled to the new tile size, no rotation.</summary>
-    public void ChangeTextures()
+    public void ChangeTextures(CutPave plan)
     {
         if (currentMaterial is null || mesh is null) return;
-        if (GlobalData.cutPaveMaterialData.pavesType == GlobalData.QIEGE && IsStretchedProduct)
+        if (plan.pavesType == GlobalData.QIEGE && IsStretchedProduct)
             currentMaterial.SetVector(PavingMaterial.MainSize, new Vector4(hpwidth, hpheight, 0, 0));
         var v = currentMaterial.GetVector(PavingMaterial.MainSize);
         if (!WhetherPaste()) return;
@@ -289,9 +262,10 @@ public sealed partial class MaterialOperation : Component
         }
     }
 
-    /// <summary>Returns the surface to its initial look; rotation, offset and type code stay.</summary>
+    /// <summary>Returns the surface to its initial look, and its document to no plan; rotation, offset and type code stay.</summary>
     public void RecoverTexture()
     {
+        EditingSession.Current.Document.Remove(gameObject.name, Design.SceneDocument.Paving);
         if (currentMaterial is null || infoRecord is null) return;
         currentMaterial.mainTexture = infoRecord.texDefault;
         currentMaterial.SetVector(PavingMaterial.MainSize, new Vector4(infoRecord.width, infoRecord.height, 0, 0));
@@ -308,11 +282,13 @@ public sealed partial class MaterialOperation : Component
     /// <summary>The return to the initial look for the whole group, unless <paramref name="isGroupPave"/>.</summary>
     public void RecoverTextureControl(bool isGroupPave)
     {
-        int g = (int)nowGroupNum;
-        if (g > 0 && g < GroupCount && !isGroupPave)
-            foreach (var recover in allRecoverTexture[g].ToArray()) recover();
-        else
+        if (isGroupPave)
+        {
             RecoverTexture();
+            return;
+        }
+        foreach (var member in EditingSession.Current.Groups.With(this))
+            if (!member.IsDestroyed) member.RecoverTexture();
     }
 }
 

@@ -1,4 +1,4 @@
-using Tessera.App.App;
+using Tessera.App.App.Session;
 using Tessera.Engine.Logging;
 using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;
@@ -155,6 +155,8 @@ public sealed class RepealControl : Component
     private void UndoPlan(OperationInfoStruct r)
     {
         if (Surface(r) is not { } surface) return;
+        // pictures still arriving for an application would lay it again over the undo
+        EditingSession.Current.CancelApplication();
         if (r.index > 1)
         {
             // the record being undone is still the last of listUndo while this runs
@@ -166,7 +168,7 @@ public sealed class RepealControl : Component
                 return;
             }
         }
-        surface.RecoverTexture();
+        surface.RecoverTextureControl(false);
     }
 
     private static void Reapply(MaterialOperation surface, string? planText)
@@ -176,8 +178,8 @@ public sealed class RepealControl : Component
             Log.Warning("撤回记录中的铺贴方案无法读取：" + error);
             return;
         }
-        GlobalData.cutPaveMaterialData = plan;
-        surface.OnClickPutie();
+        // the record's plan is laid; the plan the user has picked stays the current one
+        surface.Apply(plan);
     }
 
     private static MaterialOperation? Surface(OperationInfoStruct r) => r.targetObj?.GetComponent<MaterialOperation>();

@@ -1,4 +1,5 @@
 using Tessera.App.App;
+using Tessera.App.App.Session;
 using Tessera.App.Design;
 using Tessera.App.Net;
 using Tessera.Engine.Scene;
@@ -21,8 +22,8 @@ public enum Function
 }
 
 /// <summary>
-/// The scene manager of the editing scene: the current tool, the editing cameras and the
-/// scene-state document. One per run; it and its document outlive the rooms opened under it.
+/// The scene manager of the editing scene: the current tool and the editing cameras. One per
+/// run; the scene-state document belongs to the open room's session.
 /// </summary>
 public sealed class VRSceneManager : Component
 {
@@ -33,8 +34,8 @@ public sealed class VRSceneManager : Component
     public Function function = Function.None;
     public SceneObject? mainCamera;
     public SceneObject? uiCamera;
-    /// <summary>The scene-state document.</summary>
-    public SceneDocument objectData = new();
+    /// <summary>The scene-state document of the open room.</summary>
+    public SceneDocument objectData => EditingSession.Current.Document;
 
     /// <summary>
     /// Run when a plan has been applied by a tap, for the tool bar to click its confirm-paving

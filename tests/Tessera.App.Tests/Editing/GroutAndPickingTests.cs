@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessera.App.App;
+using Tessera.App.App.Session;
 using Tessera.App.Design;
 using Tessera.App.Paving;
 using Tessera.App.Paving.Picking;
@@ -90,7 +91,7 @@ public sealed class GroutAndPickingTests(ServiceFixture service) : IClassFixture
 
         rig.Tap(OnFloor);
         rig.Tap(OnFloor);
-        rig.Until(() => MaterialOperation.LastFetches.IsCompleted && GlobalData.loadNumberCount == 0, "the plan was not laid");
+        rig.Until(() => EditingSession.Current.LastFetches.IsCompleted && EditingSession.Current.Application is not { Awaited: > 0 }, "the plan was not laid");
 
         Assert.Single(RepealControl.instance!.listUndo);
         Assert.Equal(1, rig.Floor.CutPaveIndex);

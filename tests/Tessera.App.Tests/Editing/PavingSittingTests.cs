@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessera.App.App;
+using Tessera.App.App.Session;
 using Tessera.App.Design;
 using Tessera.App.Paving;
 using Tessera.App.Tools;
@@ -48,7 +49,7 @@ public sealed class PavingSittingTests(ServiceFixture service) : IClassFixture<S
         rig.Tap(new Vector3(0.5f, 0.5f, 0f));
         Assert.Equal(Function.None, rig.Manager.function);
         Assert.False(screen.sureUsePavingBtn.isClick);
-        rig.Until(() => MaterialOperation.LastFetches.IsCompleted && GlobalData.loadNumberCount == 0, "the plan was not laid");
+        rig.Until(() => EditingSession.Current.LastFetches.IsCompleted && EditingSession.Current.Application is not { Awaited: > 0 }, "the plan was not laid");
         Assert.Equal("Cut/Layout", rig.Floor.currentMaterial!.shader.name);
         Assert.Single(RepealControl.instance!.listUndo);
         Assert.Equal("3372E1", screen.revokeBtn.label!.color.ToHexRgb());

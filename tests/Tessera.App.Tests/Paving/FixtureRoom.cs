@@ -1,6 +1,7 @@
 using System.Numerics;
 using SkiaSharp;
 using Tessera.App.App;
+using Tessera.App.App.Session;
 using Tessera.App.Net;
 using Tessera.App.Paving;
 using Tessera.Engine.Rendering;
@@ -16,9 +17,8 @@ internal sealed class FixtureRoom
         FindShaders();
         GlobalData.cutPaveDefaultMaterialData = new CutPave();
         GlobalData.cutPaveMaterialData = new CutPave();
-        GlobalData.color2D = null;
         GlobalData.curentProductStruct = default;
-        MaterialOperation.ReleaseDelegate();
+        EditingSession.Open();
         Manager = new SceneObject("VRSceneManager").AddComponent<VRSceneManager>();
         Undo = new SceneObject("RepealControl").AddComponent<RepealControl>();
         Root = new SceneObject("Room");

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SkiaSharp;
 using Tessera.App.App;
+using Tessera.App.App.Session;
 using Tessera.App.Design;
 using Tessera.App.Net;
 using Tessera.App.Paving;
@@ -36,7 +37,7 @@ public sealed class PlanApplicationTests : IClassFixture<StubService>, IDisposab
         return s;
     }
 
-    private void Settle() => _app.Loop.RunUntil(() => GlobalData.loadNumberCount <= 0 && MaterialOperation.LastFetches.IsCompleted, 600);
+    private void Settle() => _app.Loop.RunUntil(() => EditingSession.Current.Application is not { Awaited: > 0 } && EditingSession.Current.LastFetches.IsCompleted, 600);
 
     private static Material M(MaterialOperation s) => s.currentMaterial!;
 
@@ -103,7 +104,7 @@ public sealed class PlanApplicationTests : IClassFixture<StubService>, IDisposab
         plan.pavesColorFileId = _stub.BaseUrl + "/files/index.png";
         GlobalData.cutPaveMaterialData = plan;
         floor.ApplyCurrentPlanByTap();
-        Assert.Equal(3, GlobalData.loadNumberCount);
+        Assert.Equal(3, EditingSession.Current.Application!.Awaited);
         Assert.Equal("Cut/CutGrid", M(floor).shader.name);
         Settle();
 
@@ -200,7 +201,7 @@ public sealed class PlanApplicationTests : IClassFixture<StubService>, IDisposab
         GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", (_stub.BaseUrl + "/files/absent.png", 600, 600));
         Assert.True(floor.ApplyCurrentPlanByTap());
         Settle();
-        Assert.Equal(1, GlobalData.loadNumberCount);
+        Assert.Equal(1, EditingSession.Current.Application!.Awaited);
         Assert.Equal("Cut/CutGrid", M(floor).shader.name);
         Assert.Equal(0, floor.TimesSet);
 
@@ -211,14 +212,63 @@ public sealed class PlanApplicationTests : IClassFixture<StubService>, IDisposab
     }
 
     [Fact]
-    public void A_plan_without_slots_fetches_nothing_yet_is_counted_and_recorded()
+    public void A_plan_without_tiles_fetches_nothing_and_records_nothing_to_undo()
     {
         var floor = Floor();
         GlobalData.cutPaveMaterialData = new CutPave { pavesType = "QIEGE" };
-        Assert.True(floor.ApplyCurrentPlanByTap());
+        Assert.False(floor.ApplyCurrentPlanByTap());
         Settle();
-        Assert.Equal(1, floor.CutPaveIndex);
-        Assert.Single(_room.Undo.listUndo);
+        Assert.Equal(0, floor.CutPaveIndex);
+        Assert.Empty(_room.Undo.listUndo);
         Assert.Equal(0, floor.TimesSet);
+    }
+
+    [Fact]
+    public void A_plan_picked_while_the_pictures_of_the_last_load_lays_nothing_of_its_own()
+    {
+        var floor = Floor();
+        var release = _stub.Hold("slow.png");
+        var started = FixtureRoom.Plan("QIEGE", Tile("slow.png", 300, 300, 2, 2));
+        GlobalData.cutPaveMaterialData = started;
+        Assert.True(floor.ApplyCurrentPlanByTap());
+        _app.Loop.Step(3);
+        // the user picks a two-tile plan: its slots are still empty
+        GlobalData.cutPaveMaterialData = FixtureRoom.Plan("MOFANG", ("", 600, 600), ("", 600, 600));
+        release();
+        Assert.True(_app.Loop.RunUntil(() => floor.TimesSet > 0, 600));
+
+        Assert.Equal("Cut/CutGrid", M(floor).shader.name);
+        Assert.Equal(new Vector4(300, 300, 0, 0), M(floor).GetVector("_MainSize"));
+        Assert.Equal(2, M(floor).mainTexture!.width);
+        Assert.True(_room.Manager.objectData.TryGet("Floor", SceneDocument.Paving, out var entry));
+        Assert.Equal(PlanJson.Encode(started), entry);
+    }
+
+    [Fact]
+    public void A_restore_entry_stopped_by_an_empty_slot_leaves_its_pictures_out_of_the_next_entry()
+    {
+        var first = Floor("First");
+        var second = Floor("Second");
+        var releaseFirst = _stub.Hold("first-slot.png");
+        var releaseSecond = _stub.Hold("second-slot.png");
+        var document = new SceneDocument();
+        document.Write("First", SceneDocument.Paving, PlanJson.Encode(FixtureRoom.Plan("MOFANG", Tile("first-slot.png", 300, 300, 3, 3), ("", 600, 600))));
+        var secondPlan = FixtureRoom.Plan("QIEGE", Tile("second-slot.png", 900, 900, 9, 9));
+        document.Write("Second", SceneDocument.Paving, PlanJson.Encode(secondPlan));
+
+        var restore = SceneRestore.Run(document.ToJson());
+        _app.Loop.Step(3);
+        releaseFirst();
+        _app.Loop.RunUntil(() => first.TimesSet > 0, 60);
+        releaseSecond();
+        Assert.True(_app.Loop.RunUntil(() => restore.IsCompleted, 600));
+        _app.Loop.RunUntil(() => false, 30);
+
+        Assert.Equal(0, first.TimesSet);
+        Assert.Equal("Cut/CutGrid", M(first).shader.name);
+        Assert.False(_room.Manager.objectData.TryGet("First", SceneDocument.Paving, out _));
+        Assert.Equal(1, second.TimesSet);
+        Assert.Equal(9, M(second).mainTexture!.width);
+        Assert.Equal(new Vector4(900, 900, 0, 0), M(second).GetVector("_MainSize"));
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessera.App.App;
+using Tessera.App.App.Session;
 using Tessera.App.Design;
 using Tessera.App.Design.Viewing;
 using Tessera.App.Net;
@@ -34,16 +35,21 @@ public sealed class SampleRoomTests(ServiceFixture service) : IClassFixture<Serv
         var app = new AppHarness(service.BaseUrl);
         FixtureRoom.FindShaders();
         GlobalData.cutPaveDefaultMaterialData = new CutPave();
-        GlobalData.color2D = null;
         GlobalData.curentProductStruct = default;
         var manager = new SceneObject("VRSceneManager").AddComponent<VRSceneManager>();
         new SceneObject("LoadScene").AddComponent<LoadScene>();
 
+        return new OpenRoom { App = app, Manager = manager, Room = Enter(app, LivingRoom.Name) };
+    }
+
+    /// <summary>Opens the catalogue's room of that name through the bundle cache, as the browser does.</summary>
+    private SceneObject Enter(AppHarness app, string roomName)
+    {
         string? token = null;
         SceneData? scene = null;
         var demo = service.Options.SingleShopDemo;
         app.Finish(app.Net.Login(demo.Mobile, demo.Password, (_, user) => token = user.data!.user_list[0].token));
-        app.Finish(app.Net.GetSceneList(token, "1", "10", "-1", (_, list) => scene = list.data!.list.Single(d => d.sceneName == LivingRoom.Name), 0, 0));
+        app.Finish(app.Net.GetSceneList(token, "1", "20", "-1", (_, list) => scene = list.data!.list.Single(d => d.sceneName == roomName), 0, 0));
         Assert.NotNull(scene);
 
         bool opened = false;
@@ -52,11 +58,11 @@ public sealed class SampleRoomTests(ServiceFixture service) : IClassFixture<Serv
         var room = GlobalData.ObjNewScene!;
         room.SetActive(true);
         app.Loop.Step(2);
-        return new OpenRoom { App = app, Manager = manager, Room = room };
+        return room;
     }
 
     private static void Settle(OpenRoom r) =>
-        Assert.True(r.App.Loop.RunUntil(() => GlobalData.loadNumberCount <= 0 && MaterialOperation.LastFetches.IsCompleted, 60 * 60));
+        Assert.True(r.App.Loop.RunUntil(() => EditingSession.Current.Application is not { Awaited: > 0 } && EditingSession.Current.LastFetches.IsCompleted, 60 * 60));
 
     [Fact]
     public void Every_surface_of_the_opened_room_starts_and_a_group_floor_paves_every_member()
@@ -78,7 +84,7 @@ public sealed class SampleRoomTests(ServiceFixture service) : IClassFixture<Serv
 
         var group = r.Surfaces.Where(s => s.nowGroupNum != intGroup.none && s.classify_model == Classify_Model.dimian)
             .GroupBy(s => s.nowGroupNum).First(g => g.Count() >= 2).ToList();
-        Assert.Equal(group.Count, MaterialOperation.allSetTexture[(int)group[0].nowGroupNum].Count);
+        Assert.Equal(group.Count, EditingSession.Current.Groups.Members(group[0].nowGroupNum).Count);
 
         GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", (ProductPicture(0), 600, 600));
         Assert.True(group[^1].OnClickPutie());
@@ -135,6 +141,23 @@ public sealed class SampleRoomTests(ServiceFixture service) : IClassFixture<Serv
         Assert.Equal((0.7f, 0.5f), (overlay.intensityR, overlay.intensityS));
         Assert.NotEmpty(r.App.LogLinesWith("当前光照数据是：ReflectiveSlider:0.5LightValueSlider:0.7"));
         Assert.NotEmpty(r.App.LogLinesWith("当前数据是：2"));
+    }
+
+    [Fact]
+    public void A_second_room_starts_with_an_empty_document_though_its_floor_has_the_first_rooms_floor_name()
+    {
+        using var r = Open();
+        var floor = r.Surface("Floor_01");
+        GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", (ProductPicture(0), 600, 600));
+        Assert.True(floor.OnClickPutie());
+        Settle(r);
+        Assert.True(r.Manager.objectData.ContainsKey("Floor_01"));
+
+        SceneObject.Destroy(r.Room);
+        var next = Enter(r.App, Catalogue.Rooms[1].Name);
+
+        Assert.Contains(next.GetComponentsInChildren<MaterialOperation>(), s => s.name == "Floor_01");
+        Assert.Equal("{}", r.Manager.objectData.ToJson());
     }
 
     [Theory]

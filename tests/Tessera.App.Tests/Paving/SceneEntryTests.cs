@@ -1,4 +1,5 @@
 using Tessera.App.App;
+using Tessera.App.App.Session;
 using Tessera.App.Design;
 using Tessera.App.Design.Viewing;
 using Tessera.App.Net;
@@ -88,7 +89,7 @@ public class SceneEntryTests
         var fixture = new FixtureRoom();
         var first = fixture.Surface("First", FixtureRoom.Plane(1, 1), intGroup.two);
         loop.Step(2);
-        Assert.Single(MaterialOperation.allSetTexture[2]);
+        Assert.Single(EditingSession.Current.Groups.Members(intGroup.two));
 
         var second = new SceneObject("Second");
         second.SetActive(false);
@@ -96,9 +97,7 @@ public class SceneEntryTests
         var copy = fixture.Surface("Next", FixtureRoom.Plane(1, 1), intGroup.two);
         loop.Step(2);
 
-        GlobalData.cutPaveMaterialData = new CutPave { pavesType = "MOFANG" };
-        GlobalData.materialTexture2D = [];
-        copy.SetTextureControl();
+        copy.SetTextureControl(new CutPave { pavesType = "MOFANG" }, PlanPictures.None);
         Assert.Equal("Cut/Mofang", copy.currentMaterial!.shader.name);
         Assert.Equal("Cut/CutGrid", first.currentMaterial!.shader.name);
     }

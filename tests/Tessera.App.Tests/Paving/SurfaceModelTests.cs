@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessera.App.App;
+using Tessera.App.App.Session;
 using Tessera.App.Net;
 using Tessera.App.Paving;
 using Tessera.Engine.Loop;
@@ -92,8 +93,7 @@ public class SurfaceModelTests
     public void Each_plan_type_selects_its_shader_and_type_code(string type, string shader, int code, int queue)
     {
         var s = Started(_room.Surface("S", FixtureRoom.Plane(1, 1)));
-        GlobalData.cutPaveMaterialData = new CutPave { pavesType = type };
-        s.GetTrulyShader();
+        s.GetTrulyShader(new CutPave { pavesType = type });
         Assert.Equal(shader, M(s).shader.name);
         Assert.Equal(code, M(s).GetInt("_ShaderType"));
         Assert.Equal(queue, M(s).renderQueue);
@@ -106,10 +106,8 @@ public class SurfaceModelTests
     public void An_unknown_plan_type_leaves_shader_and_type_code(string? type)
     {
         var s = Started(_room.Surface("S", FixtureRoom.Plane(1, 1)));
-        GlobalData.cutPaveMaterialData = new CutPave { pavesType = "MOFANG" };
-        s.GetTrulyShader();
-        GlobalData.cutPaveMaterialData = new CutPave { pavesType = type };
-        s.GetTrulyShader();
+        s.GetTrulyShader(new CutPave { pavesType = "MOFANG" });
+        s.GetTrulyShader(new CutPave { pavesType = type });
         Assert.Equal("Cut/Mofang", M(s).shader.name);
         Assert.Equal(1, M(s).GetInt("_ShaderType"));
     }
@@ -120,26 +118,23 @@ public class SurfaceModelTests
         var s = Started(_room.Surface("S", FixtureRoom.Plane(1, 1)));
         foreach (var type in new[] { "PINHUA", "QIEGE" })
         {
-            GlobalData.cutPaveMaterialData = new CutPave { pavesType = type };
-            s.GetTrulyShader();
+            s.GetTrulyShader(new CutPave { pavesType = type });
         }
         Assert.Equal(0, M(s).GetInt("_ShaderType"));
         Assert.Equal("Cut/CutGrid", M(s).shader.name);
     }
 
-    private static void SetPlanSize(MaterialOperation s, int w, int h, string type = "QIEGE")
+    private static CutPave SetPlanSize(MaterialOperation s, int w, int h, string type = "QIEGE")
     {
-        GlobalData.cutPaveMaterialData = new CutPave { pavesType = type };
-        GlobalData.materialTexture2D = [];
         s.currentMaterial!.SetVector("_MainSize", new Vector4(w, h, 0, 0));
+        return new CutPave { pavesType = type };
     }
 
     [Fact]
     public void A_3_by_2_5_metre_wall_fitted_with_600_tiles_spans_5_by_4_1667_tile_units()
     {
         var s = Started(_room.Surface("Wall", FixtureRoom.Plane(3, 2.5f, 3, 2), category: Classify_Model.qiangmian));
-        SetPlanSize(s, 600, 600);
-        s.SetTexture();
+        s.SetTexture(SetPlanSize(s, 600, 600), PlanPictures.None);
         var uv = s.mesh!.uv;
         Assert.Equal(-5f, uv.Min(p => p.X), 4); // u runs against local x on ordinary surfaces
         Assert.Equal(0f, uv.Max(p => p.X), 4);
@@ -157,8 +152,7 @@ public class SurfaceModelTests
     {
         var s = Started(_room.Surface("S", FixtureRoom.Plane(1.2f, 0.6f, 2, 1)));
         s.degree = degree;
-        SetPlanSize(s, 600, 600);
-        s.SetTexture();
+        s.SetTexture(SetPlanSize(s, 600, 600), PlanPictures.None);
         Assert.Equal(paved, s.degree);
         var expected = TextureSpace.UVRotate(new Vector2(-2, 0), 600, 600, paved);
         var far = s.mesh!.uv[2];
@@ -170,8 +164,7 @@ public class SurfaceModelTests
     public void Dragging_by_0_3_in_local_x_adds_half_a_tile_to_every_u()
     {
         var s = Started(_room.Surface("S", FixtureRoom.Plane(1.2f, 0.6f, 2, 1)));
-        SetPlanSize(s, 600, 600);
-        s.SetTexture();
+        s.SetTexture(SetPlanSize(s, 600, 600), PlanPictures.None);
         var before = s.mesh!.uv;
         s.MoveUVFun(new Vector3(0.3f, 0, 0));
         var after = s.mesh.uv;
@@ -193,8 +186,7 @@ public class SurfaceModelTests
         var s = Started(_room.Surface("S", mesh, category: Classify_Model.all));
         Assert.Equal(curved ? 2 : 1, s.intMeshType);
         var before = s.mesh!.uv;
-        SetPlanSize(s, w, h);
-        s.SetTexture();
+        s.SetTexture(SetPlanSize(s, w, h), PlanPictures.None);
         Assert.Equal(before, s.mesh.uv);
         // the rotation steps divide by the same sides
         s.width = w;
@@ -210,8 +202,7 @@ public class SurfaceModelTests
         var s = Started(_room.Surface("Curve", FixtureRoom.Curved(2, 1), category: Classify_Model.all));
         s.degree = 45;
         var start = s.mesh!.uv;
-        SetPlanSize(s, 400, 1600);
-        s.SetTexture();
+        s.SetTexture(SetPlanSize(s, 400, 1600), PlanPictures.None);
         var uv = s.mesh.uv;
         for (int i = 0; i < uv.Length; i++)
             Assert.Equal(new Vector2(start[i].X * 800 / 400, start[i].Y * 800 / 1600), uv[i]);
@@ -224,8 +215,7 @@ public class SurfaceModelTests
         GlobalData.curentProductStruct = new ProductInfo { classify = "00000100" };
         var s = Started(_room.Surface("Curve", FixtureRoom.Curved(2, 1), category: Classify_Model.qiangmian));
         var start = s.mesh!.uv;
-        SetPlanSize(s, 400, 400);
-        s.SetTexture();
+        s.SetTexture(SetPlanSize(s, 400, 400), PlanPictures.None);
         Assert.Equal(start, s.mesh.uv);
         Assert.Equal((800, 800), (s.width, s.height));
     }
@@ -235,8 +225,7 @@ public class SurfaceModelTests
     {
         GlobalData.curentProductStruct = new ProductInfo { laShenFlag = "YES" };
         var s = Started(_room.Surface("S", FixtureRoom.Plane(1.2f, 0.6f)));
-        SetPlanSize(s, 600, 600);
-        s.SetTexture();
+        s.SetTexture(SetPlanSize(s, 600, 600), PlanPictures.None);
         Assert.Equal(new Vector4(1200, 600, 0, 0), M(s).GetVector("_MainSize"));
         var uv = s.mesh!.uv;
         Assert.Equal(1f, uv.Max(p => p.X) - uv.Min(p => p.X), 5);
@@ -248,8 +237,7 @@ public class SurfaceModelTests
         var texture = new Texture2D(4, 4);
         var s = Started(_room.Surface("S", FixtureRoom.Plane(1.2f, 0.6f, 2, 1), texture: texture));
         var start = s.mesh!.uv;
-        SetPlanSize(s, 300, 300, "MOFANG");
-        s.SetTexture();
+        s.SetTexture(SetPlanSize(s, 300, 300, "MOFANG"), PlanPictures.None);
         M(s).mainTexture = new Texture2D(2, 2);
         M(s).color = Color.red;
         s.NewUVRotate();
@@ -274,9 +262,7 @@ public class SurfaceModelTests
         var b = _room.Surface("B", FixtureRoom.Plane(1, 1), group);
         var other = _room.Surface("C", FixtureRoom.Plane(1, 1), intGroup.four);
         _loop.Step(2);
-        GlobalData.cutPaveMaterialData = new CutPave { pavesType = "MOFANG" };
-        GlobalData.materialTexture2D = [];
-        a.SetTextureControl();
+        a.SetTextureControl(new CutPave { pavesType = "MOFANG" }, PlanPictures.None);
         var mofang = new[] { a, b, other }.Where(s => s.currentMaterial!.shader.name == "Cut/Mofang").Select(s => s.name);
         Assert.Equal(paved, mofang);
     }
@@ -287,9 +273,7 @@ public class SurfaceModelTests
         var a = _room.Surface("A", FixtureRoom.Plane(1, 1), intGroup.two);
         var b = _room.Surface("B", FixtureRoom.Plane(1, 1), intGroup.two);
         _loop.Step(2);
-        GlobalData.cutPaveMaterialData = new CutPave { pavesType = "MOFANG" };
-        GlobalData.materialTexture2D = [];
-        a.SetTextureControl();
+        a.SetTextureControl(new CutPave { pavesType = "MOFANG" }, PlanPictures.None);
         a.RecoverTextureControl(isGroupPave: true);
         Assert.Equal(("Cut/CutGrid", "Cut/Mofang"), (a.currentMaterial!.shader.name, b.currentMaterial!.shader.name));
         a.RecoverTextureControl(isGroupPave: false);

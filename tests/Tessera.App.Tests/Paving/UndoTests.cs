@@ -155,6 +155,60 @@ public sealed class UndoTests : IClassFixture<StubService>, IDisposable
         Assert.Equal(new Vector4(800, 800, 0, 0), MainSize);
     }
 
+    [Fact]
+    public void Undo_of_a_first_application_on_a_group_returns_every_member_to_its_initial_look()
+    {
+        var members = new[] { "G1", "G2", "G3" }
+            .Select(n => _room.Surface(n, FixtureRoom.Plane(1, 1, 2, 2), intGroup.four, texture: _initial)).ToArray();
+        _app.Loop.Step(2);
+        var start = members.Select(m => m.mesh!.uv).ToArray();
+        _stub.Files["group.png"] = FixtureRoom.Picture(6, 6, SKColors.Teal);
+        GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", (_stub.BaseUrl + "/files/group.png", 600, 600));
+        Assert.True(members[1].ApplyCurrentPlanByTap());
+        Assert.True(_app.Loop.RunUntil(() => members.All(m => m.TimesSet > 0), 600));
+
+        Undo.Revoke();
+
+        for (int i = 0; i < members.Length; i++)
+        {
+            Assert.Same(_initial, members[i].currentMaterial!.mainTexture);
+            Assert.Equal(new Vector4(800, 800, 0, 0), members[i].currentMaterial!.GetVector("_MainSize"));
+            Assert.Equal(start[i], members[i].mesh!.uv);
+            Assert.False(_room.Manager.objectData.TryGet(members[i].name, Tessera.App.Design.SceneDocument.Paving, out _));
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { 600 }, 1, 0)]
+    [InlineData(new[] { 600, 900 }, 1, 600)]
+    [InlineData(new[] { 600, 900, 300 }, 2, 600)]
+    public void After_an_undo_the_document_holds_the_plan_the_surface_shows(int[] sizes, int undos, int expected)
+    {
+        foreach (var size in sizes) Pave(size);
+        for (int i = 0; i < undos; i++) Step(Undo.Revoke);
+
+        bool paved = _room.Manager.objectData.TryGet("Floor", Tessera.App.Design.SceneDocument.Paving, out var entry);
+        Assert.Equal(expected != 0, paved);
+        if (paved) Assert.Equal(expected, PlanJson.TryDecode(entry, out var plan, out _) ? plan.materialWidth![0] : -1);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Undo_and_redo_leave_the_users_current_plan_current(bool redo)
+    {
+        Pave(600);
+        Pave(900);
+        var picked = FixtureRoom.Plan("MOFANG", ("", 300, 300), ("", 300, 300));
+        GlobalData.cutPaveMaterialData = picked;
+
+        Step(Undo.Revoke);
+        if (redo) Step(Undo.ReverseRevoke);
+
+        Assert.Same(picked, GlobalData.cutPaveMaterialData);
+        Assert.Equal(new Vector4(redo ? 900 : 600, redo ? 900 : 600, 0, 0), MainSize);
+    }
+
     [Theory]
     [InlineData(OperationClassify.None, true, "当前操作无类型，请检查代码")]
     [InlineData(OperationClassify.RotateUV, false, "当前对象为Null，请检查代码")]

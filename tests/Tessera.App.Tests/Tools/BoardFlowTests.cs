@@ -1,6 +1,7 @@
 using System.Numerics;
 using SkiaSharp;
 using Tessera.App.App;
+using Tessera.App.App.Session;
 using Tessera.App.Net;
 using Tessera.App.Paving;
 using Tessera.App.Tests.Paving;
@@ -160,7 +161,7 @@ public sealed class BoardFlowTests : IClassFixture<StubService>, IDisposable
         Assert.Equal([1800, 1800, 1800], GlobalData.cutPaveMaterialData.materialHeight!);
         _app.Loop.Step(2);
         Assert.True(floor.ApplyCurrentPlanByTap());
-        _app.Loop.RunUntil(() => GlobalData.loadNumberCount <= 0 && MaterialOperation.LastFetches.IsCompleted, 600);
+        _app.Loop.RunUntil(() => EditingSession.Current.Application is not { Awaited: > 0 } && EditingSession.Current.LastFetches.IsCompleted, 600);
         var requested = _stub.PathsRequested();
         Assert.Contains("/files/slab1.png" + NetWorkRequest.Rendition, requested);
         Assert.Contains("/files/slab3.png" + NetWorkRequest.Rendition + "_r180", requested);

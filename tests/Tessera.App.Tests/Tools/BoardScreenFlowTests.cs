@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessera.App.App;
+using Tessera.App.App.Session;
 using Tessera.App.Net;
 using Tessera.App.Paving;
 using Tessera.App.Tests.Editing;
@@ -118,7 +119,7 @@ public sealed class BoardScreenFlowTests(ServiceFixture service) : IClassFixture
         Assert.Equal([1800, 1800, 1800], plan.materialHeight!);
 
         rig.Tap(new Vector3(0.5f, 0.5f, 0f));
-        rig.Until(() => MaterialOperation.LastFetches.IsCompleted && GlobalData.loadNumberCount == 0, "the slabs were not laid");
+        rig.Until(() => EditingSession.Current.LastFetches.IsCompleted && EditingSession.Current.Application is not { Awaited: > 0 }, "the slabs were not laid");
         var material = rig.Floor.currentMaterial!;
         Assert.Equal("Cut/Layout", material.shader.name);
         for (int n = 1; n <= 3; n++) Assert.NotNull(material.GetTexture("_Tex" + n));
@@ -167,7 +168,7 @@ public sealed class BoardScreenFlowTests(ServiceFixture service) : IClassFixture
         rig.Tap(board.puzzle.SureBtn);
         rig.Tap(rig.Screen.sureUsePavingBtn);
         rig.Tap(new Vector3(0.5f, 0.5f, 0f));
-        rig.Until(() => MaterialOperation.LastFetches.IsCompleted && GlobalData.loadNumberCount == 0, "the slabs were not laid");
+        rig.Until(() => EditingSession.Current.LastFetches.IsCompleted && EditingSession.Current.Application is not { Awaited: > 0 }, "the slabs were not laid");
 
         // how the laid picture is turned against the picture as the catalogue shows it; surfaces
         // show their pictures upright, so this is how the slab looks laid

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessera.App.App;
+using Tessera.App.App.Session;
 using Tessera.App.Paving;
 using Tessera.App.Tests.Editing;
 using Tessera.App.Tests.Paving;
@@ -68,7 +69,7 @@ public sealed class FlowerPieceFlowTests(ServiceFixture service) : IClassFixture
         var tile = rig.FillSlot(0, 0);
         rig.Tap(screen.sureUsePavingBtn);
         rig.Tap(new Vector3(0.5f, 0.5f, -0.017f));
-        rig.Until(() => MaterialOperation.LastFetches.IsCompleted && GlobalData.loadNumberCount == 0, "the core was not paved");
+        rig.Until(() => EditingSession.Current.LastFetches.IsCompleted && EditingSession.Current.Application is not { Awaited: > 0 }, "the core was not paved");
         var core = group[1].GetComponent<MaterialOperation>()!;
         Assert.NotNull(core.currentMaterial!.mainTexture);
         Assert.Equal(new Vector4(tile.width, tile.height, 0, 0), core.currentMaterial.GetVector("_MainSize"));

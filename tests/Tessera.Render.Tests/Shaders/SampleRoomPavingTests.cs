@@ -1,5 +1,6 @@
 using SkiaSharp;
 using Tessera.App.App;
+using Tessera.App.App.Session;
 using Tessera.App.Net;
 using Tessera.App.Paving;
 using Tessera.Content;
@@ -47,14 +48,13 @@ public sealed class SampleRoomPavingTests
         };
         GlobalData.cutPaveMaterialData = record;
         // the images as the image cache hands them over, without the network
-        GlobalData.materialTexture2D = products.Select(p => Texture2D.Decode(p.Picture.Bytes)).ToArray();
-        GlobalData.color2D = plan.ColorFile is { } index ? Texture2D.Decode(index.Bytes) : null;
-        GlobalData.loadNumberCount = 0;
+        var pictures = new PlanPictures(products.Select(p => (Texture2D?)Texture2D.Decode(p.Picture.Bytes)).ToArray(),
+            plan.ColorFile is { } index ? Texture2D.Decode(index.Bytes) : null);
         camera.transform.localEulerAngles = new System.Numerics.Vector3(35, camera.transform.localEulerAngles.Y, 0);
         var unpaved = TestScene.Shoot(camera, 768);
 
         var floor = room.GetComponentsInChildren<MaterialOperation>().First(s => s.name == "Floor_01");
-        floor.SetTextureControl();
+        floor.SetTextureControl(record, pictures);
         foreach (var s in room.GetComponentsInChildren<MaterialOperation>().Where(s => s.nowGroupNum == floor.nowGroupNum))
         {
             s.currentMaterial!.SetFloat("_ZuanFengWidth", 2);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessera.App.App;
+using Tessera.App.App.Session;
 using Tessera.App.Net;
 using Tessera.App.Paving;
 using Tessera.Engine.Rendering;
@@ -39,10 +40,9 @@ public sealed class SampleRoomSlabTests
                 endPosX = c.EndPosX, endPosY = c.EndPosY, startAreaX = c.StartAreaX, startAreaY = c.StartAreaY, fengType = c.FengType,
             }).ToList(),
         };
-        GlobalData.materialTexture2D = [Texture2D.Solid(8, 8, Red), TopAndBottom(Green, Yellow), Halves(Blue, cyan)];
-        GlobalData.loadNumberCount = 0;
+        var pictures = new PlanPictures([Texture2D.Solid(8, 8, Red), TopAndBottom(Green, Yellow), Halves(Blue, cyan)], null);
         var floor = room.GetComponentsInChildren<MaterialOperation>().Single(s => s.name == "Floor_01");
-        floor.SetTextureControl();
+        floor.SetTextureControl(GlobalData.cutPaveMaterialData, pictures);
         var group = room.GetComponentsInChildren<MaterialOperation>().Where(s => s.nowGroupNum == floor.nowGroupNum).ToList();
         // only the floor is drawn, so nothing in the room hides a slab
         foreach (var renderer in room.GetComponentsInChildren<MeshRenderer>())

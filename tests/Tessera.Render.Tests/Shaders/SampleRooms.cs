@@ -23,7 +23,6 @@ internal static class SampleRooms
         GlobalData.pinhuaShader = Shader.Find("Cut/Pinhua");
         GlobalData.layoutShader = Shader.Find("Cut/Layout");
         GlobalData.cutLayoutShader = Shader.Find("Cut/CutLayout");
-        GlobalData.color2D = null;
         new SceneObject("VRSceneManager").AddComponent<VRSceneManager>();
         var entry = new SceneObject("LoadScene").AddComponent<LoadScene>();
 

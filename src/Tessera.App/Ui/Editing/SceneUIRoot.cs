@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessera.App.App;
+using Tessera.App.App.Session;
 using Tessera.App.Design.Capture;
 using Tessera.App.Design.Save;
 using Tessera.App.Design.Viewing;
@@ -88,6 +89,7 @@ public sealed class SceneUIRoot : UIPanel
         GlobalData.nowMouseControlObjForFloor = null;
         if (GlobalData.ObjNewScene is { } room) SceneObject.Destroy(room);
         GlobalData.ObjNewScene = null;
+        EditingSession.End();
         GlobalData.worldPosition = Vector3.Zero;
         GlobalData.worldNormal = Vector3.Zero;
         GlobalData.currentProductTypeId = 0;

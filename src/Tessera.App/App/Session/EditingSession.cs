@@ -1,0 +1,82 @@
+using Tessera.App.Design;
+using Tessera.App.Net;
+using Tessera.App.Paving;
+
+namespace Tessera.App.App.Session;
+
+/// <summary>
+/// The editing state of one open room: made when the room opens and dropped when it closes, so
+/// nothing of one room's design reaches the next. It holds the scene-state document, the surface
+/// groups and the plan application in flight; the last application started wins by cancelling
+/// the one before it.
+/// </summary>
+public sealed class EditingSession
+{
+    private static EditingSession? _current;
+
+    /// <summary>The session of the open room; an empty one while no room is open.</summary>
+    public static EditingSession Current => _current ??= new EditingSession();
+
+    /// <summary>A fresh session for a room being opened; the one before it is dropped.</summary>
+    public static EditingSession Open()
+    {
+        _current?.Close();
+        return _current = new EditingSession();
+    }
+
+    /// <summary>Drops the session of the room being left: its application in flight lays nothing.</summary>
+    public static void End()
+    {
+        _current?.Close();
+        _current = null;
+    }
+
+    /// <summary>The scene-state document of this room's design.</summary>
+    public SceneDocument Document { get; } = new();
+
+    /// <summary>The room's surface groups.</summary>
+    public SurfaceGroups Groups { get; } = new();
+
+    /// <summary>The application started last, laid or not; none before the first.</summary>
+    public PlanApplication? Application { get; private set; }
+
+    /// <summary>The picture requests of the application started last; complete when there is none.</summary>
+    public Task LastFetches => Application?.Fetches ?? Task.CompletedTask;
+
+    /// <summary>
+    /// Starts applying <paramref name="plan"/>, copied as it is now, to the surface or its group;
+    /// the application before it is cancelled.
+    /// </summary>
+    public PlanApplication Apply(MaterialOperation surface, CutPave plan)
+    {
+        Application?.Cancel();
+        var application = new PlanApplication(surface, plan);
+        Application = application;
+        application.Start();
+        return application;
+    }
+
+    /// <summary>Cancels the application in flight: an undo or a room change comes after it.</summary>
+    public void CancelApplication() => Application?.Cancel();
+
+    private void Close() => CancelApplication();
+}
+
+/// <summary>The surfaces of each group of the open room, in the order they started; group 0 is no group.</summary>
+public sealed class SurfaceGroups
+{
+    private readonly List<MaterialOperation>[] _members = Enumerable.Range(0, MaterialOperation.GroupCount).Select(_ => new List<MaterialOperation>()).ToArray();
+
+    public static bool IsGroup(intGroup group) => (int)group > 0 && (int)group < MaterialOperation.GroupCount;
+
+    public void Add(MaterialOperation surface)
+    {
+        if (IsGroup(surface.nowGroupNum)) _members[(int)surface.nowGroupNum].Add(surface);
+    }
+
+    /// <summary>The members of the surface's group, or the surface alone when it has none.</summary>
+    public IReadOnlyList<MaterialOperation> With(MaterialOperation surface) =>
+        IsGroup(surface.nowGroupNum) ? [.. _members[(int)surface.nowGroupNum]] : [surface];
+
+    public IReadOnlyList<MaterialOperation> Members(intGroup group) => IsGroup(group) ? _members[(int)group] : [];
+}

@@ -1,0 +1,133 @@
+using Tessera.App.Net;
+using Tessera.App.Paving;
+using Tessera.Engine.Logging;
+using Tessera.Engine.Rendering;
+
+namespace Tessera.App.App.Session;
+
+/// <summary>
+/// One application of a plan to a surface or its group: a copy of the plan as it was when the
+/// application started, its own count of pictures awaited and its own pictures. Pictures of a
+/// cancelled application are let go when they arrive, so a later application never sees them.
+/// </summary>
+public sealed class PlanApplication
+{
+    private readonly Texture2D?[] _slots;
+    private readonly TaskCompletionSource _laid = new();
+
+    public PlanApplication(MaterialOperation surface, CutPave plan)
+    {
+        Surface = surface;
+        Plan = PlanJson.TryDecode(PlanJson.Encode(plan), out var copy, out _) ? copy : new CutPave();
+        _slots = new Texture2D?[Math.Max(Plan.pavesColorCount, 0)];
+    }
+
+    public MaterialOperation Surface { get; }
+
+    /// <summary>The plan as the application started; what is laid and what the document gets.</summary>
+    public CutPave Plan { get; }
+
+    /// <summary>Pictures still awaited.</summary>
+    public int Awaited { get; private set; }
+
+    public bool IsCancelled { get; private set; }
+
+    /// <summary>Every slot had a picture to request.</summary>
+    public bool Started { get; private set; }
+
+    /// <summary>Ends once the surface (or its group) has been set by this application; cancelled with it.</summary>
+    public Task Laid => _laid.Task;
+
+    public bool IsLaid => _laid.Task.IsCompletedSuccessfully;
+
+    /// <summary>Every picture request of the application; complete when each has ended, whether its picture arrived or not.</summary>
+    public Task Fetches { get; private set; } = Task.CompletedTask;
+
+    /// <summary>The pictures arrived so far.</summary>
+    public PlanPictures Pictures => new(_slots, _secondary);
+
+    private Texture2D? _secondary;
+
+    /// <summary>
+    /// Requests every slot picture and the secondary picture. False when a slot is empty: the
+    /// pictures of the slots before it still arrive, but the application never lays them.
+    /// </summary>
+    internal bool Start()
+    {
+        var plan = Plan;
+        int n = _slots.Length;
+        bool hasSecondary = n > 0 && !string.IsNullOrEmpty(plan.pavesColorFileId);
+        Awaited = hasSecondary ? n + 1 : n;
+        var fetches = new List<Task>();
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var url = SlotImage(plan, i);
+                if (string.IsNullOrEmpty(url))
+                {
+                    Log.Info(string.Format("当前还需要：{0}块砖", n - i));
+                    return false;
+                }
+                int slot = i;
+                var suffix = plan.rotate is { } r && i < r.Length ? r[i] ?? "" : "";
+                fetches.Add(Fetch(url, t => SetImgMaterial(t, slot), "铺贴第" + (i + 1) + "块砖", suffix));
+            }
+            if (hasSecondary) fetches.Add(Fetch(plan.pavesColorFileId!, SetImgColor, "铺贴方案的辅助图", ""));
+            Started = true;
+            return true;
+        }
+        finally
+        {
+            Fetches = Task.WhenAll(fetches);
+        }
+    }
+
+    /// <summary>A later application took over: nothing of this one is laid any more.</summary>
+    public void Cancel()
+    {
+        IsCancelled = true;
+        _laid.TrySetCanceled();
+    }
+
+    /// <summary>Arrival of slot <paramref name="i"/>'s picture.</summary>
+    private void SetImgMaterial(Texture2D texture, int i)
+    {
+        if (IsCancelled) return;
+        _slots[i] = texture;
+        LoadAllTexture2D();
+    }
+
+    /// <summary>Arrival of the secondary picture.</summary>
+    private void SetImgColor(Texture2D texture)
+    {
+        if (IsCancelled) return;
+        _secondary = texture;
+        LoadAllTexture2D();
+    }
+
+    /// <summary>Once no picture is awaited any more, lays the plan on the surface or its group.</summary>
+    private void LoadAllTexture2D()
+    {
+        Awaited--;
+        if (Awaited > 0 || !Started || _laid.Task.IsCompleted || Surface.IsDestroyed) return;
+        Surface.SetTextureControl(Plan, Pictures);
+        _laid.TrySetResult();
+    }
+
+    private static Task Fetch(string url, Action<Texture2D> arrived, string message, string suffix)
+    {
+        if (NetWorkRequest.instance is { } net) return net.GetSprite(url, arrived, message, suffix);
+        Log.Warning("没有网络请求组件，图片无法获取：" + message);
+        return Task.CompletedTask;
+    }
+
+    public static string? SlotImage(CutPave plan, int i) =>
+        plan.materialImgId is { } ids && i < ids.Length ? ids[i] : null;
+}
+
+/// <summary>The pictures a plan is laid with: one per slot (none where it has not arrived) and the secondary picture.</summary>
+public sealed record PlanPictures(IReadOnlyList<Texture2D?> Slots, Texture2D? Secondary)
+{
+    public static readonly PlanPictures None = new([], null);
+}
