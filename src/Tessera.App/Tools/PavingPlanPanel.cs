@@ -149,6 +149,9 @@ public sealed class PavingItemData : Component
     /// <summary>Marks a large-slab continuous plan in its name.</summary>
     public const string LargeSlabMark = "大板连纹";
 
+    /// <summary>A large-slab plan is composed on the board, not from the paving slots.</summary>
+    public static bool IsLargeSlab(string? planName) => planName?.Contains(LargeSlabMark) == true;
+
     public string pavingName = "";
     public Texture2D? pavingTexture2D;
     public CutPave pavingData = new();
@@ -198,8 +201,10 @@ public sealed class PavingItemData : Component
 
         var bar = root.leftFunctionBarPanel;
         root.planBtn.SetData(pavingTexture2D, pavingName);
-        if (pavingName.Contains(LargeSlabMark))
+        if (IsLargeSlab(pavingName))
         {
+            // products left in the hidden slots would otherwise fill the tiles the board leaves empty
+            bar.ChooseProductBackGround.ResetAll();
             bar.ChooseProductBackGround.gameObject.SetActive(false);
             board?.OpenForPlan(plan);
             bar.SureUsePavingBtn.Rect().anchoredPosition = SceneUIRoot.ConfirmAtBoard;

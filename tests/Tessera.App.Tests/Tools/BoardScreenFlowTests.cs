@@ -140,6 +140,25 @@ public sealed class BoardScreenFlowTests(ServiceFixture service) : IClassFixture
         Assert.Null(GlobalData.currentCheckedProductBtn);
     }
 
+    [Fact]
+    public void Products_of_the_paving_slots_stay_out_of_a_large_slab_plan_picked_after_them()
+    {
+        using var rig = new EditingRig(service);
+        rig.OpenPlans("3");
+        rig.PickPlan("凡尔赛拼");
+        for (int i = 0; i < 3; i++) rig.FillSlot(i, i);
+        PickThreeSlabPlan(rig);
+
+        // confirmed with the board still empty: nothing to lay, and the tap says so
+        rig.Tap(rig.Screen.sureUsePavingBtn);
+        Assert.All(GlobalData.cutPaveMaterialData.materialImgId!, id => Assert.True(string.IsNullOrEmpty(id)));
+        rig.Tap(new Vector3(0.5f, 0.5f, 0f));
+        rig.Until(() => EditingSession.Current.LastFetches.IsCompleted, "the tap did not end");
+        Assert.Equal(string.Format(MaterialOperation.NeedTilesMessage, 3), rig.App.OptionBox.messageText.text);
+        Assert.Equal("Cut/CutGrid", rig.Floor.currentMaterial!.shader.name);
+        Assert.All(rig.Screen.leftFunctionBarPanel.ChooseProductBackGround.chooseProductBtns, s => Assert.False(s.existProduct));
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tessera.App.App;
 using Tessera.App.App.Session;
+using Tessera.App.Net;
 using Tessera.App.Design.Capture;
 using Tessera.App.Design.Save;
 using Tessera.App.Design.Viewing;
@@ -176,11 +177,18 @@ public sealed class SceneUIRoot : UIPanel
 
     /// <summary>
     /// The confirm-paving copy: each filled paving slot writes its tile into the current plan's
-    /// entry of the same number; entries beyond the plan's tile count are not written.
+    /// entry of the same number; entries beyond the plan's tile count are not written. A
+    /// large-slab plan takes its tiles from the board alone.
     /// </summary>
     public void CopyChosenProductsIntoPlan()
     {
         var plan = GlobalData.cutPaveMaterialData;
+        if (!PavingItemData.IsLargeSlab(plan.pavesName)) CopySlotsInto(plan);
+        Puzzle.CopyPlacedTilesInto(plan);
+    }
+
+    private void CopySlotsInto(CutPave plan)
+    {
         int count = plan.pavesColorCount;
         plan.materialImgId ??= new string[count];
         plan.materialWidth ??= new int[count];
@@ -196,6 +204,5 @@ public sealed class SceneUIRoot : UIPanel
             if (i < plan.materialHeight.Length) plan.materialHeight[i] = slot.Height;
             if (i < plan.rotate.Length) plan.rotate[i] = "";
         }
-        Puzzle.CopyPlacedTilesInto(plan);
     }
 }
