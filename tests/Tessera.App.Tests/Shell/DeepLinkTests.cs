@@ -1,4 +1,6 @@
 using Tessera.App.App;
+using Tessera.App.Design.Viewing;
+using Tessera.App.Paving;
 using Tessera.App.Ui;
 using Tessera.App.Ui.SceneBrowser;
 using Tessera.Engine.Platform;
@@ -82,6 +84,22 @@ public sealed class DeepLinkTests(ShellService service) : IClassFixture<ShellSer
         app.Loop.RunFor(0.5f);
         Assert.False(app.LoadingShown);
         Assert.False(app.OverlayShown);
+    }
+
+    [Fact]
+    public void A_room_opened_by_a_link_at_launch_can_be_looked_around_and_zoomed()
+    {
+        string token;
+        using (var first = new ShellHarness(service.BaseUrl)) token = TokenOf(first);
+        using var app = new ShellHarness(service.BaseUrl, launchLink: $"qmv3d://?op=openscene&id=3&tk={token}");
+
+        app.Until(() => UIManager.GetPanel(Panels.SceneUIRoot) is { gameObject.activeSelf: true } && !app.LoadingShown, "the editing screen");
+
+        var camera = GlobalData.ObjNewScene!.GetComponentsInChildren<SurfaceBackground_VR>().Single().camers!;
+        var target = VRSceneManager.instance!.tbDragTarget!.GetComponent<TBDragTarget>()!;
+        Assert.NotNull(target.dragViewTarget);
+        Assert.Same(camera.GetComponent<ILookAround>(), target.dragViewTarget);
+        Assert.Same(camera.GetComponent<IPinchZoom>(), target.pinchZoomTarget);
     }
 
     [Fact]

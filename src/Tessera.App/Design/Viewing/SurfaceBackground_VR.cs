@@ -49,15 +49,21 @@ public sealed class SurfaceBackground_VR : Component
             reflect_Material_Array[i] = OwnMaterial(objReflexParent, i, "reflection");
         }
         PanoramaSetReflect(sFlect, rFlect);
-        if (camers != null)
-        {
-            if (VRSceneManager.instance?.tbDragTarget?.GetComponent<TBDragTarget>() is { } target)
-            {
-                target.dragViewTarget = camers.GetComponent<ILookAround>();
-                target.pinchZoomTarget = camers.GetComponent<IPinchZoom>();
-            }
-            if (camers.GetComponent<Camera>() is { } camera) camera.enabled = true;
-        }
+        if (camers == null) return;
+        BindCameraControls();
+        if (camers.GetComponent<Camera>() is { } camera) camera.enabled = true;
+    }
+
+    /// <summary>
+    /// Gives the editing screen's drag target this room's camera controls. Called when the room is
+    /// placed and again when the editing screen makes its target: a room opened by a link is placed
+    /// before that screen exists.
+    /// </summary>
+    public void BindCameraControls()
+    {
+        if (camers == null || VRSceneManager.instance?.tbDragTarget?.GetComponent<TBDragTarget>() is not { } target) return;
+        target.dragViewTarget = camers.GetComponent<ILookAround>();
+        target.pinchZoomTarget = camers.GetComponent<IPinchZoom>();
     }
 
     public void SetReflect(float a)

@@ -56,7 +56,11 @@ public sealed class SceneUIRoot : UIPanel
     protected internal override void OnInit(PanelData panelData)
     {
         if (VRSceneManager.instance is { } manager && manager.tbDragTarget == null)
+        {
             manager.tbDragTarget = new SceneObject(nameof(TBDragTarget)).AddComponent<TBDragTarget>().gameObject;
+            // a room already placed (opened by a link) hands its camera over now
+            foreach (var backdrop in World.Current.FindObjectsOfType<SurfaceBackground_VR>()) backdrop.BindCameraControls();
+        }
         MaterialOperation.OpenGroutEditor = editBrickSeamsPanel.OpenFor;
         TakeScreenshot = () => _ = (SnapshotPro.instance ?? new SceneObject(nameof(SnapshotPro)).AddComponent<SnapshotPro>())
             .CaptureScreenshot();
