@@ -56,18 +56,26 @@ public sealed class MySaveScene : Component
     {
         if (NetWorkRequest.instance is not { } net) return;
         var end = new RequestEnd();
-        var request = net.GetMySaveSceneList(ConfigureData.Token, "1", end.Answered<StateCode, MySaveSceneData>((_, answer) =>
+        var request = net.GetMySaveSceneList(ConfigureData.Token, "1", end.Answered<StateCode, MySaveSceneData>((state, answer) =>
         {
+            // a list that did not come is not an empty one
+            if (state.isSuccess != StateCode.Success)
+            {
+                Failed();
+                return;
+            }
             Clear();
             foreach (var design in answer.data?.list ?? []) Add(design);
             Empty.SetActive(!Items.Any());
             Waiting.HideOverlay();
         }), like);
-        _ = end.Unanswered(request, () =>
-        {
-            Waiting.HideOverlay();
-            Waiting.Tell(ShellMessages.SavedDesignsFailed);
-        });
+        _ = end.Unanswered(request, Failed);
+    }
+
+    private static void Failed()
+    {
+        Waiting.HideOverlay();
+        Waiting.Tell(ShellMessages.SavedDesignsFailed);
     }
 
     private void Clear()
