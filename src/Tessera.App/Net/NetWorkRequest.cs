@@ -99,7 +99,7 @@ public sealed partial class NetWorkRequest : Component
                 Log.Info(failure);
                 break;
             case Routine.Authorised when state.isSuccess == StateCode.TokenExpired:
-                MessagePanel.ShowOption("当前Token失效,请重新登录", "确定", Device.Quit);
+                TokenExpired();
                 break;
             case Routine.TokenOnly:
                 Log.Info(body);
@@ -116,6 +116,11 @@ public sealed partial class NetWorkRequest : Component
                 break;
         }
     }
+
+    public const string TokenExpiredMessage = "当前Token失效,请重新登录";
+
+    /// <summary>The sign-in has expired: the box's only button quits, to sign in again.</summary>
+    public static void TokenExpired() => MessagePanel.ShowOption(TokenExpiredMessage, "确定", Device.Quit);
 
     private static void CallBack<T>(string description, string body, StateCode state, Action<StateCode, T> callback)
     {

@@ -65,7 +65,7 @@ public sealed class DesignSave : Component
         return true;
     }
 
-    /// <summary>Gives up the pending design; its files stay in the image cache folder.</summary>
+    /// <summary>Gives up the pending design (also when its room is left: it belongs to that room); its files stay in the image cache folder.</summary>
     public void Discard()
     {
         if (!IsSaving) Pending = null;
@@ -95,6 +95,12 @@ public sealed class DesignSave : Component
         {
             Pending = null;
             Saved?.Invoke(design.Id);
+            return;
+        }
+        // no retry can succeed on an expired sign-in: the user is asked to sign in again
+        if (failure == NetWorkRequest.TokenExpiredMessage)
+        {
+            NetWorkRequest.TokenExpired();
             return;
         }
         MessagePanel.ShowOption(failure, ConfirmText, null);
@@ -154,6 +160,7 @@ public sealed class DesignSave : Component
             {
                 StateCode.Success => null,
                 StateCode.TransferFailed => PostFailedMessage,
+                StateCode.TokenExpired => NetWorkRequest.TokenExpiredMessage,
                 _ => string.IsNullOrEmpty(state.returnType) ? RefusedMessage : RefusedMessage + ":" + state.returnType,
             }));
         // a request that ended without calling back (an error inside it) is a failed post

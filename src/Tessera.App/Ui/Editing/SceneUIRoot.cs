@@ -95,6 +95,8 @@ public sealed class SceneUIRoot : UIPanel
         if (GlobalData.ObjNewScene is { } room) SceneObject.Destroy(room);
         GlobalData.ObjNewScene = null;
         EditingSession.End();
+        // a design whose save stopped belongs to the room left
+        DesignSave.Current.Discard();
         GlobalData.worldPosition = Vector3.Zero;
         GlobalData.worldNormal = Vector3.Zero;
         GlobalData.currentProductTypeId = 0;

@@ -119,10 +119,13 @@ public sealed class DesignRig : IDisposable
         return token ?? throw new InvalidOperationException("no token");
     }
 
-    private int FirstRoom()
+    private int FirstRoom() => Room(0);
+
+    /// <summary>The id of the catalogue's room at <paramref name="index"/> on its first page.</summary>
+    public int Room(int index)
     {
         int? id = null;
-        App.Finish(App.Net.GetSceneList(Token, "1", "10", "-1", (_, r) => id = r.data?.list[0].sceneId, 0, 0));
+        App.Finish(App.Net.GetSceneList(Token, "1", "10", "-1", (_, r) => id = r.data?.list[index].sceneId, 0, 0));
         return id ?? throw new InvalidOperationException("no room");
     }
 

@@ -1,6 +1,7 @@
 using Tessera.App.App;
 using Tessera.App.Design.Save;
 using Tessera.App.Net;
+using Tessera.App.Ui;
 
 namespace Tessera.App.Tests.Design.Save;
 
@@ -79,6 +80,48 @@ public sealed class SaveFailureTests(ServiceFixture service) : IClassFixture<Ser
         Assert.Single(rig.Designs(), d => d.vr_id == pending.Id);
         foreach (var suffix in DesignFaces.Suffixes)
             Assert.NotNull(rig.StoredObject("vr/" + pending.Id + suffix));
+    }
+
+    [Fact]
+    public void A_sign_in_that_expired_during_the_save_asks_to_sign_in_again_instead_of_offering_a_retry()
+    {
+        using var rig = new DesignRig(service);
+        ConfigureData.Token = "a-token-the-service-does-not-know";
+
+        rig.PressSave("客厅", "T-1");
+        Assert.True(rig.App.Loop.RunUntil(() => rig.App.LogLinesWith("当前传输信息回执是：").Length > 0 && !rig.Save.IsSaving, 60 * 60));
+
+        Assert.Empty(rig.SavedIds);
+        Assert.Empty(rig.Failures);
+        Assert.False(rig.Panel.gameObject.activeSelf, "no retry is offered");
+        Assert.Equal(NetWorkRequest.TokenExpiredMessage, rig.App.OptionBox.messageText.text);
+        rig.App.OptionBox.Press();
+        Assert.True(rig.App.Loop.Loop.QuitRequested);
+    }
+
+    [Fact]
+    public void A_stopped_save_stays_with_its_room_leaving_the_room_gives_it_up()
+    {
+        using var rig = new DesignRig(service);
+        int second = rig.Room(1);
+        var mend = Break(rig, Fault.TransferFails);
+        rig.PressSave("卧室", "R-1");
+        rig.RunUntilSettled();
+        var stopped = rig.Save.Pending!.Id;
+        mend();
+        rig.App.OptionBox.Press();
+
+        UIManager.HidePanel(Panels.SceneUIRoot);
+        GlobalData.currentSceneId = second;
+        UIManager.ShowPanel(Panels.SceneUIRoot);
+        rig.PressSave("卧室", "R-2");
+        rig.RunUntilSettled();
+
+        var saved = Assert.Single(rig.SavedIds);
+        Assert.NotEqual(stopped, saved);
+        Assert.Equal(12, rig.Backend.Renders.Count(r => r.Camera == "RoomCamera"));
+        Assert.Equal(second, Assert.Single(rig.Designs(), d => d.vr_id == saved).sceneID);
+        Assert.DoesNotContain(rig.Designs(), d => d.vr_id == stopped);
     }
 
     [Fact]
