@@ -11,11 +11,11 @@ public sealed class BenchReport(TextWriter output)
 
     /// <summary>
     /// Median time of one call of <paramref name="op"/> over <paramref name="rounds"/> rounds of
-    /// <paramref name="calls"/> calls (argument: the call's number), after a warm-up round.
+    /// <paramref name="calls"/> calls (argument: the call's number), after a warm-up.
     /// </summary>
     public static TimeSpan PerCall(int calls, Action<int> op, int rounds = 5)
     {
-        for (int i = 0; i < Math.Min(calls, 1000); i++) op(i);
+        WarmUp(calls, op);
         var perRound = new double[rounds];
         for (int r = 0; r < rounds; r++)
         {
@@ -28,22 +28,33 @@ public sealed class BenchReport(TextWriter output)
     }
 
     /// <summary>
+    /// Median time of one call of each of <paramref name="ops"/>, measured in turn within every round
+    /// (a round of <paramref name="calls"/> calls of each), so a machine that slows or speeds up
+    /// meanwhile weighs on every side alike; after a warm-up of each as in <see cref="PerCall"/>.
+    /// </summary>
+    public static TimeSpan[] Alternating(int calls, int rounds, params Action<int>[] ops)
+    {
+        foreach (var op in ops) WarmUp(calls, op);
+        var perRound = new double[ops.Length][];
+        for (int k = 0; k < ops.Length; k++) perRound[k] = new double[rounds];
+        for (int r = 0; r < rounds; r++)
+        for (int k = 0; k < ops.Length; k++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < calls; i++) ops[k](i);
+            perRound[k][r] = Stopwatch.GetElapsedTime(start).TotalSeconds / calls;
+        }
+        return perRound.Select(times => TimeSpan.FromSeconds(times.Order().ElementAt(rounds / 2))).ToArray();
+    }
+
+    /// <summary>
     /// Median times of one call of each, the two taking turns round by round (a busy machine slows
-    /// both alike), after a warm-up of <paramref name="calls"/> calls each.
+    /// both alike), as <see cref="Alternating(int, int, Action{int}[])"/> measures them.
     /// </summary>
     public static (TimeSpan a, TimeSpan b) Alternating(Action a, Action b, int rounds, int calls)
     {
-        for (int i = 0; i < calls; i++) { a(); b(); }
-        var ta = new double[rounds];
-        var tb = new double[rounds];
-        for (int r = 0; r < rounds; r++)
-        {
-            ta[r] = Once(() => { for (int i = 0; i < calls; i++) a(); }).TotalSeconds / calls;
-            tb[r] = Once(() => { for (int i = 0; i < calls; i++) b(); }).TotalSeconds / calls;
-        }
-        Array.Sort(ta);
-        Array.Sort(tb);
-        return (TimeSpan.FromSeconds(ta[rounds / 2]), TimeSpan.FromSeconds(tb[rounds / 2]));
+        var times = Alternating(calls, rounds, _ => a(), _ => b());
+        return (times[0], times[1]);
     }
 
     /// <summary>Runs a measurement in a landscape window, or reports it skipped when no window can open.</summary>
@@ -59,6 +70,14 @@ public sealed class BenchReport(TextWriter output)
         }
         try { measure(window); }
         finally { window.Dispose(); }
+    }
+
+    // long enough for the runtime to have put its optimised code in place: it waits a tenth of a
+    // second after the last new method before compiling hot ones again
+    private static void WarmUp(int calls, Action<int> op)
+    {
+        long start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < Math.Min(calls, 1000) || Stopwatch.GetElapsedTime(start).TotalSeconds < 0.3; i++) op(i % calls);
     }
 
     public static TimeSpan Once(Action op)

@@ -10,15 +10,15 @@ public sealed partial class MaterialOperation
     private bool UAlongX => gameObject.CompareTag(FlowerPieceTag) && classify_model != Classify_Model.all;
 
     /// <summary>
-    /// Projects <paramref name="newPositions"/> into tile units of <paramref name="w"/> × <paramref name="h"/>
-    /// millimetres with the texture origin at the first vertex of the current mesh, one coordinate per
-    /// element of <paramref name="oldPositions"/>.
+    /// The surface's coordinates from <paramref name="positions"/> less <paramref name="offset"/>:
+    /// projected into <see cref="newUV"/>, turned by <see cref="degree"/> straight into the mesh.
     /// </summary>
-    public void UVMove(Vector3[] oldPositions, Vector3[] newPositions, int w, int h, Vector2[] target)
+    public void FitUV(ReadOnlySpan<Vector3> positions, Vector3 offset)
     {
         if (mesh is null || mesh.vertexCount == 0) return;
-        int count = Math.Min(Math.Min(oldPositions.Length, newPositions.Length), target.Length);
-        TextureSpace.Project(newPositions.AsSpan(0, count), mesh.Vertices[0], vector2ScaleValue, w, h, UAlongX, target);
+        int count = Math.Min(positions.Length, newUV.Length);
+        TextureSpace.Fit(positions[..count], offset, mesh.Vertices[0], vector2ScaleValue, width, height, UAlongX, degree,
+            newUV, mesh.RewriteUv(count));
     }
 
     /// <summary>+45° to the pattern and to <see cref="degree"/>.</summary>
@@ -27,10 +27,8 @@ public sealed partial class MaterialOperation
         if (mesh is null) return;
         degree = TextureSpace.NextDegree(degree);
         if (HasZeroTile(width, height)) return;
-        var uv = mesh.Uv;
-        realUV = new Vector2[uv.Length];
-        for (int i = 0; i < uv.Length; i++) realUV[i] = TextureSpace.RotateStep(uv[i], width, height);
-        mesh.uv = (Vector2[])realUV.Clone();
+        var uv = mesh.RewriteUv(mesh.Uv.Length);
+        for (int i = 0; i < uv.Length; i++) uv[i] = TextureSpace.RotateStep(uv[i], width, height);
     }
 
     /// <summary>−45° to the pattern; <see cref="degree"/> stays.</summary>
@@ -57,20 +55,15 @@ public sealed partial class MaterialOperation
     {
         // a zero tile side would divide by zero and write NaN coordinates
         if (mesh is null || HasZeroTile(width, height)) return;
-        var uv = mesh.Uv;
-        realUV = new Vector2[uv.Length];
-        for (int i = 0; i < uv.Length; i++) realUV[i] = TextureSpace.UVRotate(uv[i], width, height, angle);
-        mesh.uv = (Vector2[])realUV.Clone();
+        // in place: the same count hands back the same array
+        TextureSpace.Rotate(mesh.Uv, width, height, angle, mesh.RewriteUv(mesh.Uv.Length));
     }
 
     /// <summary>Lays the pattern shifted by <paramref name="offset"/> (local space), then turned by <see cref="degree"/>.</summary>
     public void MoveUVFun(Vector3 offset)
     {
         if (mesh is null || HasZeroTile(width, height)) return;
-        for (int i = 0; i < oldMeshPos.Length && i < newMeshPos.Length; i++) newMeshPos[i] = oldMeshPos[i] - offset;
-        UVMove(oldMeshPos, newMeshPos, width, height, newUV);
-        for (int i = 0; i < newUV.Length; i++) realUV[i] = TextureSpace.UVRotate(newUV[i], width, height, degree);
-        mesh.uv = (Vector2[])realUV.Clone();
+        FitUV(oldMeshPos, offset);
     }
 
     /// <summary>Initial angle of the surface's texture; 0 for flower pieces, a zero tile side or fewer than two vertices.</summary>
@@ -95,6 +88,5 @@ public sealed partial class MaterialOperation
         var (uvCentre, xy) = TextureSpace.QuadCenter(oldUV, oldMeshPos);
         centerUV = uvCentre;
         centerPos = new Vector3(xy.X, xy.Y, centerPos.Z);
-        newMeshPos = mesh.vertices;
     }
 }

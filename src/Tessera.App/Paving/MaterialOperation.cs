@@ -35,7 +35,6 @@ public sealed partial class MaterialOperation : Component
     public Vector3 centerPos;
     /// <summary>Current rotation of the pattern, in degrees.</summary>
     public float degree;
-    public Vector2[] realUV = [];
     public Vector2[] oldUV = [];
     public Vector2[] newUV = [];
     /// <summary>Physical size of the surface in millimetres, measured at each application.</summary>
@@ -48,7 +47,6 @@ public sealed partial class MaterialOperation : Component
     /// <summary>Accumulated pattern offset in the surface's local space.</summary>
     public Vector3 localPos;
     public Vector3[] oldMeshPos = [];
-    public Vector3[] newMeshPos = [];
     public Classify_Model classify_model;
     /// <summary>Local scale x and y times 1000: millimetres per local unit.</summary>
     public Vector2 vector2ScaleValue;
@@ -95,11 +93,9 @@ public sealed partial class MaterialOperation : Component
 
         mesh = GetComponent<MeshFilter>()?.mesh;
         oldMeshPos = mesh?.vertices ?? [];
-        newMeshPos = new Vector3[oldMeshPos.Length];
         oldUV = mesh?.uv ?? [];
         // one fitted coordinate per vertex, also for a mesh that came without coordinates
         newUV = new Vector2[oldMeshPos.Length];
-        realUV = new Vector2[oldMeshPos.Length];
 
         degree = GetDegree();
         if (float.IsNaN(degree)) degree = 0;
@@ -194,11 +190,8 @@ public sealed partial class MaterialOperation : Component
         }
 
         if (HasZeroTile(width, height)) return;
-        var vertices = mesh.vertices;
-        UVMove(vertices, vertices, width, height, newUV);
         if (degree > -181f && degree < -179f) degree += 180f;
-        for (int i = 0; i < newUV.Length; i++) realUV[i] = TextureSpace.UVRotate(newUV[i], width, height, degree);
-        mesh.uv = (Vector2[])realUV.Clone();
+        FitUV(mesh.Vertices, Vector3.Zero);
         UnusedAssets.Release();
     }
 

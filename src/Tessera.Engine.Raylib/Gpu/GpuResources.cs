@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tessera.Engine.Logging;
 using Tessera.Engine.Rendering;
 
@@ -33,6 +34,7 @@ internal sealed unsafe class GpuResources : IDisposable
     private readonly Dictionary<long, GpuTexture> _textures = new();
     private readonly HashSet<long> _reported = new();
     private int _maxTextureSize;
+    private float[] _vertexData = [];
 
     /// <summary>Uploads so far, for tests and diagnostics.</summary>
     public int MeshUploads { get; private set; }
@@ -98,7 +100,7 @@ internal sealed unsafe class GpuResources : IDisposable
         var n = mesh.Normals;
         var uv = mesh.Uv;
         var c = mesh.Colors;
-        var uv2 = mesh.uv2;
+        var uv2 = mesh.Uv2;
         var tris = mesh.Triangles;
         int count = tris.Length - tris.Length % 3;
         foreach (var i in tris[..count])
@@ -109,18 +111,25 @@ internal sealed unsafe class GpuResources : IDisposable
             break;
         }
 
-        var data = new float[v.Length * FloatsPerVertex];
+        // one buffer kept for every upload: a pattern dragged uploads its mesh every frame
+        int length = v.Length * FloatsPerVertex;
+        if (_vertexData.Length < length) _vertexData = new float[length];
+        var data = _vertexData;
         for (int i = 0, o = 0; i < v.Length; i++, o += FloatsPerVertex)
         {
             data[o] = v[i].X; data[o + 1] = v[i].Y; data[o + 2] = v[i].Z;
-            if (i < uv.Length) { data[o + 3] = uv[i].X; data[o + 4] = uv[i].Y; }
-            if (i < n.Length) { data[o + 5] = n[i].X; data[o + 6] = n[i].Y; data[o + 7] = n[i].Z; }
+            // the buffer is reused: what a mesh lacks is written as zero, not left from the last one
+            var t = i < uv.Length ? uv[i] : Vector2.Zero;
+            data[o + 3] = t.X; data[o + 4] = t.Y;
+            var normal = i < n.Length ? n[i] : Vector3.Zero;
+            data[o + 5] = normal.X; data[o + 6] = normal.Y; data[o + 7] = normal.Z;
             // no baked colour is white: it leaves the lit colour as it is
             var col = i < c.Length ? c[i] : Color.white;
             data[o + 8] = col.r; data[o + 9] = col.g; data[o + 10] = col.b; data[o + 11] = col.a;
-            if (i < uv2.Length) { data[o + 12] = uv2[i].X; data[o + 13] = uv2[i].Y; }
+            var t2 = i < uv2.Length ? uv2[i] : Vector2.Zero;
+            data[o + 12] = t2.X; data[o + 13] = t2.Y;
         }
-        fixed (float* p = data) Gl.BufferData(Gl.ARRAY_BUFFER, data.Length * sizeof(float), p, Gl.STATIC_DRAW);
+        fixed (float* p = data) Gl.BufferData(Gl.ARRAY_BUFFER, length * sizeof(float), p, Gl.STATIC_DRAW);
         fixed (int* p = tris) Gl.BufferData(Gl.ELEMENT_ARRAY_BUFFER, count * sizeof(int), count == 0 ? null : p, Gl.STATIC_DRAW);
         return count;
     }

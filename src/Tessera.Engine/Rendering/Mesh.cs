@@ -38,10 +38,23 @@ public sealed class Mesh
     public Color[] colors { get => (Color[])_colors.Clone(); set { _colors = value ?? []; Touch(); } }
     public int[] triangles { get => (int[])_triangles.Clone(); set { _triangles = value ?? []; TouchShape(); } }
 
+    /// <summary>
+    /// The mesh's own texture coordinates, <paramref name="count"/> of them (a fresh array only when
+    /// the count changes), for the caller to fill at once; counts as a change. A pattern refitted
+    /// frame after frame so allocates nothing.
+    /// </summary>
+    public Span<Vector2> RewriteUv(int count)
+    {
+        if (count != _uv.Length) _uv = new Vector2[count];
+        Touch();
+        return _uv;
+    }
+
     /// <summary>Read-only views for hot paths (drawing, ray casts) that must not copy.</summary>
     public ReadOnlySpan<Vector3> Vertices => _vertices;
     public ReadOnlySpan<Vector3> Normals => _normals;
     public ReadOnlySpan<Vector2> Uv => _uv;
+    public ReadOnlySpan<Vector2> Uv2 => _uv2;
     public ReadOnlySpan<Color> Colors => _colors;
     public ReadOnlySpan<int> Triangles => _triangles;
 

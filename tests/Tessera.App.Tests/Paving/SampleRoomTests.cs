@@ -75,7 +75,7 @@ public sealed class SampleRoomTests(ServiceFixture service) : IClassFixture<Serv
             Assert.NotNull(s.infoRecord);
             Assert.Equal("Cut/CutGrid", s.currentMaterial!.shader.name);
             Assert.Equal(1, s.currentMaterial.GetInt("_IsOutWall"));
-            Assert.Equal(s.mesh!.vertexCount, s.realUV.Length);
+            Assert.Equal(s.mesh!.vertexCount, s.newUV.Length);
         }
         Assert.Contains(r.Surfaces, s => s.intMeshType == 2);
         var zoom = r.Room.GetComponentInChildren<PinchZoom>()!;

@@ -120,4 +120,99 @@ public class TextureSpaceTests
         Assert.Equal(new Vector2(2, 2), cxy);
         Assert.Throws<ArgumentException>(() => TextureSpace.QuadCenter(uv.AsSpan(0, 3), v));
     }
+    // The per-point arithmetic the stored designs were made with, written out as it always was.
+    private static Vector2 TurnedOnePointAtATime(Vector2 p, int width, int height, float angle)
+    {
+        float w = width, h = height;
+        float r = angle * TextureSpace.Pi / 180f;
+        float cos = MathF.Cos(r), sin = MathF.Sin(r);
+        return new Vector2((p.X * w * cos - p.Y * h * sin) / w, (p.X * w * sin + p.Y * h * cos) / h);
+    }
+
+    private static Vector2[] Scattered(int count, int seed)
+    {
+        var random = new Random(seed);
+        var points = new Vector2[count];
+        for (int i = 0; i < count; i++)
+        {
+            // from a hair to thousands of tiles, both signs, with a few zeros and exact halves
+            float Pick() => random.Next(10) switch
+            {
+                0 => 0f,
+                1 => random.Next(-64, 64) * 0.5f,
+                _ => (random.NextSingle() * 2f - 1f) * MathF.Pow(10f, random.Next(-6, 4)),
+            };
+            points[i] = new Vector2(Pick(), Pick());
+        }
+        return points;
+    }
+
+    private static void AssertSameBits(Vector2 expected, Vector2 actual, int index)
+    {
+        Assert.True(BitConverter.SingleToInt32Bits(expected.X) == BitConverter.SingleToInt32Bits(actual.X)
+                    && BitConverter.SingleToInt32Bits(expected.Y) == BitConverter.SingleToInt32Bits(actual.Y),
+            $"point {index}: expected {expected}, got {actual}");
+    }
+
+    [Theory]
+    [InlineData(600, 300, 45f)]
+    [InlineData(800, 800, -90f)]
+    [InlineData(333, 1201, 17.5f)]
+    [InlineData(600, 1200, 315f)]
+    [InlineData(1, 7, -180f)]
+    public void Turning_many_points_at_once_gives_the_bits_of_turning_each_alone(int w, int h, float angle)
+    {
+        // an odd count, so the last points take the path that finishes a run
+        var points = Scattered(100_003, w + h);
+        var target = new Vector2[points.Length];
+        TextureSpace.Rotate(points, w, h, angle, target);
+        for (int i = 0; i < points.Length; i++) AssertSameBits(TurnedOnePointAtATime(points[i], w, h, angle), target[i], i);
+
+        var inPlace = (Vector2[])points.Clone();
+        TextureSpace.Rotate(inPlace, w, h, angle, inPlace);
+        Assert.Equal(target, inPlace);
+        Assert.Equal(TurnedOnePointAtATime(points[5], w, h, angle), TextureSpace.UVRotate(points[5], w, h, angle));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Projecting_many_vertices_at_once_gives_the_bits_of_projecting_each_alone(bool uAlongX)
+    {
+        var xy = Scattered(50_001, uAlongX ? 1 : 2);
+        var vertices = xy.Select((p, i) => new Vector3(p.X, p.Y, i % 3 - 1)).ToArray();
+        var origin = new Vector3(0.37f, -1.25f, 4f);
+        var scale = new Vector2(1000f, 998.5f);
+        var target = new Vector2[vertices.Length];
+        TextureSpace.Project(vertices, origin, scale, 600, 300, uAlongX, target);
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            float u = scale.X * (vertices[i].X - origin.X) / 600f;
+            float v = scale.Y * (vertices[i].Y - origin.Y) / 300f;
+            AssertSameBits(new Vector2(uAlongX ? u : -u, v), target[i], i);
+        }
+    }
+    [Theory]
+    [InlineData(false, 0f, 0f)]
+    [InlineData(true, 0.013f, -2.5f)]
+    public void The_fit_in_one_pass_gives_the_bits_of_projecting_the_moved_vertices_then_turning_each(bool uAlongX, float dx, float dy)
+    {
+        var xy = Scattered(20_003, 3);
+        var vertices = xy.Select(p => new Vector3(p.X, p.Y, 0.5f)).ToArray();
+        var offset = new Vector3(dx, dy, 1f);
+        var origin = vertices[0];
+        var scale = new Vector2(1000f, 1000f);
+        var projected = new Vector2[vertices.Length];
+        var turned = new Vector2[vertices.Length];
+        TextureSpace.Fit(vertices, offset, origin, scale, 800, 400, uAlongX, 45f, projected, turned);
+
+        var moved = vertices.Select(v => v - offset).ToArray();
+        var expected = new Vector2[moved.Length];
+        TextureSpace.Project(moved, origin, scale, 800, 400, uAlongX, expected);
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            AssertSameBits(expected[i], projected[i], i);
+            AssertSameBits(TurnedOnePointAtATime(expected[i], 800, 400, 45f), turned[i], i);
+        }
+    }
 }
