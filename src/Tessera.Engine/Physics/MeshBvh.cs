@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Tessera.Engine.Rendering;
@@ -14,8 +15,9 @@ public readonly record struct MeshRayHit(float distance, int triangleIndex, floa
 /// <summary>
 /// Bounding-volume hierarchy over a mesh's triangles for ray casts: a binned surface-area-heuristic
 /// build into a flat node array, walked near child first with a small stack. One hierarchy is kept
-/// per mesh and rebuilt only when the mesh's version changes. Triangles whose corners lie outside
-/// the vertex array are left out.
+/// per mesh and rebuilt only when the mesh's shape changes; builds run on a worker thread, so a room
+/// of a million triangles costs the frame nothing. Triangles whose corners lie outside the vertex
+/// array are left out.
 /// </summary>
 public sealed class MeshBvh
 {
@@ -25,7 +27,10 @@ public sealed class MeshBvh
     // Relative cost of visiting a node against testing one triangle.
     private const float TraversalCost = 1f;
 
-    private static readonly ConditionalWeakTable<Mesh, MeshBvh> Cache = new();
+    /// <summary>The build of a mesh's hierarchy for one shape version, finished or under way.</summary>
+    private sealed record Building(int ShapeVersion, Task<MeshBvh> Task);
+
+    private static readonly ConditionalWeakTable<Mesh, Building> Cache = new();
 
     private struct Node
     {
@@ -54,50 +59,76 @@ public sealed class MeshBvh
     public int TriangleCount => _triangles.Length;
     public int NodeCount => _nodes.Length;
 
-    /// <summary>The mesh's hierarchy, built on first use and again after the mesh's shape changed.</summary>
-    public static MeshBvh For(Mesh mesh)
+    /// <summary>
+    /// Starts building the mesh's hierarchy on a worker thread unless one for its current shape is
+    /// built or under way. Cheap: the mesh's arrays are taken as they are (a mesh never changes an
+    /// array it owns, it replaces it).
+    /// </summary>
+    public static void Prepare(Mesh mesh) => Current(mesh);
+
+    /// <summary>The mesh's hierarchy when it is built for the mesh's current shape; else null, with the build started.</summary>
+    public static MeshBvh? TryGet(Mesh mesh) => Current(mesh).Task is { IsCompletedSuccessfully: true } done ? done.Result : null;
+
+    /// <summary>The mesh's hierarchy, waiting for its build (for tests and measurements; frames use <see cref="TryGet"/>).</summary>
+    public static MeshBvh For(Mesh mesh) => Current(mesh).Task.GetAwaiter().GetResult();
+
+    private static Building Current(Mesh mesh)
     {
-        if (Cache.TryGetValue(mesh, out var bvh) && bvh.ShapeVersion == mesh.ShapeVersion) return bvh;
-        bvh = Build(mesh);
-        Cache.AddOrUpdate(mesh, bvh);
-        return bvh;
+        if (Cache.TryGetValue(mesh, out var building) && building.ShapeVersion == mesh.ShapeVersion) return building;
+        var (vertices, triangles, version) = mesh.Shape;
+        building = new Building(version, Task.Run(() => Build(vertices, triangles, version)));
+        Cache.AddOrUpdate(mesh, building);
+        return building;
     }
 
-    /// <summary>Builds a fresh hierarchy (no caching); <see cref="For"/> is what ray casts use.</summary>
+    /// <summary>Builds a fresh hierarchy on the calling thread (no caching); ray casts go through <see cref="TryGet"/>.</summary>
     public static MeshBvh Build(Mesh mesh)
     {
-        int version = mesh.ShapeVersion;
-        var vertices = mesh.Vertices;
-        var indices = mesh.Triangles;
+        var (vertices, triangles, version) = mesh.Shape;
+        return Build(vertices, triangles, version);
+    }
 
-        var order = new List<int>(indices.Length / 3);
+    private static MeshBvh Build(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> indices, int version)
+    {
+        int n = 0;
         for (int i = 0; i + 2 < indices.Length; i += 3)
-            if (InRange(indices[i], vertices.Length) && InRange(indices[i + 1], vertices.Length) && InRange(indices[i + 2], vertices.Length))
-                order.Add(i / 3);
-        int n = order.Count;
+            if (Usable(indices, i, vertices.Length)) n++;
         if (n == 0) return new MeshBvh([], [], [], version);
 
-        var items = new BuildItem[n];
-        for (int k = 0; k < n; k++)
+        // the build's working arrays come from the shared pool: a room's builds reuse them
+        var items = ArrayPool<BuildItem>.Shared.Rent(n);
+        var scratch = ArrayPool<Node>.Shared.Rent(2 * n - 1);
+        try
         {
-            int t = order[k] * 3;
-            Vector3 a = vertices[indices[t]], b = vertices[indices[t + 1]], c = vertices[indices[t + 2]];
-            items[k] = new BuildItem(Vector3.Min(a, Vector3.Min(b, c)), Vector3.Max(a, Vector3.Max(b, c)), order[k]);
+            for (int i = 0, k = 0; i + 2 < indices.Length; i += 3)
+            {
+                if (!Usable(indices, i, vertices.Length)) continue;
+                Vector3 a = vertices[indices[i]], b = vertices[indices[i + 1]], c = vertices[indices[i + 2]];
+                items[k++] = new BuildItem(Vector3.Min(a, Vector3.Min(b, c)), Vector3.Max(a, Vector3.Max(b, c)), i / 3);
+            }
+
+            var nodes = new Builder(items, n, scratch).Run();
+
+            var triangles = new TriangleData[n];
+            var meshTriangle = new int[n];
+            for (int k = 0; k < n; k++)
+            {
+                int tri = items[k].Triangle;
+                int t = tri * 3;
+                triangles[k] = new TriangleData(vertices[indices[t]], vertices[indices[t + 1]], vertices[indices[t + 2]]);
+                meshTriangle[k] = tri;
+            }
+            return new MeshBvh(nodes, triangles, meshTriangle, version);
         }
-
-        var nodes = new Builder(items).Run();
-
-        var triangles = new TriangleData[n];
-        var meshTriangle = new int[n];
-        for (int k = 0; k < n; k++)
+        finally
         {
-            int tri = items[k].Triangle;
-            int t = tri * 3;
-            triangles[k] = new TriangleData(vertices[indices[t]], vertices[indices[t + 1]], vertices[indices[t + 2]]);
-            meshTriangle[k] = tri;
+            ArrayPool<BuildItem>.Shared.Return(items);
+            ArrayPool<Node>.Shared.Return(scratch);
         }
-        return new MeshBvh(nodes, triangles, meshTriangle, version);
     }
+
+    private static bool Usable(ReadOnlySpan<int> indices, int i, int vertexCount) =>
+        InRange(indices[i], vertexCount) && InRange(indices[i + 1], vertexCount) && InRange(indices[i + 2], vertexCount);
 
     /// <summary>
     /// The nearest triangle the ray meets within <paramref name="maxDistance"/> (in units of
@@ -203,37 +234,40 @@ public sealed class MeshBvh
     {
         public readonly Vector3 Min = min;
         public readonly Vector3 Max = max;
-        public readonly Vector3 Centroid = (min + max) * 0.5f;
         public readonly int Triangle = triangle;
+        public Vector3 Centroid => (Min + Max) * 0.5f;
     }
 
-    /// <summary>Top-down binned build; reorders the items so every leaf is a contiguous run.</summary>
-    private sealed class Builder(BuildItem[] items)
+    /// <summary>
+    /// Top-down binned build over the first <paramref name="itemCount"/> items; reorders them so every
+    /// leaf is a contiguous run. Nodes go into <paramref name="scratch"/> (room for 2·itemCount − 1, the
+    /// most a binary tree over that many leaves can have) and are copied out once at the end.
+    /// </summary>
+    private sealed class Builder(BuildItem[] items, int itemCount, Node[] scratch)
     {
-        private readonly List<Node> _nodes = new(items.Length * 2 / MaxLeafSize + 1);
+        private int _nodeCount;
 
         public Node[] Run()
         {
-            _nodes.Add(default);
+            _nodeCount = 1;
             var work = new Stack<(int node, int start, int count, int depth)>();
-            work.Push((0, 0, items.Length, 0));
+            work.Push((0, 0, itemCount, 0));
             while (work.Count > 0)
             {
-                var (index, start, count, depth) = work.Pop();
-                int split = FindSplit(start, count, depth, out var min, out var max);
+                var (index, start, runCount, depth) = work.Pop();
+                int split = FindSplit(start, runCount, depth, out var min, out var max);
                 if (split < 0)
                 {
-                    _nodes[index] = new Node { Min = min, Max = max, Start = start, Count = count };
+                    scratch[index] = new Node { Min = min, Max = max, Start = start, Count = runCount };
                     continue;
                 }
-                int left = _nodes.Count;
-                _nodes.Add(default);
-                _nodes.Add(default);
-                _nodes[index] = new Node { Min = min, Max = max, Start = left, Count = 0 };
-                work.Push((left + 1, split, start + count - split, depth + 1));
+                int left = _nodeCount;
+                _nodeCount += 2;
+                scratch[index] = new Node { Min = min, Max = max, Start = left, Count = 0 };
+                work.Push((left + 1, split, start + runCount - split, depth + 1));
                 work.Push((left, start, split - start, depth + 1));
             }
-            var nodes = _nodes.ToArray();
+            var nodes = scratch.AsSpan(0, _nodeCount).ToArray();
             Pad(nodes);
             return nodes;
         }

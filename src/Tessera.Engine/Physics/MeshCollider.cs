@@ -48,7 +48,11 @@ public sealed class MeshCollider : Component
         // The local direction keeps the world length, so the ray parameter stays a world distance.
         var localOrigin = Vector3.Transform(ray.origin, toLocal);
         var localDirection = Vector3.TransformNormal(ray.direction, toLocal);
-        if (!MeshBvh.For(mesh).Raycast(localOrigin, localDirection, maxDistance, out var local)) return false;
+        // while the hierarchy is still being built, every triangle is tried: the frame never waits for a build
+        bool met = MeshBvh.TryGet(mesh) is { } bvh
+            ? bvh.Raycast(localOrigin, localDirection, maxDistance, out var local)
+            : MeshBvh.RaycastBruteForce(mesh, localOrigin, localDirection, maxDistance, out local);
+        if (!met) return false;
 
         var indices = mesh.Triangles;
         var vertices = mesh.Vertices;
@@ -80,7 +84,20 @@ public sealed class MeshCollider : Component
         return true;
     }
 
-    protected internal override void OnEnable() => Physics.Register(this);
+    protected internal override void OnEnable()
+    {
+        Physics.Register(this);
+        PrepareHierarchy();
+    }
+
+    // a mesh swapped in or reshaped later (an object's own copy made on first use) gets its build started here
+    protected internal override void Update() => PrepareHierarchy();
+
+    /// <summary>Starts the background build of the mesh's ray-cast hierarchy, so the first tap finds it ready.</summary>
+    private void PrepareHierarchy()
+    {
+        if (sharedMesh is { vertexCount: > 0 } mesh) MeshBvh.Prepare(mesh);
+    }
     protected internal override void OnDisable() => Physics.Unregister(this);
 
     private static void WorldBox(Bounds local, Matrix4x4 toWorld, out Vector3 min, out Vector3 max)

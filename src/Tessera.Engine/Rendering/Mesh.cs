@@ -58,6 +58,9 @@ public sealed class Mesh
     public ReadOnlySpan<Color> Colors => _colors;
     public ReadOnlySpan<int> Triangles => _triangles;
 
+    /// <summary>The arrays of the current shape and its version, for a build on another thread: they are replaced, never changed.</summary>
+    internal (Vector3[] vertices, int[] triangles, int shapeVersion) Shape => (_vertices, _triangles, ShapeVersion);
+
     public void RecalculateBounds()
     {
         if (_vertices.Length == 0) { bounds = default; return; }

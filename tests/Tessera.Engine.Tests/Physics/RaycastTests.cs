@@ -249,4 +249,33 @@ public class RaycastTests
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+    [Fact]
+    public void A_tap_while_the_hierarchy_is_still_being_built_hits_what_it_will_hit_once_built()
+    {
+        NewWorld();
+        // a fine grid, a few hundred thousand triangles, whose build takes far longer than one cast
+        const int cells = 400;
+        var vertices = new Vector3[(cells + 1) * (cells + 1)];
+        for (int y = 0, i = 0; y <= cells; y++)
+        for (int x = 0; x <= cells; x++, i++)
+            vertices[i] = new Vector3(x * 0.01f - 2f, y * 0.01f - 2f, 0.02f * MathF.Sin(x * 0.3f) * MathF.Cos(y * 0.2f));
+        var triangles = new List<int>();
+        for (int y = 0; y < cells; y++)
+        for (int x = 0; x < cells; x++)
+        {
+            int a = y * (cells + 1) + x, b = a + 1, c = a + cells + 1;
+            triangles.AddRange([a, c, b, b, c, c + 1]);
+        }
+        var mesh = new Mesh("fine") { vertices = vertices, triangles = [.. triangles] };
+        Surface("fine", mesh, new Vector3(0, 0, 2));
+
+        // enabling the collider started the build; the cast neither waits for it nor misses
+        Assert.Null(MeshBvh.TryGet(mesh));
+        Assert.True(Physics.Raycast(AlongZ, out var during));
+        MeshBvh.For(mesh);
+        Assert.NotNull(MeshBvh.TryGet(mesh));
+        Assert.True(Physics.Raycast(AlongZ, out var after));
+        Assert.Equal(after.triangleIndex, during.triangleIndex);
+        Assert.Equal(after.distance, during.distance);
+    }
 }
