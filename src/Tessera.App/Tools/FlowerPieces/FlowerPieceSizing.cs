@@ -98,9 +98,7 @@ public static class FlowerPieceSizing
     public static void ResetUV(ReadOnlySpan<Vector3> vertices, Vector2 sizeMm, int width, int height, float degree, Span<Vector2> target)
     {
         if (vertices.Length == 0) return;
-        TextureSpace.Project(vertices, vertices[0], sizeMm, width, height, uAlongX: false, target);
-        for (int i = 0; i < vertices.Length; i++)
-            target[i] = TextureSpace.UVRotate(target[i], width, height, degree);
+        TextureSpace.Fit(vertices, Vector3.Zero, vertices[0], sizeMm, width, height, uAlongX: false, degree, target, target);
     }
 
     /// <summary>
