@@ -18,7 +18,11 @@ using Tessera.Service;
 //   Shop:SignIn:RevokeOlderTokens             a sign-in ends the person's earlier ones (default false)
 //   Shop:ServicePhone          customer-service number of the demo people
 //   Shop:Bucket                bucket of the embedded object store (default tessera)
-//   Shop:AccessKeyId, Shop:AccessKeySecret   its key pair (default: made at first start, kept in the data folder)
+//   Shop:AccessKeyId, Shop:AccessKeySecret   the application's key pair: new objects under vr/ only
+//                                            (default: made at first start, kept in the data folder)
+//   Shop:ServiceAccessKeyId, :ServiceAccessKeySecret   the service's own pair, which may write any object (the same)
+//   Shop:MaxPictureMegapixels  largest picture stored or rendered (default 40)
+//   Shop:ConcurrentRenditions  renditions made at once (default a quarter of the cores, 1 to 4)
 //   Shop:SingleShopDemo:Mobile, :Password    the demo person with one shop account
 //   Shop:MultiShopDemo:Mobile, :Password     the demo person with three shop accounts
 var configuration = new ConfigurationBuilder()

@@ -11,15 +11,17 @@ using Tessera.Service.Store;
 
 namespace Tessera.Service;
 
-/// <summary>What the endpoints share: the store, the objects, the addresses, the key pair, the sign-in guard, the settings.</summary>
-internal sealed record ShopContext(ShopStore Store, ObjectStore Objects, PublicUrls Urls, StorageKeyPair Keys,
-    SignInGuard SignIn, ShopServiceOptions Options) : IDisposable
+/// <summary>What the endpoints share: the store, the objects and their renditions, the addresses, the two key pairs, the sign-in guard, the settings.</summary>
+internal sealed record ShopContext(ShopStore Store, ObjectStore Objects, Rendition Renditions, PublicUrls Urls,
+    StorageKeyPair Keys, StorageKeyPair ServiceKeys, SignInGuard SignIn, ShopServiceOptions Options) : IDisposable
 {
     public TimeProvider Clock => Options.Clock;
 
     public void Dispose()
     {
         Store.Dispose();
+        Objects.Dispose();
+        Renditions.Dispose();
         SignIn.Dispose();
     }
 }
@@ -49,8 +51,11 @@ public sealed class ShopServiceHandle : IAsyncDisposable
     /// <summary>Where the bucket's objects are read publicly, ending in "/": <c>Storage:PublicBaseUrl</c>.</summary>
     public string PublicBaseUrl => _shop.Urls.Base;
 
-    /// <summary><c>Storage:AccessKeyId</c> and <c>Storage:AccessKeySecret</c>.</summary>
+    /// <summary><c>Storage:AccessKeyId</c> and <c>Storage:AccessKeySecret</c>: new objects under "vr/" only.</summary>
     public StorageKeyPair StorageKeys => _shop.Keys;
+
+    /// <summary>The service's own pair, which may write any object; never handed to the application.</summary>
+    public StorageKeyPair ServiceStorageKeys => _shop.ServiceKeys;
 
     public Task WaitForShutdownAsync(CancellationToken cancel = default) => _app.WaitForShutdownAsync(cancel);
 
@@ -82,19 +87,29 @@ public static partial class ShopService
         if (options.SingleShopDemo.Mobile == options.MultiShopDemo.Mobile
             || new[] { options.SingleShopDemo, options.MultiShopDemo }.Any(d => d.Mobile.Length == 0 || d.Password.Length == 0))
             throw new ArgumentException("The two demo people need distinct mobile numbers and non-empty passwords.", nameof(options));
-        if ((options.AccessKeyId.Length == 0) != (options.AccessKeySecret.Length == 0))
+        if ((options.AccessKeyId.Length == 0) != (options.AccessKeySecret.Length == 0)
+            || (options.ServiceAccessKeyId.Length == 0) != (options.ServiceAccessKeySecret.Length == 0))
             throw new ArgumentException("Give both the storage access key id and its secret, or neither.", nameof(options));
+        if (options.MaxPictureMegapixels < 1)
+            throw new ArgumentException("The picture limit needs at least one megapixel.", nameof(options));
         string dataFolder = Path.GetFullPath(options.DataFolder);
         OwnerOnly.EnsureFolder(dataFolder);
         OwnerOnly.EnsureFile(Path.Combine(dataFolder, DatabaseFile));
 
         var keys = options.AccessKeyId.Length > 0
             ? new StorageKeyPair(options.AccessKeyId, options.AccessKeySecret)
-            : Storage.StorageKeys.LoadOrCreate(dataFolder);
+            : Storage.StorageKeys.LoadOrCreate(dataFolder, Storage.StorageKeys.FileName);
+        var serviceKeys = options.ServiceAccessKeyId.Length > 0
+            ? new StorageKeyPair(options.ServiceAccessKeyId, options.ServiceAccessKeySecret)
+            : Storage.StorageKeys.LoadOrCreate(dataFolder, Storage.StorageKeys.ServiceFileName);
+        if (serviceKeys.AccessKeyId == keys.AccessKeyId)
+            throw new ArgumentException("The application's and the service's storage key pairs need distinct key ids.", nameof(options));
+        long maxPixels = options.MaxPictureMegapixels * 1_000_000L;
         var urls = new PublicUrls();
         var store = new ShopStore(Path.Combine(dataFolder, DatabaseFile), urls);
-        var objects = new ObjectStore(Path.Combine(dataFolder, ObjectsFolder), options.Bucket);
-        var shop = new ShopContext(store, objects, urls, keys, new SignInGuard(options.SignIn), options);
+        var objects = new ObjectStore(Path.Combine(dataFolder, ObjectsFolder), options.Bucket, maxPixels);
+        var shop = new ShopContext(store, objects, new Rendition(maxPixels, options.ConcurrentRenditions), urls, keys, serviceKeys,
+            new SignInGuard(options.SignIn), options);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = dataFolder });
         builder.Configuration.Sources.Clear();

@@ -43,9 +43,22 @@ public sealed class ShopServiceOptions
     /// <summary>Bucket of the embedded object store; the catalogue files live in it too.</summary>
     public string Bucket { get; set; } = "tessera";
 
-    /// <summary>Access key pair of the object store, both or neither; with neither a random pair is made and kept.</summary>
+    /// <summary>
+    /// Access key pair of the object store that the application carries, both or neither; with
+    /// neither a random pair is made and kept. It may only add new objects under "vr/".
+    /// </summary>
     public string AccessKeyId { get; set; } = "";
     public string AccessKeySecret { get; set; } = "";
+
+    /// <summary>The service's own key pair of the object store, which may write any object; made and kept like the first.</summary>
+    public string ServiceAccessKeyId { get; set; } = "";
+    public string ServiceAccessKeySecret { get; set; } = "";
+
+    /// <summary>Largest picture, in millions of pixels, that is stored or rendered.</summary>
+    public int MaxPictureMegapixels { get; set; } = 40;
+
+    /// <summary>Renditions made at once; further requests wait for a turn.</summary>
+    public int ConcurrentRenditions { get; set; } = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
 
     /// <summary>Limits of the sign-in.</summary>
     public SignInOptions SignIn { get; set; } = new();

@@ -90,6 +90,53 @@ public sealed class FirstStartTests : IDisposable
     }
 
     [Fact]
+    public async Task ObjectsKeptAtTheirKeysPathByAnOlderStartAreStillServed()
+    {
+        var options = ShopFixture.NewOptions(_folder, TimeProvider.System);
+        await using (await ShopService.StartAsync(options)) { }
+        // An older start kept each object as the file at its key's path under the bucket's folder.
+        string old = Path.Combine(_folder, "objects", options.Bucket);
+        var objects = new Dictionary<string, byte[]> { ["vr/1766440000000_f.jpg"] = [1, 2, 3], ["catalogue/old/room.ab"] = [4, 5] };
+        foreach (var (key, bytes) in objects)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(old, key))!);
+            await File.WriteAllBytesAsync(Path.Combine(old, key), bytes);
+        }
+
+        await using var service = await ShopService.StartAsync(options);
+        foreach (var (key, bytes) in objects)
+            Assert.Equal(bytes, await _http.GetByteArrayAsync(service.PublicBaseUrl + key));
+        Assert.False(Directory.Exists(old));
+    }
+
+    [Fact]
+    public async Task PicturesPastThePixelLimitAreNeitherRenderedNorStored()
+    {
+        var options = ShopFixture.NewOptions(_folder, TimeProvider.System);
+        byte[] picture = TestCatalogue.Picture(1100, 1000);
+        await using (var first = await ShopService.StartAsync(options))
+            Assert.Equal(System.Net.HttpStatusCode.OK, (await Upload(first, first.ServiceStorageKeys, "catalogue/big.png", picture)).StatusCode);
+
+        options.MaxPictureMegapixels = 1;
+        await using var service = await ShopService.StartAsync(options);
+        string url = service.PublicBaseUrl + "catalogue/big.png";
+        Assert.Equal(System.Net.HttpStatusCode.BadRequest, (await _http.GetAsync(url + "?x-oss-process=style/qmv800")).StatusCode);
+        Assert.Equal(picture, await _http.GetByteArrayAsync(url)); // as stored, it is only bytes
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await _http.GetAsync(service.PublicBaseUrl + TestCatalogue.WidePictureKey + "?x-oss-process=style/qmv800")).StatusCode);
+        using var refused = await Upload(service, service.StorageKeys, "vr/big.png", picture);
+        Assert.Equal(System.Net.HttpStatusCode.BadRequest, refused.StatusCode);
+        Assert.Contains("<Code>EntityTooLarge</Code>", await refused.Content.ReadAsStringAsync());
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, (await _http.GetAsync(service.PublicBaseUrl + "vr/big.png")).StatusCode);
+    }
+
+    private async Task<HttpResponseMessage> Upload(ShopServiceHandle service, Storage.StorageKeyPair keys, string key, byte[] body)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Put, $"{service.StorageEndpoint}/{service.Bucket}/{key}") { Content = new ByteArrayContent(body) };
+        SigV4Signer.Sign(request, keys, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(body)), DateTimeOffset.UtcNow);
+        return await _http.SendAsync(request);
+    }
+
+    [Fact]
     public async Task ConfiguredKeyPairIsUsedAndNothingIsWritten()
     {
         var options = ShopFixture.NewOptions(_folder, TimeProvider.System);

@@ -78,13 +78,86 @@ public class ObjectStoreTests(ShopFixture shop) : IClassFixture<ShopFixture>
             Content = new ByteArrayContent(fault == "tamper-body" ? Encoding.UTF8.GetBytes("other bytes") : body),
         };
         if (fault != "anonymous")
-            Sign(request, payloadHash == "hash" ? Convert.ToHexStringLower(SHA256.HashData(body)) : payloadHash, signedAt,
-                fault == "tamper-signature");
+            SigV4Signer.Sign(request, shop.Service.StorageKeys,
+                payloadHash == "hash" ? Convert.ToHexStringLower(SHA256.HashData(body)) : payloadHash, signedAt, fault == "tamper-signature");
 
         using var response = await shop.Http.SendAsync(request);
         Assert.Equal(expected, response.StatusCode);
         var stored = await shop.Http.GetAsync(shop.Service.PublicBaseUrl + key);
         Assert.Equal(expected == HttpStatusCode.OK ? HttpStatusCode.OK : HttpStatusCode.NotFound, stored.StatusCode);
+    }
+
+    private AmazonS3Client ServiceClient() =>
+        Client(shop.Service.ServiceStorageKeys.AccessKeyId, shop.Service.ServiceStorageKeys.AccessKeySecret);
+
+    private Task<PutObjectResponse> Put(AmazonS3Client client, string key, string body) =>
+        client.PutObjectAsync(new PutObjectRequest { BucketName = shop.Service.Bucket, Key = key, ContentBody = body, UseChunkEncoding = false });
+
+    private async Task<string> Public(string key) => await shop.Http.GetStringAsync(shop.Service.PublicBaseUrl + key);
+
+    // The application's key: only new objects under vr/ (a repeat of the very same bytes counts as stored).
+    [Theory]
+    [InlineData(TestCatalogue.BundleKey, true, "other")]
+    [InlineData("catalogue/room-new.ab", false, "")]
+    [InlineData("vr-not-the-prefix/a.jpg", false, "")]
+    [InlineData("vr/taken.jpg", true, "other")]
+    public async Task ApplicationKeyCannotReplaceOrWriteOutsideTheDesignPrefix(string key, bool exists, string body)
+    {
+        if (exists && key.StartsWith("vr/")) await Put(Client(), key, "first");
+        string? before = exists ? await Public(key) : null;
+        using var client = Client();
+
+        var error = await Assert.ThrowsAsync<AmazonS3Exception>(() => Put(client, key, body.Length > 0 ? body : "new"));
+        Assert.Equal(HttpStatusCode.Forbidden, error.StatusCode);
+        Assert.Equal("AccessDenied", error.ErrorCode);
+        var after = await shop.Http.GetAsync(shop.Service.PublicBaseUrl + key);
+        if (exists) Assert.Equal(before, await after.Content.ReadAsStringAsync());
+        else Assert.Equal(HttpStatusCode.NotFound, after.StatusCode);
+    }
+
+    [Fact]
+    public async Task ApplicationKeyMayRepeatAnUploadAndTheServiceKeyMayReplaceAnything()
+    {
+        string face = $"vr/{Guid.NewGuid():N}_f.jpg";
+        await Put(Client(), face, "face");
+        await Put(Client(), face, "face");
+        Assert.Equal("face", await Public(face));
+
+        using var service = ServiceClient();
+        await Put(service, face, "replaced");
+        await Put(service, "catalogue/extra.txt", "one");
+        await Put(service, "catalogue/extra.txt", "two");
+        Assert.Equal("replaced", await Public(face));
+        Assert.Equal("two", await Public("catalogue/extra.txt"));
+    }
+
+    [Theory]
+    [InlineData("col", "col/child")]
+    [InlineData("row/child", "row")]
+    public async Task KeyThatIsAlsoAnotherKeysFolderIsStored(string first, string second)
+    {
+        string prefix = $"vr/{Guid.NewGuid():N}/";
+        using var client = Client();
+        await Put(client, prefix + first, "first");
+        await Put(client, prefix + second, "second");
+        Assert.Equal("first", await Public(prefix + first));
+        Assert.Equal("second", await Public(prefix + second));
+    }
+
+    [Fact]
+    public async Task UploadedJpegRendersAtTheLongSide()
+    {
+        using var client = Client();
+        string key = $"vr/{Guid.NewGuid():N}_r.jpg";
+        await client.PutObjectAsync(new PutObjectRequest
+        {
+            BucketName = shop.Service.Bucket, Key = key, InputStream = new MemoryStream(TestCatalogue.Picture(1200, 600, SkiaSharp.SKEncodedImageFormat.Jpeg)),
+            UseChunkEncoding = false,
+        });
+        using var response = await shop.Http.GetAsync(shop.Service.PublicBaseUrl + key + "?x-oss-process=style/qmv800");
+        using var picture = SkiaSharp.SKBitmap.Decode(await response.Content.ReadAsByteArrayAsync());
+        Assert.Equal((800, 400), (picture.Width, picture.Height));
+        Assert.True(picture.GetPixel(200, 200).Red > 200 && picture.GetPixel(600, 200).Blue > 200);
     }
 
     [Fact]
@@ -93,25 +166,5 @@ public class ObjectStoreTests(ShopFixture shop) : IClassFixture<ShopFixture>
         using var response = await shop.Http.GetAsync($"{shop.Service.StorageEndpoint}/{shop.Service.Bucket}/{TestCatalogue.WidePictureKey}");
         Assert.Equal(HttpStatusCode.Forbidden, response.StatusCode);
         Assert.Contains("<Code>AccessDenied</Code>", await response.Content.ReadAsStringAsync());
-    }
-
-    /// <summary>A minimal Signature Version 4 over host, x-amz-content-sha256 and x-amz-date.</summary>
-    private void Sign(HttpRequestMessage request, string payloadHash, DateTimeOffset at, bool spoil)
-    {
-        var keys = shop.Service.StorageKeys;
-        string amzDate = at.UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'"), day = amzDate[..8];
-        string host = request.RequestUri!.Authority;
-        request.Headers.TryAddWithoutValidation("x-amz-content-sha256", payloadHash);
-        request.Headers.TryAddWithoutValidation("x-amz-date", amzDate);
-        string canonical = $"PUT\n{request.RequestUri.AbsolutePath}\n\nhost:{host}\nx-amz-content-sha256:{payloadHash}\nx-amz-date:{amzDate}\n\n" +
-                           $"host;x-amz-content-sha256;x-amz-date\n{payloadHash}";
-        string scope = $"{day}/us-east-1/s3/aws4_request";
-        string toSign = $"AWS4-HMAC-SHA256\n{amzDate}\n{scope}\n{Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(canonical)))}";
-        byte[] k = Encoding.UTF8.GetBytes("AWS4" + keys.AccessKeySecret);
-        foreach (var part in new[] { day, "us-east-1", "s3", "aws4_request" }) k = HMACSHA256.HashData(k, Encoding.UTF8.GetBytes(part));
-        string signature = Convert.ToHexStringLower(HMACSHA256.HashData(k, Encoding.UTF8.GetBytes(toSign)));
-        if (spoil) signature = (signature[0] == '0' ? "1" : "0") + signature[1..];
-        request.Headers.TryAddWithoutValidation("Authorization",
-            $"AWS4-HMAC-SHA256 Credential={keys.AccessKeyId}/{scope}, SignedHeaders=host;x-amz-content-sha256;x-amz-date, Signature={signature}");
     }
 }

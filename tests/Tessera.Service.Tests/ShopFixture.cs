@@ -18,6 +18,10 @@ public class ShopFixture : IAsyncLifetime
 {
     private ShopServiceHandle? _service;
 
+    // Every test class starts its own service in this one process, a dozen seeding and hashing passwords at
+    // once; a thread pool that grows slowly from the core count left an upload waiting past Kestrel's minimum body rate.
+    static ShopFixture() => ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), Math.Max(64, Environment.ProcessorCount * 4));
+
     internal ManualClock Clock { get; } = new();
     public string DataFolder { get; } = Path.Combine(Path.GetTempPath(), "tessera-shop-tests", Guid.NewGuid().ToString("N"));
     public ShopServiceHandle Service => _service ?? throw new InvalidOperationException("not started");

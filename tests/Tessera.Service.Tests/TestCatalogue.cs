@@ -58,7 +58,8 @@ internal static class TestCatalogue
             new Picture($"plan-{id}.png", "image/png", 300, 200, () => preview),
             colour is null ? null : new Picture($"plan-{id}-index.png", "image/png", 300, 200, () => colour), cells);
 
-    private static byte[] Picture(int width, int height)
+    /// <summary>A picture red on its left half and blue on its right, as PNG unless another format is asked for.</summary>
+    public static byte[] Picture(int width, int height, SKEncodedImageFormat format = SKEncodedImageFormat.Png)
     {
         using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         using var paint = new SKPaint { Color = SKColors.Red };
@@ -66,7 +67,7 @@ internal static class TestCatalogue
         paint.Color = SKColors.Blue;
         surface.Canvas.DrawRect(width / 2f, 0, width / 2f, height, paint);
         using var image = surface.Snapshot();
-        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+        using var data = image.Encode(format, 100);
         return data.ToArray();
     }
 }

@@ -15,16 +15,17 @@ internal static class FileEndpoints
     public static void Map(IEndpointRouteBuilder app) =>
         app.MapMethods(Prefix + "/{**key}", [HttpMethods.Get, HttpMethods.Head], Get);
 
-    private static IResult Get(string? key, HttpRequest request, ShopContext shop)
+    private static async Task<IResult> Get(string? key, HttpRequest request, ShopContext shop)
     {
         if (key is null || shop.Objects.Find(key) is not { } file) return Results.NotFound();
         string process = request.Query[Rendition.QueryKey].ToString();
         if (process.Length == 0)
             return Results.File(file.FullName, ContentTypeOf(key), lastModified: file.LastWriteTimeUtc, enableRangeProcessing: true);
         if (Rendition.Turn(process) is not { } turn) return Results.BadRequest($"unknown {Rendition.QueryKey} value");
-        return Rendition.Render(file.FullName, turn) is { } jpeg
+        var rendition = await shop.Renditions.RenderAsync(file.FullName, turn, request.HttpContext.RequestAborted);
+        return rendition.Jpeg is { } jpeg
             ? Results.File(jpeg, "image/jpeg", lastModified: file.LastWriteTimeUtc)
-            : Results.BadRequest("the object is not a picture");
+            : Results.BadRequest(rendition.Refusal);
     }
 
     public static string ContentTypeOf(string key) =>

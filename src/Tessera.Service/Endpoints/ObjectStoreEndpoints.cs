@@ -5,10 +5,15 @@ namespace Tessera.Service.Endpoints;
 
 /// <summary>
 /// The S3-compatible subset of the embedded store: path-style PUT, GET and HEAD of objects in the one
-/// bucket, each signed with AWS Signature Version 4 by the configured key pair.
+/// bucket, each signed with AWS Signature Version 4. Two key pairs are known: the application's,
+/// which every installation carries and so may only add new objects under <see cref="DesignPrefix"/>,
+/// and the service's own, which may write anything.
 /// </summary>
 internal static class ObjectStoreEndpoints
 {
+    /// <summary>Where the application puts the faces of saved designs.</summary>
+    public const string DesignPrefix = "vr/";
+
     public static void Map(IEndpointRouteBuilder app, string bucket)
     {
         var store = app.MapGroup("/" + bucket);
@@ -18,21 +23,33 @@ internal static class ObjectStoreEndpoints
 
     private static async Task<IResult> Put(string? key, HttpRequest request, ShopContext shop)
     {
-        if (SigV4.Check(request, shop.Keys, shop.Clock.GetUtcNow()) is { } refused) return Error(refused, request);
+        if (SigV4.Check(request, [shop.Keys, shop.ServiceKeys], shop.Clock.GetUtcNow(), out var signer) is { } refused)
+            return Error(refused, request);
         if (key is null || !ObjectStore.IsValidKey(key))
             return Error(new("InvalidArgument", 400, "The object key is not accepted."), request);
+        bool application = signer == shop.Keys;
+        if (application && !key.StartsWith(DesignPrefix, StringComparison.Ordinal))
+            return Error(new("AccessDenied", 403, $"This key may write only under {DesignPrefix}."), request);
         string payload = request.Headers[SigV4.ContentHashHeader].ToString();
-        string? etag = await shop.Objects.PutAsync(key, request.Body, payload == SigV4.UnsignedPayload ? null : payload,
-            request.HttpContext.RequestAborted);
-        if (etag is null)
-            return Error(new("XAmzContentSHA256Mismatch", 400, "The provided x-amz-content-sha256 does not match the body."), request);
-        request.HttpContext.Response.Headers.ETag = $"\"{etag}\"";
+        var put = await shop.Objects.PutAsync(key, request.Body, payload == SigV4.UnsignedPayload ? null : payload,
+            replace: !application, request.HttpContext.RequestAborted);
+        switch (put.Refusal)
+        {
+            case PutRefusal.HashMismatch:
+                return Error(new("XAmzContentSHA256Mismatch", 400, "The provided x-amz-content-sha256 does not match the body."), request);
+            case PutRefusal.Exists:
+                return Error(new("AccessDenied", 403, "The object exists and this key may not replace it."), request);
+            case PutRefusal.PictureTooLarge:
+                return Error(new("EntityTooLarge", 400, "The picture has more pixels than the service accepts."), request);
+        }
+        request.HttpContext.Response.Headers.ETag = $"\"{put.ETag}\"";
         return Results.Ok();
     }
 
     private static IResult Get(string? key, HttpRequest request, ShopContext shop)
     {
-        if (SigV4.Check(request, shop.Keys, shop.Clock.GetUtcNow()) is { } refused) return Error(refused, request);
+        if (SigV4.Check(request, [shop.Keys, shop.ServiceKeys], shop.Clock.GetUtcNow(), out _) is { } refused)
+            return Error(refused, request);
         if (key is null || shop.Objects.Find(key) is not { } file)
             return Error(new("NoSuchKey", 404, "The specified key does not exist."), request);
         return Results.File(file.FullName, FileEndpoints.ContentTypeOf(key), lastModified: file.LastWriteTimeUtc,

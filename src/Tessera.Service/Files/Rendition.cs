@@ -4,14 +4,22 @@ namespace Tessera.Service.Files;
 
 /// <summary>
 /// The picture style "style/qmv800": at most 800 pixels on the long side, as JPEG, optionally
-/// turned clockwise by a suffix "_r90", "_r180" or "_r270" right after the style name.
+/// turned clockwise by a suffix "_r90", "_r180" or "_r270" right after the style name. Pictures
+/// past the pixel limit are refused before their pixels are read, pictures that can be decoded at
+/// a smaller scale (JPEG) are, and only a few are made at once, so one request cannot take the
+/// service's memory.
 /// </summary>
-internal static class Rendition
+internal sealed class Rendition(long maxPixels, int concurrent) : IDisposable
 {
     public const string QueryKey = "x-oss-process";
     public const string Style = "style/qmv800";
     public const int LongSide = 800;
     private const int Quality = 85;
+
+    private readonly SemaphoreSlim _slots = new(Math.Max(1, concurrent));
+
+    /// <summary>A rendition, or why there is none.</summary>
+    public sealed record Result(byte[]? Jpeg, string? Refusal);
 
     /// <summary>The turn a process value asks for, or null when it is not this style.</summary>
     public static int? Turn(string process) => process switch
@@ -23,15 +31,35 @@ internal static class Rendition
         _ => null,
     };
 
-    /// <summary>The rendition of a picture file, or null when the file is not a picture.</summary>
-    public static byte[]? Render(string path, int turn)
+    public async Task<Result> RenderAsync(string path, int turn, CancellationToken cancel)
     {
-        using var source = SKBitmap.Decode(path);
-        if (source is null) return null;
-        double scale = Math.Min(1.0, (double)LongSide / Math.Max(source.Width, source.Height));
-        int width = Math.Max(1, (int)Math.Round(source.Width * scale));
-        int height = Math.Max(1, (int)Math.Round(source.Height * scale));
-        using var scaled = scale < 1.0
+        await _slots.WaitAsync(cancel);
+        try
+        {
+            return Render(path, turn);
+        }
+        finally
+        {
+            _slots.Release();
+        }
+    }
+
+    private Result Render(string path, int turn)
+    {
+        using var codec = SKCodec.Create(path);
+        if (codec is null) return new(null, "the object is not a picture");
+        var size = codec.Info.Size;
+        if ((long)size.Width * size.Height > maxPixels) return new(null, $"the picture is larger than {maxPixels} pixels");
+
+        double scale = Math.Min(1.0, (double)LongSide / Math.Max(size.Width, size.Height));
+        int width = Math.Max(1, (int)Math.Round(size.Width * scale));
+        int height = Math.Max(1, (int)Math.Round(size.Height * scale));
+        // The smallest scale the decoder offers that is still no smaller than the rendition.
+        var decoded = codec.GetScaledDimensions((float)scale);
+        if (decoded.Width < width || decoded.Height < height) decoded = size;
+        using var source = SKBitmap.Decode(codec, codec.Info.WithSize(decoded).WithColorType(SKColorType.Rgba8888).WithAlphaType(SKAlphaType.Premul));
+        if (source is null) return new(null, "the object is not a picture");
+        using var scaled = decoded.Width != width || decoded.Height != height
             ? source.Resize(new SKImageInfo(width, height), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear))
             : null;
         var picture = scaled ?? source;
@@ -48,6 +76,8 @@ internal static class Rendition
         canvas.DrawImage(turned, 0, 0, new SKSamplingOptions(SKFilterMode.Nearest));
         using var image = surface.Snapshot();
         using var data = image.Encode(SKEncodedImageFormat.Jpeg, Quality);
-        return data.ToArray();
+        return new(data.ToArray(), null);
     }
+
+    public void Dispose() => _slots.Dispose();
 }

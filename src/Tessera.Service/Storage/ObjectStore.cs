@@ -1,28 +1,53 @@
 using System.Security.Cryptography;
+using System.Text;
+using Tessera.Service.Files;
 
 namespace Tessera.Service.Storage;
 
+/// <summary>Why an object was not stored.</summary>
+internal enum PutRefusal
+{
+    None,
+    /// <summary>The bytes did not hash to the SHA-256 the client signed.</summary>
+    HashMismatch,
+    /// <summary>Another object has the key and this writer may not replace it.</summary>
+    Exists,
+    /// <summary>A picture past the service's pixel limit.</summary>
+    PictureTooLarge,
+}
+
+/// <summary>The outcome of a put: the hex MD5 of the stored bytes (its ETag), or why nothing was stored.</summary>
+internal sealed record PutResult(string? ETag, PutRefusal Refusal);
+
 /// <summary>
-/// The objects of one bucket as files under a folder of the data folder. Keys are checked so that
-/// no key can reach outside the bucket's folder; writes go through a temporary file and a rename,
-/// so a reader never sees half an object. The bytes reach the disk before the rename, so a power
-/// loss cannot leave an empty object in place; uploads a crash cut short are cleared at the next start.
+/// The objects of one bucket as files under a folder of the data folder, each named by the SHA-256
+/// of its key: any two keys have two files, so a key may also be another key's folder ("vr/col" and
+/// "vr/col/child"), and no key can reach outside the folder or pass a file-name limit. Writes go
+/// through a temporary file and a rename, so a reader never sees half an object; the bytes reach the
+/// disk before the rename, so a power loss cannot leave an empty object in place; uploads a crash
+/// cut short are cleared at the next start. Objects an older start kept as files at their key's
+/// path are moved into this layout at start.
 /// </summary>
-internal sealed class ObjectStore
+internal sealed class ObjectStore : IDisposable
 {
     public const int MaxKeyLength = 1024;
 
     private readonly string _root;
     private readonly string _temp;
+    private readonly long _maxPicturePixels;
+    // A flush to disk holds its thread until the disk answers: a few at a time, so a burst of puts cannot starve the thread pool.
+    private readonly SemaphoreSlim _flushes = new(2);
 
-    public ObjectStore(string folder, string bucket)
+    public ObjectStore(string folder, string bucket, long maxPicturePixels)
     {
         Bucket = bucket;
-        _root = Path.GetFullPath(Path.Combine(folder, bucket));
+        _maxPicturePixels = maxPicturePixels;
+        _root = Path.GetFullPath(Path.Combine(folder, ".keyed", bucket));
         _temp = Path.GetFullPath(Path.Combine(folder, ".incoming"));
         Directory.CreateDirectory(_root);
         Directory.CreateDirectory(_temp);
         foreach (var unfinished in Directory.EnumerateFiles(_temp)) File.Delete(unfinished);
+        MoveKeyPathObjects(Path.GetFullPath(Path.Combine(folder, bucket)));
     }
 
     public string Bucket { get; }
@@ -39,27 +64,29 @@ internal sealed class ObjectStore
         return true;
     }
 
-    private string? PathOf(string key)
+    private string PathOf(string key)
     {
-        if (!IsValidKey(key)) return null;
-        string path = Path.GetFullPath(Path.Combine(_root, key));
-        return path.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? path : null;
+        string name = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(key)));
+        return Path.Combine(_root, name[..2], name);
     }
 
     /// <summary>The object's file, or null when there is no such object.</summary>
     public FileInfo? Find(string key)
     {
-        string? path = PathOf(key);
-        return path is not null && File.Exists(path) ? new FileInfo(path) : null;
+        if (!IsValidKey(key)) return null;
+        var file = new FileInfo(PathOf(key));
+        return file.Exists ? file : null;
     }
 
     /// <summary>
-    /// Stores an object and returns the hex MD5 of its bytes (its ETag). With <paramref name="sha256"/>
-    /// given, an object whose bytes hash differently is not stored and null is returned.
+    /// Stores an object. With <paramref name="sha256"/> given, bytes that hash differently are not
+    /// stored. Without <paramref name="replace"/> an existing object is kept, unless it holds the
+    /// very same bytes (a repeated upload), which counts as stored.
     /// </summary>
-    public async Task<string?> PutAsync(string key, Stream content, string? sha256, CancellationToken cancel)
+    public async Task<PutResult> PutAsync(string key, Stream content, string? sha256, bool replace, CancellationToken cancel)
     {
-        string path = PathOf(key) ?? throw new ArgumentException("invalid object key", nameof(key));
+        if (!IsValidKey(key)) throw new ArgumentException("invalid object key", nameof(key));
+        string path = PathOf(key);
         string temp = Path.Combine(_temp, Guid.NewGuid().ToString("N"));
         try
         {
@@ -75,13 +102,31 @@ internal sealed class ObjectStore
                     sha.AppendData(buffer, 0, read);
                     await file.WriteAsync(buffer.AsMemory(0, read), cancel);
                 }
-                file.Flush(flushToDisk: true);
+                await _flushes.WaitAsync(cancel);
+                try
+                {
+                    file.Flush(flushToDisk: true);
+                }
+                finally
+                {
+                    _flushes.Release();
+                }
             }
-            if (sha256 is not null && !string.Equals(Convert.ToHexStringLower(sha.GetHashAndReset()), sha256, StringComparison.OrdinalIgnoreCase))
-                return null;
+            string etag = Convert.ToHexStringLower(md5.GetHashAndReset());
+            byte[] hash = sha.GetHashAndReset();
+            if (sha256 is not null && !string.Equals(Convert.ToHexStringLower(hash), sha256, StringComparison.OrdinalIgnoreCase))
+                return new(null, PutRefusal.HashMismatch);
+            if (Pictures.Pixels(temp) > _maxPicturePixels) return new(null, PutRefusal.PictureTooLarge);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.Move(temp, path, overwrite: true);
-            return Convert.ToHexStringLower(md5.GetHashAndReset());
+            try
+            {
+                File.Move(temp, path, overwrite: replace);
+            }
+            catch (IOException) when (!replace && File.Exists(path))
+            {
+                return SameBytes(path, hash) ? new(etag, PutRefusal.None) : new(null, PutRefusal.Exists);
+            }
+            return new(etag, PutRefusal.None);
         }
         finally
         {
@@ -89,6 +134,33 @@ internal sealed class ObjectStore
         }
     }
 
-    public Task<string?> PutAsync(string key, byte[] bytes, CancellationToken cancel) =>
-        PutAsync(key, new MemoryStream(bytes, writable: false), null, cancel);
+    /// <summary>Stores an object of the service itself (the catalogue, the demo pictures), replacing any before it.</summary>
+    public async Task PutAsync(string key, byte[] bytes, CancellationToken cancel)
+    {
+        var result = await PutAsync(key, new MemoryStream(bytes, writable: false), null, replace: true, cancel);
+        if (result.Refusal != PutRefusal.None) throw new InvalidDataException($"The object {key} was not stored: {result.Refusal}.");
+    }
+
+    private static bool SameBytes(string path, byte[] sha256)
+    {
+        using var file = File.OpenRead(path);
+        return SHA256.HashData(file).AsSpan().SequenceEqual(sha256);
+    }
+
+    // Each file's path under the old folder was its key; a move is atomic, so a start cut short moves the rest next time.
+    private void MoveKeyPathObjects(string keyPaths)
+    {
+        if (!Directory.Exists(keyPaths)) return;
+        foreach (var file in Directory.EnumerateFiles(keyPaths, "*", SearchOption.AllDirectories))
+        {
+            string key = Path.GetRelativePath(keyPaths, file).Replace(Path.DirectorySeparatorChar, '/');
+            if (!IsValidKey(key)) continue;
+            string path = PathOf(key);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.Move(file, path, overwrite: true);
+        }
+        if (!Directory.EnumerateFiles(keyPaths, "*", SearchOption.AllDirectories).Any()) Directory.Delete(keyPaths, recursive: true);
+    }
+
+    public void Dispose() => _flushes.Dispose();
 }

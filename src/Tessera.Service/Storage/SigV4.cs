@@ -10,7 +10,7 @@ internal sealed record StorageError(string Code, int Status, string Message);
 
 /// <summary>
 /// Checks the AWS Signature Version 4 of a request in the Authorization header against the
-/// configured key pair. Payloads are either "UNSIGNED-PAYLOAD" or the hex SHA-256 of the body,
+/// known key pairs. Payloads are either "UNSIGNED-PAYLOAD" or the hex SHA-256 of the body,
 /// which the caller compares once the body has been read; chunked (streaming) signing is not offered.
 /// </summary>
 internal static class SigV4
@@ -21,9 +21,11 @@ internal static class SigV4
     private const string DateHeader = "x-amz-date";
     private static readonly TimeSpan AllowedSkew = TimeSpan.FromMinutes(15);
 
-    /// <summary>Null when the signature holds; otherwise why it does not.</summary>
-    public static StorageError? Check(HttpRequest request, StorageKeyPair keys, DateTimeOffset now)
+    /// <summary>Null when the signature of one of <paramref name="pairs"/> holds, that pair in <paramref name="signer"/>; otherwise why it does not.</summary>
+    public static StorageError? Check(HttpRequest request, IReadOnlyList<StorageKeyPair> pairs, DateTimeOffset now,
+        out StorageKeyPair? signer)
     {
+        signer = null;
         string authorization = request.Headers.Authorization.ToString();
         if (authorization.Length == 0)
             return new("AccessDenied", 403, "Anonymous access is not allowed.");
@@ -51,8 +53,9 @@ internal static class SigV4
         var scopeParts = credential.Split('/');
         if (scopeParts.Length != 5 || scopeParts[3] != "s3" || scopeParts[4] != "aws4_request")
             return Malformed("The credential scope is malformed.");
-        if (!CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(scopeParts[0]), Encoding.UTF8.GetBytes(keys.AccessKeyId)))
-            return new("InvalidAccessKeyId", 403, "The access key id does not exist.");
+        var keys = pairs.FirstOrDefault(p =>
+            CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(scopeParts[0]), Encoding.UTF8.GetBytes(p.AccessKeyId)));
+        if (keys is null) return new("InvalidAccessKeyId", 403, "The access key id does not exist.");
 
         string amzDate = request.Headers[DateHeader].ToString();
         if (!DateTimeOffset.TryParseExact(amzDate, "yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture,
@@ -88,9 +91,10 @@ internal static class SigV4
         key = Hmac(key, scopeParts[3]);
         key = Hmac(key, "aws4_request");
         string expected = Hex(Hmac(key, stringToSign));
-        return CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(signature))
-            ? null
-            : new("SignatureDoesNotMatch", 403, "The request signature we calculated does not match the signature you provided.");
+        if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(signature)))
+            return new("SignatureDoesNotMatch", 403, "The request signature we calculated does not match the signature you provided.");
+        signer = keys;
+        return null;
     }
 
     public static bool IsSha256Hex(string text) => text.Length == 64 && text.All(char.IsAsciiHexDigit);

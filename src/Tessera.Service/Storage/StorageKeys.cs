@@ -13,17 +13,19 @@ public sealed record StorageKeyPair(string AccessKeyId, string AccessKeySecret)
 
 /// <summary>
 /// With no key pair configured, the service makes a random one at first start and keeps it in its
-/// data folder, readable by the owner only; later starts read it back.
+/// data folder, readable by the owner only; later starts read it back. There are two: the
+/// application's and the service's own.
 /// </summary>
 internal static class StorageKeys
 {
     public const string FileName = "storage-keys.json";
+    public const string ServiceFileName = "service-storage-keys.json";
     private const string IdAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
     private const string SecretAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
 
-    public static StorageKeyPair LoadOrCreate(string dataFolder)
+    public static StorageKeyPair LoadOrCreate(string dataFolder, string fileName)
     {
-        string path = Path.Combine(dataFolder, FileName);
+        string path = Path.Combine(dataFolder, fileName);
         if (File.Exists(path))
         {
             var stored = JsonSerializer.Deserialize(File.ReadAllText(path), StorageKeysJson.Default.StorageKeyPair);
