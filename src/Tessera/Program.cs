@@ -46,6 +46,7 @@ try
     ConfigureData.TERMS_OF_SERVICE = settings.Pages.TermsOfService;
     ConfigureData.PRIVACY_AGREEMENT = settings.Pages.PrivacyAgreement;
     HPFuntion.instance.HPGroupIndex = settings.FlowerPieces.HPGroupIndex;
+    ConfigureData.DesignsInCompanion = settings.Designs.OpenInCompanion;
     if (settings.Service.BaseUrl.Length > 0)
     {
         ConfigureData.NetInternet = settings.Service.BaseUrl.TrimEnd('/');

@@ -12,6 +12,7 @@ public sealed record TesseraSettings
     public StorageSettings Storage { get; init; } = new();
     public DataSettings Data { get; init; } = new();
     public FlowerPiecesSettings FlowerPieces { get; init; } = new();
+    public DesignsSettings Designs { get; init; } = new();
 
     /// <param name="switches">command-line switches, the launch link already taken out</param>
     /// <param name="folder">the folder holding appsettings.json</param>
@@ -58,4 +59,10 @@ public sealed record FlowerPiecesSettings
 {
     /// <summary>How many members of a resized flower-piece group are re-mapped (2 or 5: two, 3: three, 4: four, else none).</summary>
     public int HPGroupIndex { get; init; } = Tessera.App.Tools.FlowerPieces.HPFuntion.DefaultHPGroupIndex;
+}
+
+public sealed record DesignsSettings
+{
+    /// <summary>Open saved designs in the companion application where one is registered for its links; else the design viewer.</summary>
+    public bool OpenInCompanion { get; init; }
 }

@@ -23,6 +23,12 @@ public static class ConfigureData
     /// <summary>The privacy page (a setting).</summary>
     public static string PRIVACY_AGREEMENT { get; set; } = "";
 
+    /// <summary>
+    /// Whether a saved design opens in the companion application where one takes its link (a
+    /// setting); otherwise, and by default, in the design viewer.
+    /// </summary>
+    public static bool DesignsInCompanion { get; set; }
+
     /// <summary>The object storage designs' pictures are uploaded to (settings).</summary>
     public static ObjectStorage Storage { get; set; } = new("", "", "", "", "");
 
