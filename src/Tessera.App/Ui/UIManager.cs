@@ -75,6 +75,18 @@ public static class UIManager
         SceneObject.DestroyImmediate(panel.gameObject);
     }
 
+    /// <summary>
+    /// Hides or shows every panel of a level at once without hiding them one by one: they keep
+    /// their state and take no pointer while hidden (a full-window screen over them, say).
+    /// </summary>
+    public static void SetLevelVisible(PanelLevel level, bool visible)
+    {
+        var levelObject = LevelObject(level);
+        var group = levelObject.GetComponent<CanvasGroup>() ?? levelObject.AddComponent<CanvasGroup>();
+        group.alpha = visible ? 1f : 0f;
+        group.blocksRaycasts = visible;
+    }
+
     /// <summary>The level's object under the user-interface root; later siblings are drawn on top.</summary>
     private static SceneObject LevelObject(PanelLevel level)
     {

@@ -13,7 +13,7 @@ namespace Tessera.App.Design.Panorama;
 /// </summary>
 public static class PanoramaExport
 {
-    public const string DoneMessage = "已导出 360° 全景图和六张面图到 ";
+    public const string DoneMessage = "全景图已导出到 ";
     public const string FailedPrefix = "导出失败 : ";
     public const string FacesMissingMessage = FailedPrefix + "还有面图没有加载";
     public const string PanoramaSuffix = "_360.jpg";

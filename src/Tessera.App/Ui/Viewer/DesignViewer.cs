@@ -18,7 +18,8 @@ namespace Tessera.App.Ui.Viewer;
 /// The full-window viewer of a saved design's panorama: drag to look around, wheel to zoom, with
 /// the design's name, model number, room and save time. A second design can be put beside it
 /// (turned together) or either side of a divider, and the panorama exported to the photo album.
-/// The window turns to landscape while it is open, and the room camera (if a room is open) rests.
+/// The window turns to landscape while it is open; the screens under it are hidden and the room
+/// camera (if a room is open) rests, each as it was when it closes.
 /// </summary>
 public sealed class DesignViewer : UIPanel
 {
@@ -36,6 +37,7 @@ public sealed class DesignViewer : UIPanel
     public Text TitleTxt = null!;
     public Text DetailTxt = null!;
     public Text SecondTitleTxt = null!;
+    public Text SecondDetailTxt = null!;
     public Text MessageTxt = null!;
     public SceneObject MainBar = null!;
     public SceneObject CompareBar = null!;
@@ -90,7 +92,9 @@ public sealed class DesignViewer : UIPanel
         Picker.Hide();
         Second = second;
         SecondTitleTxt.text = Title(second);
+        SecondDetailTxt.text = Detail(second);
         SecondTitleTxt.gameObject.SetActive(true);
+        SecondDetailTxt.gameObject.SetActive(true);
         MainBar.SetActive(false);
         CompareBar.SetActive(true);
         Load(1, second);
@@ -102,6 +106,7 @@ public sealed class DesignViewer : UIPanel
         Second = null;
         Release(1);
         SecondTitleTxt.gameObject.SetActive(false);
+        SecondDetailTxt.gameObject.SetActive(false);
         MainBar.SetActive(true);
         CompareBar.SetActive(false);
         Arrange(StageLayout.Single);
@@ -124,6 +129,8 @@ public sealed class DesignViewer : UIPanel
     {
         _orientationBefore = Device.Orientation;
         UiRoot.SetOrientation(ScreenOrientation.Landscape);
+        // the screens under the viewer would be drawn over its panorama
+        UIManager.SetLevelVisible(PanelLevel.Common, false);
         // the open room's camera rests under the viewer: nothing of it shows, so nothing of it is drawn
         _restingCamera = Camera.main;
         if (_restingCamera != null) _restingCamera.enabled = false;
@@ -145,6 +152,7 @@ public sealed class DesignViewer : UIPanel
         Design = Second = null;
         if (_restingCamera is { IsDestroyed: false }) _restingCamera.enabled = true;
         _restingCamera = null;
+        UIManager.SetLevelVisible(PanelLevel.Common, true);
         UiRoot.SetOrientation(_orientationBefore);
     }
 
@@ -255,8 +263,10 @@ public sealed class DesignViewer : UIPanel
         viewer.DetailTxt.gameObject.TopBand(64f, 36f, 120f, 832f);
         viewer.SecondTitleTxt = ShellKit.Label(top, "SecondTitleTxt", "", ShellStyle.Body, ShellStyle.White,
             TextAnchor.MiddleRight, FontStyle.Bold);
-        viewer.SecondTitleTxt.gameObject.TopBand(16f, 84f, 832f, 32f);
-        foreach (var text in new[] { viewer.TitleTxt, viewer.DetailTxt, viewer.SecondTitleTxt })
+        viewer.SecondTitleTxt.gameObject.TopBand(16f, 44f, 832f, 32f);
+        viewer.SecondDetailTxt = ShellKit.Label(top, "SecondDetailTxt", "", ShellStyle.Tiny, Soft, TextAnchor.MiddleRight);
+        viewer.SecondDetailTxt.gameObject.TopBand(64f, 36f, 832f, 32f);
+        foreach (var text in new[] { viewer.TitleTxt, viewer.DetailTxt, viewer.SecondTitleTxt, viewer.SecondDetailTxt })
             text.horizontalOverflow = HorizontalWrapMode.Wrap;
 
         var chip = ShellKit.Rounded(o, "Message", Bar, 20f).gameObject.TopBand(136f, 64f, 420f, 420f);

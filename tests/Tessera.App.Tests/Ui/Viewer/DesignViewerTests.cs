@@ -90,6 +90,9 @@ public sealed class DesignViewerTests(ServiceFixture service) : IClassFixture<Se
         Assert.Same(viewer.Stage!.Camera, Camera.main);
         Assert.False(saved.Rig.Camera.enabled);
         Assert.Equal(ScreenOrientation.Landscape, Device.Orientation);
+        var editing = UIManager.GetPanel(Panels.SceneUIRoot)!;
+        Assert.Equal(0f, editing.gameObject.parent!.GetComponent<CanvasGroup>()!.alpha);
+        Assert.True(editing.gameObject.activeSelf);
         var faces = Enumerable.Range(0, 6).Select(f => viewer.Stage.FaceTexture(0, f)!).ToList();
 
         viewer.Return.onClick.Invoke();
@@ -99,6 +102,7 @@ public sealed class DesignViewerTests(ServiceFixture service) : IClassFixture<Se
         Assert.Same(saved.Rig.Camera, Camera.main);
         Assert.Equal(ScreenOrientation.Portrait, Device.Orientation);
         Assert.All(faces, f => Assert.True(f.IsDisposed));
+        Assert.Equal(1f, editing.gameObject.parent!.GetComponent<CanvasGroup>()!.alpha);
     }
 
     [Fact]
@@ -197,6 +201,7 @@ public sealed class DesignViewerTests(ServiceFixture service) : IClassFixture<Se
         Assert.Empty(viewer.FailedFaces(1));
         Assert.NotNull(viewer.Stage.FaceTexture(1, 0));
         Assert.Equal(saved.Second.brand + "  ·  QM-B", viewer.SecondTitleTxt.text);
+        Assert.StartsWith(saved.Second.scene!.sceneName!, viewer.SecondDetailTxt.text);
         Assert.True(viewer.CompareBar.activeSelf && !viewer.MainBar.activeSelf);
 
         viewer.DividerBtn.onClick.Invoke();
