@@ -1,23 +1,38 @@
+using System.Globalization;
 using System.Numerics;
 using Tessera.App.App;
 using Tessera.App.Net;
-using Tessera.App.Ui.Account;
 using Tessera.App.Ui.Home;
 using Tessera.App.Ui.Style;
+using Tessera.App.Ui.Viewer;
 using Tessera.Engine.Scene;
 using Tessera.Engine.Ui;
 
 namespace Tessera.App.Ui.SavedDesigns;
 
-/// <summary>The saved designs of the signed-in salesperson, with a search by text; first page only.</summary>
+/// <summary>
+/// The saved designs of the signed-in salesperson, with a search by text. Scrolling near the end
+/// of the list asks for the next page while the answer's count says there are more, one request
+/// at a time; a tap on a design opens it (<see cref="DesignOpening"/>).
+/// </summary>
 public sealed class MySaveScene : Component
 {
+    /// <summary>Content scrolled to within this much of its end asks for the next page.</summary>
+    public const float PagingDistance = 600f;
+
     public Button Return = null!;
     public InputField SearchInput = null!;
     public Button SureSearchButton = null!;
     public ScrollRect MySaveSceneScrollView = null!;
     /// <summary>Picture addresses of the items; kept, not consulted.</summary>
     public List<string> url = [];
+
+    private string _like = "";
+    private int _page, _count, _generation;
+    private bool _pageInFlight;
+
+    /// <summary>Designs the last answer said match, on every page.</summary>
+    public int Count => _count;
 
     private SceneObject Content => MySaveSceneScrollView.content!.gameObject;
     private SceneObject Empty => gameObject.Find("Empty")!;
@@ -33,6 +48,7 @@ public sealed class MySaveScene : Component
             UserUIRoot.Current?.SelectScenePanel.gameObject.SetActive(true);
         });
         SearchInput.onEndEdit.AddListener(Search);
+        MySaveSceneScrollView.onValueChanged.AddListener(_ => NextPageWhenDue());
     }
 
     /// <summary>Shows the screen over the browser with all designs.</summary>
@@ -41,7 +57,7 @@ public sealed class MySaveScene : Component
         Waiting.ShowOverlay();
         gameObject.SetActive(true);
         Clear();
-        Request("");
+        Request("", 1);
     }
 
     /// <summary>Lists the designs matching the text; an empty text does nothing.</summary>
@@ -49,27 +65,55 @@ public sealed class MySaveScene : Component
     {
         if (string.IsNullOrEmpty(text)) return;
         Waiting.ShowOverlay();
-        Request(text);
+        Request(text, 1);
     }
 
-    private void Request(string like)
+    /// <summary>Asks for the next page once the list has been scrolled near its end and more designs match.</summary>
+    public void NextPageWhenDue()
+    {
+        var content = MySaveSceneScrollView.content;
+        var viewport = MySaveSceneScrollView.viewport ?? MySaveSceneScrollView.gameObject.Rect();
+        if (content == null || _pageInFlight || Items.Count() >= _count) return;
+        if (content.anchoredPosition.Y + viewport.rect.height < content.rect.height - PagingDistance) return;
+        Waiting.ShowOverlay();
+        Request(_like, _page + 1);
+    }
+
+    private void Request(string like, int page)
     {
         if (NetWorkRequest.instance is not { } net) return;
+        if (page == 1) MySaveSceneScrollView.StopMovement();
+        int generation = page == 1 ? ++_generation : _generation;
+        _pageInFlight = true;
         var end = new RequestEnd();
-        var request = net.GetMySaveSceneList(ConfigureData.Token, "1", end.Answered<StateCode, MySaveSceneData>((state, answer) =>
+        var request = net.GetMySaveSceneList(ConfigureData.Token, page.ToString(CultureInfo.InvariantCulture),
+            end.Answered<StateCode, MySaveSceneData>((state, answer) =>
         {
+            // an answer to a list since replaced by a new search is dropped
+            if (generation != _generation) return;
+            _pageInFlight = false;
             // a list that did not come is not an empty one
             if (state.isSuccess != StateCode.Success)
             {
                 Failed();
                 return;
             }
-            Clear();
+            if (page == 1)
+            {
+                Clear();
+                MySaveSceneScrollView.content!.anchoredPosition = Vector2.Zero;
+            }
+            (_like, _page, _count) = (like, page, answer.data?.count ?? 0);
             foreach (var design in answer.data?.list ?? []) Add(design);
             Empty.SetActive(!Items.Any());
             Waiting.HideOverlay();
         }), like);
-        _ = end.Unanswered(request, Failed);
+        _ = end.Unanswered(request, () =>
+        {
+            if (generation != _generation) return;
+            _pageInFlight = false;
+            Failed();
+        });
     }
 
     private static void Failed()
@@ -90,6 +134,7 @@ public sealed class MySaveScene : Component
         var item = UiTemplates.Instantiate(SaveSceneButtonData.TemplateName, Content).GetComponent<SaveSceneButtonData>()!;
         item.SetData(design.model, design.scene?.sceneAndroidModelFileId, design.scene?.sceneId ?? 0, design.brand,
             design.imgs, design.sceneData, design.id);
+        item.SetDesign(design);
         if (!string.IsNullOrEmpty(design.imgs)) url.Add(design.imgs);
     }
 
@@ -134,26 +179,30 @@ public sealed class MySaveScene : Component
     }
 }
 
-/// <summary>One saved design (template "SaveSceneItem"); a tap opens the companion app's list of designs.</summary>
+/// <summary>One saved design (template "SaveSceneItem"): its picture, name, model number and save time; a tap opens it.</summary>
 public sealed class SaveSceneButtonData : Component
 {
     public const string TemplateName = "SaveSceneItem";
-    public const string OpenListLink = "qmvapp://index?op=openlist";
     public static readonly Vector2 Cell = new(335f, 420f);
 
     public RawImage thumbnailSprite = null!;
     public Text sceneNumber = null!;
+    public Text sceneNameTxt = null!;
+    public Text saveTimeTxt = null!;
     public int sceneId;
     public string? sceneName;
     public string? sceneImageFileId;
     public string? sceneFilePath;
     public string? saveSceneData;
     public int saveSceneID;
+    /// <summary>The design as the list answered it, handed to whatever opens it.</summary>
+    public SaveSceneDataList? design;
 
     public void SetData(string? number, string? scenefilePath, int id, string? scenename, string? sceneimageFileId,
         string? savesceneData, int savesceneID)
     {
         sceneNumber.text = number ?? "";
+        sceneNameTxt.text = scenename ?? "";
         if (!string.IsNullOrEmpty(sceneimageFileId))
             _ = NetWorkRequest.instance?.GetSprite(sceneimageFileId, texture =>
             {
@@ -167,7 +216,19 @@ public sealed class SaveSceneButtonData : Component
         saveSceneID = savesceneID;
         var row = GetComponentInChildren<Button>()!;
         row.onClick.RemoveAllListeners();
-        row.onClick.AddListener(() => LoginPanel.OpenCompanion(OpenListLink));
+        row.onClick.AddListener(() =>
+        {
+            if (design is { } shown) _ = DesignOpening.Open(shown);
+        });
+    }
+
+    /// <summary>Keeps the design for the tap and shows when it was saved.</summary>
+    public void SetDesign(SaveSceneDataList saved)
+    {
+        design = saved;
+        saveTimeTxt.text = saved.saved_at > 0
+            ? DateTimeOffset.FromUnixTimeSeconds(saved.saved_at).ToLocalTime().ToString("MM-dd HH:mm", CultureInfo.InvariantCulture)
+            : "";
     }
 
     internal static SceneObject BuildTemplate()
@@ -185,13 +246,18 @@ public sealed class SaveSceneButtonData : Component
         thumbnail.gameObject.Stretch();
         thumbnail.color = Tessera.Engine.Rendering.Color.clear;
         thumbnail.raycastTarget = false;
-        var number = ShellKit.Label(card.gameObject, "sceneNumber", "", ShellStyle.Body, ShellStyle.Ink, style: FontStyle.Bold);
-        number.gameObject.TopBand(326f, 44f, 24f, 24f);
-        ShellKit.Label(card.gameObject, "Hint", "在配套应用中查看", ShellStyle.Tiny, ShellStyle.Muted).gameObject.TopBand(370f, 34f, 24f, 24f);
+        var name = ShellKit.Label(card.gameObject, "sceneNameTxt", "", ShellStyle.Body, ShellStyle.Ink, style: FontStyle.Bold);
+        name.gameObject.TopBand(322f, 44f, 24f, 24f);
+        var number = ShellKit.Label(card.gameObject, "sceneNumber", "", ShellStyle.Tiny, ShellStyle.Muted);
+        number.gameObject.TopBand(368f, 34f, 24f, 130f);
+        var time = ShellKit.Label(card.gameObject, "saveTimeTxt", "", ShellStyle.Tiny, ShellStyle.Muted, TextAnchor.MiddleRight);
+        time.gameObject.TopBand(368f, 34f, 190f, 24f);
 
         var data = o.AddComponent<SaveSceneButtonData>();
         data.thumbnailSprite = thumbnail;
         data.sceneNumber = number;
+        data.sceneNameTxt = name;
+        data.saveTimeTxt = time;
         return o;
     }
 }
