@@ -63,6 +63,9 @@ public static class Device
 
     public static PreferenceStore Preferences => _preferences ?? throw NotStarted();
 
+    /// <summary>Whether <see cref="Start"/> has given the data folder, so preferences can be read.</summary>
+    public static bool IsStarted => _preferences is not null;
+
     public static KeyStore KeyStore => _keyStore ?? throw NotStarted();
 
     private static InvalidOperationException NotStarted() =>

@@ -77,8 +77,17 @@ public sealed class PavedSurface
         if (_laying is not { } laying) return Refused();
         var outline = SurfaceOutline.FromMesh(_vertices, _uv, _triangles, _scale, (laying.UnitWidth, laying.UnitHeight));
         if (outline is null) return Refused();
-        if (_picture is { } p) laying = laying with { InlayRegions = RegionsOf(p, laying.UnitWidth, laying.UnitHeight) };
-        return new SurfaceEntry(Group, Name, SurfaceTally.Count(outline, laying), Products, JointWidthMm);
+        try
+        {
+            if (_picture is { } p) laying = laying with { InlayRegions = RegionsOf(p, laying.UnitWidth, laying.UnitHeight) };
+            return new SurfaceEntry(Group, Name, SurfaceTally.Count(outline, laying), Products, JointWidthMm);
+        }
+        catch (TopologyException e)
+        {
+            // a mesh folded onto itself in tile space: this surface cannot be counted, the others still can
+            Tessera.Engine.Logging.Log.Warning("铺贴面无法计算用量：" + Name + " " + e.Message);
+            return Refused();
+        }
     }
 
     private SurfaceEntry Refused() => new(Group, Name, null, Products, JointWidthMm, QuantitySheet.CannotCount);

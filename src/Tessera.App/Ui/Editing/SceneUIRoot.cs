@@ -33,6 +33,7 @@ public sealed class SceneUIRoot : UIPanel
     // The windows this screen opens, reached through the bars.
     public PlanBtn planBtn = null!;
     public PavingPlanPanel pavingPlanPanel = null!;
+    public Tools.Quantities.QuantitiesPanel quantitiesPanel = null!;
     public ProductList productList = null!;
     public ProductPop productPop = null!;
     public LightControlPanel lightControlPanel = null!;

@@ -5,6 +5,7 @@ using Tessera.App.Paving.Picking;
 using Tessera.App.Tools;
 using Tessera.App.Tools.Board;
 using Tessera.App.Tools.FlowerPieces;
+using Tessera.App.Tools.Quantities;
 using Tessera.App.Ui.Style;
 using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;
@@ -164,6 +165,8 @@ public static class SceneUIRootLayout
             });
         }
 
+        // the quantities button sits under the tools, between them and undo, and slides away with them
+        root.quantitiesPanel = QuantitiesPanel.Build(root.gameObject, tools, new Vector2(0f, -308f));
         var undo = UndoButton(bar, "RevokeBtn", "撤销", "Text15", ToolIcon.Undo, -62f);
         var redo = UndoButton(bar, "ReductionBtn", "恢复", "Text31", ToolIcon.Redo, 62f);
         var plate = ShellKit.Rounded(undo, "Plate", ShellStyle.Accent, 24f);

@@ -4,7 +4,7 @@ using Tessera.Engine.Ui;
 
 namespace Tessera.App.Ui.Editing;
 
-public enum ToolIcon { Brightness, Grout, Align, Rotate, Section, Undo, Redo, Menu, Return, Save, Hide, Screenshot, Plan, Board }
+public enum ToolIcon { Brightness, Grout, Align, Rotate, Section, Undo, Redo, Menu, Return, Save, Hide, Screenshot, Plan, Board, Quantities }
 
 /// <summary>The editing screen's pictures, drawn once per shape and colour.</summary>
 public static class ToolIcons
@@ -106,6 +106,10 @@ public static class ToolIcons
                 c.DrawRect(new SKRect(50, 14, 82, 46), stroke);
                 c.DrawRect(new SKRect(14, 50, 46, 82), stroke);
                 c.DrawRect(new SKRect(50, 50, 82, 82), fill);
+                break;
+            case ToolIcon.Quantities:
+                c.DrawRoundRect(new SKRect(20, 12, 76, 84), 8, 8, stroke);
+                for (int i = 0; i < 3; i++) c.DrawLine(32, 34 + i * 16, 64, 34 + i * 16, stroke);
                 break;
             case ToolIcon.Board:
                 c.DrawRect(new SKRect(14, 14, 82, 82), stroke);

@@ -1,19 +1,18 @@
 using System.Text;
 using SkiaSharp;
 using SkiaSharp.HarfBuzz;
-using Tessera.Engine.Ui;
 
-namespace Tessera.Engine.Raylib.Text;
+namespace Tessera.Engine.Ui;
 
 /// <summary>A piece of a string drawn with one typeface, and its shaped advance.</summary>
-internal readonly record struct FontSegment(string Text, SKFont Font, SKShaper Shaper);
+public readonly record struct FontSegment(string Text, SKFont Font, SKShaper Shaper);
 
 /// <summary>
 /// The fonts text is measured and drawn with: a CJK-capable family found through the system's
 /// font manager, and, for characters it lacks, whichever installed font has them (per character).
-/// Layout and drawing share this, so what is measured is what is drawn.
+/// Layout, drawing and printed documents share this, so what is measured is what is drawn and printed.
 /// </summary>
-internal sealed class SkiaFonts : IDisposable
+public sealed class SkiaFonts : IDisposable
 {
     /// <summary>Families tried first, in order; any CJK font the font manager finds serves after them.</summary>
     private static readonly string[] Preferred =
