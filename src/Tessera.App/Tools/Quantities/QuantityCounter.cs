@@ -63,7 +63,6 @@ public sealed class QuantityCounter
                 if (PavedSurface.Of(s, plan, ProductFactsBook.Find) is { } copy) paved.Add(copy);
             }
             _entries = await Task.Run(() => paved.Select(p => p.Count()).ToList());
-            Resum();
         }
         catch (Exception e)
         {
@@ -73,11 +72,13 @@ public sealed class QuantityCounter
         {
             Counting = false;
         }
+        // a change that came while counting is counted next
         if (_again)
         {
             _again = false;
             _seen = 0;
         }
+        Resum();
     }
 
     private void Resum()

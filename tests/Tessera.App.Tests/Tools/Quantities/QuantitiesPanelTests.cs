@@ -1,0 +1,92 @@
+using System.Numerics;
+using System.Text.Json;
+using SkiaSharp;
+using Tessera.App.App;
+using Tessera.App.Net;
+using Tessera.App.Paving;
+using Tessera.App.Tests.Paving;
+using Tessera.App.Tools.Quantities;
+using Tessera.Engine.Scene;
+using Tessera.Engine.Ui;
+
+namespace Tessera.App.Tests.Tools.Quantities;
+
+/// <summary>The panel on a real surface paved through the real plan application, following what the user does.</summary>
+public sealed class QuantitiesPanelTests : IClassFixture<StubService>, IDisposable
+{
+    private readonly StubService _stub;
+    private readonly AppHarness _app;
+    private readonly FixtureRoom _room;
+    private readonly QuantitiesPanel _panel;
+
+    public QuantitiesPanelTests(StubService stub)
+    {
+        _stub = stub;
+        _app = new AppHarness(stub.BaseUrl);
+        _room = new FixtureRoom();
+        var canvas = UiKit.Canvas("Editing", new Vector2(1624f, 750f));
+        _panel = QuantitiesPanel.Build(canvas, UiKit.Element(canvas, "Tools"), Vector2.Zero);
+    }
+
+    public void Dispose() => _app.Dispose();
+
+    private (int Whole, int Cut, int Tiles) Figures()
+    {
+        _app.Loop.Step(2);
+        _app.Loop.RunUntil(() => !_panel.Counter.Counting, 600);
+        var line = Assert.Single(_panel.Counter.Sheet.Totals);
+        return (line.Whole, line.Cut, line.Tiles);
+    }
+
+    private string[] Shown() => _panel.Rows.GetComponentsInChildren<Text>().Select(t => t.text).ToArray();
+
+    [Fact]
+    public void FiguresFollowAPlanASlideATurnAndAnUndo()
+    {
+        _stub.Files["t600.png"] = FixtureRoom.Picture(6, 6, SKColors.Orange);
+        var url = _stub.BaseUrl + "/files/t600.png";
+        ProductFactsBook.Remember(new Datum
+        {
+            productFileId = url, productNum = "T600", productWidth = 600, productHeight = 600,
+            piecesPerBox = JsonDocument.Parse("4").RootElement,
+        });
+        var floor = _room.Surface("Floor", FixtureRoom.Plane(2.4f, 1.2f, 4, 2));
+        _panel.Open();
+        _app.Loop.Step(3);
+        _app.Loop.RunUntil(() => !_panel.Counter.Counting, 600);
+        Assert.Empty(_panel.Counter.Sheet.Groups);
+        Assert.Contains(QuantitiesPanel.NothingPaved, Shown());
+
+        // the fixture's plans cut each 600 × 600 tile 2 × 3 into 300 × 200 pieces: the 2.4 × 1.2 m floor
+        // takes 8 × 6 = 48 whole pieces, six to a tile: 8 tiles
+        GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", (url, 600, 600));
+        Assert.True(floor.ApplyCurrentPlanByTap());
+        _app.Loop.RunUntil(() => GlobalData.loadNumberCount <= 0 && MaterialOperation.LastFetches.IsCompleted, 600);
+        Assert.Equal((48, 0, 8), Figures());
+
+        // slid by half a piece both ways: 9 columns (7 whole) by 7 rows (5 whole) = 63 pieces, 35 whole,
+        // 28 cut; 63 / 6 = 10.5 → 11 tiles, 12.1 → 13 with waste, 4 boxes
+        floor.MoveUVFun(new Vector3(0.15f, 0.1f, 0f));
+        Assert.Equal((35, 28, 11), Figures());
+        Assert.Contains("T600", Shown());
+        Assert.Contains("13", Shown());
+        Assert.Contains("4", Shown());
+
+        Assert.True(floor.RotateByTap());
+        Assert.NotEqual((35, 28, 11), Figures());
+        _room.Undo.Revoke();
+        Assert.Equal((35, 28, 11), Figures());
+    }
+
+    [Fact]
+    public void TheWasteFieldTakesANumberAndPutsBackAnythingElse()
+    {
+        _panel.Open();
+        _panel.SetWaste("15");
+        Assert.Equal(15, _panel.Counter.Settings.WastePercent);
+        _panel.SetWaste("lots");
+        Assert.Equal("15", _panel.WasteField.text);
+        _panel.SetWaste("150");
+        Assert.Equal(15, _panel.Counter.Settings.WastePercent);
+    }
+}
