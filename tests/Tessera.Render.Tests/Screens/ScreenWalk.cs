@@ -29,6 +29,9 @@ internal sealed class ScreenWalk : IDisposable
             ? folder
             : Path.Combine(AppContext.BaseDirectory, "screens");
 
+    /// <summary>Where the shots go.</summary>
+    public static string ShotFolder => Output;
+
     private readonly WindowFixture _fixture;
     private readonly string _data;
     private readonly ShopServiceHandle _service;

@@ -48,7 +48,7 @@ public static class InlayRegions
                 open.Remove(run);
                 // rows top to bottom: row r spans mm y from (height − r − 1) · py to (height − r) · py
                 var box = new Envelope(run.X0 * px, run.X1 * px, (height - row) * py, (height - top) * py);
-                boxes[run.Slot].Add(SurfaceOutline.Geometry.ToGeometry(box));
+                boxes[run.Slot].Add(SurfaceOutline.Factory.ToGeometry(box));
             }
         }
         var regions = new Geometry?[Slots];

@@ -63,7 +63,7 @@ public static class LaidTiles
                 foreach (var (i, j) in Cells(reach, 0, 0, w, h))
                 {
                     var rect = new Envelope(i * w, (i + 1) * w, j * h, (j + 1) * h);
-                    var box = SurfaceOutline.Geometry.ToGeometry(rect);
+                    var box = SurfaceOutline.Factory.ToGeometry(rect);
                     if (inside.Contains(box)) yield return new LaidTile(slot, rect, 0, 1);
                     else if (inside.Intersects(box))
                     {
@@ -119,7 +119,7 @@ public static class LaidTiles
             else yield return tile with
             {
                 Drawn = NetTopologySuite.Operation.Union.CascadedPolygonUnion.Union(
-                    parts.Select(p => (Geometry)SurfaceOutline.Geometry.ToGeometry(p)).ToList()),
+                    parts.Select(p => (Geometry)SurfaceOutline.Factory.ToGeometry(p)).ToList()),
             };
         }
     }

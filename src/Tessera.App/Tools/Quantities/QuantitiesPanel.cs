@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tessera.App.App;
+using Tessera.App.App.Session;
 using Tessera.App.Net;
 using Tessera.App.Paving;
 using Tessera.App.Ui.Editing;
@@ -89,7 +90,7 @@ public sealed class QuantitiesPanel : Component
 
     protected override void Update()
     {
-        Counter.Poll(GlobalData.ObjNewScene, VRSceneManager.instance?.objectData);
+        Counter.Poll(GlobalData.ObjNewScene, EditingSession.Current.Document);
         Spinner.enabled = Counter.Counting;
         if (Counter.Counting) Spinner.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -Time.time * 6f);
     }

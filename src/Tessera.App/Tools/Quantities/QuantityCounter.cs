@@ -35,7 +35,7 @@ public sealed class QuantityCounter
     }
 
     /// <summary>Starts a count when the design changed since the last one; call once a frame.</summary>
-    public void Poll(SceneObject? room, SceneDocument? document)
+    public void Poll(SceneObject? room, SceneDocument document)
     {
         if (room is null) return;
         var surfaces = room.GetComponentsInChildren<MaterialOperation>();
@@ -50,7 +50,7 @@ public sealed class QuantityCounter
         _ = Count(surfaces, document);
     }
 
-    private async Task Count(IReadOnlyList<MaterialOperation> surfaces, SceneDocument? document)
+    private async Task Count(IReadOnlyList<MaterialOperation> surfaces, SceneDocument document)
     {
         Counting = true;
         try
@@ -58,7 +58,7 @@ public sealed class QuantityCounter
             var paved = new List<PavedSurface>();
             foreach (var s in surfaces)
             {
-                var plan = document is not null && document.TryGet(s.gameObject.name, SceneDocument.Paving, out var text)
+                var plan = document.TryGet(s.gameObject.name, SceneDocument.Paving, out var text)
                     && PlanJson.TryDecode(text, out var decoded, out _) ? decoded : null;
                 if (PavedSurface.Of(s, plan, ProductFactsBook.Find) is { } copy) paved.Add(copy);
             }

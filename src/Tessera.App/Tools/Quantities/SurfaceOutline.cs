@@ -13,7 +13,8 @@ public sealed record SurfaceOutline(Geometry Shape, double AreaM2)
 {
     public const string CannotCount = "cannot count this surface";
 
-    internal static readonly GeometryFactory Geometry = new();
+    /// <summary>The factory every counting shape is made with.</summary>
+    public static readonly GeometryFactory Factory = new();
 
     /// <param name="scale">Metres per local unit along each local axis.</param>
     /// <param name="unitMm">Millimetres of one texture unit along u and v.</param>
@@ -52,12 +53,13 @@ public sealed record SurfaceOutline(Geometry Shape, double AreaM2)
     private static Geometry? FromBoundary(Coordinate[] points, ReadOnlySpan<int> triangles)
     {
         // corners at the same spot in tile space are one corner, whatever the mesh's vertex split
-        var weld = new Dictionary<(long, long), int>(points.Length);
+        var weld = new Dictionary<long, int>(points.Length, Mixed.Instance);
         var id = new int[points.Length];
         var corners = new List<Coordinate>(points.Length);
         for (int i = 0; i < points.Length; i++)
         {
-            var key = ((long)Math.Round(points[i].X * 1000), (long)Math.Round(points[i].Y * 1000));
+            // to a thousandth of a millimetre, which a surface of a few kilometres still fits in 32 bits
+            long key = ((long)(int)Math.Round(points[i].X * 1000) << 32) | (uint)(int)Math.Round(points[i].Y * 1000);
             if (!weld.TryGetValue(key, out int k))
             {
                 k = corners.Count;
@@ -67,7 +69,11 @@ public sealed record SurfaceOutline(Geometry Shape, double AreaM2)
             id[i] = k;
         }
 
-        var edges = new HashSet<long>(triangles.Length);
+        // every triangle turned anticlockwise; an edge is on the outline when no triangle runs it the other way
+        int n = corners.Count;
+        var turned = new int[triangles.Length];
+        var degree = new int[n + 1];
+        int kept = 0;
         for (int t = 0; t + 2 < triangles.Length; t += 3)
         {
             int a = id[triangles[t]], b = id[triangles[t + 1]], c = id[triangles[t + 2]];
@@ -75,12 +81,34 @@ public sealed record SurfaceOutline(Geometry Shape, double AreaM2)
             double turn = (corners[b].X - pa.X) * (corners[c].Y - pa.Y) - (corners[b].Y - pa.Y) * (corners[c].X - pa.X);
             if (Math.Abs(turn) < 1e-9) continue;
             if (turn < 0) (b, c) = (c, b);
-            if (!Step(a, b) || !Step(b, c) || !Step(c, a)) return null;
+            turned[kept++] = a;
+            turned[kept++] = b;
+            turned[kept++] = c;
+            degree[a + 1]++;
+            degree[b + 1]++;
+            degree[c + 1]++;
         }
+        // the edges leaving each corner, side by side (corner k's from first[k] to first[k + 1])
+        var first = degree;
+        for (int k = 0; k < n; k++) first[k + 1] += first[k];
+        var fill = first[..n];
+        var to = new int[kept];
+        for (int t = 0; t < kept; t += 3)
+            for (int e = 0; e < 3; e++)
+                to[fill[turned[t + e]]++] = turned[t + (e + 1) % 3];
 
-        var next = new Dictionary<int, int>(edges.Count);
-        foreach (var e in edges)
-            if (!next.TryAdd((int)(e >> 32), (int)e)) return null; // a corner touched twice: let the union sort it out
+        var next = new Dictionary<int, int>();
+        for (int a = 0; a < n; a++)
+            for (int i = first[a]; i < first[a + 1]; i++)
+            {
+                int b = to[i];
+                // the same edge twice the same way: triangles overlap, and only the union can tell the shape
+                for (int j = first[a]; j < i; j++) if (to[j] == b) return null;
+                bool shared = false;
+                for (int j = first[b]; j < first[b + 1] && !shared; j++) shared = to[j] == a;
+                // a corner the outline passes twice: let the union sort it out
+                if (!shared && !next.TryAdd(a, b)) return null;
+            }
 
         var shells = new List<LinearRing>();
         var holes = new List<LinearRing>();
@@ -88,40 +116,44 @@ public sealed record SurfaceOutline(Geometry Shape, double AreaM2)
         {
             int start = next.Keys.First(), at = start;
             var ring = new List<Coordinate>();
-            while (next.Remove(at, out int to))
+            while (next.Remove(at, out int onward))
             {
                 ring.Add(corners[at]);
-                at = to;
+                at = onward;
             }
             if (at != start || ring.Count < 3) return null;
             ring.Add(corners[start]);
-            var linear = Geometry.CreateLinearRing(ring.ToArray());
+            var linear = Factory.CreateLinearRing(ring.ToArray());
             (NetTopologySuite.Algorithm.Orientation.IsCCW(linear.CoordinateSequence) ? shells : holes).Add(linear);
         }
 
         var polygons = new List<Polygon>();
         var owned = new List<LinearRing>[shells.Count];
         for (int i = 0; i < shells.Count; i++) owned[i] = [];
-        var shellShapes = shells.Select(s => Geometry.CreatePolygon(s)).ToArray();
+        var shellShapes = shells.Select(s => Factory.CreatePolygon(s)).ToArray();
         foreach (var hole in holes)
         {
-            var probe = Geometry.CreatePoint(hole.GetCoordinateN(0));
+            var probe = Factory.CreatePoint(hole.GetCoordinateN(0));
             int owner = -1;
             for (int i = 0; i < shellShapes.Length; i++)
                 if (shellShapes[i].Covers(probe) && (owner < 0 || shellShapes[i].Area < shellShapes[owner].Area)) owner = i;
             if (owner < 0) return null;
             owned[owner].Add(hole);
         }
-        for (int i = 0; i < shells.Count; i++) polygons.Add(Geometry.CreatePolygon(shells[i], owned[i].ToArray()));
-        Geometry shape = polygons.Count == 1 ? polygons[0] : Geometry.CreateMultiPolygon(polygons.ToArray());
+        for (int i = 0; i < shells.Count; i++) polygons.Add(Factory.CreatePolygon(shells[i], owned[i].ToArray()));
+        Geometry shape = polygons.Count == 1 ? polygons[0] : Factory.CreateMultiPolygon(polygons.ToArray());
         return shape.IsValid ? shape : null;
+    }
 
-        bool Step(int from, int to)
-        {
-            long reverse = ((long)to << 32) | (uint)from;
-            if (edges.Remove(reverse)) return true;
-            return edges.Add(((long)from << 32) | (uint)to);
-        }
+    /// <summary>
+    /// Hashes a corner's two 32-bit coordinates packed in a long. The default hash folds the halves
+    /// together with xor, so the corners of a regular mesh collide in heaps.
+    /// </summary>
+    private sealed class Mixed : IEqualityComparer<long>
+    {
+        public static readonly Mixed Instance = new();
+        public bool Equals(long a, long b) => a == b;
+        public int GetHashCode(long key) => (int)((ulong)key * 0x9E3779B97F4A7C15UL >> 32);
     }
 
     private static Geometry? FromUnion(Coordinate[] points, ReadOnlySpan<int> triangles)
@@ -130,7 +162,7 @@ public sealed record SurfaceOutline(Geometry Shape, double AreaM2)
         for (int t = 0; t + 2 < triangles.Length; t += 3)
         {
             var a = points[triangles[t]];
-            var triangle = Geometry.CreatePolygon([a, points[triangles[t + 1]], points[triangles[t + 2]], a]);
+            var triangle = Factory.CreatePolygon([a, points[triangles[t + 1]], points[triangles[t + 2]], a]);
             if (triangle.Area > 1e-9) parts.Add(triangle);
         }
         return parts.Count == 0 ? null : CascadedPolygonUnion.Union(parts);

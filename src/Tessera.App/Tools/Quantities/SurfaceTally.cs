@@ -34,7 +34,7 @@ public sealed record SurfaceTally(double AreaM2, IReadOnlyList<SlotTally> Slots,
         foreach (var tile in LaidTiles.Over(laying, area))
         {
             if (!area.Intersects(tile.Rect)) continue;
-            var drawn = tile.Drawn ?? SurfaceOutline.Geometry.ToGeometry(tile.Rect);
+            var drawn = tile.Drawn ?? SurfaceOutline.Factory.ToGeometry(tile.Rect);
             bool full = tile.Drawn is null;
             Geometry piece = drawn;
             if (!inside.Contains(drawn))

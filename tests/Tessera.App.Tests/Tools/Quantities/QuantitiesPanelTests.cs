@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using SkiaSharp;
 using Tessera.App.App;
+using Tessera.App.App.Session;
 using Tessera.App.Net;
 using Tessera.App.Paving;
 using Tessera.App.Tests.Paving;
@@ -61,7 +62,7 @@ public sealed class QuantitiesPanelTests : IClassFixture<StubService>, IDisposab
         // takes 8 × 6 = 48 whole pieces, six to a tile: 8 tiles
         GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", (url, 600, 600));
         Assert.True(floor.ApplyCurrentPlanByTap());
-        _app.Loop.RunUntil(() => GlobalData.loadNumberCount <= 0 && MaterialOperation.LastFetches.IsCompleted, 600);
+        _app.Loop.RunUntil(() => EditingSession.Current.Application is not { Awaited: > 0 } && EditingSession.Current.LastFetches.IsCompleted, 600);
         Assert.Equal((48, 0, 8), Figures());
 
         // slid by half a piece both ways: 9 columns (7 whole) by 7 rows (5 whole) = 63 pieces, 35 whole,
