@@ -29,6 +29,7 @@ public static class OrderSheetPdf
         using (var document = SKDocument.CreatePdf(stream, new SKDocumentPdfMetadata
                {
                    Title = Title + " " + heading.DesignName, Creator = "Tessera", Producer = "Tessera", RasterDpi = 150,
+                   EncodingQuality = 90,
                }))
         {
             var page = new Page(document, fonts);
@@ -144,15 +145,26 @@ public static class OrderSheetPdf
         public void Picture(SheetPicture p, float x, float y, float w, float h, bool square)
         {
             if (p.Width <= 0 || p.Height <= 0 || p.Rgba.Length != p.Width * p.Height * 4) return;
-            using var image = SKImage.FromPixelCopy(new SKImageInfo(p.Width, p.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul), p.Rgba);
-            if (image is null) return;
-            var source = new SKRect(0, 0, p.Width, p.Height);
+            using var full = SKImage.FromPixelCopy(new SKImageInfo(p.Width, p.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul), p.Rgba);
+            if (full is null) return;
+            // at most twice the print's 150 dpi: a full-window picture would only make the file heavy
+            float scale = Math.Min(1f, 2f * 150f / 72f * w / p.Width);
+            using var image = scale < 1f ? Smaller(full, scale) : full;
+            var source = new SKRect(0, 0, image.Width, image.Height);
             if (square)
             {
-                float side = Math.Min(p.Width, p.Height);
-                source = SKRect.Create((p.Width - side) / 2, (p.Height - side) / 2, side, side);
+                float side = Math.Min(image.Width, image.Height);
+                source = SKRect.Create((image.Width - side) / 2, (image.Height - side) / 2, side, side);
             }
             _canvas.DrawImage(image, source, new SKRect(x, y, x + w, y + h), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+        }
+
+        private static SKImage Smaller(SKImage image, float scale)
+        {
+            var info = new SKImageInfo(Math.Max(1, (int)(image.Width * scale)), Math.Max(1, (int)(image.Height * scale)));
+            using var bitmap = new SKBitmap(info);
+            image.ScalePixels(bitmap.PeekPixels(), new SKSamplingOptions(SKCubicResampler.Mitchell));
+            return SKImage.FromPixelCopy(bitmap.PeekPixels());
         }
     }
 }
