@@ -27,6 +27,7 @@ public sealed class QuantitiesPanel : Component
     public const string Counting = "计算中…";
     public const string NothingPaved = "还没有铺贴的面：铺贴后这里列出用量。";
     public const string WasteKey = "Quantities.WastePerMille";
+    public const string ThicknessKey = "Quantities.ThicknessTenthsMm";
     public const string ReuseKey = "Quantities.ReuseOffcuts";
 
     private const float RowHeight = 60f, GroupHeight = 44f, Width = 1180f, Height = 372f;
@@ -34,6 +35,8 @@ public sealed class QuantitiesPanel : Component
 
     public QuantityCounter Counter { get; } = new();
     public InputField WasteField = null!;
+    /// <summary>The tile thickness grout is reckoned with where a product does not say its own.</summary>
+    public InputField ThicknessField = null!;
     public Toggle ReuseToggle = null!;
     public Image Spinner = null!;
     public Text TotalsText = null!;
@@ -54,6 +57,7 @@ public sealed class QuantitiesPanel : Component
         Counter.Updated += _show;
         CloseBtn.onClick.AddListener(() => gameObject.SetActive(false));
         WasteField.onEndEdit.AddListener(text => SetWaste(text));
+        ThicknessField.onEndEdit.AddListener(text => SetThickness(text));
         ReuseToggle.onValueChanged.AddListener(on =>
         {
             Save(ReuseKey, on ? 1 : 0);
@@ -62,9 +66,11 @@ public sealed class QuantitiesPanel : Component
         PdfBtn.onClick.AddListener(() => _ = OrderSheetExport.Pdf(this));
         CsvBtn.onClick.AddListener(() => _ = OrderSheetExport.Csv(this));
         var waste = Read(WasteKey, 100) / 10.0;
+        var thickness = Read(ThicknessKey, 100) / 10.0;
         bool reuse = Read(ReuseKey, 0) == 1;
-        Counter.Settings = Counter.Settings with { WastePercent = waste, ReuseOffcuts = reuse };
-        WasteField.SetTextWithoutNotify(waste.ToString("0.#", CultureInfo.InvariantCulture));
+        Counter.Settings = Counter.Settings with { WastePercent = waste, ReuseOffcuts = reuse, DefaultThicknessMm = thickness };
+        WasteField.SetTextWithoutNotify(Figure(waste));
+        ThicknessField.SetTextWithoutNotify(Figure(thickness));
         ReuseToggle.SetIsOnWithoutNotify(reuse);
     }
 
@@ -98,15 +104,31 @@ public sealed class QuantitiesPanel : Component
     /// <summary>Takes the waste allowance as typed: a number from 0 to 100; anything else puts the last one back.</summary>
     public void SetWaste(string text)
     {
-        if (double.TryParse(text.Trim().TrimEnd('%'), NumberStyles.Float, CultureInfo.InvariantCulture, out var percent)
-            && percent is >= 0 and <= 100)
+        if (Number(text, 0, 100) is { } percent)
         {
-            percent = Math.Round(percent, 1);
             Save(WasteKey, (int)Math.Round(percent * 10));
             Counter.Settings = Counter.Settings with { WastePercent = percent };
         }
-        WasteField.SetTextWithoutNotify(Counter.Settings.WastePercent.ToString("0.#", CultureInfo.InvariantCulture));
+        WasteField.SetTextWithoutNotify(Figure(Counter.Settings.WastePercent));
     }
+
+    /// <summary>Takes the default tile thickness as typed: 1 to 50 mm; anything else puts the last one back.</summary>
+    public void SetThickness(string text)
+    {
+        if (Number(text, 1, 50) is { } mm)
+        {
+            Save(ThicknessKey, (int)Math.Round(mm * 10));
+            Counter.Settings = Counter.Settings with { DefaultThicknessMm = mm };
+        }
+        ThicknessField.SetTextWithoutNotify(Figure(Counter.Settings.DefaultThicknessMm));
+    }
+
+    // a number to a tenth, within bounds, as typed in a field (a trailing unit or "%" allowed)
+    private static double? Number(string text, double min, double max) =>
+        double.TryParse(text.Trim().TrimEnd('%', 'm', ' '), NumberStyles.Float, CultureInfo.InvariantCulture, out var value)
+        && value >= min && value <= max ? Math.Round(value, 1) : null;
+
+    private static string Figure(double value) => value.ToString("0.#", CultureInfo.InvariantCulture);
 
     private void Show()
     {
@@ -205,6 +227,24 @@ public sealed class QuantitiesPanel : Component
 
     // ---- the window ---------------------------------------------------------------------------
 
+    /// <summary>A caption, a small number field and its unit in a row, from <paramref name="x"/>.</summary>
+    private static InputField NumberField(SceneObject row, string name, string caption, string unit, float x)
+    {
+        ShellKit.Label(row, name + "Caption", caption, ShellStyle.Small, ShellStyle.Ink)
+            .gameObject.Place(new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(52f, 44f), new Vector2(0f, 0.5f));
+        var back = ShellKit.Rounded(row, name + "Field", ShellStyle.Field, 14f);
+        back.gameObject.Place(new Vector2(0f, 0.5f), new Vector2(x + 52f, 0f), new Vector2(72f, 44f), new Vector2(0f, 0.5f));
+        var text = ShellKit.Label(back.gameObject, "Text", "", ShellStyle.Small, ShellStyle.Ink, TextAnchor.MiddleCenter);
+        text.gameObject.Stretch(6f, 6f);
+        var field = back.AddComponent<InputField>();
+        field.targetGraphic = back;
+        field.textComponent = text;
+        field.characterLimit = 5;
+        ShellKit.Label(row, name + "Unit", unit, ShellStyle.Small, ShellStyle.Muted)
+            .gameObject.Place(new Vector2(0f, 0.5f), new Vector2(x + 130f, 0f), new Vector2(44f, 44f), new Vector2(0f, 0.5f));
+        return field;
+    }
+
     /// <summary>
     /// Builds the window (hidden) as a sheet along the bottom between the side bars, so the room stays
     /// in sight above it while a plan is slid or turned, and the tool bar's button that opens and closes it.
@@ -217,27 +257,17 @@ public sealed class QuantitiesPanel : Component
         top.Place(new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(Width - 40f, 56f), new Vector2(0.5f, 1f));
         ShellKit.Label(top, "Title", "用量清单", ShellStyle.Body, ShellStyle.Ink, style: FontStyle.Bold)
             .gameObject.Place(new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(150f, 56f), new Vector2(0f, 0.5f));
-        ShellKit.Label(top, "WasteCaption", "损耗", ShellStyle.Small, ShellStyle.Ink)
-            .gameObject.Place(new Vector2(0f, 0.5f), new Vector2(180f, 0f), new Vector2(56f, 44f), new Vector2(0f, 0.5f));
-        var fieldBack = ShellKit.Rounded(top, "WasteField", ShellStyle.Field, 14f);
-        fieldBack.gameObject.Place(new Vector2(0f, 0.5f), new Vector2(236f, 0f), new Vector2(84f, 44f), new Vector2(0f, 0.5f));
-        var fieldText = ShellKit.Label(fieldBack.gameObject, "Text", "", ShellStyle.Small, ShellStyle.Ink, TextAnchor.MiddleCenter);
-        fieldText.gameObject.Stretch(8f, 8f);
-        var field = fieldBack.AddComponent<InputField>();
-        field.targetGraphic = fieldBack;
-        field.textComponent = fieldText;
-        field.characterLimit = 5;
-        ShellKit.Label(top, "WastePercent", "%", ShellStyle.Small, ShellStyle.Muted)
-            .gameObject.Place(new Vector2(0f, 0.5f), new Vector2(326f, 0f), new Vector2(30f, 44f), new Vector2(0f, 0.5f));
-        var reuse = ShellKit.CheckToggle(top, "ReuseToggle", "余料复用", false);
-        reuse.gameObject.Place(new Vector2(0f, 0.5f), new Vector2(372f, 0f), new Vector2(190f, 44f), new Vector2(0f, 0.5f));
         var spinner = UiKit.Image(top, "Spinner", Color.white, ToolIcons.Get(ToolIcon.Rotate, ShellStyle.Accent));
         spinner.raycastTarget = false;
-        spinner.gameObject.Place(new Vector2(0f, 0.5f), new Vector2(590f, 0f), new Vector2(34f, 34f));
+        spinner.gameObject.Place(new Vector2(0f, 0.5f), new Vector2(165f, 0f), new Vector2(30f, 30f));
+        var waste = NumberField(top, "Waste", "损耗", "%", 196f);
+        var reuse = ShellKit.CheckToggle(top, "ReuseToggle", "余料复用", false);
+        reuse.gameObject.Place(new Vector2(0f, 0.5f), new Vector2(356f, 0f), new Vector2(180f, 44f), new Vector2(0f, 0.5f));
+        var thickness = NumberField(top, "Thickness", "砖厚", "mm", 540f);
         var csv = ShellKit.SecondaryButton(top, "CsvBtn", "导出CSV");
-        csv.gameObject.Place(new Vector2(1f, 0.5f), new Vector2(-300f, 0f), new Vector2(180f, 52f), new Vector2(1f, 0.5f));
+        csv.gameObject.Place(new Vector2(1f, 0.5f), new Vector2(-250f, 0f), new Vector2(150f, 52f), new Vector2(1f, 0.5f));
         var pdf = ShellKit.PrimaryButton(top, "PdfBtn", "导出PDF");
-        pdf.gameObject.Place(new Vector2(1f, 0.5f), new Vector2(-108f, 0f), new Vector2(180f, 52f), new Vector2(1f, 0.5f));
+        pdf.gameObject.Place(new Vector2(1f, 0.5f), new Vector2(-88f, 0f), new Vector2(150f, 52f), new Vector2(1f, 0.5f));
         var close = ShellKit.IconButton(top, "CloseBtn", Icon.Close, ShellStyle.Muted, 56f, 28f);
         close.gameObject.Place(new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(56f, 56f), new Vector2(1f, 0.5f));
 
@@ -260,7 +290,7 @@ public sealed class QuantitiesPanel : Component
 
         var panel = window.AddComponent(new QuantitiesPanel
         {
-            WasteField = field, ReuseToggle = reuse, Spinner = spinner, TotalsText = totals, CloseBtn = close, PdfBtn = pdf,
+            WasteField = waste, ThicknessField = thickness, ReuseToggle = reuse, Spinner = spinner, TotalsText = totals, CloseBtn = close, PdfBtn = pdf,
             CsvBtn = csv, Rows = rows, Scroll = scroll,
         }) as QuantitiesPanel ?? throw new InvalidOperationException();
 

@@ -80,7 +80,31 @@ public sealed class QuantitiesPanelTests : IClassFixture<StubService>, IDisposab
     }
 
     [Fact]
-    public void TheWasteFieldTakesANumberAndPutsBackAnythingElse()
+    public void AHerringboneAppliedToAFloorIsCountedAsItsShaderLaysIt()
+    {
+        // the hand-worked herringbone of the counting tests, laid through the real application: the
+        // layout's cells and repeat are read back from the floor's material
+        _stub.Files["plank.png"] = FixtureRoom.Picture(4, 8, SKColors.Peru);
+        var url = _stub.BaseUrl + "/files/plank.png";
+        var sample = Tessera.Content.SampleCatalogue.Build().Plans.First(p => p.Name.StartsWith("人字拼"));
+        var plan = FixtureRoom.Plan("LAYOUT", (url, 250, 500));
+        plan.cutX = plan.cutY = 1;
+        plan.pavesJsonInfos = sample.Cells.Select(c => new Layout
+        {
+            materialIndex = c.MaterialIndex, directionIndex = c.DirectionIndex, startPosX = c.StartPosX, startPosY = c.StartPosY,
+            endPosX = c.EndPosX, endPosY = c.EndPosY, startAreaX = c.StartAreaX, startAreaY = c.StartAreaY, fengType = c.FengType,
+        }).ToList();
+        var floor = _room.Surface("Floor", FixtureRoom.Plane(4f, 3f, 8, 6));
+        _app.Loop.Step(2);
+        GlobalData.cutPaveMaterialData = plan;
+        Assert.True(floor.ApplyCurrentPlanByTap());
+        _app.Loop.RunUntil(() => EditingSession.Current.Application is not { Awaited: > 0 } && EditingSession.Current.LastFetches.IsCompleted, 600);
+        _panel.Open();
+        Assert.Equal((89, 14, 103), Figures());
+    }
+
+    [Fact]
+    public void TheNumberFieldsTakeANumberInRangeAndPutBackAnythingElse()
     {
         _panel.Open();
         _panel.SetWaste("15");
@@ -89,5 +113,9 @@ public sealed class QuantitiesPanelTests : IClassFixture<StubService>, IDisposab
         Assert.Equal("15", _panel.WasteField.text);
         _panel.SetWaste("150");
         Assert.Equal(15, _panel.Counter.Settings.WastePercent);
+        _panel.SetThickness("12 mm");
+        Assert.Equal(12, _panel.Counter.Settings.DefaultThicknessMm);
+        _panel.SetThickness("0");
+        Assert.Equal(("12", 12.0), (_panel.ThicknessField.text, _panel.Counter.Settings.DefaultThicknessMm));
     }
 }
