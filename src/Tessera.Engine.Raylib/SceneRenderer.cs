@@ -31,8 +31,8 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
     private readonly List<DrawItem> _transparent = new();
     // off-screen frames of the image-effect passes, and the window's picture kept under a single
     // effect (the last one), made again when the frame size changes
-    private readonly RenderTarget?[] _passFrames = new RenderTarget?[3];
-    private const int ShownFrame = 2;
+    private readonly RenderTarget?[] _passFrames = new RenderTarget?[4];
+    private const int ShownFrame = 2, ScreenFrame = 3;
     // what the last frame shown through an effect was drawn from, to tell a moving picture from a settling one
     private PictureInputs _lastEffect = new(), _effect = new();
     private (RenderTarget? Frame, int Generation) _lastFrame;
@@ -47,15 +47,38 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
     public SceneRenderer()
     {
         Gl.Load();
+        MaxSamples = Math.Max(1, Gl.GetInteger(Gl.MAX_SAMPLES));
         Resources.Initialise();
         _textureOf = Resources.Texture;
         _pictureOf = RenderTexture;
         _drawnTarget = DrawnTarget;
+        Samples = 4;
         Graphics.Backend = this;
     }
 
     internal GpuResources Resources { get; } = new();
     internal ShaderLibrary Shaders { get; } = new();
+
+    /// <summary>Most samples per pixel the GL offers for a scene picture.</summary>
+    public int MaxSamples { get; }
+
+    /// <summary>
+    /// Samples per pixel of every scene picture, the window's and the off-screen ones (4 smooths
+    /// the stair-steps of edges; 1 draws without multisampling). Kept within <see cref="MaxSamples"/>.
+    /// </summary>
+    public int Samples
+    {
+        get => _samples;
+        set => _samples = Math.Clamp(value, 1, MaxSamples);
+    }
+    private int _samples;
+
+    /// <summary>Anisotropic filtering of the scene's pictures (<see cref="GpuResources.Anisotropy"/>); 1 filters plainly.</summary>
+    public float Anisotropy
+    {
+        get => Resources.Anisotropy;
+        set => Resources.Anisotropy = value;
+    }
 
     /// <summary>Draw calls of the last camera drawn.</summary>
     public int DrawCalls { get; private set; }
@@ -113,8 +136,9 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
     private RenderTarget Target(RenderTexture texture)
     {
         ObjectDisposedException.ThrowIf(texture.IsDisposed, texture);
-        if (!_targets.TryGetValue(texture.Id, out var target)) _targets[texture.Id] = target = new RenderTarget(texture.width, texture.height);
-        return target;
+        if (_targets.TryGetValue(texture.Id, out var target) && target.Samples == Samples) return target;
+        target?.Dispose();
+        return _targets[texture.Id] = new RenderTarget(texture.width, texture.height, Samples);
     }
 
     /// <summary>
@@ -142,7 +166,7 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
             DrawScene(camera, target, width, height);
             return;
         }
-        var source = PassFrame(0, width, height);
+        var source = PassFrame(0, width, height, Samples);
         DrawScene(camera, source, width, height);
         if (target == null && effects.Count == 1)
         {
@@ -200,12 +224,12 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
     }
 
-    private RenderTarget PassFrame(int index, int width, int height)
+    private RenderTarget PassFrame(int index, int width, int height, int samples = 1)
     {
         var frame = _passFrames[index];
-        if (frame != null && frame.Width == width && frame.Height == height) return frame;
+        if (frame != null && frame.Width == width && frame.Height == height && frame.Samples == samples) return frame;
         frame?.Dispose();
-        return _passFrames[index] = new RenderTarget(width, height);
+        return _passFrames[index] = new RenderTarget(width, height, samples);
     }
 
     /// <summary>
@@ -264,7 +288,9 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
             }
         }
 
-        Gl.BindFramebuffer(Gl.FRAMEBUFFER, target?.Framebuffer ?? 0);
+        // the window's picture is drawn multisampled off screen too, and resolved onto the screen
+        var frame = target ?? (Samples > 1 && width > 0 && height > 0 ? PassFrame(ScreenFrame, width, height, Samples) : null);
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, frame?.DrawFramebuffer ?? 0);
         Gl.Viewport(0, 0, width, height);
         // the rest of the picture is as this draw would leave it: every mesh is still drawn, in
         // order, so the pixels inside come out as in a whole draw
@@ -303,6 +329,7 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         Gl.UseProgram(0);
         _bound = null;
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
+        frame?.Resolve(redraw, target?.Framebuffer ?? 0);
         _opaque.Clear();
         _transparent.Clear();
         if (target != null)

@@ -28,6 +28,8 @@ internal static unsafe class Gl
     public const uint SRC_ALPHA = 0x0302, ONE_MINUS_SRC_ALPHA = 0x0303, ONE = 1;
     public const uint PACK_ALIGNMENT = 0x0D05, UNPACK_ALIGNMENT = 0x0CF5;
     public const uint FRAMEBUFFER_BINDING = 0x8CA6, VIEWPORT = 0x0BA2;
+    public const uint MAX_SAMPLES = 0x8D57, TEXTURE_MAX_ANISOTROPY = 0x84FE, MAX_TEXTURE_MAX_ANISOTROPY = 0x84FF;
+    public const uint SRGB8_ALPHA8 = 0x8C43;
 
     public static delegate* unmanaged<int, uint*, void> GenVertexArrays;
     public static delegate* unmanaged<int, uint*, void> DeleteVertexArrays;
@@ -77,7 +79,8 @@ internal static unsafe class Gl
     public static delegate* unmanaged<int, uint*, void> GenRenderbuffers;
     public static delegate* unmanaged<int, uint*, void> DeleteRenderbuffers;
     public static delegate* unmanaged<uint, uint, void> BindRenderbuffer;
-    public static delegate* unmanaged<uint, uint, int, int, void> RenderbufferStorage;
+    public static delegate* unmanaged<uint, int, uint, int, int, void> RenderbufferStorageMultisample;
+    public static delegate* unmanaged<uint, uint, float, void> TexParameterf;
     public static delegate* unmanaged<uint, uint, uint, uint, void> FramebufferRenderbuffer;
     public static delegate* unmanaged<int, int, int, int, void> Viewport;
     public static delegate* unmanaged<int, int, int, int, void> Scissor;
@@ -151,7 +154,8 @@ internal static unsafe class Gl
         GenRenderbuffers = (delegate* unmanaged<int, uint*, void>)Resolve(resolve, "glGenRenderbuffers");
         DeleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)Resolve(resolve, "glDeleteRenderbuffers");
         BindRenderbuffer = (delegate* unmanaged<uint, uint, void>)Resolve(resolve, "glBindRenderbuffer");
-        RenderbufferStorage = (delegate* unmanaged<uint, uint, int, int, void>)Resolve(resolve, "glRenderbufferStorage");
+        RenderbufferStorageMultisample = (delegate* unmanaged<uint, int, uint, int, int, void>)Resolve(resolve, "glRenderbufferStorageMultisample");
+        TexParameterf = (delegate* unmanaged<uint, uint, float, void>)Resolve(resolve, "glTexParameterf");
         FramebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)Resolve(resolve, "glFramebufferRenderbuffer");
         Viewport = (delegate* unmanaged<int, int, int, int, void>)Resolve(resolve, "glViewport");
         Scissor = (delegate* unmanaged<int, int, int, int, void>)Resolve(resolve, "glScissor");

@@ -18,6 +18,7 @@ internal sealed class GpuTexture
     public uint Id;
     public int Version;
     public TextureWrapMode Wrap;
+    public float Anisotropy;
 }
 
 /// <summary>
@@ -35,6 +36,20 @@ internal sealed unsafe class GpuResources : IDisposable
     private readonly HashSet<long> _reported = new();
     private int _maxTextureSize;
     private float[] _vertexData = [];
+    private float _anisotropy;
+
+    /// <summary>The most anisotropic filtering the GL offers (1 when it offers none).</summary>
+    public float MaxAnisotropy { get; private set; } = 1;
+
+    /// <summary>
+    /// Anisotropic filtering of pictures with mipmaps, so a floor seen at a low angle stays sharp
+    /// instead of blurring into its smallest mipmaps; 1 filters plainly. Kept within <see cref="MaxAnisotropy"/>.
+    /// </summary>
+    public float Anisotropy
+    {
+        get => _anisotropy;
+        set => _anisotropy = Math.Clamp(value, 1, MaxAnisotropy);
+    }
 
     /// <summary>Uploads so far, for tests and diagnostics.</summary>
     public int MeshUploads { get; private set; }
@@ -48,6 +63,10 @@ internal sealed unsafe class GpuResources : IDisposable
     public void Initialise()
     {
         _maxTextureSize = Gl.GetInteger(Gl.MAX_TEXTURE_SIZE);
+        MaxAnisotropy = Math.Max(1, Gl.GetInteger(Gl.MAX_TEXTURE_MAX_ANISOTROPY));
+        // a GL without the extension reports an error for the query: not worth keeping
+        Gl.GetError();
+        Anisotropy = 8;
         byte[] white = [255, 255, 255, 255];
         fixed (byte* p = white) White = CreateTexture(1, 1, p, TextureWrapMode.Repeat, mipmaps: false);
     }
@@ -140,11 +159,13 @@ internal sealed unsafe class GpuResources : IDisposable
         if (texture == null) return White;
         if (_textures.TryGetValue(texture.Id, out var gpu) && gpu.Version == texture.Version && !texture.IsDisposed)
         {
-            if (gpu.Wrap != texture.wrapMode)
+            if (gpu.Wrap != texture.wrapMode || gpu.Anisotropy != _anisotropy)
             {
                 Gl.BindTexture(Gl.TEXTURE_2D, gpu.Id);
                 SetWrap(texture.wrapMode);
+                SetAnisotropy();
                 gpu.Wrap = texture.wrapMode;
+                gpu.Anisotropy = _anisotropy;
             }
             return gpu.Id;
         }
@@ -161,6 +182,8 @@ internal sealed unsafe class GpuResources : IDisposable
         if (gpu != null) Gl.DeleteOne(Gl.DeleteTextures, gpu.Id);
         fixed (byte* p = texture.Pixels)
             gpu = new GpuTexture { Id = CreateTexture(texture.width, texture.height, p, texture.wrapMode, mipmaps: true), Version = texture.Version, Wrap = texture.wrapMode };
+        SetAnisotropy();
+        gpu.Anisotropy = _anisotropy;
         _textures[texture.Id] = gpu;
         TextureUploads++;
         return gpu.Id;
@@ -189,6 +212,12 @@ internal sealed unsafe class GpuResources : IDisposable
         for (int y = 0; y < height; y++)
             new ReadOnlySpan<byte>(rgba + (long)y * row, row).CopyTo(result.AsSpan((height - 1 - y) * row, row));
         return result;
+    }
+
+    /// <summary>Sets the bound picture's anisotropic filtering, where the GL has it.</summary>
+    private void SetAnisotropy()
+    {
+        if (MaxAnisotropy > 1) Gl.TexParameterf(Gl.TEXTURE_2D, Gl.TEXTURE_MAX_ANISOTROPY, _anisotropy);
     }
 
     private static void SetWrap(TextureWrapMode wrap)

@@ -1,12 +1,18 @@
 namespace Tessera.Engine.Raylib.Gpu;
 
-/// <summary>An off-screen framebuffer: RGBA8 colour texture and a 24-bit depth buffer.</summary>
+/// <summary>
+/// An off-screen framebuffer: an RGBA8 colour texture that pictures are read from, and for scenes
+/// a multisampled colour and 24-bit depth buffer drawn into and resolved into the texture, so
+/// edges come out smooth in every picture a camera draws.
+/// </summary>
 internal sealed unsafe class RenderTarget : IDisposable
 {
-    public RenderTarget(int width, int height)
+    /// <param name="samples">Samples per pixel of the scene buffer; 1 draws straight into the texture.</param>
+    public RenderTarget(int width, int height, int samples = 1)
     {
         Width = width;
         Height = height;
+        Samples = Math.Max(1, samples);
         Framebuffer = Gl.GenOne(Gl.GenFramebuffers);
         ColorTexture = Gl.GenOne(Gl.GenTextures);
         Depth = Gl.GenOne(Gl.GenRenderbuffers);
@@ -17,23 +23,39 @@ internal sealed unsafe class RenderTarget : IDisposable
         Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_WRAP_S, Gl.CLAMP_TO_EDGE);
         Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_WRAP_T, Gl.CLAMP_TO_EDGE);
         Gl.BindRenderbuffer(Gl.RENDERBUFFER, Depth);
-        Gl.RenderbufferStorage(Gl.RENDERBUFFER, Gl.DEPTH_COMPONENT24, width, height);
+        Gl.RenderbufferStorageMultisample(Gl.RENDERBUFFER, Samples > 1 ? Samples : 0, Gl.DEPTH_COMPONENT24, width, height);
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, Framebuffer);
         Gl.FramebufferTexture2D(Gl.FRAMEBUFFER, Gl.COLOR_ATTACHMENT0, Gl.TEXTURE_2D, ColorTexture, 0);
-        Gl.FramebufferRenderbuffer(Gl.FRAMEBUFFER, Gl.DEPTH_ATTACHMENT, Gl.RENDERBUFFER, Depth);
-        var status = Gl.CheckFramebufferStatus(Gl.FRAMEBUFFER);
-        if (status == Gl.FRAMEBUFFER_COMPLETE)
+        if (Samples == 1) Gl.FramebufferRenderbuffer(Gl.FRAMEBUFFER, Gl.DEPTH_ATTACHMENT, Gl.RENDERBUFFER, Depth);
+        var status = Cleared();
+        if (status == Gl.FRAMEBUFFER_COMPLETE && Samples > 1)
         {
-            // read before any camera drew into it, it is transparent black, not old video memory
-            Gl.ClearColor(0, 0, 0, 0);
-            Gl.Clear(Gl.COLOR_BUFFER_BIT | Gl.DEPTH_BUFFER_BIT);
+            DrawFramebuffer = Gl.GenOne(Gl.GenFramebuffers);
+            Color = Gl.GenOne(Gl.GenRenderbuffers);
+            Gl.BindRenderbuffer(Gl.RENDERBUFFER, Color);
+            Gl.RenderbufferStorageMultisample(Gl.RENDERBUFFER, Samples, Gl.RGBA8, width, height);
+            Gl.BindFramebuffer(Gl.FRAMEBUFFER, DrawFramebuffer);
+            Gl.FramebufferRenderbuffer(Gl.FRAMEBUFFER, Gl.COLOR_ATTACHMENT0, Gl.RENDERBUFFER, Color);
+            Gl.FramebufferRenderbuffer(Gl.FRAMEBUFFER, Gl.DEPTH_ATTACHMENT, Gl.RENDERBUFFER, Depth);
+            status = Cleared();
         }
+        else DrawFramebuffer = Framebuffer;
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
         if (status != Gl.FRAMEBUFFER_COMPLETE)
         {
             Dispose();
-            throw new InvalidOperationException($"a {width}x{height} render target is not supported (status 0x{status:X})");
+            throw new InvalidOperationException($"a {width}x{height} render target with {Samples} samples is not supported (status 0x{status:X})");
         }
+    }
+
+    /// <summary>Read before any camera drew into it, the bound framebuffer is transparent black, not old video memory.</summary>
+    private static uint Cleared()
+    {
+        var status = Gl.CheckFramebufferStatus(Gl.FRAMEBUFFER);
+        if (status != Gl.FRAMEBUFFER_COMPLETE) return status;
+        Gl.ClearColor(0, 0, 0, 0);
+        Gl.Clear(Gl.COLOR_BUFFER_BIT | Gl.DEPTH_BUFFER_BIT);
+        return status;
     }
 
     public int Width { get; }
@@ -41,6 +63,24 @@ internal sealed unsafe class RenderTarget : IDisposable
     public uint Framebuffer { get; private set; }
     public uint ColorTexture { get; private set; }
     public uint Depth { get; private set; }
+    public int Samples { get; }
+
+    /// <summary>Where scenes are drawn: the multisampled buffer, or <see cref="Framebuffer"/> with one sample.</summary>
+    public uint DrawFramebuffer { get; private set; }
+    private uint Color { get; set; }
+
+    /// <summary>
+    /// Brings what a scene drew within <paramref name="area"/> into the colour texture, or into
+    /// another framebuffer of the same size (0 is the window's).
+    /// </summary>
+    public void Resolve(PixelRect area, uint into)
+    {
+        if (DrawFramebuffer == into || area.IsEmpty) return;
+        Gl.BindFramebuffer(Gl.READ_FRAMEBUFFER, DrawFramebuffer);
+        Gl.BindFramebuffer(Gl.DRAW_FRAMEBUFFER, into);
+        Gl.BlitFramebuffer(area.X0, area.Y0, area.X1, area.Y1, area.X0, area.Y0, area.X1, area.Y1, Gl.COLOR_BUFFER_BIT, Gl.NEAREST);
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
+    }
 
     /// <summary>What the picture in it was drawn from; null when that is not known (a pass drew it).</summary>
     public PictureInputs? DrawnFrom { get; private set; }
@@ -82,6 +122,8 @@ internal sealed unsafe class RenderTarget : IDisposable
         Gl.DeleteOne(Gl.DeleteFramebuffers, Framebuffer);
         Gl.DeleteOne(Gl.DeleteTextures, ColorTexture);
         Gl.DeleteOne(Gl.DeleteRenderbuffers, Depth);
-        Framebuffer = ColorTexture = Depth = 0;
+        if (DrawFramebuffer != Framebuffer) Gl.DeleteOne(Gl.DeleteFramebuffers, DrawFramebuffer);
+        Gl.DeleteOne(Gl.DeleteRenderbuffers, Color);
+        Framebuffer = ColorTexture = Depth = DrawFramebuffer = Color = 0;
     }
 }
