@@ -49,7 +49,7 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         Gl.Load();
         MaxSamples = Math.Max(1, Gl.GetInteger(Gl.MAX_SAMPLES));
         Resources.Initialise();
-        _textureOf = Resources.Texture;
+        _textureOf = texture => Resources.Texture(texture, inScene: true);
         _pictureOf = RenderTexture;
         _drawnTarget = DrawnTarget;
         Samples = 4;

@@ -42,8 +42,9 @@ internal sealed unsafe class GpuResources : IDisposable
     public float MaxAnisotropy { get; private set; } = 1;
 
     /// <summary>
-    /// Anisotropic filtering of pictures with mipmaps, so a floor seen at a low angle stays sharp
-    /// instead of blurring into its smallest mipmaps; 1 filters plainly. Kept within <see cref="MaxAnisotropy"/>.
+    /// Anisotropic filtering of pictures drawn in the scene, so a floor seen at a low angle stays
+    /// sharp instead of blurring into its smallest mipmaps; 1 filters plainly. The interface, drawn
+    /// face on, reads its pictures plainly. Kept within <see cref="MaxAnisotropy"/>.
     /// </summary>
     public float Anisotropy
     {
@@ -153,19 +154,23 @@ internal sealed unsafe class GpuResources : IDisposable
         return count;
     }
 
-    /// <summary>The texture's GL name, uploaded now when new or changed; White when it cannot be.</summary>
-    public uint Texture(Texture2D? texture)
+    /// <summary>
+    /// The texture's GL name, uploaded now when new or changed, filtered for the scene
+    /// (<see cref="Anisotropy"/>) or plainly for the interface; White when it cannot be.
+    /// </summary>
+    public uint Texture(Texture2D? texture, bool inScene = false)
     {
         if (texture == null) return White;
+        float anisotropy = inScene ? _anisotropy : 1;
         if (_textures.TryGetValue(texture.Id, out var gpu) && gpu.Version == texture.Version && !texture.IsDisposed)
         {
-            if (gpu.Wrap != texture.wrapMode || gpu.Anisotropy != _anisotropy)
+            if (gpu.Wrap != texture.wrapMode || gpu.Anisotropy != anisotropy)
             {
                 Gl.BindTexture(Gl.TEXTURE_2D, gpu.Id);
                 SetWrap(texture.wrapMode);
-                SetAnisotropy();
+                SetAnisotropy(anisotropy);
                 gpu.Wrap = texture.wrapMode;
-                gpu.Anisotropy = _anisotropy;
+                gpu.Anisotropy = anisotropy;
             }
             return gpu.Id;
         }
@@ -182,8 +187,8 @@ internal sealed unsafe class GpuResources : IDisposable
         if (gpu != null) Gl.DeleteOne(Gl.DeleteTextures, gpu.Id);
         fixed (byte* p = texture.Pixels)
             gpu = new GpuTexture { Id = CreateTexture(texture.width, texture.height, p, texture.wrapMode, mipmaps: true), Version = texture.Version, Wrap = texture.wrapMode };
-        SetAnisotropy();
-        gpu.Anisotropy = _anisotropy;
+        SetAnisotropy(anisotropy);
+        gpu.Anisotropy = anisotropy;
         _textures[texture.Id] = gpu;
         TextureUploads++;
         return gpu.Id;
@@ -197,7 +202,8 @@ internal sealed unsafe class GpuResources : IDisposable
         // rows are stored top first; uv (0,0) is the picture's bottom left, as GL samples them bottom first
         var flipped = FlipRows(width, height, rgba);
         TransparentTexels.Bleed(flipped, width, height);
-        fixed (byte* p = flipped) Gl.TexImage2D(Gl.TEXTURE_2D, 0, (int)Gl.RGBA8, width, height, 0, Gl.RGBA, Gl.UNSIGNED_BYTE, p);
+        // pictures hold screen (sRGB) values: read decoded, so filtering and light work in linear ones
+        fixed (byte* p = flipped) Gl.TexImage2D(Gl.TEXTURE_2D, 0, (int)Gl.SRGB8_ALPHA8, width, height, 0, Gl.RGBA, Gl.UNSIGNED_BYTE, p);
         Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MAG_FILTER, Gl.LINEAR);
         Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MIN_FILTER, mipmaps ? Gl.LINEAR_MIPMAP_LINEAR : Gl.LINEAR);
         if (mipmaps) Gl.GenerateMipmap(Gl.TEXTURE_2D);
@@ -215,9 +221,9 @@ internal sealed unsafe class GpuResources : IDisposable
     }
 
     /// <summary>Sets the bound picture's anisotropic filtering, where the GL has it.</summary>
-    private void SetAnisotropy()
+    private void SetAnisotropy(float anisotropy)
     {
-        if (MaxAnisotropy > 1) Gl.TexParameterf(Gl.TEXTURE_2D, Gl.TEXTURE_MAX_ANISOTROPY, _anisotropy);
+        if (MaxAnisotropy > 1) Gl.TexParameterf(Gl.TEXTURE_2D, Gl.TEXTURE_MAX_ANISOTROPY, anisotropy);
     }
 
     private static void SetWrap(TextureWrapMode wrap)

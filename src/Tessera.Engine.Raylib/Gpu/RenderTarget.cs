@@ -1,7 +1,7 @@
 namespace Tessera.Engine.Raylib.Gpu;
 
 /// <summary>
-/// An off-screen framebuffer: an RGBA8 colour texture that pictures are read from, and for scenes
+/// An off-screen framebuffer: an sRGB colour texture that pictures are read from, and for scenes
 /// a multisampled colour and 24-bit depth buffer drawn into and resolved into the texture, so
 /// edges come out smooth in every picture a camera draws.
 /// </summary>
@@ -17,7 +17,8 @@ internal sealed unsafe class RenderTarget : IDisposable
         ColorTexture = Gl.GenOne(Gl.GenTextures);
         Depth = Gl.GenOne(Gl.GenRenderbuffers);
         Gl.BindTexture(Gl.TEXTURE_2D, ColorTexture);
-        Gl.TexImage2D(Gl.TEXTURE_2D, 0, (int)Gl.RGBA8, width, height, 0, Gl.RGBA, Gl.UNSIGNED_BYTE, null);
+        // drawn pictures hold screen (sRGB) values, as the tile pictures do: read decoded the same way
+        Gl.TexImage2D(Gl.TEXTURE_2D, 0, (int)Gl.SRGB8_ALPHA8, width, height, 0, Gl.RGBA, Gl.UNSIGNED_BYTE, null);
         Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MIN_FILTER, Gl.LINEAR);
         Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MAG_FILTER, Gl.LINEAR);
         Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_WRAP_S, Gl.CLAMP_TO_EDGE);
@@ -33,7 +34,7 @@ internal sealed unsafe class RenderTarget : IDisposable
             DrawFramebuffer = Gl.GenOne(Gl.GenFramebuffers);
             Color = Gl.GenOne(Gl.GenRenderbuffers);
             Gl.BindRenderbuffer(Gl.RENDERBUFFER, Color);
-            Gl.RenderbufferStorageMultisample(Gl.RENDERBUFFER, Samples, Gl.RGBA8, width, height);
+            Gl.RenderbufferStorageMultisample(Gl.RENDERBUFFER, Samples, Gl.SRGB8_ALPHA8, width, height);
             Gl.BindFramebuffer(Gl.FRAMEBUFFER, DrawFramebuffer);
             Gl.FramebufferRenderbuffer(Gl.FRAMEBUFFER, Gl.COLOR_ATTACHMENT0, Gl.RENDERBUFFER, Color);
             Gl.FramebufferRenderbuffer(Gl.FRAMEBUFFER, Gl.DEPTH_ATTACHMENT, Gl.RENDERBUFFER, Depth);

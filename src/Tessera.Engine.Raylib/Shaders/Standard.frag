@@ -1,5 +1,7 @@
 #version 330
 // Plain lit shader of furniture: optional _MainTex times _Color, opaque.
+#include "Colour.glsl"
+
 in vec2 fragTexCoord;
 in vec4 fragShade;
 
@@ -10,6 +12,6 @@ out vec4 finalColor;
 
 void main()
 {
-    vec4 c = texture(_MainTex, fragTexCoord) * _Color;
-    finalColor = vec4(c.rgb * fragShade.rgb, 1.0);
+    vec3 c = texture(_MainTex, fragTexCoord).rgb * toLinear(_Color.rgb);
+    finalColor = vec4(toScreen(c * fragShade.rgb), 1.0);
 }

@@ -58,11 +58,13 @@ public sealed class PictureOverlayTests
         var frame = Shoot(camera, 64).At(32, 32);
         overlay.Effect = material;
 
-        // a shadow picture of half grey: full strength halves the frame, half strength takes a quarter off
+        // a shadow picture of half grey multiplies the light by its own (0.21); half strength by half
+        // way to it (light is multiplied in linear values)
         material.SetTexture("_Shodow", Texture2D.Solid(2, 2, new Color(0.5f, 0.5f, 0.5f)));
-        AssertColor(Shoot(camera, 64).At(32, 32), Scaled(frame, 0.5f), 3, "full shadow");
+        float halfGrey = Linear(0.5f);
+        AssertColor(Shoot(camera, 64).At(32, 32), Lit(frame, halfGrey), 3, "full shadow");
         material.SetFloat("_IntensityS", 0.5f);
-        AssertColor(Shoot(camera, 64).At(32, 32), Scaled(frame, 0.75f), 3, "half shadow");
+        AssertColor(Shoot(camera, 64).At(32, 32), Lit(frame, (1 + halfGrey) / 2), 3, "half shadow");
         material.SetFloat("_IntensityS", 0);
         AssertColor(Shoot(camera, 64).At(32, 32), frame, 2, "no shadow");
 
@@ -77,9 +79,21 @@ public sealed class PictureOverlayTests
         material.SetRenderTexture("_Reclct", reflection);
         material.SetFloat("_IntensityR", 0.5f);
         material.SetFloat("_Overlay", 0.5f);
-        var expected = (frame.r + 0.25f * 0.4f * 255, frame.g + 0.25f * 0.2f * 255, frame.b + 0.25f * 0.1f * 255);
-        AssertColor(Shoot(camera, 64).At(32, 32), ((int)expected.Item1, (int)expected.Item2, (int)expected.Item3), 3, "reflection at a quarter");
+        var expected = (Add(frame.r, 0.4f), Add(frame.g, 0.2f), Add(frame.b, 0.1f));
+        AssertColor(Shoot(camera, 64).At(32, 32), expected, 3, "reflection at a quarter");
     }
 
-    private static (int r, int g, int b) Scaled((int r, int g, int b) c, float f) => ((int)(c.r * f), (int)(c.g * f), (int)(c.b * f));
+    private static int Add(int screen, float reflection) => Screen(Linear(screen / 255f) + 0.25f * Linear(reflection));
+
+    private static (int r, int g, int b) Lit((int r, int g, int b) c, float light) =>
+        (Screen(Linear(c.r / 255f) * light), Screen(Linear(c.g / 255f) * light), Screen(Linear(c.b / 255f) * light));
+
+    // the sRGB curve: screen values to light and back
+    private static float Linear(float c) => c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+
+    private static int Screen(float c)
+    {
+        c = Math.Clamp(c, 0, 1);
+        return (int)MathF.Round(255 * (c <= 0.0031308f ? c * 12.92f : 1.055f * MathF.Pow(c, 1 / 2.4f) - 0.055f));
+    }
 }

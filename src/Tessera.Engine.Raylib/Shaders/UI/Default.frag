@@ -1,6 +1,9 @@
 #version 330
 // Interface elements: texture (white when none; text pictures are white with coverage in
-// alpha) times the element's colour, which carries the canvas groups' alpha.
+// alpha) times the element's colour, which carries the canvas groups' alpha. Pictures are read
+// decoded (sRGB) and encoded again: the interface draws in screen values, as its colours are given.
+#include "Colour.glsl"
+
 in vec2 fragTexCoord;
 in vec4 fragColor;
 
@@ -10,5 +13,6 @@ out vec4 finalColor;
 
 void main()
 {
-    finalColor = texture(_MainTex, fragTexCoord) * fragColor;
+    vec4 picture = texture(_MainTex, fragTexCoord);
+    finalColor = vec4(toScreen(picture.rgb), picture.a) * fragColor;
 }

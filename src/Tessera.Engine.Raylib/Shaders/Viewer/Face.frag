@@ -1,6 +1,9 @@
 #version 330
 // See Face.vert. The face picture is clamped at its edges (the material's texture), so a face
-// never samples the opposite edge of its own picture at a cube edge.
+// never samples the opposite edge of its own picture at a cube edge. The picture is read decoded
+// and written encoded again: the face shows the saved picture's own colours.
+#include "Colour.glsl"
+
 in vec2 fragTexCoord;
 in vec2 screenXW;
 
@@ -15,5 +18,5 @@ void main()
 {
     float x = screenXW.x / screenXW.y;
     if (x < _ClipMin || x > _ClipMax) discard;
-    finalColor = vec4(texture(_MainTex, fragTexCoord).rgb * _Color.rgb, 1.0);
+    finalColor = vec4(toScreen(texture(_MainTex, fragTexCoord).rgb * toLinear(_Color.rgb)), 1.0);
 }

@@ -1,5 +1,7 @@
 #version 330
 // Glass and other see-through parts: _MainTex times _Color, lit, with their alpha.
+#include "Colour.glsl"
+
 in vec2 fragTexCoord;
 in vec4 fragShade;
 
@@ -10,6 +12,6 @@ out vec4 finalColor;
 
 void main()
 {
-    vec4 c = texture(_MainTex, fragTexCoord) * _Color;
-    finalColor = vec4(c.rgb * fragShade.rgb, c.a * fragShade.a);
+    vec4 c = texture(_MainTex, fragTexCoord) * vec4(toLinear(_Color.rgb), _Color.a);
+    finalColor = vec4(toScreen(c.rgb * fragShade.rgb), c.a * fragShade.a);
 }
