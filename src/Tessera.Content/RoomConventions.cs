@@ -45,7 +45,11 @@ public static class RoomConventions
     /// <summary>Zoom: {"zoomSpeed", "smoothing", "zoomByFieldOfView", "minAmount", "maxAmount"}.</summary>
     public const string PinchZoom = "PinchZoom";
 
-    /// <summary>Camera settings beyond glTF: {"cullingMask": [layer names], "clearColor": [r, g, b, a]}.</summary>
+    /// <summary>
+    /// Camera settings beyond glTF: {"cullingMask": [layer names], "clearColor": [r, g, b, a]}, and
+    /// for a camera that draws the room's reflection in its floor "mirrorPlane": [nx, ny, nz, d]
+    /// (world space, n·p + d = 0).
+    /// </summary>
     public const string Camera = "Camera";
 
     /// <summary>Child cameras of the room camera: shadow picture and reflection picture, each with extras "FOVChange": {}.</summary>

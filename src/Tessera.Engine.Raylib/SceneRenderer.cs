@@ -279,6 +279,8 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         if (target != null)
         {
             redraw = Changed(target, width, height, viewProjection, bg);
+            // a mirror image moves where a mesh's own picture does not: drawn whole
+            if (!redraw.IsEmpty && camera.mirrorPlane != null) redraw = new PixelRect(0, 0, width, height);
             if (redraw.IsEmpty)
             {
                 PicturesKept++;
@@ -313,13 +315,16 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         Gl.Enable(Gl.CULL_FACE);
         Gl.CullFace(Gl.BACK);
         Gl.FrontFace(Gl.CW);
-        foreach (var item in _opaque) DrawOne(item, viewProjection);
+        if (camera.mirrorPlane is { } mirror) DrawReflection(mirror, camera.transform.position, viewProjection);
+        else foreach (var item in _opaque) DrawOne(item, viewProjection);
 
         Gl.Enable(Gl.BLEND);
         Gl.BlendFuncSeparate(Gl.SRC_ALPHA, Gl.ONE_MINUS_SRC_ALPHA, Gl.ONE, Gl.ONE_MINUS_SRC_ALPHA);
         Gl.DepthMask(0);
         Gl.Disable(Gl.CULL_FACE);
-        foreach (var item in _transparent) DrawOne(item, viewProjection);
+        // see-through parts are seen, not mirrored, and reflect nothing
+        if (camera.mirrorPlane == null)
+            foreach (var item in _transparent) DrawOne(item, viewProjection);
 
         Gl.DepthMask(1);
         Gl.Disable(Gl.BLEND);
@@ -375,14 +380,59 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         _transparent.Sort((a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : b.Distance.CompareTo(a.Distance));
     }
 
-    private void DrawOne(in DrawItem item, in Matrix4x4 viewProjection)
+    /// <summary>
+    /// A mirror camera's opaque draw: the mirror image of what stands on the plane's front side,
+    /// then multiplied at each pixel by how much the nearest surface of the direct view reflects
+    /// (its depth first, then its share where it is the nearest), so furniture hides the floor's
+    /// reflection behind it and matt surfaces show none.
+    /// </summary>
+    private void DrawReflection(Plane mirror, Vector3 eye, in Matrix4x4 viewProjection)
     {
-        var program = item.Program;
+        var mirrored = Matrix4x4.CreateReflection(mirror) * viewProjection;
+        // the mirror turns every triangle's winding over
+        Gl.FrontFace(Gl.CCW);
+        Gl.Enable(Gl.CLIP_DISTANCE0);
+        // a hair above the plane: the floor itself does not mirror into its own reflection
+        _clipPlane = new Vector4(mirror.Normal, mirror.D - MirrorClearance);
+        foreach (var item in _opaque) DrawOne(item, mirrored);
+        _clipPlane = Vector4.Zero;
+        Gl.Disable(Gl.CLIP_DISTANCE0);
+        Gl.FrontFace(Gl.CW);
+
+        var share = Shaders.Get(ReflectanceShader);
+        Gl.UseProgram(share.Id);
+        _bound = share;
+        Gl.Uniform3f(share.Eye, eye.X, eye.Y, eye.Z);
+        Gl.Uniform3f(share.MirrorNormal, mirror.Normal.X, mirror.Normal.Y, mirror.Normal.Z);
+        Gl.Clear(Gl.DEPTH_BUFFER_BIT);
+        Gl.ColorMask(0, 0, 0, 0);
+        foreach (var item in _opaque) DrawOne(item, viewProjection, share);
+        Gl.ColorMask(1, 1, 1, 1);
+        Gl.DepthFunc(Gl.EQUAL);
+        Gl.DepthMask(0);
+        Gl.Enable(Gl.BLEND);
+        Gl.BlendFuncSeparate(Gl.ZERO, Gl.SRC_COLOR, Gl.ZERO, Gl.ONE);
+        foreach (var item in _opaque) DrawOne(item, viewProjection, share);
+        Gl.Disable(Gl.BLEND);
+        Gl.DepthMask(1);
+        Gl.DepthFunc(Gl.LEQUAL);
+    }
+
+    /// <summary>How far above a mirror plane its reflection starts, in metres.</summary>
+    private const float MirrorClearance = 0.002f;
+    private const string ReflectanceShader = "Hidden/Reflectance";
+    private Vector4 _clipPlane;
+
+    /// <summary>Draws one mesh with its material, through its own program or <paramref name="through"/>.</summary>
+    private void DrawOne(in DrawItem item, in Matrix4x4 viewProjection, GpuProgram? through = null)
+    {
+        var program = through ?? item.Program;
         if (!ReferenceEquals(program, _bound))
         {
             Gl.UseProgram(program.Id);
             _bound = program;
         }
+        if (program.ClipPlane >= 0) Gl.Uniform4f(program.ClipPlane, _clipPlane.X, _clipPlane.Y, _clipPlane.Z, _clipPlane.W);
         GpuProgram.SetMatrix(program.Mvp, item.Model * viewProjection);
         GpuProgram.SetMatrix(program.Model, item.Model);
         if (program.Normal >= 0)

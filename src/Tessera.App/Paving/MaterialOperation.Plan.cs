@@ -98,6 +98,7 @@ public sealed partial class MaterialOperation
             m.SetVector(PavingMaterial.MainSize, new Vector4(secondary.width, secondary.height, 0, 0));
         }
         if (GlobalData.zhuanfeng2D is { } grout) m.SetTexture(PavingMaterial.ZuanFengTex, grout);
+        m.SetFloat(PavingMaterial.Reflect, ProductLooks.Reflect((plan.materialImgId ?? []).Take(Math.Max(plan.pavesColorCount, 0))));
 
         var textures = pictures.Slots;
         int n = Math.Min(Math.Max(plan.pavesColorCount, 0), textures.Count);

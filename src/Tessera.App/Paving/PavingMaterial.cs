@@ -18,6 +18,8 @@ public static class PavingMaterial
     public const string ShaderType = "_ShaderType";
     public const string CutX = "_CutX";
     public const string CutY = "_CutY";
+    /// <summary>How much of the room the surface mirrors, 0 to 1.</summary>
+    public const string Reflect = "_Reflect";
 
     public const string PINHUA = "PINHUA";
 

@@ -114,7 +114,7 @@ public static class RoomComponents
         return surface;
     }
 
-    /// <summary>Settings of the node's glTF camera: {"cullingMask": [layer names], "clearColor": [r, g, b, a], "tag"}.</summary>
+    /// <summary>Settings of the node's glTF camera: {"cullingMask": [layer names], "clearColor": [r, g, b, a], "tag", "mirrorPlane": [nx, ny, nz, d]}.</summary>
     private static Component? ConfigureCamera(SceneObject target, JsonNode? data)
     {
         var camera = target.GetComponent<Camera>() ?? throw new JsonException("the node has no camera");
@@ -128,6 +128,12 @@ public static class RoomComponents
         if (fields["clearColor"] is JsonArray { Count: 4 } c)
             camera.backgroundColor = new Color(c[0]!.GetValue<float>(), c[1]!.GetValue<float>(), c[2]!.GetValue<float>(), c[3]!.GetValue<float>());
         if (fields["tag"] is { } tag) target.tag = tag.GetValue<string>();
+        if (fields["mirrorPlane"] is JsonArray { Count: 4 } p)
+        {
+            var normal = new System.Numerics.Vector3(p[0]!.GetValue<float>(), p[1]!.GetValue<float>(), p[2]!.GetValue<float>());
+            if (normal.LengthSquared() < 1e-6f) throw new JsonException("a mirror plane needs a normal");
+            camera.mirrorPlane = System.Numerics.Plane.Normalize(new System.Numerics.Plane(normal, p[3]!.GetValue<float>()));
+        }
         return null;
     }
 

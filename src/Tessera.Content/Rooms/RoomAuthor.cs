@@ -180,12 +180,12 @@ internal sealed class RoomAuthor
 
         var reflex = RoomModel.Child(background, "Reflex", Vector3.Zero);
         RoomModel.Layer(reflex, ReflectionLayer);
-        var reflectionFloor = _model.Textured("ReflectionFloor", Overlays.Reflection(_blueprint, TexturePixels));
-        // The room background tints the backdrops white at run time, so the unlit faces carry their
-        // black as a picture: as a plain colour they would turn white and wash the whole frame.
+        // The reflection camera mirrors the room itself; the backdrop stays for rooms whose camera
+        // shows it, black: the room background tints the backdrops white at run time, so the faces
+        // carry their black as a picture (as a plain colour they would turn white and wash the frame).
         var reflectionPlain = _model.Textured("ReflexPlain", Overlays.NoReflection());
         Box(reflex, "Reflex", new Vector3(-w / 2, 0.001f, -d / 2), new Vector3(w, h - 0.002f, d),
-            side => side == "Floor" ? reflectionFloor : reflectionPlain, ReflectionLayer);
+            _ => reflectionPlain, ReflectionLayer);
     }
 
     /// <summary>
@@ -243,16 +243,19 @@ internal sealed class RoomAuthor
         {
             ["zoomSpeed"] = 5, ["smoothing"] = 4, ["zoomByFieldOfView"] = true, ["minAmount"] = -40, ["maxAmount"] = 20,
         });
-        foreach (var (name, layer, clear) in new[] { (ShadowCamera, ShadowLayer, 1.0), (ReflectionCamera, ReflectionLayer, 0.0) })
+        // the reflection picture is the room itself mirrored in the floor, shown where the floor is glossy
+        foreach (var (name, layer, clear, mirror) in new[] { (ShadowCamera, ShadowLayer, 1.0, false), (ReflectionCamera, RoomConventions.DefaultLayer, 0.0, true) })
         {
             var child = RoomModel.Child(node, name, Vector3.Zero);
             child.Camera = _model.Camera(name, VerticalFov);
             RoomModel.Component(child, FovChange, new JsonObject());
-            RoomModel.Component(child, RoomConventions.Camera, new JsonObject
+            var settings = new JsonObject
             {
                 ["cullingMask"] = new JsonArray(layer),
                 ["clearColor"] = new JsonArray(clear, clear, clear, 1.0),
-            });
+            };
+            if (mirror) settings["mirrorPlane"] = new JsonArray(0.0, 1.0, 0.0, 0.0);
+            RoomModel.Component(child, RoomConventions.Camera, settings);
         }
         return node.WorldMatrix;
     }

@@ -30,6 +30,7 @@ internal static unsafe class Gl
     public const uint FRAMEBUFFER_BINDING = 0x8CA6, VIEWPORT = 0x0BA2;
     public const uint MAX_SAMPLES = 0x8D57, TEXTURE_MAX_ANISOTROPY = 0x84FE, MAX_TEXTURE_MAX_ANISOTROPY = 0x84FF;
     public const uint SRGB8_ALPHA8 = 0x8C43;
+    public const uint CLIP_DISTANCE0 = 0x3000, EQUAL = 0x0202, ZERO = 0, SRC_COLOR = 0x0300;
 
     public static delegate* unmanaged<int, uint*, void> GenVertexArrays;
     public static delegate* unmanaged<int, uint*, void> DeleteVertexArrays;
@@ -91,6 +92,7 @@ internal static unsafe class Gl
     public static delegate* unmanaged<uint, void> Disable;
     public static delegate* unmanaged<uint, uint, uint, uint, void> BlendFuncSeparate;
     public static delegate* unmanaged<byte, void> DepthMask;
+    public static delegate* unmanaged<byte, byte, byte, byte, void> ColorMask;
     public static delegate* unmanaged<uint, void> DepthFunc;
     public static delegate* unmanaged<uint, void> FrontFace;
     public static delegate* unmanaged<uint, void> CullFace;
@@ -166,6 +168,7 @@ internal static unsafe class Gl
         Disable = (delegate* unmanaged<uint, void>)Resolve(resolve, "glDisable");
         BlendFuncSeparate = (delegate* unmanaged<uint, uint, uint, uint, void>)Resolve(resolve, "glBlendFuncSeparate");
         DepthMask = (delegate* unmanaged<byte, void>)Resolve(resolve, "glDepthMask");
+        ColorMask = (delegate* unmanaged<byte, byte, byte, byte, void>)Resolve(resolve, "glColorMask");
         DepthFunc = (delegate* unmanaged<uint, void>)Resolve(resolve, "glDepthFunc");
         FrontFace = (delegate* unmanaged<uint, void>)Resolve(resolve, "glFrontFace");
         CullFace = (delegate* unmanaged<uint, void>)Resolve(resolve, "glCullFace");

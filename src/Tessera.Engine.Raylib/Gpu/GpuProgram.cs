@@ -31,14 +31,23 @@ internal sealed unsafe class GpuProgram : IDisposable
         Mvp = Find(all, "mvp");
         Model = Find(all, "matModel");
         Normal = Find(all, "matNormal");
-        _materialUniforms = all.Where(u => u.Name is not ("mvp" or "matModel" or "matNormal")).ToArray();
+        ClipPlane = Find(all, "clipPlane");
+        Eye = Find(all, "eyePosition");
+        MirrorNormal = Find(all, "mirrorNormal");
+        _materialUniforms = all.Where(u => !RendererUniforms.Contains(u.Name)).ToArray();
     }
+
+    /// <summary>Uniforms the renderer sets from the draw, not from the material.</summary>
+    private static readonly HashSet<string> RendererUniforms = ["mvp", "matModel", "matNormal", "clipPlane", "eyePosition", "mirrorNormal"];
 
     public string Name { get; }
     public uint Id { get; private set; }
     public int Mvp { get; }
     public int Model { get; }
     public int Normal { get; }
+    public int ClipPlane { get; }
+    public int Eye { get; }
+    public int MirrorNormal { get; }
     public IReadOnlyList<UniformSlot> MaterialUniforms => _materialUniforms;
 
     private static int Find(UniformSlot[] all, string name)

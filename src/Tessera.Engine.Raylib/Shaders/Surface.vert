@@ -10,6 +10,9 @@ layout(location = 5) in vec2 vertexTexCoord2;
 
 uniform mat4 mvp;
 uniform mat4 matNormal;
+uniform mat4 matModel;
+// drawn mirrored, only what lies on the plane's front side is kept (clip distance 0 switched on)
+uniform vec4 clipPlane;
 
 out vec2 fragTexCoord;
 out vec2 fragTexCoord2;
@@ -28,4 +31,5 @@ void main()
     float diffuse = dot(n, n) > 1e-12 ? abs(dot(normalize(n), toLight)) : 1.0;
     fragShade = vec4(vec3(ambient + (1.0 - ambient) * diffuse) * toLinear(vertexColor.rgb), vertexColor.a);
     gl_Position = mvp * vec4(vertexPosition, 1.0);
+    gl_ClipDistance[0] = dot(matModel * vec4(vertexPosition, 1.0), clipPlane);
 }

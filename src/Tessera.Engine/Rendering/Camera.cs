@@ -21,6 +21,15 @@ public sealed class Camera : Component
     /// <summary>When set, the camera draws there instead of on screen.</summary>
     public RenderTexture? targetTexture { get; set; }
 
+    /// <summary>
+    /// When set, the camera draws the reflection of what it sees in this plane (world space, the
+    /// side the normal points to is mirrored): the mirror image of the layers it draws, weighted at
+    /// each pixel by how much the surface seen there reflects (its material's "_Reflect", 0 to 1,
+    /// times a Fresnel term; surfaces not lying along the plane reflect nothing). The reflection
+    /// picture of glossy floors.
+    /// </summary>
+    public Plane? mirrorPlane { get; set; }
+
     public int pixelWidth => targetTexture?.width ?? Screen.width;
     public int pixelHeight => targetTexture?.height ?? Screen.height;
     public float aspect => pixelHeight == 0 ? 1f : (float)pixelWidth / pixelHeight;

@@ -57,6 +57,28 @@ public sealed class PlanApplicationTests : IClassFixture<StubService>, IDisposab
         Assert.Equal(4f, floor.mesh!.uv.Max(p => p.X) - floor.mesh.uv.Min(p => p.X), 4);
     }
 
+    /// <summary>A surface mirrors the room as much as its products reflect, as the catalogue listed them: matt when unknown.</summary>
+    [Theory]
+    [InlineData(70, 0.7f)]
+    [InlineData(0, 0f)]
+    [InlineData(250, 1f)]
+    [InlineData(-1, 0f)]
+    public void A_laid_product_makes_the_surface_as_glossy_as_it_is(int reflect, float expected)
+    {
+        var floor = Floor();
+        var tile = Tile($"gloss{reflect}.png");
+        ProductLooks.Remember(new Datum { productFileId = tile.url, reflect = reflect });
+        GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", tile);
+        Assert.True(floor.ApplyCurrentPlanByTap());
+        Settle();
+        Assert.Equal(expected, M(floor).GetFloat(PavingMaterial.Reflect), 3);
+
+        GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", Tile("unlisted.png"));
+        Assert.True(floor.ApplyCurrentPlanByTap());
+        Settle();
+        Assert.Equal(0f, M(floor).GetFloat(PavingMaterial.Reflect));
+    }
+
     [Fact]
     public void A_two_slot_mofang_plan_sets_slot_sizes_and_textures_and_no_cut_grid()
     {

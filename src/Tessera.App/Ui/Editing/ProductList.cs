@@ -164,6 +164,7 @@ public sealed class ProductList : Component
         foreach (var product in products)
         {
             Tools.Quantities.ProductFactsBook.Remember(product);
+            Paving.ProductLooks.Remember(product);
             var item = UiTemplates.Instantiate(EditingTemplates.Product, productParent).GetComponent<ProductButtonData>()!;
             item.SetData(product.productNum ?? "", product.productWidth, product.productHeight, product.productFileId ?? "",
                 product.productId, product.type ?? "");

@@ -35,6 +35,11 @@ public sealed class SampleRoomViewingTests
         Assert.NotNull(overlay.sTexture);
         Assert.NotNull(overlay.rTexture);
         Assert.Same(cameras.Single(c => c.name == RoomConventions.ShadowCamera).renderT, overlay.sTexture);
+        // the reflection picture is the room mirrored in its floor; the shadow picture is no mirror
+        var mirror = cameras.Single(c => c.name == RoomConventions.ReflectionCamera).GetComponent<Camera>()!;
+        Assert.Equal(new System.Numerics.Plane(System.Numerics.Vector3.UnitY, 0), mirror.mirrorPlane);
+        Assert.Equal(1 << 0, mirror.cullingMask);
+        Assert.Null(cameras.Single(c => c.name == RoomConventions.ShadowCamera).GetComponent<Camera>()!.mirrorPlane);
 
         var background = Assert.Single(live.GetComponentsInChildren<SurfaceBackground_VR>());
         Assert.Equal("surface", background.gameObject.tag);

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Tessera.Engine.Rendering;
+using static Tessera.Render.Tests.TestScene;
+using static Tessera.Render.Tests.Shaders.PavingScene;
+
+namespace Tessera.Render.Tests.Looks;
+
+/// <summary>A mirror camera's picture of a floor with a red box standing on it.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class ReflectionTests
+{
+    private static readonly Vector3 BoxTop = new(0.3f, 0.5f, 2.5f);
+
+    private static Pixels Reflection(float reflect, Vector3 floorNormal)
+    {
+        _ = NewWorld();
+        var floor = Paving("Cut/CutGrid", 0, new Vector4(600, 600, 0, 0));
+        floor.mainTexture = Texture2D.Solid(4, 4, new Color(0.5f, 0.5f, 0.5f));
+        floor.SetFloat("_Reflect", reflect);
+        var mesh = Floor(-3, 0, 3, 6);
+        mesh.normals = [floorNormal, floorNormal, floorNormal, floorNormal];
+        Draw(mesh, floor);
+        // a red upright panel from the floor to half a metre up, facing the camera
+        var panel = Wall(0, 0, 0.6f, 0.5f, 2.5f);
+        Draw(panel, Standard(Color.red), "Panel");
+        var camera = Camera(new Vector3(0.3f, 1.2f, 0), new Vector3(25, 0, 0));
+        camera.mirrorPlane = new Plane(Vector3.UnitY, 0);
+        return Shoot(camera, 256);
+    }
+
+    [WindowFact]
+    public void A_glossy_floor_shows_the_furniture_mirrored_where_the_geometry_puts_it()
+    {
+        var shot = Reflection(0.9f, Vector3.UnitY);
+        // the panel's top edge mirrors half a metre below the floor
+        var mirroredMiddle = shot.AtWorld(new Vector3(0.3f, -0.25f, 2.5f));
+        Assert.True(mirroredMiddle.r > 40 && mirroredMiddle.g < mirroredMiddle.r / 3,
+            $"the mirror image of the red panel is {mirroredMiddle}");
+        // beside the mirror image and beyond its top, the floor mirrors only the black background
+        foreach (var beside in new[] { new Vector3(1.2f, -0.25f, 2.5f), new Vector3(0.3f, -0.7f, 2.5f) })
+        {
+            var (r, g, b) = shot.AtWorld(beside);
+            Assert.True(r + g + b < 12, $"at {beside} the reflection is {(r, g, b)}");
+        }
+        // the panel itself, seen directly, reflects nothing
+        var (pr, pg, pb) = shot.AtWorld(new Vector3(0.3f, 0.25f, 2.5f));
+        Assert.True(pr + pg + pb < 12, $"the panel seen directly shows {(pr, pg, pb)} in the reflection picture");
+    }
+
+    [WindowTheory]
+    [InlineData(0f, 0f, 1f, 0f)]
+    [InlineData(0.9f, 0f, 0f, -1f)]
+    public void A_matt_floor_or_one_not_along_the_mirror_shows_no_reflection(float reflect, float nx, float ny, float nz)
+    {
+        var shot = Reflection(reflect, new Vector3(nx, ny, nz));
+        var (r, g, b) = shot.AtWorld(new Vector3(0.3f, -0.25f, 2.5f));
+        Assert.True(r + g + b < 12, $"reflect {reflect}, normal {(nx, ny, nz)}: the mirror image shows {(r, g, b)}");
+    }
+
+    [WindowFact]
+    public void The_share_grows_towards_grazing_views()
+    {
+        var shot = Reflection(1f, Vector3.UnitY);
+        // the panel's mirror image, 2.5 m off, is seen more steeply than a far one would be: compare a
+        // mirror of the same colour near and far by moving the camera back
+        var near = shot.AtWorld(new Vector3(0.3f, -0.25f, 2.5f)).r;
+        var camera = Tessera.Engine.Rendering.Camera.main!;
+        camera.transform.position = new Vector3(0.3f, 1.2f, -3f);
+        camera.transform.localEulerAngles = new Vector3(12, 0, 0);
+        var far = Shoot(camera, 256).AtWorld(new Vector3(0.3f, -0.25f, 2.5f)).r;
+        Assert.True(far > near + 10, $"seen from farther and lower the mirror image is {far}, near {near}");
+    }
+}
