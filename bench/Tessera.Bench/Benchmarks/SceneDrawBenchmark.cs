@@ -20,7 +20,9 @@ namespace Tessera.Bench.Benchmarks;
 /// <summary>
 /// Frame time of 200 textured paving surfaces (about 100,000 triangles, "Cut/CutGrid") drawn by
 /// the scene renderer, against a plain raylib loop drawing the same meshes with the same GLSL
-/// program and the same uniforms set per draw. Needs a display (run under xvfb-run).
+/// program and the same uniforms set per draw, multisampled and filtered as the renderer does.
+/// Then what each of the renderer's picture features costs: the frame with it alone switched off.
+/// Needs a display (run under xvfb-run).
 /// </summary>
 public sealed unsafe class SceneDrawBenchmark : IBenchmark
 {
@@ -92,9 +94,13 @@ public sealed unsafe class SceneDrawBenchmark : IBenchmark
         var view = camera.worldToCameraMatrix;
         var projection = SceneRenderer.Projection(camera.fieldOfView, (float)width / height, camera.nearClipPlane, camera.farClipPlane);
 
+        // the baseline draws as the renderer does: multisampled off screen and resolved onto the
+        // window (the textures are the same GPU ones, filtered alike)
+        using var plainFrame = scene.Samples > 1 ? new RenderTarget(width, height, scene.Samples) : null;
+        var whole = new PixelRect(0, 0, width, height);
         void Plain()
         {
-            Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
+            Gl.BindFramebuffer(Gl.FRAMEBUFFER, plainFrame?.DrawFramebuffer ?? 0);
             Gl.Viewport(0, 0, width, height);
             Gl.ClearColor(0.19f, 0.3f, 0.47f, 1);
             Gl.Clear(Gl.COLOR_BUFFER_BIT | Gl.DEPTH_BUFFER_BIT);
@@ -117,6 +123,7 @@ public sealed unsafe class SceneDrawBenchmark : IBenchmark
                 Raylib.DrawMesh(rlMesh, rlMaterial, Matrix4x4.Transpose(model));
             }
             Gl.FrontFace(Gl.CCW);
+            plainFrame?.Resolve(whole, 0);
             Gl.Finish();
         }
 
@@ -134,6 +141,26 @@ public sealed unsafe class SceneDrawBenchmark : IBenchmark
         report.Time("plain raylib loop per frame (baseline)", plain);
         report.Info("ratio (scene renderer / baseline)", $"{ratio:0.00}");
         report.Target($"scene renderer within {MaxRatio:0.00}x of the plain loop", ratio <= MaxRatio);
+        FeatureCosts(scene, Ours, report);
+    }
+
+    /// <summary>The frame with all features, against the frame with each switched off in turn.</summary>
+    private static void FeatureCosts(SceneRenderer scene, Action draw, BenchReport report)
+    {
+        var (samples, anisotropy) = (scene.Samples, scene.Anisotropy);
+        TimeSpan With(int s, float a)
+        {
+            (scene.Samples, scene.Anisotropy) = (s, a);
+            return BenchReport.PerCall(10, _ => draw(), rounds: 5);
+        }
+        var all = With(samples, anisotropy);
+        var plain = With(1, 1);
+        report.Time($"frame with {samples}x multisampling and {anisotropy:0}x anisotropy", all);
+        report.Time("frame with neither", plain);
+        report.Info($"{samples}x multisampling costs (ratio)", $"{all.TotalSeconds / With(1, anisotropy).TotalSeconds:0.00}");
+        report.Info($"{anisotropy:0}x anisotropic filtering costs (ratio)", $"{all.TotalSeconds / With(samples, 1).TotalSeconds:0.00}");
+        report.Info("both (ratio)", $"{all.TotalSeconds / plain.TotalSeconds:0.00}");
+        (scene.Samples, scene.Anisotropy) = (samples, anisotropy);
     }
 
     /// <summary>A 0.5 m square of 16 x 16 cells (512 triangles), facing -z, uv in 0.3 m tiles.</summary>
