@@ -1,8 +1,10 @@
 using Tessera;
 using Tessera.App.App;
 using Tessera.App.Tools.FlowerPieces;
+using Tessera.Engine.Bundles;
 using Tessera.Engine.Logging;
 using Tessera.Engine.Loop;
+using Tessera.Engine.Net;
 using Tessera.Engine.Platform;
 using Tessera.Engine.Raylib;
 using Tessera.Engine.Scene;
@@ -47,6 +49,8 @@ try
     ConfigureData.PRIVACY_AGREEMENT = settings.Pages.PrivacyAgreement;
     HPFuntion.instance.HPGroupIndex = settings.FlowerPieces.HPGroupIndex;
     ConfigureData.DesignsInCompanion = settings.Designs.OpenInCompanion;
+    Web.Limits = new AnswerLimits(settings.Limits.JsonBytes, settings.Limits.PictureBytes, settings.Limits.BundleBytes);
+    AssetBundle.MaxEntryBytes = settings.Limits.BundleEntryBytes;
     if (settings.Service.BaseUrl.Length > 0)
     {
         ConfigureData.NetInternet = settings.Service.BaseUrl.TrimEnd('/');

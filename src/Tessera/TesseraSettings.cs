@@ -13,6 +13,7 @@ public sealed record TesseraSettings
     public DataSettings Data { get; init; } = new();
     public FlowerPiecesSettings FlowerPieces { get; init; } = new();
     public DesignsSettings Designs { get; init; } = new();
+    public LimitsSettings Limits { get; init; } = new();
 
     /// <param name="switches">command-line switches, the launch link already taken out</param>
     /// <param name="folder">the folder holding appsettings.json</param>
@@ -65,4 +66,13 @@ public sealed record DesignsSettings
 {
     /// <summary>Open saved designs in the companion application where one is registered for its links; else the design viewer.</summary>
     public bool OpenInCompanion { get; init; }
+}
+
+/// <summary>Bounds on what the service sends: answers per kind of request, and one asset of a room bundle once inflated.</summary>
+public sealed record LimitsSettings
+{
+    public long JsonBytes { get; init; } = Tessera.Engine.Net.AnswerLimits.Default.JsonBytes;
+    public long PictureBytes { get; init; } = Tessera.Engine.Net.AnswerLimits.Default.PictureBytes;
+    public long BundleBytes { get; init; } = Tessera.Engine.Net.AnswerLimits.Default.BundleBytes;
+    public long BundleEntryBytes { get; init; } = Tessera.Engine.Bundles.AssetBundle.MaxEntryBytes;
 }

@@ -34,13 +34,13 @@ public sealed partial class NetWorkRequest
         }
         if (!File.Exists(path) && !string.IsNullOrEmpty(url))
         {
-            var download = await Web.GetBytes(url, Timeout);
+            var download = await Web.GetBytes(url, Timeout, AnswerKind.Bundle);
             if (!download.IsSuccess) Log.Info("出错了:" + download.Error);
             else WriteCacheFile(path, download.Bytes);
         }
         if (!File.Exists(path)) return;
 
-        var reading = Web.GetBytes(Web.FileScheme + path);
+        var reading = Web.GetBytes(Web.FileScheme + path, kind: AnswerKind.Bundle);
         Log.Info("当前储存位置是：" + path);
         var file = await reading;
         var loaded = file.IsSuccess ? AssetBundle.LoadFromBytes(file.Bytes, Path.GetFileName(path)) : null;

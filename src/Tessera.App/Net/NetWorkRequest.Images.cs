@@ -44,7 +44,7 @@ public sealed partial class NetWorkRequest
         }
         if (!File.Exists(path))
         {
-            var download = await Web.GetBytes(ImageRequest(url, suffix), Timeout);
+            var download = await Web.GetBytes(ImageRequest(url, suffix), Timeout, AnswerKind.Picture);
             if (!download.IsSuccess)
                 Log.Info("当前数据请求错误:" + download.Error);
             else

@@ -23,6 +23,9 @@ public sealed class AssetBundle : IDisposable
     public const string TemplateMarker = ".prefab";
     public const string TemplateHolderName = "AssetBundle templates";
 
+    /// <summary>The most bytes one asset may inflate to; a larger one is a damaged bundle. Set from the settings at start.</summary>
+    public static long MaxEntryBytes { get; set; } = 256L << 20;
+
     private static SceneObject? _holder;
 
     private readonly ZipArchive _archive;
@@ -176,12 +179,22 @@ public sealed class AssetBundle : IDisposable
         return stem.Length > 0 ? stem : assetName;
     }
 
+    // Counted while inflating: a small file can inflate to far more than its directory says, or than memory holds.
     private static byte[] ReadEntry(ZipArchiveEntry entry)
     {
-        if (entry.Length > Array.MaxLength) throw new InvalidDataException($"entry '{entry.FullName}' is too large");
-        var data = new byte[entry.Length];
+        long limit = Math.Min(MaxEntryBytes, Array.MaxLength);
+        string tooLarge = $"entry '{entry.FullName}' inflates to more than {limit} bytes";
+        if (entry.Length > limit) throw new InvalidDataException(tooLarge);
         using var stream = entry.Open();
-        stream.ReadExactly(data);
-        return data;
+        using var data = new MemoryStream((int)entry.Length);
+        var buffer = new byte[81920];
+        int read;
+        while ((read = stream.Read(buffer)) > 0)
+        {
+            if (data.Length + read > limit) throw new InvalidDataException(tooLarge);
+            data.Write(buffer, 0, read);
+        }
+        if (data.Length != entry.Length) throw new InvalidDataException($"entry '{entry.FullName}' is not the length its directory says");
+        return data.ToArray();
     }
 }

@@ -12,6 +12,9 @@ public static class Web
 {
     public const string FileScheme = "file://";
 
+    /// <summary>The bound on each kind of answer.</summary>
+    public static AnswerLimits Limits { get; set; } = AnswerLimits.Default;
+
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
@@ -26,12 +29,13 @@ public static class Web
     };
 
     /// <summary>
-    /// POSTs the form. Headers are sent as given (an Authorization value holds the bare token).
-    /// Without a timeout the transfer may take as long as it needs.
+    /// POSTs the form; the answer is bounded as <see cref="AnswerKind.Json"/>. Headers are sent as
+    /// given (an Authorization value holds the bare token). Without a timeout the transfer may take
+    /// as long as it needs.
     /// </summary>
     public static Task<WebResult> PostForm(string url, WebForm form,
         IEnumerable<KeyValuePair<string, string>>? headers = null, TimeSpan? timeout = null) =>
-        Send(url, timeout, () =>
+        Send(url, timeout, AnswerKind.Json, () =>
         {
             var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new FormUrlEncodedContent(form) };
             foreach (var (name, value) in headers ?? [])
@@ -43,11 +47,14 @@ public static class Web
             return request;
         });
 
-    /// <summary>GETs the bytes at an http(s) address, or reads the file of a "file://" + path address.</summary>
-    public static Task<WebResult> GetBytes(string url, TimeSpan? timeout = null) =>
+    /// <summary>
+    /// GETs the bytes at an http(s) address, or reads the file of a "file://" + path address, no
+    /// more than the bound of <paramref name="kind"/>.
+    /// </summary>
+    public static Task<WebResult> GetBytes(string url, TimeSpan? timeout = null, AnswerKind kind = AnswerKind.Json) =>
         url.StartsWith(FileScheme, StringComparison.OrdinalIgnoreCase)
-            ? ReadFile(url)
-            : Send(url, timeout, () => new HttpRequestMessage(HttpMethod.Get, url));
+            ? ReadFile(url, Limits.Of(kind))
+            : Send(url, timeout, kind, () => new HttpRequestMessage(HttpMethod.Get, url));
 
     /// <summary>
     /// GETs a picture (or reads it from a "file://" + path address) and decodes it into an RGBA
@@ -55,7 +62,7 @@ public static class Web
     /// </summary>
     public static async Task<ImageResult> GetImage(string url, TimeSpan? timeout = null)
     {
-        var result = await GetBytes(url, timeout).ConfigureAwait(false);
+        var result = await GetBytes(url, timeout, AnswerKind.Picture).ConfigureAwait(false);
         if (!result.IsSuccess)
             return new ImageResult(result.Error, result.StatusCode, result.Bytes, texture: null);
         // decoded here, off the main thread; the caller's continuation still comes back on it
@@ -66,8 +73,9 @@ public static class Web
             : new ImageResult(null, result.StatusCode, result.Bytes, texture);
     }
 
-    private static async Task<WebResult> Send(string url, TimeSpan? timeout, Func<HttpRequestMessage> makeRequest)
+    private static async Task<WebResult> Send(string url, TimeSpan? timeout, AnswerKind kind, Func<HttpRequestMessage> makeRequest)
     {
+        long limit = Limits.Of(kind);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
             return Failed($"Not an http or https address: {url}");
         using var timer = new CancellationTokenSource(timeout ?? System.Threading.Timeout.InfiniteTimeSpan);
@@ -76,8 +84,12 @@ public static class Web
             using var request = makeRequest();
             using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timer.Token)
                 .ConfigureAwait(false);
-            var body = await response.Content.ReadAsByteArrayAsync(timer.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
+            var body = response.Content.Headers.ContentLength > limit
+                ? null
+                : await ReadBounded(await response.Content.ReadAsStreamAsync(timer.Token).ConfigureAwait(false), limit, timer.Token)
+                    .ConfigureAwait(false);
+            if (body is null) return new WebResult(TooLarge(url, limit), status, []);
             var error = response.IsSuccessStatusCode
                 ? null
                 : $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd();
@@ -94,15 +106,33 @@ public static class Web
         }
     }
 
+    // The answer as it arrives, stopped as soon as it passes the bound: the declared length may be absent or a lie.
+    private static async Task<byte[]?> ReadBounded(Stream body, long limit, CancellationToken cancel)
+    {
+        await using var _ = body;
+        using var kept = new MemoryStream();
+        var buffer = new byte[81920];
+        int read;
+        while ((read = await body.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+        {
+            if (kept.Length + read > limit) return null;
+            kept.Write(buffer, 0, read);
+        }
+        return kept.ToArray();
+    }
+
+    private static string TooLarge(string what, long limit) => $"The answer of {what} is larger than {limit} bytes";
+
     // The path is taken as it stands after "file://" (no percent-decoding), so cache names
     // that hold '?', '#' or '%' read back.
-    private static async Task<WebResult> ReadFile(string url)
+    private static async Task<WebResult> ReadFile(string url, long limit)
     {
         var path = url[FileScheme.Length..];
         if (OperatingSystem.IsWindows() && path.Length > 2 && path[0] == '/' && path[2] == ':')
             path = path[1..];
         try
         {
+            if (new FileInfo(path).Length > limit) return Failed(TooLarge(path, limit));
             return new WebResult(null, 0, await File.ReadAllBytesAsync(path).ConfigureAwait(false));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException

@@ -131,6 +131,23 @@ public sealed class BundleCacheTests(ServiceFixture service, StubService stub) :
         Assert.Equal(1, Downloads("damaged.ab"));
     }
 
+    [Fact]
+    public void A_bundle_whose_room_inflates_past_the_bound_opens_nothing_and_is_deleted()
+    {
+        using var app = new AppHarness(stub.BaseUrl);
+        var bundle = new MemoryStream();
+        using (var zip = new ZipArchive(bundle, ZipArchiveMode.Create, leaveOpen: true))
+        using (var room = zip.CreateEntry("room.prefab", CompressionLevel.Fastest).Open())
+        {
+            var zeros = new byte[1 << 20];
+            for (long left = AssetBundle.MaxEntryBytes + 1; left > 0; left -= zeros.Length) room.Write(zeros, 0, (int)Math.Min(left, zeros.Length));
+        }
+        stub.Files["bomb.ab"] = bundle.ToArray();
+
+        Assert.Equal(0, Open(app, "bomb", stub.BaseUrl + "/files/bomb.ab", new RecordingEntry()));
+        Assert.False(File.Exists(Path.Combine(LocalCache.BundleFolder, "bomb.ab")));
+    }
+
     [Theory]
     [InlineData("..")]
     [InlineData("")]

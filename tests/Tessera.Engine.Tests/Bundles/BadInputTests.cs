@@ -55,8 +55,22 @@ public sealed class BadInputTests
         "component data not an object" => TestModels.Bundle(("Room.prefab", RoomWithLastNode($$$"""{"{{{Probe}}}":[1,2]}"""))),
         "extras not an object" => TestModels.Bundle(("Room.prefab", RoomWithLastNode("\"MaterialOperation\""))),
         "factory throws" => TestModels.Bundle(("Room.prefab", RoomWithLastNode($$$"""{"{{{Throwing}}}":{}}"""))),
+        "prefab inflates past the bound" => Inflating("Room.prefab", AssetBundle.MaxEntryBytes + 1),
         _ => throw new ArgumentOutOfRangeException(nameof(situation)),
     };
+
+    /// <summary>A zip of one entry of <paramref name="length"/> zero bytes: a small file that inflates to a great deal.</summary>
+    private static byte[] Inflating(string name, long length)
+    {
+        var buffer = new MemoryStream();
+        using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
+        using (var s = zip.CreateEntry(name, CompressionLevel.Fastest).Open())
+        {
+            var zeros = new byte[1 << 20];
+            for (long left = length; left > 0; left -= zeros.Length) s.Write(zeros, 0, (int)Math.Min(left, zeros.Length));
+        }
+        return buffer.ToArray();
+    }
 
     private static byte[] NoMeshes()
     {
@@ -71,6 +85,7 @@ public sealed class BadInputTests
     [InlineData("zip without files", BundleErrorKind.NotABundle)]
     [InlineData("zip with a repeated name", BundleErrorKind.NotABundle)]
     [InlineData("cut zip", BundleErrorKind.NotABundle)]
+    [InlineData("prefab inflates past the bound", BundleErrorKind.NotABundle)]
     [InlineData("prefab is not gltf", BundleErrorKind.NotGltf)]
     [InlineData("prefab refers to an outside file", BundleErrorKind.NotGltf)]
     [InlineData("prefab is a cut glb", BundleErrorKind.NotGltf)]

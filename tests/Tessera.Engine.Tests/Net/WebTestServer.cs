@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -47,6 +48,19 @@ public sealed class WebTestServer : IAsyncLifetime
         _app.MapGet("/fail", () => Results.Text("{\"isSuccess\":0}", statusCode: 500));
         _app.MapGet("/bytes", () => Results.Bytes(Payload, "application/octet-stream"));
         _app.MapGet("/picture.png", () => Results.Bytes(EncodePicture(), "image/png"));
+        // zero bytes of the given length: with its length declared, sent chunked without one, or gzip-encoded
+        _app.MapGet("/large/{length:long}/{how}", async (long length, string how, HttpResponse response) =>
+        {
+            response.ContentType = "application/octet-stream";
+            if (how == "declared") response.ContentLength = length;
+            if (how == "gzip") response.Headers.ContentEncoding = "gzip";
+            await using var body = how == "gzip"
+                ? new GZipStream(response.Body, CompressionLevel.Fastest, leaveOpen: true)
+                : (Stream)new BufferedStream(response.Body);
+            var zeros = new byte[1 << 20];
+            for (long left = length; left > 0; left -= zeros.Length)
+                await body.WriteAsync(zeros.AsMemory(0, (int)Math.Min(left, zeros.Length)));
+        });
         _app.MapGet("/not-a-picture.png", () => Results.Bytes("hello"u8.ToArray(), "image/png"));
         await _app.StartAsync();
         BaseUrl = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -128,6 +128,23 @@ public sealed class WebTests(WebTestServer server) : IClassFixture<WebTestServer
         Assert.Equal(WebTestServer.Payload, result.Bytes);
     }
 
+    // One byte past the bound of service answers: refused as it arrives, whether its length is declared, absent or compressed away.
+    [Theory]
+    [InlineData("declared", AnswerKind.Json, false)]
+    [InlineData("chunked", AnswerKind.Json, false)]
+    [InlineData("gzip", AnswerKind.Json, false)]
+    [InlineData("gzip", AnswerKind.Picture, true)]
+    [InlineData("declared", AnswerKind.Bundle, true)]
+    public async Task Answer_past_the_bound_of_its_kind_is_an_error(string how, AnswerKind kind, bool within)
+    {
+        long length = Web.Limits.JsonBytes + 1;
+        var result = await Web.GetBytes($"{server.BaseUrl}/large/{length}/{how}", TimeSpan.FromSeconds(30), kind);
+
+        Assert.Equal(within, result.IsSuccess);
+        if (within) Assert.Equal(length, result.Bytes.Length);
+        else Assert.Contains($"larger than {Web.Limits.JsonBytes} bytes", result.Error);
+    }
+
     [Fact]
     public async Task File_address_reads_the_file_as_named_also_with_query_characters()
     {
