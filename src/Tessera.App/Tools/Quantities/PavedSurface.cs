@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using NetTopologySuite.Geometries;
 using Tessera.App.Net;
@@ -12,14 +13,17 @@ namespace Tessera.App.Tools.Quantities;
 /// </summary>
 public sealed class PavedSurface
 {
-    private PavedSurface(string group, string name, Vector3[] vertices, Vector2[] uv, int[] triangles, Vector3 scale,
+    private PavedSurface(string group, string name, Mesh? mesh, Vector3 scale,
                          TileLaying? laying, IndexPicture? picture, ProductFacts?[] products, double jointWidthMm)
     {
         Group = group;
         Name = name;
-        _vertices = vertices;
-        _uv = uv;
-        _triangles = triangles;
+        _vertexCount = mesh?.vertexCount ?? 0;
+        _vertices = Copy(mesh is null ? [] : mesh.Vertices);
+        _uv = Copy(mesh is null ? [] : mesh.Uv);
+        _uvCount = mesh?.Uv.Length ?? 0;
+        _triangleCount = mesh?.Triangles.Length ?? 0;
+        _triangles = Copy(mesh is null ? [] : mesh.Triangles);
         _scale = scale;
         _laying = laying;
         _picture = picture;
@@ -27,9 +31,13 @@ public sealed class PavedSurface
         JointWidthMm = jointWidthMm;
     }
 
+    // copies from the shared pool, given back once counted: a large floor's copy would be garbage
+    // that costs the frame loop collection pauses
     private readonly Vector3[] _vertices;
     private readonly Vector2[] _uv;
     private readonly int[] _triangles;
+    private readonly int _vertexCount, _uvCount, _triangleCount;
+    private bool _counted;
     private readonly Vector3 _scale;
     private readonly TileLaying? _laying;
     private readonly IndexPicture? _picture;
@@ -38,7 +46,6 @@ public sealed class PavedSurface
     public string Name { get; }
     public IReadOnlyList<ProductFacts?> Products { get; }
     public double JointWidthMm { get; }
-    public int TriangleCount => _triangles.Length / 3;
 
     /// <summary>An inlay's index picture, copied: the texture may be gone before the count runs.</summary>
     private sealed record IndexPicture(long Key, int Width, int Height, byte[] Rgba);
@@ -67,18 +74,20 @@ public sealed class PavedSurface
         IndexPicture? picture = null;
         if (laying?.Kind == LayingKind.Inlay && m.mainTexture is { IsDisposed: false } index)
             picture = new IndexPicture(index.Id * 1_000_003 + index.Version, index.width, index.height, index.Pixels.ToArray());
-        return new PavedSurface(GroupOf(surface), surface.gameObject.name, mesh?.vertices ?? [], mesh?.uv ?? [], mesh?.triangles ?? [],
-            surface.transform.localScale, laying, picture, facts, m.GetFloat(PavingMaterial.ZuanFengWidth));
+        return new PavedSurface(GroupOf(surface), surface.gameObject.name, mesh, surface.transform.localScale, laying, picture, facts, m.GetFloat(PavingMaterial.ZuanFengWidth));
     }
 
-    /// <summary>Counts the surface; a surface that cannot be counted says so in its entry.</summary>
+    /// <summary>Counts the surface, once; a surface that cannot be counted says so in its entry.</summary>
     public SurfaceEntry Count()
     {
-        if (_laying is not { } laying) return Refused();
-        var outline = SurfaceOutline.FromMesh(_vertices, _uv, _triangles, _scale, (laying.UnitWidth, laying.UnitHeight));
-        if (outline is null) return Refused();
+        if (_counted) throw new InvalidOperationException("a surface's copy is counted once");
+        _counted = true;
         try
         {
+            if (_laying is not { } laying) return Refused();
+            var outline = SurfaceOutline.FromMesh(_vertices.AsSpan(0, _vertexCount), _uv.AsSpan(0, _uvCount),
+                _triangles.AsSpan(0, _triangleCount), _scale, (laying.UnitWidth, laying.UnitHeight));
+            if (outline is null) return Refused();
             if (_picture is { } p) laying = laying with { InlayRegions = RegionsOf(p, laying.UnitWidth, laying.UnitHeight) };
             return new SurfaceEntry(Group, Name, SurfaceTally.Count(outline, laying), Products, JointWidthMm);
         }
@@ -88,6 +97,19 @@ public sealed class PavedSurface
             Tessera.Engine.Logging.Log.Warning("铺贴面无法计算用量：" + Name + " " + e.Message);
             return Refused();
         }
+        finally
+        {
+            ArrayPool<Vector3>.Shared.Return(_vertices);
+            ArrayPool<Vector2>.Shared.Return(_uv);
+            ArrayPool<int>.Shared.Return(_triangles);
+        }
+    }
+
+    private static T[] Copy<T>(ReadOnlySpan<T> source)
+    {
+        var copy = ArrayPool<T>.Shared.Rent(source.Length);
+        source.CopyTo(copy);
+        return copy;
     }
 
     private SurfaceEntry Refused() => new(Group, Name, null, Products, JointWidthMm, QuantitySheet.CannotCount);

@@ -122,6 +122,19 @@ public sealed class SurfaceCountTests
     }
 
     [Fact]
+    public void AMeshSplitAtASeamCountsAsOneSurface()
+    {
+        // the 3.0 × 2.5 wall as two quads with their own corners along x = 1.5, as a seam of the
+        // mesh's vertex split leaves them: still 20 whole + 5 cut, and no joint along the seam
+        Vector3[] v = [new(0, 0, 0), new(1.5f, 0, 0), new(1.5f, 2.5f, 0), new(0, 2.5f, 0),
+                       new(1.5f, 0, 0), new(3, 0, 0), new(3, 2.5f, 0), new(1.5f, 2.5f, 0)];
+        int[] t = [0, 1, 2, 0, 2, 3, 4, 5, 6, 4, 6, 7];
+        var tally = SurfaceTally.Count(Outline((v, t), 600, 600), Square600);
+        Assert.Equal((20, 5), (tally.Slots[0].Whole, tally.Slots[0].Cut));
+        Assert.Equal(22.0, tally.JointLengthM, 3);
+    }
+
+    [Fact]
     public void OverlappingTrianglesAreCountedOnce()
     {
         // the same quad twice: the boundary edges do not close, the union gives the 3.0 × 2.5 wall again
