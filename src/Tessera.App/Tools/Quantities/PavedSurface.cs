@@ -14,8 +14,9 @@ namespace Tessera.App.Tools.Quantities;
 public sealed class PavedSurface
 {
     private PavedSurface(string group, string name, Mesh? mesh, Vector3 scale,
-                         TileLaying? laying, IndexPicture? picture, ProductFacts?[] products, double jointWidthMm)
+                         TileLaying? laying, IndexPicture? picture, ProductFacts?[] products, double jointWidthMm, List<Vector2[]> covers)
     {
+        _covers = covers;
         Group = group;
         Name = name;
         _vertexCount = mesh?.vertexCount ?? 0;
@@ -38,6 +39,7 @@ public sealed class PavedSurface
     private readonly int[] _triangles;
     private readonly int _vertexCount, _uvCount, _triangleCount;
     private bool _counted;
+    private readonly List<Vector2[]> _covers;
     private readonly Vector3 _scale;
     private readonly TileLaying? _laying;
     private readonly IndexPicture? _picture;
@@ -54,9 +56,11 @@ public sealed class PavedSurface
 
     /// <summary>
     /// The surface if its look is a plan the shop's tiles were laid with; null for a surface still in
-    /// its initial look. <paramref name="products"/> tells a product by its picture address.
+    /// its initial look. <paramref name="products"/> tells a product by its picture address;
+    /// <paramref name="covers"/> are the flower pieces lying on it, in its texture coordinates.
     /// </summary>
-    public static PavedSurface? Of(MaterialOperation surface, CutPave? plan, Func<string, ProductFacts?> products)
+    public static PavedSurface? Of(MaterialOperation surface, CutPave? plan, Func<string, ProductFacts?> products,
+                                   Func<MaterialOperation, List<Vector2[]>>? covers = null)
     {
         var m = surface.currentMaterial;
         if (m is null || plan is null || plan.isOrigin) return null;
@@ -74,7 +78,8 @@ public sealed class PavedSurface
         IndexPicture? picture = null;
         if (laying?.Kind == LayingKind.Inlay && m.mainTexture is { IsDisposed: false } index)
             picture = new IndexPicture(index.Id * 1_000_003 + index.Version, index.width, index.height, index.Pixels.ToArray());
-        return new PavedSurface(GroupOf(surface), surface.gameObject.name, mesh, surface.transform.localScale, laying, picture, facts, m.GetFloat(PavingMaterial.ZuanFengWidth));
+        return new PavedSurface(GroupOf(surface), surface.gameObject.name, mesh, surface.transform.localScale, laying, picture, facts, m.GetFloat(PavingMaterial.ZuanFengWidth),
+            covers?.Invoke(surface) ?? []);
     }
 
     /// <summary>Counts the surface, once; a surface that cannot be counted says so in its entry.</summary>
@@ -88,6 +93,7 @@ public sealed class PavedSurface
             var outline = SurfaceOutline.FromMesh(_vertices.AsSpan(0, _vertexCount), _uv.AsSpan(0, _uvCount),
                 _triangles.AsSpan(0, _triangleCount), _scale, (laying.UnitWidth, laying.UnitHeight));
             if (outline is null) return Refused();
+            outline = Uncovered(outline, laying);
             if (_picture is { } p) laying = laying with { InlayRegions = RegionsOf(p, laying.UnitWidth, laying.UnitHeight) };
             return new SurfaceEntry(Group, Name, SurfaceTally.Count(outline, laying), Products, JointWidthMm);
         }
@@ -103,6 +109,18 @@ public sealed class PavedSurface
             ArrayPool<Vector2>.Shared.Return(_uv);
             ArrayPool<int>.Shared.Return(_triangles);
         }
+    }
+
+    /// <summary>The outline less what flower pieces cover, its area reduced alike (to nothing when they cover it all).</summary>
+    private SurfaceOutline Uncovered(SurfaceOutline outline, TileLaying laying)
+    {
+        if (_covers.Count == 0) return outline;
+        var pieces = _covers.Select(c => SurfaceOutline.Factory.CreateMultiPointFromCoords(
+            c.Select(q => new Coordinate(q.X * laying.UnitWidth, q.Y * laying.UnitHeight)).ToArray()).ConvexHull()).ToList();
+        var covered = NetTopologySuite.Operation.Union.CascadedPolygonUnion.Union(pieces.Where(g => g.Area > 0).ToList());
+        if (covered is null || !covered.Intersects(outline.Shape)) return outline;
+        var left = outline.Shape.Difference(covered);
+        return new SurfaceOutline(left, outline.AreaM2 * left.Area / outline.Shape.Area);
     }
 
     private static T[] Copy<T>(ReadOnlySpan<T> source)

@@ -60,7 +60,7 @@ public sealed class QuantityCounter
             {
                 var plan = document.TryGet(s.gameObject.name, SceneDocument.Paving, out var text)
                     && PlanJson.TryDecode(text, out var decoded, out _) ? decoded : null;
-                if (PavedSurface.Of(s, plan, ProductFactsBook.Find) is { } copy) paved.Add(copy);
+                if (PavedSurface.Of(s, plan, ProductFactsBook.Find, below => FlowerPieceCovers.On(below, surfaces)) is { } copy) paved.Add(copy);
             }
             _entries = await Task.Run(() => paved.Select(p => p.Count()).ToList());
         }

@@ -6,6 +6,7 @@ using Tessera.App.App.Session;
 using Tessera.App.Net;
 using Tessera.App.Paving;
 using Tessera.App.Tests.Paving;
+using Tessera.App.Tools.FlowerPieces;
 using Tessera.App.Tools.Quantities;
 using Tessera.Engine.Scene;
 using Tessera.Engine.Ui;
@@ -101,6 +102,32 @@ public sealed class QuantitiesPanelTests : IClassFixture<StubService>, IDisposab
         _app.Loop.RunUntil(() => EditingSession.Current.Application is not { Awaited: > 0 } && EditingSession.Current.LastFetches.IsCompleted, 600);
         _panel.Open();
         Assert.Equal((89, 14, 103), Figures());
+    }
+
+    [Fact]
+    public void NoTileIsBoughtForWhatAFlowerPieceCovers()
+    {
+        _stub.Files["t600.png"] = FixtureRoom.Picture(6, 6, SKColors.Orange);
+        var floor = _room.Surface("Floor", FixtureRoom.Plane(2.4f, 1.2f, 4, 2));
+        _app.Loop.Step(2);
+        GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", (_stub.BaseUrl + "/files/t600.png", 600, 600));
+        Assert.True(floor.ApplyCurrentPlanByTap());
+        _app.Loop.RunUntil(() => EditingSession.Current.Application is not { Awaited: > 0 } && EditingSession.Current.LastFetches.IsCompleted, 600);
+        CreateHP.StartNewRun();
+        GlobalData.defaultMaterial = new Tessera.Engine.Rendering.Material(GlobalData.cutShader!, "default");
+        CreateHP.instance.CreateHpEvent(FlowerPiecesType.Two, new Vector3(1f, 0.5f, 0f), -Vector3.UnitZ, true, 1000, 1000, false);
+        _app.Loop.Step(2);
+        var back = GlobalData.list_AllHP[^1][0];
+        var corners = back.GetComponent<MaterialOperation>()!.mesh!.Vertices.ToArray().Select(back.transform.TransformPoint).ToArray();
+        Assert.Equal((0.5f, 1.5f, 0f, 1f), (corners.Min(c => c.X), corners.Max(c => c.X), corners.Min(c => c.Y), corners.Max(c => c.Y)));
+
+        // 300 × 200 pieces on the 2.4 × 1.2 m floor (48) under a 1 × 1 m piece at x 0.5 … 1.5, y 0 … 1:
+        // columns 600 … 1500 by rows 0 … 1000 (3 × 5 = 15) lie wholly under it; column 300 … 600 keeps
+        // 300 … 500 in its five rows (5 cut); x = 1500 and y = 1000 are joints. 48 − 15 − 5 = 28 whole;
+        // 33 pieces → 6 tiles. The floor's area is 2.88 − 1.0 = 1.88 m².
+        _panel.Open();
+        Assert.Equal((28, 5, 6), Figures());
+        Assert.Equal(1.88, _panel.Counter.Sheet.AreaM2, 3);
     }
 
     [Fact]
