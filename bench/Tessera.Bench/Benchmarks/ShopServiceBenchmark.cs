@@ -4,8 +4,9 @@ namespace Tessera.Bench.Benchmarks;
 public sealed class ShopServiceBenchmark : IBenchmark
 {
     public string Name => "shop";
-    public string Description => "product pages per second from the shop service on loopback (target over 2000/s)";
+    public string Description => "product pages per second from the shop service on loopback at 64 and 256 clients, " +
+                                  "against a plain endpoint answering the same bytes (target over 2000/s)";
 
     // The console has no synchronization context, so waiting here cannot deadlock.
-    public void Run(BenchReport report) => ShopServiceThroughput.RunAsync().GetAwaiter().GetResult();
+    public void Run(BenchReport report) => ShopServiceThroughput.RunAsync(report).GetAwaiter().GetResult();
 }

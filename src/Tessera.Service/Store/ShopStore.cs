@@ -31,6 +31,14 @@ internal sealed class ShopStore : IDisposable
     private readonly string _connectionString;
     private readonly PublicUrls _urls;
 
+    // SQLite's memory statistics take one process-wide mutex on every allocation, so all request
+    // threads queue on it; nothing reads them. The switch only holds before SQLite's first use.
+    static ShopStore()
+    {
+        SQLitePCL.Batteries_V2.Init();
+        SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
+    }
+
     public ShopStore(string databasePath, PublicUrls urls)
     {
         _connectionString = new SqliteConnectionStringBuilder
@@ -270,9 +278,13 @@ internal sealed class ShopStore : IDisposable
     public (int Total, List<Datum> Page) Products(int type, string wh, string like, int limit, long offset)
     {
         using var connection = Open();
+        // Type 0 is every type, an empty size every size, an empty text no search.
+        var filters = (type == 0 ? Sql.ProductFilters.None : Sql.ProductFilters.Type)
+                      | (wh.Length == 0 ? Sql.ProductFilters.None : Sql.ProductFilters.Size)
+                      | (like.Length == 0 ? Sql.ProductFilters.None : Sql.ProductFilters.Search);
         (string, object?)[] filter = [("@type", type), ("@wh", wh), ("@like", Contains(like))];
-        int total = (int)Scalar(connection, null, Sql.CountProducts, filter);
-        var page = Query(connection, Sql.ProductPage, r =>
+        int total = (int)Scalar(connection, null, Sql.CountProducts(filters), filter);
+        var page = Query(connection, Sql.ProductPage(filters), r =>
         {
             string created = DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(7)).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
             return new Datum(productId: r.GetInt32(0), productNum: r.GetString(1), productFileId: _urls.Of(r.GetString(2)),

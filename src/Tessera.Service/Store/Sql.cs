@@ -124,17 +124,32 @@ internal static class Sql
         [("pieces_per_box", "INTEGER"), ("m2_per_box", "REAL"), ("price", "REAL"), ("price_unit", "TEXT"), ("thickness", "REAL")];
     public const string ProductColumnNames = "SELECT name FROM pragma_table_info('product')";
 
-    // Type 0 is every type, an empty size every size, an empty pattern no search.
-    private const string ProductFilter = """
-        WHERE (@type = 0 OR p.type_id = @type) AND (@wh = '' OR p.wh = @wh)
-          AND (@like = '' OR p.num LIKE @like ESCAPE '\')
-        """;
-    public const string CountProducts = "SELECT COUNT(*) FROM product p " + ProductFilter;
-    public const string ProductPage = """
-        SELECT p.id, p.num, p.file_key, p.width, p.height, p.reflect, p.type_id, p.create_time, t.name,
-               p.pieces_per_box, p.m2_per_box, p.price, p.price_unit, p.thickness
-        FROM product p JOIN product_type t ON t.id = p.type_id
-        """ + " " + ProductFilter + " ORDER BY p.id LIMIT @limit OFFSET @offset";
+    /// <summary>Which of the product list's filters a request gives: a type, a size, a search.</summary>
+    [Flags]
+    public enum ProductFilters { None = 0, Type = 1, Size = 2, Search = 4 }
+
+    // One statement per combination, naming only the filters given: a filter written as
+    // "(@x = 0 OR column = @x)" keeps SQLite from using the index on (type_id, wh).
+    private static string ProductWhere(ProductFilters filters)
+    {
+        var terms = new List<string>();
+        if (filters.HasFlag(ProductFilters.Type)) terms.Add("p.type_id = @type");
+        if (filters.HasFlag(ProductFilters.Size)) terms.Add("p.wh = @wh");
+        if (filters.HasFlag(ProductFilters.Search)) terms.Add("p.num LIKE @like ESCAPE '\\'");
+        return terms.Count == 0 ? "" : " WHERE " + string.Join(" AND ", terms);
+    }
+
+    private static readonly string[] CountProductStatements = Enumerable.Range(0, 8)
+        .Select(f => "SELECT COUNT(*) FROM product p" + ProductWhere((ProductFilters)f)).ToArray();
+    private static readonly string[] ProductPageStatements = Enumerable.Range(0, 8)
+        .Select(f => """
+            SELECT p.id, p.num, p.file_key, p.width, p.height, p.reflect, p.type_id, p.create_time, t.name,
+                   p.pieces_per_box, p.m2_per_box, p.price, p.price_unit, p.thickness
+            FROM product p JOIN product_type t ON t.id = p.type_id
+            """ + ProductWhere((ProductFilters)f) + " ORDER BY p.id LIMIT @limit OFFSET @offset").ToArray();
+
+    public static string CountProducts(ProductFilters filters) => CountProductStatements[(int)filters];
+    public static string ProductPage(ProductFilters filters) => ProductPageStatements[(int)filters];
 
     public const string InsertPlan = """
         INSERT INTO plan (id, style, sort, image_key, color_key, version, color_count, name, type, cut_x, cut_y,
