@@ -42,7 +42,6 @@ public sealed class QuantitiesPanel : Component
     public Text TotalsText = null!;
     public Button CloseBtn = null!, PdfBtn = null!, CsvBtn = null!;
     public SceneObject Rows = null!;
-    public ScrollRect Scroll = null!;
 
     private readonly Dictionary<string, Texture2D?> _pictures = [];
     private readonly Action _show;
@@ -65,8 +64,9 @@ public sealed class QuantitiesPanel : Component
         });
         PdfBtn.onClick.AddListener(() => _ = OrderSheetExport.Pdf(this));
         CsvBtn.onClick.AddListener(() => _ = OrderSheetExport.Csv(this));
-        var waste = Read(WasteKey, 100) / 10.0;
-        var thickness = Read(ThicknessKey, 100) / 10.0;
+        // a preferences file edited by hand may hold anything
+        var waste = Math.Clamp(Read(WasteKey, 100) / 10.0, 0, 100);
+        var thickness = Math.Clamp(Read(ThicknessKey, 100) / 10.0, 1, 50);
         bool reuse = Read(ReuseKey, 0) == 1;
         Counter.Settings = Counter.Settings with { WastePercent = waste, ReuseOffcuts = reuse, DefaultThicknessMm = thickness };
         WasteField.SetTextWithoutNotify(Figure(waste));
@@ -291,7 +291,7 @@ public sealed class QuantitiesPanel : Component
         var panel = window.AddComponent(new QuantitiesPanel
         {
             WasteField = waste, ThicknessField = thickness, ReuseToggle = reuse, Spinner = spinner, TotalsText = totals, CloseBtn = close, PdfBtn = pdf,
-            CsvBtn = csv, Rows = rows, Scroll = scroll,
+            CsvBtn = csv, Rows = rows,
         }) as QuantitiesPanel ?? throw new InvalidOperationException();
 
         var button = ShellKit.Rounded(toolBar, ButtonName, ShellStyle.Card, 16f);

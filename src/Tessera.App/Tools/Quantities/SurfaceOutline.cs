@@ -7,13 +7,11 @@ namespace Tessera.App.Tools.Quantities;
 
 /// <summary>
 /// A surface's outline in tile space (millimetres: texture coordinates times the tile or repeat size)
-/// and its true area in square metres, both from its mesh. Null with the reason when the surface
-/// cannot be counted: no texture coordinates, no triangles or no area.
+/// and its true area in square metres, both from its mesh; none when the surface cannot be counted
+/// (no texture coordinates, no triangles or no area).
 /// </summary>
 public sealed record SurfaceOutline(Geometry Shape, double AreaM2)
 {
-    public const string CannotCount = "cannot count this surface";
-
     /// <summary>The factory every counting shape is made with.</summary>
     public static readonly GeometryFactory Factory = new();
 
