@@ -34,8 +34,8 @@ public sealed class RoomOpenBenchmark : IBenchmark
 
         report.Info("room", $"{glb.Length / 1024:N0} KiB glb, {Surfaces * Side * Side:N0} vertices");
         report.Time("first open (with JIT)", BenchReport.Once(() => OpenCachedBundle(bundlePath)));
-        var ours = BenchReport.PerCall(10, _ => OpenCachedBundle(bundlePath));
-        var plain = BenchReport.PerCall(10, _ => ReadAndBuildMeshes(glbPath));
+        // the two take turns round by round: a machine that slows meanwhile slows both
+        var (ours, plain) = BenchReport.Alternating(() => OpenCachedBundle(bundlePath), () => ReadAndBuildMeshes(glbPath), rounds: 9, calls: 3);
         double ratio = ours.TotalSeconds / plain.TotalSeconds;
 
         report.Time("AssetBundle.LoadFromFile + LoadAsset", ours);

@@ -13,8 +13,9 @@ namespace Tessera.Bench.Benchmarks;
 /// <summary>
 /// From start-up to the scene browser's first page on screen, thumbnails shown: start-up, the
 /// sign-in and its answer, the shop list, the confirm and the initial load, on the main loop paced
-/// at 60 frames a second, with the thumbnails already in the cache (a second run on the same data
-/// folder). Beside it, the sign-in, filter and first-page requests alone over a plain HttpClient.
+/// at 60 frames a second: cold (the first run, thumbnails downloaded) and warm (later runs on the same
+/// data folder, thumbnails in the cache). Beside it, the sign-in, filter and first-page requests alone
+/// over a plain HttpClient.
 /// </summary>
 public sealed class StartUpBenchmark : IBenchmark
 {
@@ -38,14 +39,18 @@ public sealed class StartUpBenchmark : IBenchmark
             Device.Start(folder);
             Device.Preferences.SetInt("isRead", 1);
 
-            ToFirstPage(service.BaseUrl); // fills the image cache
+            // cold: the first start of the process on an empty image cache, the code not yet compiled
+            var cold = ToFirstPage(service.BaseUrl);
             var shown = Enumerable.Range(0, Runs).Select(_ => ToFirstPage(service.BaseUrl)).OrderBy(r => r.time).ToList();
             var median = shown[Runs / 2];
             var requests = Enumerable.Range(0, Runs).Select(_ => ThreeRequests(service.BaseUrl)).Order().ToList()[Runs / 2];
 
-            report.Info("first page shown (median of 5)", $"{median.frames} frames, {BenchReport.Format(median.time)}");
+            report.Info("first page shown, cold (empty cache, first run)", $"{cold.frames} frames, {BenchReport.Format(cold.time)}");
+            report.Info("first page shown, warm (median of 5)", $"{median.frames} frames, {BenchReport.Format(median.time)}");
             report.Time("sign-in, filters, first page alone", requests);
-            report.Ratio("whole start-up / the requests alone", median.time / requests);
+            report.Ratio("warm start-up / the requests alone", median.time / requests);
+            report.Ratio("cold start-up / the requests alone", cold.time / requests);
+            report.Ratio("cold / warm", cold.time / median.time);
             report.Target("the first page is on screen within 2 s of start-up", median.time < TimeSpan.FromSeconds(2));
         }
         finally
