@@ -197,4 +197,49 @@ public sealed class SceneRendererTests(WindowFixture fixture)
         fixture.Scene.ReleaseUnused();
         Assert.Equal(before - 1, fixture.Scene.Resources.TextureCount);
     }
+    [WindowFact]
+    public void A_picture_replaced_on_every_material_loses_its_gpu_copy_and_one_still_used_keeps_it()
+    {
+        _ = NewWorld();
+        var old = Texture2D.Solid(2, 2, Color.red, "old");
+        var next = Texture2D.Solid(2, 2, Color.green, "next");
+        var left = new Material(Shader.Find("Standard")!) { mainTexture = old };
+        var right = new Material(Shader.Find("Standard")!) { mainTexture = old };
+        Draw(Wall(-1, -1, 0, 1, 2), left);
+        Draw(Wall(0, -1, 1, 1, 2), right);
+        var camera = Camera(Vector3.Zero, Vector3.Zero);
+        Shoot(camera, 16);
+        Assert.True(fixture.Scene.Resources.HasTexture(old.Id));
+
+        // one surface paved anew: the other still draws the old picture, whose copy stays
+        left.mainTexture = next;
+        Shoot(camera, 16);
+        fixture.Scene.ReleaseUnused();
+        Assert.True(fixture.Scene.Resources.HasTexture(old.Id));
+        Assert.True(fixture.Scene.Resources.HasTexture(next.Id));
+
+        // both paved anew: nothing holds the old picture, its copy goes without a collection
+        right.mainTexture = next;
+        fixture.Scene.ReleaseUnused();
+        Assert.False(fixture.Scene.Resources.HasTexture(old.Id));
+        Assert.True(fixture.Scene.Resources.HasTexture(next.Id));
+        var (r, g, _) = Shoot(camera, 16).At(12, 8);
+        Assert.True(g > 100 && r < 30, $"the new picture shows: r {r} g {g}");
+        GC.KeepAlive(old);
+    }
+
+    [WindowFact]
+    public void A_destroyed_objects_own_mesh_copy_loses_its_gpu_copy()
+    {
+        _ = NewWorld();
+        var renderer = Draw(Wall(-1, -1, 1, 1, 2), new Material(Shader.Find("Standard")!) { color = Color.green });
+        var own = renderer.GetComponent<MeshFilter>()!.mesh!;
+        Shoot(Camera(Vector3.Zero, Vector3.Zero), 16);
+        Assert.True(fixture.Scene.Resources.HasMesh(own.Id));
+
+        Tessera.Engine.Scene.SceneObject.DestroyImmediate(renderer.gameObject);
+        fixture.Scene.ReleaseUnused();
+        Assert.False(fixture.Scene.Resources.HasMesh(own.Id));
+        GC.KeepAlive(own);
+    }
 }

@@ -31,6 +31,8 @@ public sealed class EditingBenchmark : IBenchmark
     private const double FrameBudget = 1.0 / 60.0;
     private const int MaxTapFrames = 3;
     private const int DragFrames = 120;
+    private const int MaxStillBytes = 2 * 1024;
+    private const int MaxDragBytes = 8 * 1024;
 
     public string Name => "editing";
     public string Description => "tap-to-paved frames on a sample room's floor group (tile cached); frame time while dragging the pattern";
@@ -104,6 +106,7 @@ public sealed class EditingBenchmark : IBenchmark
         Wait(net.GetProductData(token, ConfigureData.NetInternet + NetInterface.ProductList,
             ProductList.PageForm(1), (_, page) => product = page.data?.data.FirstOrDefault()));
         if (room is null || product is null) throw new InvalidOperationException("the sample catalogue has no room or product");
+        int gen2AtEntry = GC.CollectionCount(2);
         Wait(net.EnterScene(ButtonData.BundleName(room.sceneId), room.sceneAndroidModelFileId, () => { }));
         Wait(net.GetSprite(product.productFileId!, t => t.Dispose(), "bench"));
         var screen = UIManager.OpenPanel<SceneUIRoot>(Panels.SceneUIRoot, PanelLevel.Common);
@@ -167,10 +170,21 @@ public sealed class EditingBenchmark : IBenchmark
         picturesBefore = Pictures();
         var dragFrames = FrameTimes(window, driver, path);
         var dragPictures = PerFrame(picturesBefore, dragFrames.Length);
+        int gen2 = GC.CollectionCount(2) - gen2AtEntry;
+        // the camera turning a hair every frame: the whole picture is drawn again each time
+        var cameraTurn = camera.transform.localRotation;
+        int turnStep = 0;
+        var redrawFrames = FrameTimes(window, driver, Enumerable.Repeat((start, false), 60).ToList(),
+            () => camera.transform.localRotation = cameraTurn * Quaternion.CreateFromYawPitchRoll(0.0005f * (++turnStep % 2), 0, 0));
+        camera.transform.localRotation = cameraTurn;
         var stillSplit = stillFrames.Skip(20).ToArray();
         var dragSplit = dragFrames.Skip(3).Take(DragFrames - 3).ToArray();
+        var redrawSplit = redrawFrames.Skip(5).ToArray();
         var still = stillSplit.Select(f => f.Total).ToArray();
         var dragging = dragSplit.Select(f => f.Total).ToArray();
+        var redrawn = redrawSplit.Select(f => f.Total).ToArray();
+        double stillBytes = Median(stillSplit.Select(f => (double)f.Allocated).ToArray());
+        double dragBytes = Median(dragSplit.Select(f => (double)f.Allocated).ToArray());
         float moved = floor.localPos.Length();
 
         report.Info("room", $"{room.sceneName}: {surfaces.Count} surfaces; the floor group {group.Count} of them, {floor.mesh!.vertexCount} vertices on the floor tapped");
@@ -179,19 +193,30 @@ public sealed class EditingBenchmark : IBenchmark
         report.Time("frame, room still (baseline)", TimeSpan.FromSeconds(Median(still)));
         report.Time("frame while dragging the pattern, median", TimeSpan.FromSeconds(Median(dragging)));
         report.Time("frame while dragging the pattern, 95th", TimeSpan.FromSeconds(Percentile(dragging, 0.95)));
+        report.Time("frame with a full redraw (camera turning)", TimeSpan.FromSeconds(Median(redrawn)));
         report.Ratio("ratio dragging / still", Median(dragging) / Median(still));
+        report.Ratio("ratio dragging / full redraw", Median(dragging) / Median(redrawn));
         report.Info("split still, medians", Split(stillSplit));
         report.Info("split dragging, medians", Split(dragSplit));
+        report.Info("split full redraw, medians", Split(redrawSplit));
         report.Info("off-screen pictures a frame, still", stillPictures);
         report.Info("off-screen pictures a frame, dragging", dragPictures);
+        report.Info("allocated a frame (main thread, median)", $"still {stillBytes / 1024:0.0} KB, dragging {dragBytes / 1024:0.0} KB");
+        report.Info("full collections (gen2), room entry to drag end", $"{gen2}");
         report.Target("the drag slid the floor's pattern", moved > 0f);
         report.Target($"every member paved within {MaxTapFrames} frames of the release", tapFrames.Max() <= MaxTapFrames);
         report.Target("95 % of dragging frames within one 60 Hz frame", Percentile(dragging, 0.95) <= FrameBudget);
+        report.Target($"a still frame allocates under {MaxStillBytes / 1024} KB", stillBytes < MaxStillBytes);
+        report.Target($"a dragging frame allocates under {MaxDragBytes / 1024} KB", dragBytes < MaxDragBytes);
         GC.KeepAlive(screen);
     }
 
-    /// <summary>One frame's phases in seconds; the frame time is the work from its first update to the end of its drawing.</summary>
-    private readonly record struct FrameSplit(double Updates, double LateUpdates, double Drawing, double Swap)
+    /// <summary>
+    /// One frame's phases in seconds, and the bytes the main thread allocated in it; the frame time is
+    /// the work from its first update to the end of its drawing.
+    /// </summary>
+    private readonly record struct FrameSplit(double Updates, double LateUpdates, double Drawing, double Swap, long Allocated,
+        long AllocatedInUpdates, long AllocatedInLateUpdates, long AllocatedInDrawing)
     {
         public double Total => Updates + LateUpdates + Drawing;
     }
@@ -199,29 +224,41 @@ public sealed class EditingBenchmark : IBenchmark
     private static string Split(FrameSplit[] frames)
     {
         string Ms(Func<FrameSplit, double> phase) => $"{Median(frames.Select(phase).ToArray()) * 1000:0.0}";
+        string Kb(Func<FrameSplit, long> phase) => $"{Median(frames.Select(f => (double)phase(f)).ToArray()) / 1024:0.0}";
         // software GL rasterises the window's picture at the swap: the whole frame shows whether it still fits
         return $"updates {Ms(f => f.Updates)} ms, late updates {Ms(f => f.LateUpdates)} ms, drawing {Ms(f => f.Drawing)} ms; " +
-               $"swap and 60 Hz wait {Ms(f => f.Swap)} ms; whole frame {Ms(f => f.Total + f.Swap)} ms";
+               $"swap and 60 Hz wait {Ms(f => f.Swap)} ms; whole frame {Ms(f => f.Total + f.Swap)} ms; " +
+               $"allocated in updates {Kb(f => f.AllocatedInUpdates)} KB, late updates {Kb(f => f.AllocatedInLateUpdates)} KB, drawing {Kb(f => f.AllocatedInDrawing)} KB";
     }
 
-    private static FrameSplit[] FrameTimes(Window window, PointerDriver driver, List<(Vector2 At, bool Held)> script)
+    private static FrameSplit[] FrameTimes(Window window, PointerDriver driver, List<(Vector2 At, bool Held)> script, Action? everyFrame = null)
     {
         var frames = new List<FrameSplit>();
-        long endOfDraw = 0;
-        void Drawn() => endOfDraw = Stopwatch.GetTimestamp();
+        long endOfDraw = 0, allocatedAtEndOfDraw = 0;
+        void Drawn()
+        {
+            endOfDraw = Stopwatch.GetTimestamp();
+            allocatedAtEndOfDraw = GC.GetAllocatedBytesForCurrentThread();
+        }
         FrameLoop.Current.Render += Drawn;
         driver.Script = script;
         try
         {
             for (int bound = script.Count + 60; driver.Script.Count > 0 && bound > 0; bound--)
             {
+                everyFrame?.Invoke();
+                long allocated = GC.GetAllocatedBytesForCurrentThread();
                 window.RunFrame();
                 long end = Stopwatch.GetTimestamp();
                 frames.Add(new FrameSplit(
                     Stopwatch.GetElapsedTime(driver.FrameStart, driver.LateUpdateStart).TotalSeconds,
                     Stopwatch.GetElapsedTime(driver.LateUpdateStart, driver.DrawStart).TotalSeconds,
                     Stopwatch.GetElapsedTime(driver.DrawStart, endOfDraw).TotalSeconds,
-                    Stopwatch.GetElapsedTime(endOfDraw, end).TotalSeconds));
+                    Stopwatch.GetElapsedTime(endOfDraw, end).TotalSeconds,
+                    GC.GetAllocatedBytesForCurrentThread() - allocated,
+                    driver.AllocatedAtLateUpdate - driver.AllocatedAtFrameStart,
+                    driver.AllocatedAtDraw - driver.AllocatedAtLateUpdate,
+                    allocatedAtEndOfDraw - driver.AllocatedAtDraw));
             }
         }
         finally
@@ -246,14 +283,24 @@ public sealed class EditingBenchmark : IBenchmark
     {
         public List<(Vector2 At, bool Held)> Script = [];
         public long FrameStart, LateUpdateStart, DrawStart;
+        public long AllocatedAtFrameStart, AllocatedAtLateUpdate, AllocatedAtDraw;
 
-        public void DrawingStarts() => DrawStart = Stopwatch.GetTimestamp();
+        public void DrawingStarts()
+        {
+            DrawStart = Stopwatch.GetTimestamp();
+            AllocatedAtDraw = GC.GetAllocatedBytesForCurrentThread();
+        }
 
-        protected override void LateUpdate() => LateUpdateStart = Stopwatch.GetTimestamp();
+        protected override void LateUpdate()
+        {
+            LateUpdateStart = Stopwatch.GetTimestamp();
+            AllocatedAtLateUpdate = GC.GetAllocatedBytesForCurrentThread();
+        }
 
         protected override void Update()
         {
             FrameStart = Stopwatch.GetTimestamp();
+            AllocatedAtFrameStart = GC.GetAllocatedBytesForCurrentThread();
             if (Script.Count == 0) return;
             var (at, held) = Script[0];
             Script.RemoveAt(0);

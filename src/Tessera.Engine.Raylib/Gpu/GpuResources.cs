@@ -57,6 +57,8 @@ internal sealed unsafe class GpuResources : IDisposable
     public int TextureUploads { get; private set; }
     public int MeshCount => _meshes.Count;
     public int TextureCount => _textures.Count;
+    public bool HasTexture(long id) => _textures.ContainsKey(id);
+    public bool HasMesh(long id) => _meshes.ContainsKey(id);
 
     /// <summary>Bound to samplers the material leaves unset, so "texture × colour" still works.</summary>
     public uint White { get; private set; }

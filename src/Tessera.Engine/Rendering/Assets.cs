@@ -4,9 +4,10 @@ using Tessera.Engine.Scene;
 namespace Tessera.Engine.Rendering;
 
 /// <summary>
-/// Tracks GPU-backed assets by id. A texture or mesh that nothing references any more (no material,
-/// renderer, UI element or field of live code) is released by <see cref="UnloadUnused"/>: its pixel
-/// memory goes with the garbage collector, and the backend frees its GPU copy by id.
+/// Tracks GPU-backed assets by id. Their GPU copies are freed by ownership where it is known (a
+/// texture disposed or let go by the last material or image holding it, a mesh copy whose filter is
+/// destroyed), and otherwise once the garbage collector has taken the asset in its own time:
+/// <see cref="UnloadUnused"/> then hands the id to the backend, which frees the copy.
 /// </summary>
 public static class Assets
 {
@@ -25,13 +26,14 @@ public static class Assets
     }
 
     internal static void Release(Texture2D t) => Released.Enqueue(t.Id);
+    internal static void Release(Mesh m) => Released.Enqueue(m.Id);
 
-    /// <summary>Releases every texture and mesh no longer reachable from anywhere; returns how many.</summary>
+    /// <summary>
+    /// Releases every tracked texture and mesh the garbage collector has already taken; returns how
+    /// many. Forces no collection: a full one stalls the frame for tens of milliseconds.
+    /// </summary>
     public static int UnloadUnused()
     {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
         int count = 0;
         lock (Live)
         {

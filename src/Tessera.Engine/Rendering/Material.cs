@@ -30,7 +30,11 @@ public sealed class Material
         _shader = source._shader;
         name = source.name;
         _renderQueue = source._renderQueue;
-        foreach (var (k, v) in source._properties) _properties[k] = v;
+        foreach (var (k, v) in source._properties)
+        {
+            _properties[k] = v;
+            v.Texture?.Hold();
+        }
     }
 
     public string name { get; set; }
@@ -94,14 +98,18 @@ public sealed class Material
     // overlay's intensities) leave pictures drawn with the material current
     private void Set(string name, MaterialProperty value)
     {
-        bool same = _properties.TryGetValue(name, out var old) && old.Equals(value);
+        bool had = _properties.TryGetValue(name, out var old);
         _properties[name] = value;
-        if (!same) Version++;
+        value.Texture?.Hold();
+        if (had) old.Texture?.LetGo();
+        if (!had || !old.Equals(value)) Version++;
     }
 
     private void Clear(string name)
     {
-        if (_properties.Remove(name)) Version++;
+        if (!_properties.Remove(name, out var old)) return;
+        old.Texture?.LetGo();
+        Version++;
     }
 
     public RenderTexture? GetRenderTexture(string name) => _properties.TryGetValue(name, out var p) ? p.RenderTarget : null;

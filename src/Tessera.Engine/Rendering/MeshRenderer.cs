@@ -23,6 +23,12 @@ public sealed class MeshFilter : Component
     }
 
     protected internal override void OnCopied(Component original) => _instance = null;
+
+    // the object's own copy goes with it; a copy of the object that still draws it uploads it again
+    protected internal override void OnDestroy()
+    {
+        if (_instance != null) Assets.Release(_instance);
+    }
 }
 
 /// <summary>Draws the object's <see cref="MeshFilter"/> mesh with a material.</summary>

@@ -6,11 +6,14 @@ public enum TextureWrapMode { Repeat, Clamp }
 
 /// <summary>
 /// RGBA image in CPU memory (rows top to bottom, 4 bytes a pixel, straight alpha). The window
-/// backend keeps a GPU copy keyed by the texture and drops it when the texture is disposed.
+/// backend keeps a GPU copy keyed by the texture and drops it when the texture is disposed or the
+/// last material or image holding it lets go.
 /// </summary>
 public class Texture2D : IDisposable
 {
     private byte[]? _pixels;
+    private int _holders;
+    private bool _inSprite;
 
     public Texture2D(int width, int height, byte[]? rgba = null, string name = "")
     {
@@ -79,6 +82,22 @@ public class Texture2D : IDisposable
         }
         return new Texture2D(info.Width, info.Height, px, name);
     }
+
+    /// <summary>A material or image took this picture.</summary>
+    internal void Hold() => Interlocked.Increment(ref _holders);
+
+    /// <summary>
+    /// A material or image let go of this picture. When the last one does, the GPU copy is freed at
+    /// once (a tile replaced by the next plan) rather than whenever the collector finds the picture;
+    /// the pixels stay, so a picture drawn again later is simply uploaded again. Pictures that ever
+    /// went into a sprite are left to the collector: sprites are not counted.
+    /// </summary>
+    internal void LetGo()
+    {
+        if (Interlocked.Decrement(ref _holders) == 0 && !_inSprite && !IsDisposed) Assets.Release(this);
+    }
+
+    internal void MarkInSprite() => _inSprite = true;
 
     /// <summary>Frees the pixels and, through the backend, the GPU copy.</summary>
     public void Dispose()

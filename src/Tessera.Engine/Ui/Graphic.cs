@@ -38,6 +38,7 @@ public sealed class Sprite
 {
     private Sprite(Texture2D texture, Rect rect, Vector2 pivot, Vector4 border)
     {
+        texture.MarkInSprite();
         this.texture = texture;
         this.rect = rect;
         this.pivot = pivot;
@@ -83,7 +84,26 @@ public sealed class Image : Graphic
 /// <summary>Shows a texture, or part of it chosen by <see cref="uvRect"/>.</summary>
 public sealed class RawImage : Graphic
 {
-    public Texture2D? texture { get; set; }
+    private Texture2D? _texture;
+
+    public Texture2D? texture
+    {
+        get => _texture;
+        set
+        {
+            if (ReferenceEquals(_texture, value)) return;
+            value?.Hold();
+            _texture?.LetGo();
+            _texture = value;
+        }
+    }
+
+    protected internal override void OnDestroy()
+    {
+        base.OnDestroy();
+        texture = null;
+    }
+
     public Rect uvRect { get; set; } = new(0, 0, 1, 1);
     public override Texture2D? mainTexture => texture;
     public override Rect textureUv => uvRect;
