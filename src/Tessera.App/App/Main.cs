@@ -141,13 +141,12 @@ public sealed class Main : Component
                     Waiting.Tell(ShellMessages.ProfileFailed);
                     return;
                 }
-                if (string.IsNullOrEmpty(info.head)) return;
-                _ = net.GetSprite(info.head, avatar =>
-                {
-                    GlobalData.app_service_mobile = info.app_service_mobile;
-                    UserUIRoot.Current?.MyInfoPanel.Info.SetData(avatar, info.username, info.mobile, info.ep_name,
-                        info.shop_name, info.shop_address, info.duties_name);
-                }, "用户头像");
+                // the phone and the card do not wait for the avatar, which may never come
+                GlobalData.app_service_mobile = info.app_service_mobile;
+                void Profile(Texture2D? avatar) => UserUIRoot.Current?.MyInfoPanel.Info.SetData(avatar, info.username, info.mobile,
+                    info.ep_name, info.shop_name, info.shop_address, info.duties_name);
+                Profile(null);
+                if (!string.IsNullOrEmpty(info.head)) _ = net.GetSprite(info.head, Profile, "用户头像");
             }));
         _ = end.Unanswered(request, () => Waiting.Tell(ShellMessages.ProfileFailed));
         root?.SelectScenePanel.FirstRequest(InitialLoad.DeepLink);

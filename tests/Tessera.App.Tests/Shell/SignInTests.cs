@@ -82,7 +82,8 @@ public sealed class SignInTests(ShellService service) : IClassFixture<ShellServi
             var pin = json.RootElement.GetProperty("Pin").GetString()!;
             Assert.DoesNotContain("demo-shop-1", text);
             Assert.Equal(savePin, KeyStore.IsProtected(pin));
-            Assert.Equal(savePin ? "400-800-6688" : null, GlobalData.app_service_mobile);
+            // the session keeps the service phone whatever the box says; only the password follows it
+            Assert.Equal("400-800-6688", GlobalData.app_service_mobile);
         }
         using var second = new ShellHarness(service.BaseUrl, folder);
         var login = second.Root.LoginPanel;

@@ -127,21 +127,16 @@ public sealed class LoginPanel : Component
     private void SignedIn(UserInfo info, string mobile, string password)
     {
         foreach (var account in info.user_list) Log.AddSecret(account.token);
-        if (SavePIN.isOn)
+        // the session needs these whatever the box says; only the password is remembered by choice
+        if (DataCenter.instance is { } center) center.userInfoDat = info;
+        GlobalData.app_service_mobile = info.app_service_mobile;
+        foreach (var account in info.user_list)
         {
-            if (DataCenter.instance is { } center) center.userInfoDat = info;
-            GlobalData.app_service_mobile = info.app_service_mobile;
-            foreach (var account in info.user_list)
-            {
-                if (string.IsNullOrEmpty(account.head)) continue;
-                _ = NetWorkRequest.instance?.GetSprite(account.head, texture => DataCenter.instance?.userSprite.Add(texture), "用户头像");
-            }
-            SaveUserInfo(mobile, password);
+            if (string.IsNullOrEmpty(account.head)) continue;
+            _ = NetWorkRequest.instance?.GetSprite(account.head, texture => DataCenter.instance?.userSprite.Add(texture), "用户头像");
         }
-        else
-        {
-            SaveUserInfo("", "");
-        }
+        if (SavePIN.isOn) SaveUserInfo(mobile, password);
+        else SaveUserInfo("", "");
 
         var root = UserUIRoot.Current!;
         _ = root.LoginSelection.ShowShops(info, () =>

@@ -4,6 +4,7 @@ using Tessera.App.Net;
 using Tessera.App.Ui.Home;
 using Tessera.App.Ui.SceneBrowser;
 using Tessera.App.Ui.Style;
+using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;
 using Tessera.Engine.Ui;
 
@@ -63,12 +64,11 @@ public sealed class LoginSelection : Component
         }
         GlobalData.BrandName = chosen.userAttributionBrand;
         ConfigureData.Token = chosen.token;
-        if (!string.IsNullOrEmpty(chosen.userSpritePath))
-        {
-            _ = NetWorkRequest.instance?.GetSprite(chosen.userSpritePath, avatar =>
-                UserUIRoot.Current?.MyInfoPanel.Info.SetData(avatar, chosen.userName, chosen.userIPhone,
-                    chosen.userAttributionBrand, chosen.userStoreName, chosen.userStoreAddress, chosen.dutiesName), "用户头像");
-        }
+        // the card is filled at once; the avatar follows when it arrives
+        void Profile(Texture2D? avatar) => UserUIRoot.Current?.MyInfoPanel.Info.SetData(avatar, chosen.userName, chosen.userIPhone,
+            chosen.userAttributionBrand, chosen.userStoreName, chosen.userStoreAddress, chosen.dutiesName);
+        Profile(null);
+        if (!string.IsNullOrEmpty(chosen.userSpritePath)) _ = NetWorkRequest.instance?.GetSprite(chosen.userSpritePath, Profile, "用户头像");
         FirstRequest();
     }
 

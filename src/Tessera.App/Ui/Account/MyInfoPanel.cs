@@ -62,11 +62,16 @@ public sealed class Info : Component
             Waiting.Ask(ShellMessages.DestroyAccount + GlobalData.app_service_mobile, ShellMessages.Confirm, () => { }));
     }
 
-    /// <summary>Shows the avatar and the six texts as given.</summary>
-    public void SetData(Texture2D sprite, string? userName, string? mobile, string? attributionBrand, string? storeName,
+    /// <summary>Shows the avatar and the six texts as given; without an avatar (none, or not there yet) the placeholder shows.</summary>
+    public void SetData(Texture2D? sprite, string? userName, string? mobile, string? attributionBrand, string? storeName,
         string? storeAddress, string? dutiesName)
     {
-        ShellKit.ShowCovered(Avatar, sprite);
+        if (sprite != null) ShellKit.ShowCovered(Avatar, sprite);
+        else
+        {
+            Avatar.texture = null;
+            Avatar.color = Color.clear;
+        }
         NameTxt.text = userName ?? "";
         PhoneNumberTxt.text = mobile ?? "";
         BrandTxt.text = attributionBrand ?? "";
