@@ -22,6 +22,8 @@ public sealed class SnapshotPro : Component
 {
     public static SnapshotPro? instance { get; private set; }
 
+    public const string NoCameraMessage = "没有打开的场景";
+
     /// <summary>The room camera being driven; found anew at each panorama start.</summary>
     public Camera? SceneCamera;
     /// <summary>Faces started so far in the current panorama.</summary>
@@ -147,15 +149,24 @@ public sealed class SnapshotPro : Component
         if (camera == null)
         {
             Log.Error("截图：没有场景相机");
+            NativeCall.ShowToast(NativeCall.FailedPrefix + NoCameraMessage);
             return;
         }
-        // drawn off screen: the editing screen stays as it is
-        await Frame.EndOfFrame();
-        var frame = ScreenCapture.Read(camera, PanoramaMath.SuperSample);
-        await Frame.EndOfFrame();
-        var crop = PanoramaMath.CentredSquare(frame.Width, frame.Height);
-        using var square = new Texture2D(crop.Side, crop.Side, FaceImage.CopySquare(frame, crop), "Screenshot");
-        await NativeCall.SavePhoto(square);
+        try
+        {
+            // drawn off screen: the editing screen stays as it is
+            await Frame.EndOfFrame();
+            var frame = ScreenCapture.Read(camera, PanoramaMath.SuperSample);
+            await Frame.EndOfFrame();
+            var crop = PanoramaMath.CentredSquare(frame.Width, frame.Height);
+            using var square = new Texture2D(crop.Side, crop.Side, FaceImage.CopySquare(frame, crop), "Screenshot");
+            await NativeCall.SavePhoto(square);
+        }
+        catch (Exception e) // a capture that broke is told like a save that failed
+        {
+            Log.Error("截图失败：" + e.Message, e);
+            NativeCall.ShowToast(NativeCall.FailedPrefix + e.Message);
+        }
     }
 
     private void SwitchControls(bool off)

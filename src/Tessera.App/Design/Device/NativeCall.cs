@@ -68,7 +68,7 @@ public static class NativeCall
             var frame = new CapturedFrame(texture.width, texture.height, texture.Pixels.ToArray());
             jpeg = FaceImage.EncodeJpeg(frame, new SquareCrop(Math.Min(frame.Width, frame.Height), 0, 0));
         }
-        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException or ArgumentException)
+        catch (Exception e) // whatever stops it, the user is told and the caller answered
         {
             return Task.FromResult(Report(FailedPrefix + e.Message, false, callback));
         }
@@ -92,8 +92,9 @@ public static class NativeCall
         {
             Report(NoPermissionMessage, false, callback);
         }
-        catch (IOException e)
+        catch (Exception e) // a bad album path, a full disk, anything else: told all the same
         {
+            Log.Error("图片保存失败：" + path + "  " + e.Message);
             Report(FailedPrefix + e.Message, false, callback);
         }
     }

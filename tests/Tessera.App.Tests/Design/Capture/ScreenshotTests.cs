@@ -107,6 +107,33 @@ public sealed class ScreenshotTests : IDisposable
         Assert.Empty(Album());
     }
 
+    [Fact]
+    public void An_album_path_the_system_refuses_is_reported_false_with_the_reason()
+    {
+        NativeCall.PicturesFolder = Path.Combine(_pictures, "bad\0name");
+        using var picture = Texture2D.Solid(8, 8, Color.white);
+        var results = new List<bool>();
+
+        var save = NativeCall.SavePhoto(picture, results.Add);
+        Assert.True(_app.Loop.RunUntil(() => save.IsCompleted, 600));
+
+        Assert.Equal([false], results);
+        Assert.StartsWith(NativeCall.FailedPrefix, Toast.Current.Showing);
+        Assert.NotEqual(NativeCall.FailedPrefix, Toast.Current.Showing);
+    }
+
+    [Fact]
+    public void A_screenshot_without_a_room_camera_is_told()
+    {
+        var snapshot = new SceneObject(nameof(SnapshotPro)).AddComponent<SnapshotPro>();
+
+        var shot = snapshot.CaptureScreenshot();
+        Assert.True(_app.Loop.RunUntil(() => shot.IsCompleted, 60));
+
+        Assert.Empty(_backend.Renders);
+        Assert.StartsWith(NativeCall.FailedPrefix, Toast.Current.Showing);
+    }
+
     [Theory]
     [InlineData("", "empty")]
     [InlineData(null, "null")]
