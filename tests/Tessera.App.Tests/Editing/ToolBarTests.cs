@@ -223,14 +223,16 @@ public sealed class ToolBarTests(ServiceFixture service) : IClassFixture<Service
         Assert.Single(GlobalData.cutPaveMaterialData.materialImgId!);
     }
 
-    private sealed class RecordingOpener : Tessera.Engine.Platform.IUrlOpener
+    /// <summary>Records the links it is given; <see cref="Takes"/> says whether a program took them.</summary>
+    private sealed class RecordingOpener(bool takes = true) : Tessera.Engine.Platform.IUrlOpener
     {
         public readonly List<Uri> Opened = [];
+        public bool Takes { get; } = takes;
 
         public Task<bool> Open(Uri url)
         {
             Opened.Add(url);
-            return Task.FromResult(true);
+            return Task.FromResult(Takes);
         }
     }
 
@@ -250,6 +252,35 @@ public sealed class ToolBarTests(ServiceFixture service) : IClassFixture<Service
             Assert.Equal([new Uri(SaveTipsPanel.DesignListLink)], opener.Opened);
             Assert.True(rig.App.Loop.Loop.QuitRequested);
             Assert.True(rig.Screen.gameObject.activeSelf);
+        }
+        finally
+        {
+            Tessera.Engine.Platform.Device.UrlOpener = before;
+            ConfigureData.AppState = "";
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Without_the_companion_app_its_links_are_told_and_leaving_a_woken_room_returns_to_the_browser(bool leave)
+    {
+        using var rig = new EditingRig(service, signIn: false);
+        var opener = new RecordingOpener(takes: false);
+        var before = Tessera.Engine.Platform.Device.UrlOpener;
+        Tessera.Engine.Platform.Device.UrlOpener = opener;
+        try
+        {
+            ConfigureData.AppState = ConfigureData.AwakenedState;
+            if (leave) rig.Screen.menuPanel.ReturnScenePanel.Leave();
+            else rig.Screen.menuPanel.SaveTipsPanel.SureBtn.onClick.Invoke();
+            rig.App.Loop.Step();
+
+            Assert.Equal([new Uri(SaveTipsPanel.DesignListLink)], opener.Opened);
+            Assert.Equal(Tessera.App.Ui.Home.ShellMessages.NoCompanionApp, Tessera.App.Ui.MessagePanel.Current.messageBox.messageText.text);
+            Assert.True(Tessera.App.Ui.MessagePanel.Current.messageBox.gameObject.activeSelf);
+            Assert.False(rig.App.Loop.Loop.QuitRequested);
+            Assert.Equal(!leave, rig.Screen.gameObject.activeSelf);
         }
         finally
         {

@@ -41,8 +41,8 @@ public sealed class LoginPanel : Component
         GetIsShowQuickLoginButton();
         LoginBtn.onClick.AddListener(LoginEvent);
         ShowPINBtn.onClick.AddListener(ShowPINEvent);
-        TermsOfServiceBtn.onClick.AddListener(() => OpenPage(ConfigureData.TERMS_OF_SERVICE));
-        PrivacyAgreementBtn.onClick.AddListener(() => OpenPage(ConfigureData.PRIVACY_AGREEMENT));
+        TermsOfServiceBtn.onClick.AddListener(() => _ = OutsideLinks.OpenPage(ConfigureData.TERMS_OF_SERVICE));
+        PrivacyAgreementBtn.onClick.AddListener(() => _ = OutsideLinks.OpenPage(ConfigureData.PRIVACY_AGREEMENT));
         QuickLoginBtn.onClick.AddListener(QuickLoginEvent);
         GetUserInfoAndLogin();
     }
@@ -85,18 +85,7 @@ public sealed class LoginPanel : Component
         PINInputField.ActivateInputField();
     }
 
-    public void QuickLoginEvent() => OpenCompanion(QuickLoginLink);
-
-    /// <summary>Opens a companion-application link, telling the user when nothing takes it.</summary>
-    internal static async void OpenCompanion(string link)
-    {
-        if (!await Device.OpenUrl(link)) Waiting.Tell(ShellMessages.NoCompanionApp);
-    }
-
-    private static async void OpenPage(string address)
-    {
-        if (!await Device.OpenUrl(address)) Waiting.Tell(ShellMessages.PageFailed);
-    }
+    public void QuickLoginEvent() => _ = OutsideLinks.OpenCompanion(QuickLoginLink);
 
     public void LoginEvent()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessera.App.App;
+using Tessera.App.Ui.Home;
 using Tessera.Engine.Loop;
 using Tessera.Engine.Platform;
 using Tessera.Engine.Scene;
@@ -164,7 +165,7 @@ public sealed class SaveTipsPanel : Component
         SureBtn.onClick.AddListener(() =>
         {
             gameObject.SetActive(false);
-            _ = Device.OpenUrl(DesignListLink);
+            _ = OutsideLinks.OpenCompanion(DesignListLink);
         });
     }
 }
@@ -184,14 +185,14 @@ public sealed class ReturnScenePanel : Component
     }
 
     /// <summary>
-    /// A room opened from the companion app hands the user back to it; otherwise the home screens
-    /// come back in portrait and the editing screen's hide discards the room.
+    /// A room opened from the companion app hands the user back to it and quits; otherwise, and
+    /// when the companion app cannot be opened (which is told), the home screens come back in
+    /// portrait and the editing screen's hide discards the room.
     /// </summary>
-    public void Leave()
+    public async void Leave()
     {
-        if (ConfigureData.AppState == ConfigureData.AwakenedState)
+        if (ConfigureData.AppState == ConfigureData.AwakenedState && await OutsideLinks.OpenCompanion(SaveTipsPanel.DesignListLink))
         {
-            _ = Device.OpenUrl(SaveTipsPanel.DesignListLink);
             Device.Quit();
             return;
         }
