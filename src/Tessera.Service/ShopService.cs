@@ -82,7 +82,7 @@ public static partial class ShopService
         if (string.IsNullOrWhiteSpace(options.DataFolder))
             throw new ArgumentException("The shop service needs a data folder.", nameof(options));
         // S3 bucket naming, minus the names of the service's own paths.
-        if (!BucketName().IsMatch(options.Bucket) || options.Bucket is "app3dv1" or "files")
+        if (!BucketName().IsMatch(options.Bucket) || options.Bucket is "app3dv1" or "files" or "pages")
             throw new ArgumentException($"The bucket name \"{options.Bucket}\" cannot be used.", nameof(options));
         if (options.SingleShopDemo.Mobile == options.MultiShopDemo.Mobile
             || new[] { options.SingleShopDemo, options.MultiShopDemo }.Any(d => d.Mobile.Length == 0 || d.Password.Length == 0))
@@ -131,6 +131,7 @@ public static partial class ShopService
         SceneEndpoints.Map(app);
         SucaiEndpoints.Map(app);
         FileEndpoints.Map(app);
+        PageEndpoints.Map(app);
         ObjectStoreEndpoints.Map(app, options.Bucket);
 
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tessera.Service");

@@ -37,6 +37,9 @@ public sealed class ShopServiceOptions
     /// <summary>How long a sign-in token stays valid.</summary>
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromDays(30);
 
+    /// <summary>The service's name, as its terms and privacy pages give it.</summary>
+    public string Name { get; set; } = "Tessera 瓷砖空间铺贴设计";
+
     /// <summary>Customer-service phone number given to the demo people.</summary>
     public string ServicePhone { get; set; } = "400-800-6688";
 

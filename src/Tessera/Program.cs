@@ -45,8 +45,6 @@ if (launch.Link is not null) Log.Info($"Launch link: {launch.Link}");
 ShopServiceHandle? embedded = null;
 try
 {
-    ConfigureData.TERMS_OF_SERVICE = settings.Pages.TermsOfService;
-    ConfigureData.PRIVACY_AGREEMENT = settings.Pages.PrivacyAgreement;
     HPFuntion.instance.HPGroupIndex = settings.FlowerPieces.HPGroupIndex;
     ConfigureData.DesignsInCompanion = settings.Designs.OpenInCompanion;
     Web.Limits = new AnswerLimits(settings.Limits.JsonBytes, settings.Limits.PictureBytes, settings.Limits.BundleBytes);
@@ -70,6 +68,10 @@ try
             embedded.StorageKeys.AccessKeyId, embedded.StorageKeys.AccessKeySecret);
         Log.Info($"Embedded shop service on {embedded.BaseUrl}");
     }
+    // pages not set are the ones the shop service serves
+    var pages = settings.Pages.Or(ConfigureData.NetInternet);
+    ConfigureData.TERMS_OF_SERVICE = pages.TermsOfService;
+    ConfigureData.PRIVACY_AGREEMENT = pages.PrivacyAgreement;
 
     var loop = FrameLoop.Current;
     loop.Error += e => Log.Error("Frame error: " + e.Message, e);

@@ -39,6 +39,13 @@ public sealed record PagesSettings
 {
     public string TermsOfService { get; init; } = "";
     public string PrivacyAgreement { get; init; } = "";
+
+    /// <summary>These pages, each one not set replaced by the page the shop service at <paramref name="service"/> serves.</summary>
+    public PagesSettings Or(string service) => new()
+    {
+        TermsOfService = TermsOfService.Length > 0 ? TermsOfService : service + Tessera.Service.Endpoints.ShopPages.TermsPath,
+        PrivacyAgreement = PrivacyAgreement.Length > 0 ? PrivacyAgreement : service + Tessera.Service.Endpoints.ShopPages.PrivacyPath,
+    };
 }
 
 public sealed record StorageSettings

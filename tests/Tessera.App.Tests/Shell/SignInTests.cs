@@ -3,6 +3,7 @@ using Tessera.App.App;
 using Tessera.App.Net;
 using Tessera.App.Ui;
 using Tessera.App.Ui.Account;
+using Tessera.App.Ui.Home;
 using Tessera.Engine.Loop;
 using Tessera.Engine.Platform;
 using Tessera.Engine.Ui;
@@ -131,6 +132,31 @@ public sealed class SignInTests(ShellService service) : IClassFixture<ShellServi
         Assert.False(app.TimedBox.gameObject.activeSelf);
         Assert.Equal(mobile, login.UserInputField.text);
         Assert.True(login.gameObject.activeSelf);
+    }
+
+    [Theory]
+    [InlineData("", "true", ShellMessages.PageFailed)]
+    [InlineData(Tessera.Service.Endpoints.ShopPages.TermsPath, "false", ShellMessages.NoBrowser)]
+    [InlineData(Tessera.Service.Endpoints.ShopPages.TermsPath, "true", null)]
+    public void The_terms_link_opens_its_page_or_says_why_it_cannot(string page, string opener, string? message)
+    {
+        using var app = new ShellHarness(service.BaseUrl);
+        var before = Device.UrlOpener;
+        // a real opener program: "false" is a desktop where no browser starts
+        Device.UrlOpener = new SystemUrlOpener(opener);
+        ConfigureData.TERMS_OF_SERVICE = page.Length > 0 ? service.BaseUrl + page : "";
+        try
+        {
+            app.Root.LoginPanel.TermsOfServiceBtn.onClick.Invoke();
+            app.Loop.RunUntil(() => app.TimedBox.gameObject.activeSelf, 60 * 5);
+
+            Assert.Equal(message, app.TimedBox.gameObject.activeSelf ? app.TimedBox.messageText.text : null);
+        }
+        finally
+        {
+            Device.UrlOpener = before;
+            ConfigureData.TERMS_OF_SERVICE = "";
+        }
     }
 
     [Fact]

@@ -56,6 +56,17 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal("/json", settings.Data.Folder);
     }
 
+    [Theory]
+    [InlineData("", "", "http://svc/pages/terms", "http://svc/pages/privacy")]
+    [InlineData("https://shop.example/terms", "", "https://shop.example/terms", "http://svc/pages/privacy")]
+    [InlineData("", "https://shop.example/privacy", "http://svc/pages/terms", "https://shop.example/privacy")]
+    public void Pages_not_set_are_the_ones_the_shop_service_serves(string terms, string privacy, string expectedTerms, string expectedPrivacy)
+    {
+        var pages = new PagesSettings { TermsOfService = terms, PrivacyAgreement = privacy }.Or("http://svc");
+
+        Assert.Equal((expectedTerms, expectedPrivacy), (pages.TermsOfService, pages.PrivacyAgreement));
+    }
+
     [Fact]
     public void Without_any_source_every_setting_is_empty()
     {
