@@ -74,13 +74,17 @@ public sealed class Main : Component
     {
         Panels.RegisterAll();
         UserUIRoot.Register();
-        if (NetWorkRequest.instance == null) new SceneObject("NetWorkRequest").AddComponent<NetWorkRequest>();
-        if (DataCenter.instance == null) new SceneObject("DataCenter").AddComponent<DataCenter>();
+        if (!InThisWorld(NetWorkRequest.instance)) new SceneObject("NetWorkRequest").AddComponent<NetWorkRequest>();
+        if (!InThisWorld(DataCenter.instance)) new SceneObject("DataCenter").AddComponent<DataCenter>();
         // the editing scene's manager and scene entry, which every opened room goes through
-        if (VRSceneManager.instance == null) new SceneObject(nameof(VRSceneManager)).AddComponent<VRSceneManager>();
-        if (LoadScene.instance == null) new SceneObject(nameof(LoadScene)).AddComponent<LoadScene>();
+        if (!InThisWorld(VRSceneManager.instance)) new SceneObject(nameof(VRSceneManager)).AddComponent<VRSceneManager>();
+        if (!InThisWorld(LoadScene.instance)) new SceneObject(nameof(LoadScene)).AddComponent<LoadScene>();
         if (EventSystem.current == null) UiKit.EventSystem();
     }
+
+    // one left by a world that is gone (an earlier run in the same process) is not this run's
+    private static bool InThisWorld(Component? single) =>
+        single is { IsDestroyed: false } && World.Current.RootObjects.Contains(single.gameObject);
 
     private static Shader? FindShader(string name)
     {

@@ -56,7 +56,7 @@ public sealed class SurfaceBackground_VR : Component
 
     /// <summary>
     /// Gives the editing screen's drag target this room's camera controls. Called when the room is
-    /// placed and again when the editing screen makes its target: a room opened by a link is placed
+    /// placed and again when the editing screen comes up: a room opened by a link is placed
     /// before that screen exists.
     /// </summary>
     public void BindCameraControls()

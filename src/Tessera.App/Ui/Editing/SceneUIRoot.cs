@@ -57,11 +57,7 @@ public sealed class SceneUIRoot : UIPanel
     protected internal override void OnInit(PanelData panelData)
     {
         if (VRSceneManager.instance is { } manager && manager.tbDragTarget == null)
-        {
             manager.tbDragTarget = new SceneObject(nameof(TBDragTarget)).AddComponent<TBDragTarget>().gameObject;
-            // a room already placed (opened by a link) hands its camera over now
-            foreach (var backdrop in World.Current.FindObjectsOfType<SurfaceBackground_VR>()) backdrop.BindCameraControls();
-        }
         MaterialOperation.OpenGroutEditor = editBrickSeamsPanel.OpenFor;
         TakeScreenshot = () => _ = (SnapshotPro.instance ?? new SceneObject(nameof(SnapshotPro)).AddComponent<SnapshotPro>())
             .CaptureScreenshot();
@@ -70,6 +66,7 @@ public sealed class SceneUIRoot : UIPanel
 
     protected internal override void OnOpen()
     {
+        BindRoomCamera();
         ResetPlan(freshRotate: true);
         ResetSession();
         Slots.ResetAll();
@@ -79,12 +76,19 @@ public sealed class SceneUIRoot : UIPanel
 
     protected internal override void OnShow()
     {
+        BindRoomCamera();
         ResetPlan(freshRotate: false);
         ResetSession();
         Slots.ResetAll();
         GlobalData.currentClickChooseProductBtn = null;
         leftFunctionBarPanel.EditPuzzleBtn.SetActive(false);
         if (VRSceneManager.instance is { } manager) manager.planAppliedByTap = sureUsePavingBtn.ResetData;
+    }
+
+    // a room placed before the screen came up (opened by a link) hands its camera over now
+    private static void BindRoomCamera()
+    {
+        foreach (var backdrop in World.Current.FindObjectsOfType<SurfaceBackground_VR>()) backdrop.BindCameraControls();
     }
 
     /// <summary>Leaving the room: the room is discarded and every editing value goes back to its start.</summary>

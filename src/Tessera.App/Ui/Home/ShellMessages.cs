@@ -20,5 +20,5 @@ public static class ShellMessages
     public const string RoomInfoFailed = "场景信息获取失败,请重试";
     public const string NoCompanionApp = "未找到配套应用,请先安装后再试";
     public const string PageFailed = "无法打开该页面";
-    public const string NoBrowser = "未找到可用的浏览器,无法打开该页面";
+    public const string NoBrowser = "未找到浏览器,无法打开该页面";
 }
