@@ -61,11 +61,18 @@ public sealed class ScreenshotTests : IDisposable
         Assert.Null(Toast.Current.Showing);
     }
 
-    [Fact]
-    public void A_photo_that_cannot_be_written_is_reported_false_with_the_reason()
+    // a file where the album belongs fails as I/O; a path the system refuses fails as an argument
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_photo_that_cannot_be_written_is_reported_false_with_the_reason(bool refusedPath)
     {
-        Directory.CreateDirectory(_pictures);
-        File.WriteAllText(NativeCall.AlbumFolder, "a file where the album belongs");
+        if (refusedPath) NativeCall.PicturesFolder = Path.Combine(_pictures, "bad\0name");
+        else
+        {
+            Directory.CreateDirectory(_pictures);
+            File.WriteAllText(NativeCall.AlbumFolder, "a file where the album belongs");
+        }
         using var picture = Texture2D.Solid(8, 8, Color.white);
         var results = new List<bool>();
 
@@ -105,21 +112,6 @@ public sealed class ScreenshotTests : IDisposable
         Assert.Equal([false], results);
         Assert.StartsWith(NativeCall.FailedPrefix, Toast.Current.Showing);
         Assert.Empty(Album());
-    }
-
-    [Fact]
-    public void An_album_path_the_system_refuses_is_reported_false_with_the_reason()
-    {
-        NativeCall.PicturesFolder = Path.Combine(_pictures, "bad\0name");
-        using var picture = Texture2D.Solid(8, 8, Color.white);
-        var results = new List<bool>();
-
-        var save = NativeCall.SavePhoto(picture, results.Add);
-        Assert.True(_app.Loop.RunUntil(() => save.IsCompleted, 600));
-
-        Assert.Equal([false], results);
-        Assert.StartsWith(NativeCall.FailedPrefix, Toast.Current.Showing);
-        Assert.NotEqual(NativeCall.FailedPrefix, Toast.Current.Showing);
     }
 
     [Fact]
