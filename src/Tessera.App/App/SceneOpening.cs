@@ -14,13 +14,20 @@ public static class SceneOpening
 {
     public const string RoomFailed = "场景打开失败,请检查网络后重试";
 
-    /// <summary>From the list: the editing screen comes up at once, without waiting for the download.</summary>
-    public static void OpenFromList(string bundleName, string? bundleUrl, int sceneId)
+    /// <summary>
+    /// From the list: the editing screen comes up at once, without waiting for the download;
+    /// <paramref name="opened"/> runs once the room is open.
+    /// </summary>
+    public static void OpenFromList(string bundleName, string? bundleUrl, int sceneId, Action? opened = null)
     {
         if (NetWorkRequest.instance is not { } net) return;
         Waiting.ShowLoading();
         // a room that does not open leaves the empty editing screen for the browser again
-        Download(net, bundleName, bundleUrl, Waiting.HideLoading, ShowHomeScreens);
+        Download(net, bundleName, bundleUrl, () =>
+        {
+            Waiting.HideLoading();
+            opened?.Invoke();
+        }, ShowHomeScreens);
         GlobalData.currentSceneId = sceneId;
         ShowEditingScreen();
     }

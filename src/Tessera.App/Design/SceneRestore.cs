@@ -18,20 +18,25 @@ namespace Tessera.App.Design;
 /// </summary>
 public static class SceneRestore
 {
-    public static async Task Run(string documentText)
+    /// <summary>Restores the document; the report says what of it could not be.</summary>
+    public static async Task<RestoreReport> Run(string documentText)
     {
+        var report = new RestoreReport();
         if (!SceneDocument.TryParse(documentText, out var document, out var error, out var skipped))
         {
             Log.Warning("设计数据无法读取，未恢复：" + error);
-            return;
+            report.Unreadable = true;
+            return report;
         }
         foreach (var s in skipped) Log.Warning("设计数据中的一项无法读取，已跳过：" + s);
+        report.Unreadable = skipped.Count > 0;
 
         var room = GlobalData.ObjNewScene;
         if (room is null)
         {
             Log.Warning("没有打开的房间，设计数据未恢复");
-            return;
+            report.Unreadable = true;
+            return report;
         }
         var surfaces = room.GetComponentsInChildren<MaterialOperation>(includeInactive: true);
 
@@ -42,32 +47,40 @@ public static class SceneRestore
                 foreach (var (command, data) in document[key]) RestoreLighting(command, data);
                 continue;
             }
-            foreach (var surface in surfaces.Where(s => s.gameObject.name == key))
+            var named = surfaces.Where(s => s.gameObject.name == key).ToList();
+            if (named.Count == 0)
+            {
+                Log.Warning("房间里没有设计数据中的表面，已跳过：" + key);
+                report.MissingSurfaces.Add(key);
+            }
+            foreach (var surface in named)
                 foreach (var (command, data) in document[key])
-                    await Restore(surface, command, data);
+                    if (!await Restore(surface, command, data) && !report.NotLaid.Contains(key)) report.NotLaid.Add(key);
         }
+        return report;
     }
 
-    public static Task Restore(MaterialOperation surface, int command, string data)
+    /// <summary>Restores one entry onto the surface; false when a paving entry could not be laid.</summary>
+    public static async Task<bool> Restore(MaterialOperation surface, int command, string data)
     {
         switch (command)
         {
             case SceneDocument.Paving:
-                return RestorePaving(surface, data);
+                return await RestorePaving(surface, data);
             case SceneDocument.TileGap:
                 RestoreTileGap(surface.gameObject, data);
                 break;
         }
-        return Task.CompletedTask;
+        return true;
     }
 
-    /// <summary>Applies the entry's plan to the surface, the current plan left as it is; ends when the application has.</summary>
-    public static async Task RestorePaving(MaterialOperation surface, string data)
+    /// <summary>Applies the entry's plan to the surface, the current plan left as it is; ends when the application has; true when it laid the plan.</summary>
+    public static async Task<bool> RestorePaving(MaterialOperation surface, string data)
     {
         if (!PlanJson.TryDecode(data, out var plan, out var error))
         {
             Log.Warning("铺贴数据无法读取，已跳过：" + surface.gameObject.name + " " + error);
-            return;
+            return false;
         }
         var application = surface.Apply(plan);
         if (application.Started)
@@ -77,6 +90,7 @@ public static class SceneRestore
         }
         // an entry given up lays nothing when its pictures arrive later
         if (!application.IsLaid) application.Cancel();
+        return application.IsLaid;
     }
 
     /// <summary>Puts the entry's grout width and colour on the surface's material and back into the document.</summary>
@@ -112,5 +126,31 @@ public static class SceneRestore
         // the light panel's brightness slider drives the reflection strength, its reflective slider the shadow's
         overlay.intensityR = lightValue;
         overlay.intensityS = reflective;
+    }
+}
+
+/// <summary>What of a restored document could not be restored.</summary>
+public sealed class RestoreReport
+{
+    public const string SkippedPrefix = "设计已恢复，以下内容未能恢复：";
+    public const string UnreadableText = "部分设计数据无法读取";
+
+    /// <summary>Surfaces the document names that the room no longer has.</summary>
+    public List<string> MissingSurfaces { get; } = new();
+
+    /// <summary>Surfaces whose plan could not be laid (a product whose picture no longer comes, a broken plan).</summary>
+    public List<string> NotLaid { get; } = new();
+
+    /// <summary>Whether some of the document could not be read at all.</summary>
+    public bool Unreadable { get; set; }
+
+    /// <summary>What to tell the user, or null when everything came back.</summary>
+    public string? Message()
+    {
+        var parts = new List<string>();
+        if (MissingSurfaces.Count > 0) parts.Add("房间中已没有的表面 " + string.Join("、", MissingSurfaces));
+        if (NotLaid.Count > 0) parts.Add("产品已不存在的铺贴 " + string.Join("、", NotLaid));
+        if (Unreadable) parts.Add(UnreadableText);
+        return parts.Count == 0 ? null : SkippedPrefix + string.Join("；", parts);
     }
 }

@@ -109,7 +109,8 @@ public sealed class LoadScene : Component, ISceneEntry
 
     /// <summary>
     /// Restores a saved design's document onto the open room, entry by entry in document order,
-    /// each paving application awaited before the next entry. The task ends when the restore has.
+    /// each paving application awaited before the next entry. The task ends when the restore has,
+    /// with what could not be restored.
     /// </summary>
-    public Task RestoreScene(string documentText) => SceneRestore.Run(documentText);
+    public Task<RestoreReport> RestoreScene(string documentText) => SceneRestore.Run(documentText);
 }

@@ -34,6 +34,9 @@ public sealed class EditingSession
     /// <summary>The scene-state document of this room's design.</summary>
     public SceneDocument Document { get; } = new();
 
+    /// <summary>The saved design this room carries on, or null for a design begun here.</summary>
+    public ContinuedDesign? Continued { get; set; }
+
     /// <summary>The room's surface groups.</summary>
     public SurfaceGroups Groups { get; } = new();
 
@@ -60,6 +63,15 @@ public sealed class EditingSession
     public void CancelApplication() => Application?.Cancel();
 
     private void Close() => CancelApplication();
+}
+
+/// <summary>
+/// A saved design being carried on in its room: its id and texts, and whether the next save
+/// replaces it (the same id, which the service replaces) or keeps it and saves a new one.
+/// </summary>
+public sealed record ContinuedDesign(string VrId, string Name, string Model)
+{
+    public bool Replace { get; set; } = true;
 }
 
 /// <summary>The surfaces of each group of the open room, in the order they started; group 0 is no group.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tessera.App.App;
+using Tessera.App.App.Session;
 using Tessera.App.Net;
 using Tessera.App.Ui;
 using Tessera.Engine.Logging;
@@ -36,7 +37,7 @@ public sealed class DesignSave : Component
     /// <summary>Whether a save is running (from the first file write to the post's answer).</summary>
     public bool IsSaving { get; private set; }
 
-    /// <summary>Raised with the design id when the service has kept the design.</summary>
+    /// <summary>Raised with the design id (the replaced design's when it replaced one) when the service has kept the design.</summary>
     public event Action<string>? Saved;
 
     /// <summary>Raised with the message shown to the user when a save stopped.</summary>
@@ -53,7 +54,10 @@ public sealed class DesignSave : Component
     {
         if (faces.Count != DesignFaces.Suffixes.Count)
             throw new ArgumentException($"a design has {DesignFaces.Suffixes.Count} faces, got {faces.Count}", nameof(faces));
-        Pending = new PendingDesign(DesignFaces.DesignId(DateTime.UtcNow), faces.ToArray(), document);
+        // a replaced design keeps its id; its faces get new names, as stored faces are never overwritten
+        string id = DesignFaces.DesignId(DateTime.UtcNow);
+        var continued = EditingSession.Current.Continued;
+        Pending = new PendingDesign(id, faces.ToArray(), document, continued is { Replace: true } ? continued.VrId : id);
         return Run(Pending);
     }
 
@@ -94,7 +98,10 @@ public sealed class DesignSave : Component
         if (failure == null)
         {
             Pending = null;
-            Saved?.Invoke(design.Id);
+            // carrying on after a save as new carries on the new design
+            if (EditingSession.Current.Continued is { } continued && continued.VrId != design.VrId)
+                EditingSession.Current.Continued = new ContinuedDesign(design.VrId, GlobalData.sceneName, GlobalData.productNumber);
+            Saved?.Invoke(design.VrId);
             return;
         }
         // no retry can succeed on an expired sign-in: the user is asked to sign in again
@@ -178,8 +185,8 @@ public sealed class DesignSave : Component
             form.Add("imgs_" + n, url);
         }
         Log.Info(string.Format(CultureInfo.InvariantCulture, "vr_id：{0}  brand:{1}  model:{2}  sceneID:{3}  sceneData:{4}",
-            design.Id, GlobalData.sceneName, GlobalData.productNumber, GlobalData.currentSceneId, design.Document));
-        return form.Add("vr_id", design.Id)
+            design.VrId, GlobalData.sceneName, GlobalData.productNumber, GlobalData.currentSceneId, design.Document));
+        return form.Add("vr_id", design.VrId)
             .Add("brand", GlobalData.sceneName)
             .Add("model", GlobalData.productNumber)
             .Add("sceneID", GlobalData.currentSceneId)
@@ -199,15 +206,20 @@ public sealed class DesignSave : Component
 /// <summary>A captured design on its way to the service: what is still in memory, and what is already stored.</summary>
 public sealed class PendingDesign
 {
-    internal PendingDesign(string id, byte[]?[] faces, string document)
+    internal PendingDesign(string id, byte[]?[] faces, string document, string? vrId = null)
     {
         Id = id;
+        VrId = vrId ?? id;
         Faces = faces;
         Document = document;
         Urls = new string?[faces.Length];
     }
 
+    /// <summary>The id the faces are named by.</summary>
     public string Id { get; }
+
+    /// <summary>The design id posted: the same as <see cref="Id"/> unless the save replaces a saved design.</summary>
+    public string VrId { get; }
 
     /// <summary>The encoded faces not yet written to their files; null once written.</summary>
     public byte[]?[] Faces { get; }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessera.App.App;
+using Tessera.App.App.Session;
 using Tessera.App.Design.Capture;
 using Tessera.App.Ui;
 using Tessera.App.Ui.Style;
@@ -21,11 +22,14 @@ public sealed class SaveScenePanel : Component
     public const string NoNameMessage = "无效场景名称,请重新输入";
     public const string NoModelMessage = "无效场景型号,请重新输入";
     public const float MessageSeconds = 2f;
+    public const string ReplaceCaption = "替换原设计（不勾选则另存为新设计）";
 
     public InputField ScneNameInputField = null!;
     public InputField ProductNumberInputField = null!;
     public Button CloseBtn = null!;
     public Button SureBtn = null!;
+    /// <summary>Shown while the room carries on a saved design: on, the save replaces it; off, it saves a new one.</summary>
+    public Toggle ReplaceToggle = null!;
 
     private DelayedCall? _hideMessage;
     private DesignSave? _save;
@@ -44,6 +48,20 @@ public sealed class SaveScenePanel : Component
     }
 
     public void Show() => gameObject.SetActive(true);
+
+    /// <summary>
+    /// Carrying on a saved design, the panel offers to replace it (as last chosen, on at first)
+    /// and starts from its name and model number; however it was shown.
+    /// </summary>
+    protected override void OnEnable()
+    {
+        var continued = EditingSession.Current.Continued;
+        ReplaceToggle.gameObject.SetActive(continued != null);
+        if (continued == null) return;
+        ReplaceToggle.isOn = continued.Replace;
+        if (ScneNameInputField.text.Length == 0) ScneNameInputField.text = continued.Name;
+        if (ProductNumberInputField.text.Length == 0) ProductNumberInputField.text = continued.Model;
+    }
 
     /// <summary>Cancel: hide and empty both fields; a design whose save stopped is given up.</summary>
     public void OnClose()
@@ -70,6 +88,7 @@ public sealed class SaveScenePanel : Component
         }
         GlobalData.sceneName = ScneNameInputField.text;
         GlobalData.productNumber = ProductNumberInputField.text;
+        if (EditingSession.Current.Continued is { } continued) continued.Replace = ReplaceToggle.isOn;
         gameObject.SetActive(false);
         var save = DesignSave.Current;
         if (save.Retry()) return;
@@ -101,6 +120,9 @@ public sealed class SaveScenePanel : Component
         name.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -116f), new Vector2(620f, ShellStyle.FieldHeight), new Vector2(0.5f, 1f));
         var model = ShellKit.Field(box, "ProductNumberInputField", "请输入场景型号", Icon.List);
         model.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -232f), new Vector2(620f, ShellStyle.FieldHeight), new Vector2(0.5f, 1f));
+        var replace = ShellKit.CheckToggle(box, "ReplaceToggle", ReplaceCaption, isOn: true);
+        replace.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -338f), new Vector2(620f, 44f), new Vector2(0.5f, 1f));
+        replace.gameObject.SetActive(false);
         var close = ShellKit.SecondaryButton(box, "CloseBtn", "取消");
         close.gameObject.Place(new Vector2(0.5f, 0f), new Vector2(-160f, 36f), new Vector2(280f, 80f), new Vector2(0.5f, 0f));
         var sure = ShellKit.PrimaryButton(box, "SureBtn", "保存");
@@ -112,6 +134,7 @@ public sealed class SaveScenePanel : Component
             ProductNumberInputField = model,
             CloseBtn = close,
             SureBtn = sure,
+            ReplaceToggle = replace,
         };
         root.AddComponent(panel);
         return panel;

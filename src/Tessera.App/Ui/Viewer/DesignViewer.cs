@@ -29,6 +29,8 @@ public sealed class DesignViewer : UIPanel
     public const string NoFacesLoaded = "全景画面未能加载，请检查网络后重试";
 
     public Button Return = null!;
+    /// <summary>Opens the design's room with the design on it; there only while no room is open.</summary>
+    public Button ContinueBtn = null!;
     public Button CompareBtn = null!;
     public Button ExportBtn = null!;
     public Button SideBySideBtn = null!;
@@ -134,6 +136,9 @@ public sealed class DesignViewer : UIPanel
         // the open room's camera rests under the viewer: nothing of it shows, so nothing of it is drawn
         _restingCamera = Camera.main;
         if (_restingCamera != null) _restingCamera.enabled = false;
+        // in a room, the viewer shows what was just saved there: there is nothing to carry on
+        ContinueBtn.gameObject.SetActive(GlobalData.ObjNewScene == null);
+        LayOut(MainBar);
         Stage = PanoramaStage.Create();
         DragArea.dragViewTarget = Stage.Look;
         DragArea.pinchZoomTarget = Stage.Zoom;
@@ -274,10 +279,15 @@ public sealed class DesignViewer : UIPanel
         viewer.MessageTxt.gameObject.Stretch(20f, 20f, 6f, 6f);
         chip.SetActive(false);
 
-        viewer.MainBar = Row(o, "MainBar", 2);
-        viewer.CompareBtn = BarButton(viewer.MainBar, "CompareBtn", "对比设计", 0);
+        viewer.MainBar = Row(o, "MainBar", 3);
+        viewer.ContinueBtn = BarButton(viewer.MainBar, "ContinueBtn", "继续编辑", 0);
+        viewer.ContinueBtn.onClick.AddListener(() =>
+        {
+            if (viewer.Design is { } design) DesignContinuation.Continue(design);
+        });
+        viewer.CompareBtn = BarButton(viewer.MainBar, "CompareBtn", "对比设计", 1);
         viewer.CompareBtn.onClick.AddListener(() => viewer.Picker.Open(viewer.Design));
-        viewer.ExportBtn = BarButton(viewer.MainBar, "ExportBtn", "导出全景图", 1);
+        viewer.ExportBtn = BarButton(viewer.MainBar, "ExportBtn", "导出全景图", 2);
         viewer.ExportBtn.onClick.AddListener(() => _ = viewer.Export());
 
         viewer.CompareBar = Row(o, "CompareBar", 3);
@@ -301,6 +311,14 @@ public sealed class DesignViewer : UIPanel
         row.Place(new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(buttons * ButtonWidth + (buttons - 1) * ButtonGap, 84f),
             new Vector2(0.5f, 0f));
         return row;
+    }
+
+    /// <summary>Centres a row's shown buttons, side by side.</summary>
+    private static void LayOut(SceneObject row)
+    {
+        var shown = row.children.Where(c => c.activeSelf).ToList();
+        row.Rect().sizeDelta = new Vector2(shown.Count * ButtonWidth + Math.Max(0, shown.Count - 1) * ButtonGap, 84f);
+        for (int i = 0; i < shown.Count; i++) shown[i].Rect().anchoredPosition = new Vector2(i * (ButtonWidth + ButtonGap), 0f);
     }
 
     private static Button BarButton(SceneObject row, string name, string caption, int index)

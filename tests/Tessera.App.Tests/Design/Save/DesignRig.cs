@@ -1,4 +1,5 @@
 using Tessera.App.App;
+using Tessera.App.App.Session;
 using Tessera.App.Design.Capture;
 using Tessera.App.Design.Save;
 using Tessera.App.Design.Viewing;
@@ -32,6 +33,8 @@ public sealed class DesignRig : IDisposable
         ConfigureData.Token = Token = SignIn();
         GlobalData.currentSceneId = FirstRoom();
 
+        // a room being open, with its own session: nothing of a room before it (another test's) is in its document
+        EditingSession.Open();
         Manager = new SceneObject(nameof(VRSceneManager)).AddComponent<VRSceneManager>();
         UIManager.OpenPanel(Panels.DataLoading, PanelLevel.PopUp);
         var editing = UIManager.OpenPanel(Panels.SceneUIRoot, PanelLevel.Common);

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Tessera.App.App;
+using Tessera.App.App.Session;
+using Tessera.App.Design;
+using Tessera.App.Design.Save;
+using Tessera.App.Net;
+using Tessera.App.Paving;
+using Tessera.App.Tests.Paving;
+using Tessera.App.Ui;
+using Tessera.App.Ui.Editing;
+using Tessera.App.Ui.Viewer;
+using Tessera.Content;
+using Tessera.Engine.Scene;
+
+namespace Tessera.App.Tests.Shell;
+
+/// <summary>Carrying on with a saved design, the application started as the executable starts it, on the real service.</summary>
+public sealed class DesignContinuationTests(ServiceFixture service) : IClassFixture<ServiceFixture>
+{
+    private static readonly Catalogue Catalogue = SampleCatalogue.Build();
+
+    private sealed class Shell : IDisposable
+    {
+        public readonly ShellHarness App;
+
+        public Shell(ServiceFixture service)
+        {
+            App = new ShellHarness(service.BaseUrl);
+            var handle = service.Service;
+            ConfigureData.Storage = new ObjectStorage(handle.StorageEndpoint, handle.Bucket, handle.PublicBaseUrl,
+                handle.StorageKeys.AccessKeyId, handle.StorageKeys.AccessKeySecret);
+            App.OpenBrowser();
+        }
+
+        /// <summary>Opens the catalogue's room of that name as its card in the browser does, and waits until it is open.</summary>
+        public List<MaterialOperation> OpenRoom(string name)
+        {
+            SceneData? scene = null;
+            Finish(NetWorkRequest.instance!.GetSceneList(ConfigureData.Token, "1", "20", "-1", (_, answer) => scene = answer.data!.list.Single(d => d.sceneName == name), 0, 0));
+            SceneOpening.OpenFromList(Tessera.App.Ui.SceneBrowser.ButtonData.BundleName(scene!.sceneId), scene.sceneAndroidModelFileId, scene.sceneId);
+            App.Until(() => GlobalData.ObjNewScene is { } room && !App.LoadingShown, "the room open");
+            App.Loop.Step(2);
+            return GlobalData.ObjNewScene!.GetComponentsInChildren<MaterialOperation>();
+        }
+
+        public void Finish(Task request) => App.Until(() => request.IsCompleted, "the request");
+
+        public void Settle() => App.Until(() => EditingSession.Current.Application is not { Awaited: > 0 }
+            && EditingSession.Current.LastFetches.IsCompleted, "the paving laid");
+
+        public SaveScenePanel SavePanel => UIManager.GetPanel(Panels.SceneUIRoot)!.gameObject.GetComponentInChildren<SaveScenePanel>(includeInactive: true)!;
+
+        /// <summary>Saves through the editing screen's save panel; the id the service kept it under.</summary>
+        public string Save(string name, string model, bool? replace = null)
+        {
+            var saved = new List<string>();
+            DesignSave.Current.Saved += saved.Add;
+            var panel = SavePanel;
+            panel.Show();
+            if (name.Length > 0) panel.ScneNameInputField.text = name;
+            if (model.Length > 0) panel.ProductNumberInputField.text = model;
+            if (replace is { } on) panel.ReplaceToggle.isOn = on;
+            panel.SureBtn.onClick.Invoke();
+            App.Until(() => saved.Count > 0, "the design saved", 60 * 120);
+            DesignSave.Current.Saved -= saved.Add;
+            return saved[0];
+        }
+
+        public void Leave()
+        {
+            UIManager.GetPanel<SceneUIRoot>(Panels.SceneUIRoot)!.menuPanel.ReturnScenePanel.Leave();
+            App.Loop.Step(2);
+        }
+
+        public List<SaveSceneDataList> Designs()
+        {
+            List<SaveSceneDataList>? designs = null;
+            Finish(NetWorkRequest.instance!.GetMySaveSceneList(ConfigureData.Token, "1", (_, answer) => designs = answer.data?.list, ""));
+            return designs!;
+        }
+
+        public void Dispose()
+        {
+            // the session of the room left open goes with it, as leaving the room ends it
+            EditingSession.End();
+            ConfigureData.Storage = new ObjectStorage("", "", "", "", "");
+            App.Dispose();
+        }
+    }
+
+    private string ProductPicture(int index) => service.BaseUrl + "/files/catalogue/" + Catalogue.Products[index].Picture.FileName;
+
+    [Fact]
+    public void A_design_opened_from_the_list_opens_its_room_wearing_the_saved_plan_and_saving_again_replaces_it_or_adds_one()
+    {
+        using var shell = new Shell(service);
+        var living = Catalogue.Rooms[0].Name;
+        // the design: a plan on the living room's floor, saved there
+        var floor = shell.OpenRoom(living).First(s => s.classify_model == Classify_Model.dimian);
+        GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", (ProductPicture(2), 600, 300));
+        Assert.True(floor.OnClickPutie());
+        shell.Settle();
+        string vrId = shell.Save("客厅续作", "QM-C1");
+        shell.Leave();
+        // another room in between, left as it was
+        shell.OpenRoom(Catalogue.Rooms[1].Name);
+        shell.Leave();
+
+        var screen = shell.App.Root.MySaveScene;
+        screen.Open();
+        shell.App.Until(() => screen.Items.Any(i => i.design?.vr_id == vrId) && !shell.App.OverlayShown, "the saved design listed");
+        screen.Items.First(i => i.design!.vr_id == vrId).GetComponentInChildren<Tessera.Engine.Ui.Button>()!.onClick.Invoke();
+        var viewer = DesignViewer.Current!;
+        Assert.True(viewer.ContinueBtn.gameObject.activeSelf);
+        viewer.ContinueBtn.onClick.Invoke();
+        shell.App.Until(() => GlobalData.ObjNewScene is { } && !shell.App.LoadingShown && !shell.App.OverlayShown, "the room open and restored");
+        shell.Settle();
+
+        Assert.False(viewer.gameObject.activeSelf);
+        var restored = GlobalData.ObjNewScene!.GetComponentsInChildren<MaterialOperation>().Single(s => s.name == floor.name);
+        Assert.Equal(new Vector4(600, 300, 0, 0), restored.currentMaterial!.GetVector("_MainSize"));
+        Assert.NotNull(restored.currentMaterial.mainTexture);
+        Assert.True(EditingSession.Current.Document.TryGet(floor.name, SceneDocument.Paving, out _));
+        // everything came back: nothing to say
+        Assert.Null(shell.App.TimedBox.gameObject.activeSelf ? shell.App.TimedBox.messageText.text : null);
+
+        // saving again offers to replace it, starting from its texts: replaced, it keeps its id
+        var panel = shell.SavePanel;
+        panel.Show();
+        Assert.True(panel.ReplaceToggle.gameObject.activeSelf && panel.ReplaceToggle.isOn);
+        Assert.Equal(("客厅续作", "QM-C1"), (panel.ScneNameInputField.text, panel.ProductNumberInputField.text));
+        panel.OnClose();
+        int before = shell.Designs().Count;
+        Assert.Equal(vrId, shell.Save("客厅续作 二稿", ""));
+        var designs = shell.Designs();
+        Assert.Equal(before, designs.Count);
+        var replaced = designs.Single(d => d.vr_id == vrId);
+        Assert.Equal("客厅续作 二稿", replaced.brand);
+        // the replaced design shows its new faces: stored faces are never written over
+        Assert.DoesNotContain(vrId, replaced.faces![0]);
+        // or kept, with a new design beside it
+        string added = shell.Save("", "", replace: false);
+        Assert.NotEqual(vrId, added);
+        Assert.Equal(before + 1, shell.Designs().Count);
+    }
+
+    [Fact]
+    public void A_document_naming_what_the_room_no_longer_has_restores_the_rest_and_says_what_was_skipped()
+    {
+        using var shell = new Shell(service);
+        var surfaces = shell.OpenRoom(Catalogue.Rooms[0].Name);
+        var floor = surfaces.First(s => s.classify_model == Classify_Model.dimian);
+        var document = new SceneDocument();
+        document.Write(floor.name, SceneDocument.Paving, PlanJson.Encode(FixtureRoom.Plan("QIEGE", (ProductPicture(1), 800, 800))));
+        document.Write("GoneWall_9", SceneDocument.Paving, PlanJson.Encode(FixtureRoom.Plan("QIEGE", (ProductPicture(1), 800, 800))));
+        var wall = surfaces.First(s => s.classify_model != Classify_Model.dimian);
+        document.Write(wall.name, SceneDocument.Paving, PlanJson.Encode(FixtureRoom.Plan("QIEGE", (service.BaseUrl + "/files/catalogue/no-such-tile.jpg", 600, 600))));
+        var design = new SaveSceneDataList { vr_id = "1766000000001", brand = "旧方案", model = "QM-OLD", sceneData = document.ToJson() };
+
+        var restore = DesignContinuation.Restore(design);
+        shell.App.Until(() => restore.IsCompleted, "the restore", 60 * 120);
+
+        Assert.Equal(new Vector4(800, 800, 0, 0), floor.currentMaterial!.GetVector("_MainSize"));
+        Assert.Equal(RestoreReport.SkippedPrefix + "房间中已没有的表面 GoneWall_9；产品已不存在的铺贴 " + wall.name,
+            shell.App.TimedBox.messageText.text);
+        Assert.True(shell.App.TimedBox.gameObject.activeSelf);
+        Assert.Equal("1766000000001", EditingSession.Current.Continued!.VrId);
+    }
+}
