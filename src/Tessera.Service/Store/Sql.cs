@@ -141,12 +141,14 @@ internal static class Sql
 
     private static readonly string[] CountProductStatements = Enumerable.Range(0, 8)
         .Select(f => "SELECT COUNT(*) FROM product p" + ProductWhere((ProductFilters)f)).ToArray();
+    // The rows a page skips are counted by id alone; only the page's own rows are read whole and joined.
     private static readonly string[] ProductPageStatements = Enumerable.Range(0, 8)
         .Select(f => """
             SELECT p.id, p.num, p.file_key, p.width, p.height, p.reflect, p.type_id, p.create_time, t.name,
                    p.pieces_per_box, p.m2_per_box, p.price, p.price_unit, p.thickness
             FROM product p JOIN product_type t ON t.id = p.type_id
-            """ + ProductWhere((ProductFilters)f) + " ORDER BY p.id LIMIT @limit OFFSET @offset").ToArray();
+            WHERE p.id IN (SELECT p.id FROM product p
+            """ + ProductWhere((ProductFilters)f) + " ORDER BY p.id LIMIT @limit OFFSET @offset) ORDER BY p.id").ToArray();
 
     public static string CountProducts(ProductFilters filters) => CountProductStatements[(int)filters];
     public static string ProductPage(ProductFilters filters) => ProductPageStatements[(int)filters];
