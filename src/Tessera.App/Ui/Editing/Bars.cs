@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tessera.App.App;
 using Tessera.App.Ui.Home;
+using Tessera.App.Ui.Viewer;
 using Tessera.Engine.Loop;
 using Tessera.Engine.Platform;
 using Tessera.Engine.Scene;
@@ -151,13 +152,18 @@ public sealed class RightFunctionBarPanel : Component
     }
 }
 
-/// <summary>The notice after a save: its button opens the companion app's list of designs.</summary>
+/// <summary>
+/// The notice after a save: its button opens the design just saved (<see cref="DesignOpening"/>),
+/// or the companion application's list of designs when that application opened the room.
+/// </summary>
 public sealed class SaveTipsPanel : Component
 {
     public const string DesignListLink = "qmvapp://index?op=openlist";
 
     public Button CloseBtn = null!;
     public Button SureBtn = null!;
+    /// <summary>The design id of the save the notice is about.</summary>
+    public string? SavedId;
 
     protected override void Awake()
     {
@@ -165,7 +171,9 @@ public sealed class SaveTipsPanel : Component
         SureBtn.onClick.AddListener(() =>
         {
             gameObject.SetActive(false);
-            _ = OutsideLinks.OpenCompanion(DesignListLink);
+            // a room the companion application opened hands its designs back to it
+            if (ConfigureData.AppState == ConfigureData.AwakenedState) _ = OutsideLinks.OpenCompanion(DesignListLink);
+            else _ = DesignOpening.OpenSaved(SavedId ?? "");
         });
     }
 }

@@ -61,7 +61,11 @@ public sealed class SceneUIRoot : UIPanel
         MaterialOperation.OpenGroutEditor = editBrickSeamsPanel.OpenFor;
         TakeScreenshot = () => _ = (SnapshotPro.instance ?? new SceneObject(nameof(SnapshotPro)).AddComponent<SnapshotPro>())
             .CaptureScreenshot();
-        DesignSave.Current.Saved += _ => menuPanel.SaveTipsPanel.gameObject.SetActive(true);
+        DesignSave.Current.Saved += id =>
+        {
+            menuPanel.SaveTipsPanel.SavedId = id;
+            menuPanel.SaveTipsPanel.gameObject.SetActive(true);
+        };
     }
 
     protected internal override void OnOpen()

@@ -223,4 +223,26 @@ public sealed class DesignViewerTests(ServiceFixture service) : IClassFixture<Se
         Assert.False(viewer.Divider.gameObject.activeSelf);
         Assert.True(viewer.MainBar.activeSelf);
     }
+
+    [Fact]
+    public void The_after_save_notice_opens_the_design_just_saved_in_the_viewer_over_the_room()
+    {
+        using var rig = new DesignRig(service);
+        rig.PressSave("方案丙 " + Guid.NewGuid().ToString("N")[..6], "QM-C");
+        rig.RunUntilSettled();
+        Assert.True(rig.NoticeShown);
+        var notice = UIManager.GetPanel(Panels.SceneUIRoot)!.gameObject.GetComponentInChildren<Tessera.App.Ui.Editing.SaveTipsPanel>(includeInactive: true)!;
+
+        notice.SureBtn.onClick.Invoke();
+        Assert.True(rig.App.Loop.RunUntil(() => DesignViewer.Current is { Design: not null } v && v.Settled(0), 60 * 60), "the viewer never opened");
+
+        var viewer = DesignViewer.Current!;
+        Assert.Equal(rig.SavedIds.Single(), viewer.Design!.vr_id);
+        Assert.Empty(viewer.FailedFaces(0));
+        // in the room there is nothing to carry on; the room camera rests under the viewer
+        Assert.False(viewer.ContinueBtn.gameObject.activeSelf);
+        Assert.False(rig.Camera.enabled);
+        UIManager.HidePanel(DesignViewer.PanelName);
+        Assert.True(rig.Camera.enabled);
+    }
 }
