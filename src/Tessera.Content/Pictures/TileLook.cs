@@ -28,23 +28,42 @@ internal sealed record TileLook(TileKind Kind, SKColor Base, SKColor Accent, SKC
 
     private static (double, double, double) Shade((double R, double G, double B) a, double f) => (a.R * f, a.G * f, a.B * f);
 
+    // 1 where a fractal crosses its middle value, falling off to 0 away from it: the crests veins follow
+    private static double Ridge(double v) => 1 - Math.Abs(2 * v - 1);
+
+    private static double Smooth(double from, double to, double v)
+    {
+        double t = Math.Clamp((v - from) / (to - from), 0, 1);
+        return t * t * (3 - 2 * t);
+    }
+
+    private static double Line(double ridge, double width) => Math.Exp(-Math.Pow((1 - ridge) / width, 2));
+
     private (double, double, double) Marble(double x, double y)
     {
         var n = new Noise(Seed);
-        // Domain warp gives the veins their meandering, branching look.
-        double wx = x + 260 * (n.Fbm(x / 700, y / 700, 4) - 0.5);
-        double wy = y + 260 * (n.Fbm(x / 700 + 31.7, y / 700 + 8.2, 4) - 0.5);
-        double t = (wx * 0.82 + wy * 0.57) / 520 + 2.2 * n.Fbm(wx / 340, wy / 340, 4);
-        double d = Math.Abs(t - Math.Round(t));
-        double width = 0.012 + 0.05 * n.Value(wx / 900 + 3, wy / 900);
-        double vein = Math.Exp(-(d * d) / (width * width));
-        double t2 = (wx * -0.45 + wy * 0.89) / 170 + 1.6 * n.Fbm(wx / 120 + 9, wy / 120, 3);
-        double d2 = Math.Abs(t2 - Math.Round(t2));
-        double fine = Math.Exp(-(d2 * d2) / 0.0009) * n.Value(wx / 260, wy / 260 + 4);
-        double cloud = n.Fbm(x / 180 + 50, y / 180, 3);
-        var colour = Shade(C(Base), 0.95 + 0.09 * cloud);
-        colour = Mix(colour, C(Detail), 0.55 * fine);
-        return Mix(colour, C(Accent), 0.9 * vein);
+        // Two rounds of domain warp: the flow the veins follow folds on itself as in the stone.
+        double wx = x + 420 * (n.Fbm(x / 900, y / 900, 3) - 0.5);
+        double wy = y + 420 * (n.Fbm(x / 900 + 5.2, y / 900 + 1.3, 3) - 0.5);
+        double ux = wx + 160 * (n.Fbm(wx / 420 + 1.7, wy / 420 + 9.2, 3) - 0.5);
+        double uy = wy + 160 * (n.Fbm(wx / 420 + 8.3, wy / 420 + 2.8, 3) - 0.5);
+
+        // Main veins, varying in width and fading in and out along their way.
+        double main = Ridge(n.Fbm(ux / 650, uy / 650, 4));
+        double width = 0.014 + 0.03 * n.Value(ux / 800 + 3, uy / 800);
+        double strength = 0.35 + 0.65 * Smooth(0.3, 0.65, n.Fbm(x / 1100 + 40, y / 1100, 2));
+        double vein = Line(main, width) * strength;
+        // Branches: finer crests that show beside a main vein and die away from it.
+        double beside = Line(main, width * 7);
+        double branch = Line(Ridge(n.Fbm(ux / 190 + 13, uy / 190 + 7, 3)), 0.035) * beside * strength;
+        // Faint hairlines everywhere.
+        double hair = 0.18 * Line(Ridge(n.Fbm(ux / 70 + 21, uy / 110, 3)), 0.02);
+
+        // A soft, cloudy ground of the base and a little of the detail tone.
+        var colour = Shade(C(Base), 0.97 + 0.06 * n.Fbm(wx / 260 + 50, wy / 260, 3));
+        colour = Mix(colour, C(Detail), 0.3 * Smooth(0.5, 0.85, n.Fbm(wx / 520 + 70, wy / 520, 3)));
+        colour = Mix(colour, C(Detail), Math.Min(1, hair + 0.5 * branch));
+        return Mix(colour, C(Accent), Math.Min(1, 0.9 * vein + 0.5 * branch));
     }
 
     private (double, double, double) Wood(double x, double y)
@@ -74,25 +93,36 @@ internal sealed record TileLook(TileKind Kind, SKColor Base, SKColor Accent, SKC
     private (double, double, double) Terrazzo(double x, double y)
     {
         var n = new Noise(Seed);
-        var colour = Shade(C(Base), 0.96 + 0.06 * n.Fbm(x / 90, y / 90, 3));
-        // Two layers of chips on jittered grids: many small ones, fewer large ones.
-        foreach (var (cell, maxRadius, chance) in new[] { (9.0, 3.2, 0.8), (34.0, 11.0, 0.55) })
+        // the binder: a soft cement tone with a fine sand of specks
+        var colour = Shade(C(Base), 0.95 + 0.08 * n.Fbm(x / 120, y / 120, 3));
+        if (n.Lattice((int)Math.Floor(x / 1.6), (int)Math.Floor(y / 1.6)) > 0.93) colour = Shade(colour, 0.82);
+        (double, double, double)[] stones =
+        [
+            C(Accent), C(Detail), Shade(C(Base), 0.5), Mix(C(Base), (1, 1, 1), 0.75), Mix(C(Accent), C(Detail), 0.5),
+        ];
+        // Crushed stone of three sizes, each chip an irregular polygon on a jittered grid; larger chips lie over smaller.
+        foreach (var (cell, maxRadius, chance) in new[] { (11.0, 4.0, 0.75), (26.0, 9.5, 0.55), (58.0, 19.0, 0.35) })
         {
             int cx = (int)Math.Floor(x / cell), cy = (int)Math.Floor(y / cell);
             for (int j = cy - 1; j <= cy + 1; j++)
             for (int i = cx - 1; i <= cx + 1; i++)
             {
-                double h = n.Lattice(i * 3 + (int)cell, j * 5);
-                if (h > chance) continue;
-                double ox = (i + n.Lattice(i, j + 101)) * cell, oy = (j + n.Lattice(i + 202, j)) * cell;
-                double r = maxRadius * (0.35 + 0.65 * n.Lattice(i + 7, j + 13));
-                double angle = Math.Atan2(y - oy, x - ox);
-                double edge = r * (0.75 + 0.35 * n.Value(angle * 1.3 + i * 11, j * 7.0));
+                int layer = (int)cell;
+                if (n.Lattice(i * 3 + layer, j * 5) > chance) continue;
+                double ox = (i + n.Lattice(i, j + 101 + layer)) * cell, oy = (j + n.Lattice(i + 202 + layer, j)) * cell;
                 double dx = x - ox, dy = y - oy;
+                double r = maxRadius * (0.45 + 0.55 * n.Lattice(i + 7, j + 13 + layer));
+                if (dx * dx + dy * dy > r * r) continue;
+                // a polygon of 4 to 7 sides, turned at random: the straight broken faces of a chip
+                int sides = 4 + (int)(4 * n.Lattice(i + 31, j + layer));
+                double turn = 2 * Math.PI * n.Lattice(i + layer, j + 41);
+                double sector = 2 * Math.PI / sides;
+                double a = Math.Atan2(dy, dx) - turn;
+                double within = a - sector * Math.Floor(a / sector) - sector / 2;
+                double edge = r * Math.Cos(sector / 2) / Math.Cos(within);
                 if (dx * dx + dy * dy > edge * edge) continue;
-                double pick = n.Lattice(i + 51, j + 77);
-                var chip = pick < 0.45 ? C(Accent) : pick < 0.8 ? C(Detail) : Shade(C(Base), 0.55);
-                colour = Shade(chip, 0.92 + 0.16 * n.Lattice(i + 9, j + 3));
+                var stone = stones[(int)(stones.Length * n.Lattice(i + 51, j + 77 + layer))];
+                colour = Shade(stone, 0.9 + 0.18 * n.Lattice(i + 9, j + 3 + layer) + 0.05 * n.Value(x / 3, y / 3));
             }
         }
         return colour;
@@ -101,11 +131,14 @@ internal sealed record TileLook(TileKind Kind, SKColor Base, SKColor Accent, SKC
     private (double, double, double) Slate(double x, double y)
     {
         var n = new Noise(Seed);
-        double layers = n.Fbm(x / 260, y / 55, 5);
-        double cleft = Math.Abs(layers * 9 - Math.Round(layers * 9));
-        var colour = Mix(C(Base), C(Accent), Math.Clamp((layers - 0.3) * 1.6, 0, 1));
-        colour = Shade(colour, 0.9 + 0.18 * n.Fbm(x / 12, y / 12, 2));
-        if (cleft < 0.04) colour = Shade(colour, 0.8 + 5 * cleft);
+        // Cleft layers: terraces of a stretched fractal, each layer its own tone, each broken edge
+        // a light rim over a shadow.
+        double layers = 9 * n.Fbm(x / 300, y / 70, 5);
+        double layer = Math.Floor(layers), f = layers - layer;
+        var colour = Mix(C(Base), C(Accent), 0.75 * n.Lattice((int)layer, 17));
+        if (f < 0.05) colour = Shade(colour, 1.12);
+        else if (f > 0.93) colour = Shade(colour, 0.8);
+        colour = Shade(colour, 0.9 + 0.18 * n.Fbm(x / 6, y / 16, 3));
         double rust = n.Fbm(x / 140 + 70, y / 140, 3);
         return Mix(colour, C(Detail), Math.Clamp((rust - 0.62) * 3, 0, 0.6));
     }
