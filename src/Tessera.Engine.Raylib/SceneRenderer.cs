@@ -304,7 +304,8 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
             PicturesRedrawnInPart++;
         }
         else Gl.Disable(Gl.SCISSOR_TEST);
-        Gl.ClearColor(bg.r, bg.g, bg.b, 1);
+        // a mirror picture's alpha is the share it covers: none where nothing is seen
+        Gl.ClearColor(bg.r, bg.g, bg.b, camera.mirrorPlane == null ? 1 : 0);
         Gl.DepthMask(1);
         Gl.Clear(Gl.COLOR_BUFFER_BIT | Gl.DEPTH_BUFFER_BIT);
 
@@ -411,7 +412,8 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         Gl.DepthFunc(Gl.EQUAL);
         Gl.DepthMask(0);
         Gl.Enable(Gl.BLEND);
-        Gl.BlendFuncSeparate(Gl.ZERO, Gl.SRC_COLOR, Gl.ZERO, Gl.ONE);
+        // colour: the mirror image times the share; alpha: the share
+        Gl.BlendFuncSeparate(Gl.ZERO, Gl.SRC_COLOR, Gl.ONE, Gl.ZERO);
         foreach (var item in _opaque) DrawOne(item, viewProjection, share);
         Gl.Disable(Gl.BLEND);
         Gl.DepthMask(1);

@@ -25,8 +25,8 @@ public sealed class Camera : Component
     /// When set, the camera draws the reflection of what it sees in this plane (world space, the
     /// side the normal points to is mirrored): the mirror image of the layers it draws, weighted at
     /// each pixel by how much the surface seen there reflects (its material's "_Reflect", 0 to 1,
-    /// times a Fresnel term; surfaces not lying along the plane reflect nothing). The reflection
-    /// picture of glossy floors.
+    /// times a Fresnel term; surfaces not lying along the plane reflect nothing), that share also
+    /// written into the picture's alpha. The reflection picture of glossy floors.
     /// </summary>
     public Plane? mirrorPlane { get; set; }
 

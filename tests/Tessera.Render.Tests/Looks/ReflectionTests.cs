@@ -45,6 +45,9 @@ public sealed class ReflectionTests
         // the panel itself, seen directly, reflects nothing
         var (pr, pg, pb) = shot.AtWorld(new Vector3(0.3f, 0.25f, 2.5f));
         Assert.True(pr + pg + pb < 12, $"the panel seen directly shows {(pr, pg, pb)} in the reflection picture");
+        // the alpha carries the share the mirror image covers: some on the floor, none on the panel
+        Assert.InRange(Alpha(shot, new Vector3(0.3f, -0.25f, 2.5f)), 20, 200);
+        Assert.Equal(0, Alpha(shot, new Vector3(0.3f, 0.25f, 2.5f)));
     }
 
     [WindowTheory]
@@ -55,6 +58,12 @@ public sealed class ReflectionTests
         var shot = Reflection(reflect, new Vector3(nx, ny, nz));
         var (r, g, b) = shot.AtWorld(new Vector3(0.3f, -0.25f, 2.5f));
         Assert.True(r + g + b < 12, $"reflect {reflect}, normal {(nx, ny, nz)}: the mirror image shows {(r, g, b)}");
+    }
+
+    private static int Alpha(Pixels shot, Vector3 world)
+    {
+        var s = shot.Camera.WorldToScreenPoint(world);
+        return shot.Rgba[((shot.Height - 1 - (int)s.Y) * shot.Width + (int)s.X) * 4 + 3];
     }
 
     [WindowFact]

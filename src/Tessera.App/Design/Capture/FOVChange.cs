@@ -46,7 +46,11 @@ public sealed class FOVChange : Component
         if (picOverlay != null)
         {
             if (name == ShadowCamera) picOverlay.sTexture = renderT;
-            else if (name == ReflectionCamera) picOverlay.rTexture = renderT;
+            else if (name == ReflectionCamera)
+            {
+                picOverlay.rTexture = renderT;
+                picOverlay.rMirrored = camera.mirrorPlane != null;
+            }
         }
         startScreenW = Screen.width;
         startScreenH = Screen.height;

@@ -20,6 +20,8 @@ public sealed class PictureOverlay : Component, IImageEffect
     public float OverlayNum = 1f;
     /// <summary>Reflection picture, drawn by the "FSCamera" below this camera.</summary>
     public RenderTexture? rTexture;
+    /// <summary>The reflection picture is a mirror camera's: its alpha says how much of the frame it covers.</summary>
+    public bool rMirrored;
     /// <summary>Shadow picture, drawn by the "YYCamera" below this camera.</summary>
     public RenderTexture? sTexture;
     public Shader? overlayShader;
@@ -48,6 +50,7 @@ public sealed class PictureOverlay : Component, IImageEffect
         overlayMaterial.SetFloat("_Overlay", OverlayNum);
         overlayMaterial.SetRenderTexture("_Shodow", sTexture);
         overlayMaterial.SetRenderTexture("_Reclct", rTexture);
+        overlayMaterial.SetInt("_ReflectionCovers", rMirrored ? 1 : 0);
     }
 
     public void ChangeReflect(float alpha) => intensityR = alpha;
