@@ -155,7 +155,7 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
             0, 0, -2f * far * near / (far - near), 0);
     }
 
-    private readonly record struct DrawItem(Matrix4x4 Model, GpuMesh Mesh, Bounds Bounds, Material Material, GpuProgram Program, float Distance, int Queue);
+    private readonly record struct DrawItem(Matrix4x4 Model, GpuMesh Mesh, Bounds Bounds, Material Material, GpuProgram Program, float Distance, int Queue, int ShapeVersion);
 
     /// <summary>Draws the camera's view into the target, or the window's back buffer when it is null.</summary>
     private void Draw(Camera camera, RenderTarget? target, int width, int height)
@@ -278,7 +278,7 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         var redraw = new PixelRect(0, 0, width, height);
         if (target != null)
         {
-            redraw = Changed(target, width, height, viewProjection, bg);
+            redraw = Changed(target, width, height, viewProjection, bg, camera.mirrorPlane);
             // a mirror image moves where a mesh's own picture does not: drawn whole
             if (!redraw.IsEmpty && camera.mirrorPlane != null) redraw = new PixelRect(0, 0, width, height);
             if (redraw.IsEmpty)
@@ -351,12 +351,28 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
     /// Notes the inputs of the collected draw in <see cref="_inputs"/>; returns the pixels of the
     /// target's picture that differ from what they would show (empty when none do).
     /// </summary>
-    private PixelRect Changed(RenderTarget target, int width, int height, in Matrix4x4 viewProjection, Color background)
+    private PixelRect Changed(RenderTarget target, int width, int height, in Matrix4x4 viewProjection, Color background, Plane? mirror)
     {
         _inputs.Clear(width, height, viewProjection, background);
-        foreach (var item in _opaque) _inputs.Mesh(item.Mesh, item.Model, item.Bounds, item.Material, _drawnTarget);
-        foreach (var item in _transparent) _inputs.Mesh(item.Mesh, item.Model, item.Bounds, item.Material, _drawnTarget);
+        foreach (var item in _opaque) _inputs.Mesh(item.Mesh, SeenVersion(item, mirror), item.Model, item.Bounds, item.Material, _drawnTarget);
+        foreach (var item in _transparent) _inputs.Mesh(item.Mesh, SeenVersion(item, mirror), item.Model, item.Bounds, item.Material, _drawnTarget);
         return _inputs.ChangedSince(target.DrawnFrom);
+    }
+
+    /// <summary>
+    /// A mesh lying in a mirror's plane is cut from the mirror image and only its shape weighs the
+    /// reflection: its pattern sliding (new texture coordinates) leaves the mirror picture as it is.
+    /// </summary>
+    private static int SeenVersion(in DrawItem item, Plane? mirror)
+    {
+        if (mirror is not { } plane) return item.Mesh.Version;
+        Vector3 min = item.Bounds.min, max = item.Bounds.max;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            if (MathF.Abs(Plane.DotCoordinate(plane, Vector3.Transform(corner, item.Model))) > MirrorClearance) return item.Mesh.Version;
+        }
+        return item.ShapeVersion;
     }
 
     /// <summary>The target a render texture was drawn into, if any yet.</summary>
@@ -374,7 +390,7 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
             if (gpu == null) continue;
             var model = renderer.transform.localToWorldMatrix;
             float distance = Vector3.DistanceSquared(Vector3.Transform(mesh.bounds.center, model), eye);
-            var item = new DrawItem(model, gpu, mesh.bounds, material, Shaders.Get(material.shader.name), distance, material.renderQueue);
+            var item = new DrawItem(model, gpu, mesh.bounds, material, Shaders.Get(material.shader.name), distance, material.renderQueue, mesh.ShapeVersion);
             (item.Queue >= Shader.TransparentQueue ? _transparent : _opaque).Add(item);
         }
         _opaque.Sort((a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : a.Distance.CompareTo(b.Distance));

@@ -131,6 +131,7 @@ public sealed unsafe class SceneDrawBenchmark : IBenchmark
         var (ours, plain) = BenchReport.Alternating(Ours, Plain, rounds: 9, calls: 10);
         Ours();
         report.Info("draw calls per frame", scene.DrawCalls.ToString());
+        var costs = FeatureCosts(scene, Ours);
 
         Raylib.UnloadMesh(rlMesh);
         Raylib.UnloadShader(rlShader);
@@ -141,26 +142,28 @@ public sealed unsafe class SceneDrawBenchmark : IBenchmark
         report.Time("plain raylib loop per frame (baseline)", plain);
         report.Info("ratio (scene renderer / baseline)", $"{ratio:0.00}");
         report.Target($"scene renderer within {MaxRatio:0.00}x of the plain loop", ratio <= MaxRatio);
-        FeatureCosts(scene, Ours, report);
+        foreach (var (label, value) in costs) report.Info(label, value);
     }
 
     /// <summary>The frame with all features, against the frame with each switched off in turn.</summary>
-    private static void FeatureCosts(SceneRenderer scene, Action draw, BenchReport report)
+    private static List<(string, string)> FeatureCosts(SceneRenderer scene, Action draw)
     {
         var (samples, anisotropy) = (scene.Samples, scene.Anisotropy);
-        TimeSpan With(int s, float a)
+        double With(int s, float a)
         {
             (scene.Samples, scene.Anisotropy) = (s, a);
-            return BenchReport.PerCall(10, _ => draw(), rounds: 5);
+            return BenchReport.PerCall(10, _ => draw(), rounds: 5).TotalSeconds;
         }
-        var all = With(samples, anisotropy);
-        var plain = With(1, 1);
-        report.Time($"frame with {samples}x multisampling and {anisotropy:0}x anisotropy", all);
-        report.Time("frame with neither", plain);
-        report.Info($"{samples}x multisampling costs (ratio)", $"{all.TotalSeconds / With(1, anisotropy).TotalSeconds:0.00}");
-        report.Info($"{anisotropy:0}x anisotropic filtering costs (ratio)", $"{all.TotalSeconds / With(samples, 1).TotalSeconds:0.00}");
-        report.Info("both (ratio)", $"{all.TotalSeconds / plain.TotalSeconds:0.00}");
+        double all = With(samples, anisotropy), withoutSamples = With(1, anisotropy), withoutFiltering = With(samples, 1), neither = With(1, 1);
         (scene.Samples, scene.Anisotropy) = (samples, anisotropy);
+        return
+        [
+            ($"frame with {samples}x multisampling and {anisotropy:0}x anisotropy", $"{all * 1000:0.0} ms"),
+            ("frame with neither", $"{neither * 1000:0.0} ms"),
+            ($"{samples}x multisampling costs (ratio)", $"{all / withoutSamples:0.00}"),
+            ($"{anisotropy:0}x anisotropic filtering costs (ratio)", $"{all / withoutFiltering:0.00}"),
+            ("both (ratio to neither)", $"{all / neither:0.00}"),
+        ];
     }
 
     /// <summary>A 0.5 m square of 16 x 16 cells (512 triangles), facing -z, uv in 0.3 m tiles.</summary>

@@ -45,10 +45,11 @@ internal sealed class PictureInputs
         _view = new Stamp(null, 0, viewProjection, background.ToVector4());
     }
 
-    public void Mesh(GpuMesh mesh, in Matrix4x4 model, Bounds bounds, Material material, Func<RenderTexture, RenderTarget?> targetOf)
+    /// <param name="version">The mesh's version as far as the picture shows it (its shape alone where only that is seen).</param>
+    public void Mesh(GpuMesh mesh, int version, in Matrix4x4 model, Bounds bounds, Material material, Func<RenderTexture, RenderTarget?> targetOf)
     {
         int first = _stamps.Count;
-        _stamps.Add(new Stamp(mesh, mesh.Version, model));
+        _stamps.Add(new Stamp(mesh, version, model));
         AddMaterial(material, targetOf);
         _items.Add(new Item(first, _stamps.Count - first, Reach(bounds, model * _view.Placement)));
     }
