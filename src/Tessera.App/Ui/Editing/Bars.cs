@@ -199,12 +199,13 @@ public sealed class ReturnScenePanel : Component
     /// </summary>
     public async void Leave()
     {
+        // down at once: asking the desktop for the companion app takes a moment, and a second press must not ask again
+        gameObject.SetActive(false);
         if (ConfigureData.AppState == ConfigureData.AwakenedState && await OutsideLinks.OpenCompanion(SaveTipsPanel.DesignListLink))
         {
             Device.Quit();
             return;
         }
-        gameObject.SetActive(false);
         UiRoot.SetOrientation(ScreenOrientation.Portrait);
         UIManager.ShowPanel(Panels.UserUIRoot);
         UIManager.GetPanel(Panels.UserUIRoot)?.gameObject.FindDeep(SelectScenePanel)?.SetActive(true);
