@@ -121,7 +121,7 @@ public sealed class SaveScenePanel : Component
         var model = ShellKit.Field(box, "ProductNumberInputField", "请输入场景型号", Icon.List);
         model.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -232f), new Vector2(620f, ShellStyle.FieldHeight), new Vector2(0.5f, 1f));
         var replace = ShellKit.CheckToggle(box, "ReplaceToggle", ReplaceCaption, isOn: true);
-        replace.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -338f), new Vector2(620f, 44f), new Vector2(0.5f, 1f));
+        replace.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -334f), new Vector2(620f, 40f), new Vector2(0.5f, 1f));
         replace.gameObject.SetActive(false);
         var close = ShellKit.SecondaryButton(box, "CloseBtn", "取消");
         close.gameObject.Place(new Vector2(0.5f, 0f), new Vector2(-160f, 36f), new Vector2(280f, 80f), new Vector2(0.5f, 0f));
