@@ -29,7 +29,7 @@ public sealed class DesignViewer : UIPanel
     public const string NoFacesLoaded = "全景画面未能加载，请检查网络后重试";
 
     public Button Return = null!;
-    /// <summary>Opens the design's room with the design on it; there only while no room is open.</summary>
+    /// <summary>Opens the design's room with the design on it; there only while the editing screen is not.</summary>
     public Button ContinueBtn = null!;
     public Button CompareBtn = null!;
     public Button ExportBtn = null!;
@@ -137,7 +137,7 @@ public sealed class DesignViewer : UIPanel
         _restingCamera = Camera.main;
         if (_restingCamera != null) _restingCamera.enabled = false;
         // in a room, the viewer shows what was just saved there: there is nothing to carry on
-        ContinueBtn.gameObject.SetActive(GlobalData.ObjNewScene == null);
+        ContinueBtn.gameObject.SetActive(UIManager.GetPanel(Panels.SceneUIRoot) is not { gameObject.activeSelf: true });
         LayOut(MainBar);
         Stage = PanoramaStage.Create();
         DragArea.dragViewTarget = Stage.Look;
