@@ -87,9 +87,9 @@ public class BoardLayoutTests
     [InlineData(4, "")]
     public void Turned_square_tiles_ask_for_turned_pictures(int presses, string suffix)
     {
-        var rotation = Quaternion.Identity;
-        for (int i = 0; i < presses; i++) rotation *= EngineMath.Euler(0f, 0f, -90f);
-        Assert.Equal(suffix, BoardLayout.RotationSuffix(BoardLayout.QuarterTurnsClockwise(Quaternion.Identity, rotation)));
+        int turns = 0;
+        for (int i = 0; i < presses; i++) turns = BoardLayout.Turned(turns, square: true);
+        Assert.Equal(suffix, BoardLayout.RotationSuffix(turns));
     }
 
     [Theory]
@@ -98,16 +98,8 @@ public class BoardLayoutTests
     [InlineData(2, "")]
     public void Rectangular_tiles_turn_by_half_turns(int presses, string suffix)
     {
-        var rotation = Quaternion.Identity;
-        for (int i = 0; i < presses; i++) rotation *= EngineMath.Euler(0f, 0f, -180f);
-        Assert.Equal(suffix, BoardLayout.RotationSuffix(BoardLayout.QuarterTurnsClockwise(Quaternion.Identity, rotation)));
-    }
-
-    [Fact]
-    public void Turns_count_from_the_rotation_the_tile_appeared_with()
-    {
-        var appeared = EngineMath.Euler(0f, 0f, -90f);
-        var now = appeared * EngineMath.Euler(0f, 0f, -90f);
-        Assert.Equal(1, BoardLayout.QuarterTurnsClockwise(appeared, now));
+        int turns = 0;
+        for (int i = 0; i < presses; i++) turns = BoardLayout.Turned(turns, square: false);
+        Assert.Equal(suffix, BoardLayout.RotationSuffix(turns));
     }
 }

@@ -84,17 +84,13 @@ public static class BoardLayout
     public static string HeightLabel(int totalHeight) => string.Format(HeightText, totalHeight);
 
     /// <summary>
-    /// Quarter turns clockwise (0 to 3) of a board tile between two rotations about the screen
-    /// normal; the board only ever turns tiles by -90° or -180°.
+    /// Quarter turns clockwise (0 to 3) of a board tile after one press of the turn button: a square
+    /// tile turns a quarter turn, an oblong one a half turn so it still fits its box.
     /// </summary>
-    public static int QuarterTurnsClockwise(Quaternion appeared, Quaternion now)
-    {
-        var relative = Quaternion.Normalize(Quaternion.Inverse(appeared) * now);
-        // angle about +z, positive counter-clockwise on screen
-        float degrees = 2f * MathF.Atan2(relative.Z, relative.W) * 180f / MathF.PI;
-        int ccw = (int)MathF.Round(degrees / 90f);
-        return ((-ccw) % 4 + 4) % 4;
-    }
+    public static int Turned(int quarterTurnsClockwise, bool square) => (quarterTurnsClockwise + (square ? 1 : 2)) % 4;
+
+    /// <summary>The tile's angle on screen, counter-clockwise positive, for its quarter turns clockwise.</summary>
+    public static float ScreenAngle(int quarterTurnsClockwise) => -90f * quarterTurnsClockwise;
 
     /// <summary>
     /// Rotation suffix of a tile's image after <paramref name="quarterTurnsClockwise"/> on the board.

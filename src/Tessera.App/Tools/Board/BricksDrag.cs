@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessera.App.App;
+using Tessera.Engine;
 using Tessera.Engine.Scene;
 using Tessera.Engine.Ui;
 
@@ -27,8 +28,8 @@ public sealed class BricksDrag : Component, IPointerClickHandler, IBeginDragHand
     /// <summary>The product's size in mm.</summary>
     public int Width, Height;
     public bool isClick;
-    /// <summary>Quarter turns clockwise the slab had when it appeared; 0 for a new slab.</summary>
-    public int _rotateValue;
+    /// <summary>Quarter turns clockwise the slab has been turned on the board; the transform only shows it.</summary>
+    public int QuarterTurns { get; private set; }
     /// <summary>Rotation suffix of the slab's picture, worked out on confirming.</summary>
     public string rotateStr = "";
 
@@ -42,10 +43,13 @@ public sealed class BricksDrag : Component, IPointerClickHandler, IBeginDragHand
     }
 
     /// <summary>Works out the suffix that asks for the picture turned as the slab is turned on the board.</summary>
-    public void UpdateTexture()
+    public void UpdateTexture() => rotateStr = BoardLayout.RotationSuffix(QuarterTurns);
+
+    /// <summary>One press of the turn button on this slab.</summary>
+    public void Turn(bool square)
     {
-        int turns = BoardLayout.QuarterTurnsClockwise(Quaternion.Identity, _rect.transform.localRotation) - _rotateValue;
-        rotateStr = BoardLayout.RotationSuffix(turns);
+        QuarterTurns = BoardLayout.Turned(QuarterTurns, square);
+        _rect.transform.localRotation = EngineMath.Euler(0f, 0f, BoardLayout.ScreenAngle(QuarterTurns));
     }
 
     public void OnPointerClick(PointerEventData eventData) => Board.puzzle.Select(this);

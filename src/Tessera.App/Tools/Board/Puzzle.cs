@@ -174,9 +174,7 @@ public sealed class Puzzle : Component
         if (GlobalData.draggableObject is not { } tile) return;
         var size = tile._rect.rect.size;
         // box sizes come out of divisions: a square box may differ in the last digits
-        bool square = MathF.Abs(size.X - size.Y) < 0.01f;
-        float angle = square ? -90f : -180f;
-        tile._rect.transform.localRotation *= EngineMath.Euler(0f, 0f, angle);
+        tile.Turn(square: MathF.Abs(size.X - size.Y) < 0.01f);
     }
 
     /// <summary>Hides the board and offers the button that opens it again.</summary>
