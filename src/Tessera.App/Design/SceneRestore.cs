@@ -1,7 +1,7 @@
 using Tessera.App.App;
-using Tessera.App.Design.Capture;
-using Tessera.App.Design.Viewing;
 using Tessera.App.Paving;
+using Tessera.App.Tools.Grout;
+using Tessera.App.Tools.Lighting;
 using Tessera.Engine.Logging;
 using Tessera.Engine.Loop;
 using Tessera.Engine.Rendering;
@@ -44,7 +44,7 @@ public static class SceneRestore
         {
             if (key == LightEntry.Key)
             {
-                foreach (var (command, data) in document[key]) RestoreLighting(command, data);
+                foreach (var (command, data) in document[key]) LightEntry.Restore(command, data);
                 continue;
             }
             var named = surfaces.Where(s => s.gameObject.name == key).ToList();
@@ -68,7 +68,7 @@ public static class SceneRestore
             case SceneDocument.Paving:
                 return await RestorePaving(surface, data);
             case SceneDocument.TileGap:
-                RestoreTileGap(surface.gameObject, data);
+                TileGap.Restore(surface.gameObject, data);
                 break;
         }
         return true;
@@ -91,41 +91,6 @@ public static class SceneRestore
         // an entry given up lays nothing when its pictures arrive later
         if (!application.IsLaid) application.Cancel();
         return application.IsLaid;
-    }
-
-    /// <summary>Puts the entry's grout width and colour on the surface's material and back into the document.</summary>
-    public static void RestoreTileGap(SceneObject surface, string data)
-    {
-        if (EntryText.SplitGrout(data) is var (widthText, colorText))
-        {
-            Log.Info("当前数据是：" + widthText);
-            Log.Info("当前数据是：" + colorText);
-        }
-        if (!EntryText.TryParseGrout(data, out float width, out var color))
-        {
-            Log.Warning("砖缝数据无法读取，已跳过：" + surface.name + " " + data);
-            return;
-        }
-        if (surface.GetComponent<MeshRenderer>()?.sharedMaterial is not { } material) return;
-        material.SetFloat(PavingMaterial.ZuanFengWidth, width);
-        material.SetColor(PavingMaterial.ZuanFengColor, color);
-        VRSceneManager.instance?.objectData.Write(surface.name, SceneDocument.TileGap, EntryText.Grout(width, color));
-    }
-
-    /// <summary>Puts the lighting entry's values on the open room's reflection overlay.</summary>
-    public static void RestoreLighting(int command, string data)
-    {
-        if (command != LightEntry.Command) return;
-        Log.Info("当前光照数据是：" + data);
-        if (!EntryText.TryParseLighting(data, out float reflective, out float lightValue))
-        {
-            Log.Warning("光照数据无法读取，已跳过：" + data);
-            return;
-        }
-        if (GlobalData.ObjNewScene?.GetComponentInChildren<PictureOverlay>(includeInactive: true) is not { } overlay) return;
-        // the light panel's brightness slider drives the reflection strength, its reflective slider the shadow's
-        overlay.intensityR = lightValue;
-        overlay.intensityS = reflective;
     }
 }
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Tessera.App.App;
 using Tessera.App.App.Session;
 using Tessera.App.Net;
-using Tessera.App.Ui;
 using Tessera.Engine.Logging;
 using Tessera.Engine.Rendering;
 
@@ -12,44 +11,37 @@ namespace Tessera.App.Paving;
 // and the plan written into the material.
 public sealed partial class MaterialOperation
 {
-    public const string NeedTilesMessage = "当前还需要{0}块砖，才能铺贴";
-    public const string NeedMoreTilesMessage = "当前还需要更多块砖，才能铺贴";
-    public const string ConfirmButton = "确定";
-
     /// <summary>
     /// The tap of the paving tool: the tool returns to None, the slots are checked, the current
     /// plan's images are fetched and, once all have arrived, the plan is laid on this surface or its
-    /// group; the application is recorded for undo. False when the plan has no tiles or a slot was
-    /// empty (and said so).
+    /// group; the application is recorded for undo. The result goes to the scene manager's
+    /// <see cref="VRSceneManager.planAppliedByTap"/> too, for the screen to say why nothing was laid.
     /// </summary>
-    public bool ApplyCurrentPlanByTap()
+    public PavingResult ApplyCurrentPlanByTap()
     {
-        var plan = GlobalData.cutPaveMaterialData;
-        int n = plan.pavesColorCount;
         var manager = sceneExperience ?? VRSceneManager.instance;
         if (manager is not null)
         {
             manager.function = Function.None;
             manager.tbDragTarget?.SetActive(true);
-            manager.planAppliedByTap?.Invoke();
         }
+        var result = PaveCurrentPlan();
+        manager?.planAppliedByTap?.Invoke(result);
+        return result;
+    }
 
+    private PavingResult PaveCurrentPlan()
+    {
+        var plan = GlobalData.cutPaveMaterialData;
+        int n = plan.pavesColorCount;
         // a plan of no tiles lays nothing: there is nothing to undo either
         if (n <= 0)
         {
             Log.Warning("铺贴方案没有砖，未铺贴：" + plan.pavesName);
-            return false;
+            return PavingResult.NoTiles;
         }
-        if (string.IsNullOrEmpty(PlanApplication.SlotImage(plan, 0)))
-        {
-            ShowNeedTiles(string.Format(NeedTilesMessage, n));
-            return false;
-        }
-        if (!OnClickPutie())
-        {
-            ShowNeedTiles(NeedMoreTilesMessage);
-            return false;
-        }
+        if (string.IsNullOrEmpty(PlanApplication.SlotImage(plan, 0))) return PavingResult.NeedsTiles(n);
+        if (!OnClickPutie()) return PavingResult.NeedsMoreTiles;
 
         CutPaveIndex++;
         RepealControl.instance?.AddUndo(new OperationInfoStruct
@@ -59,11 +51,8 @@ public sealed partial class MaterialOperation
             cutPaveData = PlanJson.Encode(plan),
             index = CutPaveIndex,
         });
-        return true;
+        return PavingResult.Applied;
     }
-
-    private static void ShowNeedTiles(string message) =>
-        MessagePanel.ShowOption(message, ConfirmButton, () => Log.Info("点击了确定：" + message));
 
     /// <summary>
     /// Starts the application of the current plan to this surface (the last application started

@@ -38,10 +38,10 @@ public sealed class VRSceneManager : Component
     public SceneDocument objectData => EditingSession.Current.Document;
 
     /// <summary>
-    /// Run when a plan has been applied by a tap, for the tool bar to click its confirm-paving
-    /// button off again.
+    /// Run after each paving tap with what it came to: the tool bar clicks its confirm-paving button
+    /// off again, and the screen says why nothing was laid.
     /// </summary>
-    public Action? planAppliedByTap;
+    public Action<PavingResult>? planAppliedByTap;
 
     protected override void Awake() => instance = this;
 

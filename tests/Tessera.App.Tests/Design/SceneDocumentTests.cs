@@ -74,7 +74,7 @@ public class EntryTextTests
     [InlineData(0f, 2.5f, "ReflectiveSlider:0LightValueSlider:2.5")]
     public void Lighting_text_joins_both_slider_values_without_a_separator(float r, float l, string expected)
     {
-        Assert.Equal(expected, Tessera.App.Design.Capture.LightEntry.Text(r, l));
+        Assert.Equal(expected, Tessera.App.Tools.Lighting.LightEntry.Text(r, l));
         Assert.True(EntryText.TryParseLighting(expected, out var rr, out var ll));
         Assert.Equal((r, l), (rr, ll));
     }

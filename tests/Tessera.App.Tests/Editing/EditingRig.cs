@@ -1,16 +1,16 @@
 using System.Numerics;
+using EngineInput = Tessera.Engine.Input.Input;
 using Tessera.App.App;
 using Tessera.App.Net;
 using Tessera.App.Paving;
 using Tessera.App.Tests.Paving;
-using Tessera.App.Tools;
+using Tessera.App.Tools.Plans;
 using Tessera.App.Ui;
 using Tessera.App.Ui.Editing;
 using Tessera.Engine.Platform;
 using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;
 using Tessera.Engine.Ui;
-using EngineInput = Tessera.Engine.Input.Input;
 
 namespace Tessera.App.Tests.Editing;
 

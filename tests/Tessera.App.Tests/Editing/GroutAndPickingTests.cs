@@ -5,7 +5,7 @@ using Tessera.App.Design;
 using Tessera.App.Paving;
 using Tessera.App.Paving.Picking;
 using Tessera.App.Tests.Paving;
-using Tessera.App.Tools;
+using Tessera.App.Tools.Grout;
 using Tessera.App.Ui.Editing;
 using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;

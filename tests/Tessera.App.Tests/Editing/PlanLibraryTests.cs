@@ -1,5 +1,5 @@
 using Tessera.App.App;
-using Tessera.App.Tools;
+using Tessera.App.Tools.Plans;
 using Tessera.App.Ui;
 using Tessera.App.Ui.Editing;
 using Tessera.App.Ui.Style;

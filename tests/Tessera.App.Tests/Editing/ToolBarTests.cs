@@ -1,6 +1,7 @@
 using Tessera.App.App;
 using Tessera.App.Net;
 using Tessera.App.Paving;
+using Tessera.App.Tools.Lighting;
 using Tessera.App.Ui;
 using Tessera.App.Ui.Editing;
 using Tessera.Engine.Rendering;

@@ -46,7 +46,7 @@ public sealed class PlanApplicationTests : IClassFixture<StubService>, IDisposab
     {
         var floor = Floor();
         GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", Tile("q600.png", px: 7, py: 5));
-        Assert.True(floor.ApplyCurrentPlanByTap());
+        Assert.True(floor.ApplyCurrentPlanByTap().Started);
         Settle();
 
         Assert.Equal((7, 5), (M(floor).mainTexture!.width, M(floor).mainTexture!.height));
@@ -148,11 +148,11 @@ public sealed class PlanApplicationTests : IClassFixture<StubService>, IDisposab
         GlobalData.cutPaveMaterialData = FixtureRoom.Plan("MOFANG", tiles);
         _room.Manager.function = Function.Change;
 
-        Assert.False(floor.ApplyCurrentPlanByTap());
+        var result = floor.ApplyCurrentPlanByTap();
         Settle();
 
-        Assert.Equal(message, _app.OptionBox.messageText.text);
-        Assert.Equal("确定", _app.OptionBox.btnText.text);
+        Assert.False(result.Started);
+        Assert.Equal(message, result.Message);
         Assert.Equal(Function.None, _room.Manager.function);
         Assert.Equal(0, floor.CutPaveIndex);
         Assert.Empty(_room.Undo.listUndo);
@@ -221,7 +221,7 @@ public sealed class PlanApplicationTests : IClassFixture<StubService>, IDisposab
     {
         var floor = Floor();
         GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", (_stub.BaseUrl + "/files/absent.png", 600, 600));
-        Assert.True(floor.ApplyCurrentPlanByTap());
+        Assert.True(floor.ApplyCurrentPlanByTap().Started);
         Settle();
         Assert.Equal(1, EditingSession.Current.Application!.Awaited);
         Assert.Equal("Cut/CutGrid", M(floor).shader.name);
@@ -238,7 +238,7 @@ public sealed class PlanApplicationTests : IClassFixture<StubService>, IDisposab
     {
         var floor = Floor();
         GlobalData.cutPaveMaterialData = new CutPave { pavesType = "QIEGE" };
-        Assert.False(floor.ApplyCurrentPlanByTap());
+        Assert.False(floor.ApplyCurrentPlanByTap().Started);
         Settle();
         Assert.Equal(0, floor.CutPaveIndex);
         Assert.Empty(_room.Undo.listUndo);
@@ -252,7 +252,7 @@ public sealed class PlanApplicationTests : IClassFixture<StubService>, IDisposab
         var release = _stub.Hold("slow.png");
         var started = FixtureRoom.Plan("QIEGE", Tile("slow.png", 300, 300, 2, 2));
         GlobalData.cutPaveMaterialData = started;
-        Assert.True(floor.ApplyCurrentPlanByTap());
+        Assert.True(floor.ApplyCurrentPlanByTap().Started);
         _app.Loop.Step(3);
         // the user picks a two-tile plan: its slots are still empty
         GlobalData.cutPaveMaterialData = FixtureRoom.Plan("MOFANG", ("", 600, 600), ("", 600, 600));

@@ -46,7 +46,7 @@ public sealed class UndoTests : IClassFixture<StubService>, IDisposable
         _stub.Files[name] = FixtureRoom.Picture(size / 100, size / 100, SKColors.Teal);
         GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", (_stub.BaseUrl + "/files/" + name, size, size));
         int before = Floor.TimesSet;
-        Assert.True(Floor.ApplyCurrentPlanByTap());
+        Assert.True(Floor.ApplyCurrentPlanByTap().Started);
         Assert.True(_app.Loop.RunUntil(() => Floor.TimesSet > before, 600));
     }
 
@@ -164,7 +164,7 @@ public sealed class UndoTests : IClassFixture<StubService>, IDisposable
         var start = members.Select(m => m.mesh!.uv).ToArray();
         _stub.Files["group.png"] = FixtureRoom.Picture(6, 6, SKColors.Teal);
         GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", (_stub.BaseUrl + "/files/group.png", 600, 600));
-        Assert.True(members[1].ApplyCurrentPlanByTap());
+        Assert.True(members[1].ApplyCurrentPlanByTap().Started);
         Assert.True(_app.Loop.RunUntil(() => members.All(m => m.TimesSet > 0), 600));
 
         Undo.Revoke();

@@ -160,7 +160,7 @@ public sealed class BoardFlowTests : IClassFixture<StubService>, IDisposable
         Assert.Equal([900, 900, 900], GlobalData.cutPaveMaterialData.materialWidth!);
         Assert.Equal([1800, 1800, 1800], GlobalData.cutPaveMaterialData.materialHeight!);
         _app.Loop.Step(2);
-        Assert.True(floor.ApplyCurrentPlanByTap());
+        Assert.True(floor.ApplyCurrentPlanByTap().Started);
         _app.Loop.RunUntil(() => EditingSession.Current.Application is not { Awaited: > 0 } && EditingSession.Current.LastFetches.IsCompleted, 600);
         var requested = _stub.PathsRequested();
         Assert.Contains("/files/slab1.png" + NetWorkRequest.Rendition, requested);

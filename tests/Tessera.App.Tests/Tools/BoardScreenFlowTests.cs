@@ -154,7 +154,8 @@ public sealed class BoardScreenFlowTests(ServiceFixture service) : IClassFixture
         Assert.All(GlobalData.cutPaveMaterialData.materialImgId!, id => Assert.True(string.IsNullOrEmpty(id)));
         rig.Tap(new Vector3(0.5f, 0.5f, 0f));
         rig.Until(() => EditingSession.Current.LastFetches.IsCompleted, "the tap did not end");
-        Assert.Equal(string.Format(MaterialOperation.NeedTilesMessage, 3), rig.App.OptionBox.messageText.text);
+        Assert.Equal(string.Format(PavingResult.NeedTilesMessage, 3), rig.App.OptionBox.messageText.text);
+        Assert.Equal("确定", rig.App.OptionBox.btnText.text);
         Assert.Equal("Cut/CutGrid", rig.Floor.currentMaterial!.shader.name);
         Assert.All(rig.Screen.leftFunctionBarPanel.ChooseProductBackGround.chooseProductBtns, s => Assert.False(s.existProduct));
     }

@@ -1,13 +1,14 @@
 using Tessera.App.Design;
 using Tessera.App.Net;
 using Tessera.App.Paving;
+using Tessera.App.Tools.Grout;
 
 namespace Tessera.App.App.Session;
 
 /// <summary>
 /// The editing state of one open room: made when the room opens and dropped when it closes, so
-/// nothing of one room's design reaches the next. It holds the scene-state document, the surface
-/// groups and the plan application in flight; the last application started wins by cancelling
+/// nothing of one room's design reaches the next. It holds the scene-state document, the grout,
+/// the surface groups and the plan application in flight; the last application started wins by cancelling
 /// the one before it.
 /// </summary>
 public sealed class EditingSession
@@ -36,6 +37,9 @@ public sealed class EditingSession
 
     /// <summary>The saved design this room carries on, or null for a design begun here.</summary>
     public ContinuedDesign? Continued { get; set; }
+
+    /// <summary>The room's grout: the surfaces opened in the grout editor, and the writing of it.</summary>
+    public TileGap Grout { get; } = new();
 
     /// <summary>The room's surface groups.</summary>
     public SurfaceGroups Groups { get; } = new();

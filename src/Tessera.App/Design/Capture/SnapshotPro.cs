@@ -1,11 +1,12 @@
 using System.Numerics;
-using Tessera.App.Design.Save;
 using Tessera.App.Design.Device;
+using Tessera.App.Design.Save;
 using Tessera.App.Design.Viewing;
 using Tessera.App.Paving;
-using Tessera.App.Ui;
+using Tessera.App.Tools.Lighting;
 using Tessera.App.Ui.Editing;
 using Tessera.App.Ui.Home;
+using Tessera.App.Ui;
 using Tessera.Engine.Logging;
 using Tessera.Engine.Loop;
 using Tessera.Engine.Rendering;

@@ -1,10 +1,14 @@
 using System.Globalization;
+using System.Numerics;
 using Tessera.App.Design.Viewing;
 using Tessera.App.Paving;
+using Tessera.App.Ui.Editing;
+using Tessera.App.Ui.Style;
+using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;
 using Tessera.Engine.Ui;
 
-namespace Tessera.App.Ui.Editing;
+namespace Tessera.App.Tools.Lighting;
 
 /// <summary>
 /// The lighting panel: two sliders for the room overlay's reflection and shadow strengths. It
@@ -64,5 +68,37 @@ public sealed class LightControlPanel : Component
         ButtonClick.SetTool(Function.None, cameraDragging: true);
         gameObject.GetComponentInParent<SceneUIRoot>()?.ResetBtnState();
         gameObject.SetActive(false);
+    }
+
+    /// <summary>Builds the panel, hidden, among the editing screen's windows.</summary>
+    public static LightControlPanel Build(SceneObject pages)
+    {
+        var panel = ShellKit.Window(pages, "LightControlPanel", "灯光", new Vector2(-330f, 80f), new Vector2(440f, 300f), out var close);
+        // the light-value slider drives the overlay's reflection strength, the reflective one its shadow
+        var light = LabelledSlider(panel, "LightValueSlider", "反射", 40f, out var lightText);
+        var reflective = LabelledSlider(panel, "ReflectiveSlider", "阴影", -60f, out var reflectiveText);
+        panel.SetActive(false);
+        return panel.AddComponent(new LightControlPanel
+        {
+            CloseBtn = close, LightValueSlider = light, ReflectiveSlider = reflective,
+            LightValueSliderText = lightText, ReflectiveSliderText = reflectiveText,
+        }) as LightControlPanel ?? throw new InvalidOperationException();
+    }
+
+    private static Slider LabelledSlider(SceneObject parent, string name, string caption, float y, out Text value)
+    {
+        ShellKit.Label(parent, name + "Caption", caption, ShellStyle.Body, ShellStyle.Ink)
+            .gameObject.Place(new Vector2(0.5f), new Vector2(-150f, y), new Vector2(90f, 44f));
+        var slider = UiKit.Slider(parent, name, 0f, 1f, 1f);
+        slider.gameObject.Place(new Vector2(0.5f), new Vector2(10f, y), new Vector2(220f, 44f));
+        slider.gameObject.Find("Background")!.GetComponent<Image>()!.color = ShellStyle.Line;
+        slider.gameObject.Find("Fill Area/Fill")!.GetComponent<Image>()!.color = ShellStyle.Accent;
+        var handle = slider.gameObject.Find("Handle Slide Area/Handle")!.GetComponent<Image>()!;
+        handle.color = ShellStyle.Accent;
+        handle.sprite = Icons.Rounded(10);
+        handle.type = ImageType.Sliced;
+        value = ShellKit.Label(parent, name + "Text", "100%", ShellStyle.Body, ShellStyle.Accent, TextAnchor.MiddleRight);
+        value.gameObject.Place(new Vector2(0.5f), new Vector2(170f, y), new Vector2(80f, 44f));
+        return slider;
     }
 }

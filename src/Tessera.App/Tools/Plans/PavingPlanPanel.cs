@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tessera.App.App;
 using Tessera.App.Net;
 using Tessera.App.Tools.Board;
@@ -9,7 +10,7 @@ using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;
 using Tessera.Engine.Ui;
 
-namespace Tessera.App.Tools;
+namespace Tessera.App.Tools.Plans;
 
 /// <summary>The plan button of the left bar: the current plan's picture and name.</summary>
 public sealed class PlanBtn : Component
@@ -140,6 +141,42 @@ public sealed class PavingPlanPanel : Component
             var row = UiTemplates.Instantiate(EditingTemplates.PavingItem, Content).GetComponent<PavingItemData>()!;
             row.SetData(plan.pavesName ?? "", plan.pavesImageId ?? "", plan);
         }
+    }
+
+    /// <summary>Builds the library, hidden, on the editing screen.</summary>
+    public static PavingPlanPanel Build(SceneObject root)
+    {
+        var panel = ShellKit.Window(root, "PavingPlanPanel", "铺贴方案", new Vector2(-380f, 0f), new Vector2(440f, 710f), out var close);
+        var tabs = UiKit.Element(panel, "Tabs");
+        tabs.Place(new Vector2(0.5f, 1f), new Vector2(0f, -92f), new Vector2(400f, 52f), new Vector2(0.5f, 1f));
+        var group = tabs.AddComponent<ToggleGroup>();
+        Toggle Tab(string name, string caption, float x)
+        {
+            var o = UiKit.Image(tabs, name, Color.clear).gameObject;
+            o.Place(new Vector2(0.5f), new Vector2(x, 0f), new Vector2(128f, 52f));
+            var line = UiKit.Image(o, "Underline", ShellStyle.Accent);
+            line.gameObject.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(60f, 4f), new Vector2(0.5f, 0f));
+            line.raycastTarget = false;
+            ShellKit.Label(o, "Label", caption, ShellStyle.Body, FilterColors.Unselected, TextAnchor.MiddleCenter).gameObject.Stretch();
+            var toggle = o.AddComponent<Toggle>();
+            toggle.targetGraphic = o.GetComponent<Image>();
+            toggle.graphic = line;
+            toggle.group = group;
+            return toggle;
+        }
+        var single = Tab("Single", "单砖", -134f);
+        var twin = Tab("Double", "双砖", 0f);
+        var many = Tab("Many", "多砖", 134f);
+
+        var scroll = ShellKit.GridScroll(panel, "PavingPlanScrollView", EditingTemplates.PavingItemSize, new Vector2(16f), new RectOffset(16f, 16f, 4f, 12f), 2);
+        scroll.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -156f), new Vector2(420f, 540f), new Vector2(0.5f, 1f));
+        var content = scroll.content!.gameObject;
+        panel.SetActive(false);
+        return panel.AddComponent(new PavingPlanPanel
+        {
+            ClosePanelBtn = close, Single = single, Double = twin, Many = many, PavingPlanScrollView = scroll,
+            Viewport = scroll.viewport!.gameObject, Content = content,
+        }) as PavingPlanPanel ?? throw new InvalidOperationException();
     }
 }
 

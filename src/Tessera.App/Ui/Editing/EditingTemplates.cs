@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tessera.App.Tools;
+using Tessera.App.Tools.Plans;
 using Tessera.App.Ui.Style;
 using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;

@@ -1,13 +1,16 @@
 using System.Numerics;
 using Tessera.App.App;
 using Tessera.App.App.Session;
-using Tessera.App.Net;
 using Tessera.App.Design.Capture;
 using Tessera.App.Design.Save;
 using Tessera.App.Design.Viewing;
+using Tessera.App.Net;
 using Tessera.App.Paving;
-using Tessera.App.Tools;
 using Tessera.App.Tools.Board;
+using Tessera.App.Tools.Grout;
+using Tessera.App.Tools.Lighting;
+using Tessera.App.Tools.Plans;
+using Tessera.Engine.Logging;
 using Tessera.Engine.Scene;
 using Tessera.Engine.Ui;
 
@@ -22,6 +25,8 @@ public sealed class SceneUIRoot : UIPanel
 {
     /// <summary>The plan every room starts with: plain paving of one tile.</summary>
     public const string PlainPlanName = "常用平铺";
+    /// <summary>The button of the message that says why a tap laid nothing.</summary>
+    public const string ConfirmButton = "确定";
     public static readonly Vector2 ConfirmAtSlots = new(-715f, -317f);
     public static readonly Vector2 ConfirmAtBoard = new(-715f, -92f);
 
@@ -86,7 +91,7 @@ public sealed class SceneUIRoot : UIPanel
         Slots.ResetAll();
         GlobalData.currentClickChooseProductBtn = null;
         leftFunctionBarPanel.EditPuzzleBtn.SetActive(false);
-        if (VRSceneManager.instance is { } manager) manager.planAppliedByTap = sureUsePavingBtn.ResetData;
+        if (VRSceneManager.instance is { } manager) manager.planAppliedByTap = PavingTapped;
     }
 
     // a room placed before the screen came up (opened by a link) hands its camera over now
@@ -123,6 +128,13 @@ public sealed class SceneUIRoot : UIPanel
         leftFunctionBarPanel.SureUsePavingBtn.Rect().anchoredPosition = ConfirmAtSlots;
         ResetWindows(7);
         ResetBtnState();
+    }
+
+    private void PavingTapped(PavingResult result)
+    {
+        sureUsePavingBtn.ResetData();
+        if (result.Message is { } message)
+            MessagePanel.ShowOption(message, ConfirmButton, () => Log.Info("点击了确定：" + message));
     }
 
     private void ResetSession()

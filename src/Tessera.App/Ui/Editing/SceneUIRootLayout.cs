@@ -2,9 +2,11 @@ using System.Numerics;
 using Tessera.App.Design.Save;
 using Tessera.App.Paving;
 using Tessera.App.Paving.Picking;
-using Tessera.App.Tools;
 using Tessera.App.Tools.Board;
 using Tessera.App.Tools.FlowerPieces;
+using Tessera.App.Tools.Grout;
+using Tessera.App.Tools.Lighting;
+using Tessera.App.Tools.Plans;
 using Tessera.App.Tools.Quantities;
 using Tessera.App.Ui.Style;
 using Tessera.Engine.Rendering;
@@ -33,7 +35,7 @@ public static class SceneUIRootLayout
         var right = BuildRightBar(root);
         root.productList = BuildProductList(rootObject);
         root.productPop = BuildProductPop(rootObject);
-        root.pavingPlanPanel = BuildPlanLibrary(rootObject);
+        root.pavingPlanPanel = PavingPlanPanel.Build(rootObject);
         root.menuPanel = BuildMenu(rootObject);
         // the flower-piece panels, offered by taps in the section tool
         EditPartitionPanel.Build(rootObject).resetToolButtons = root.ResetBtnState;
@@ -55,7 +57,7 @@ public static class SceneUIRootLayout
     {
         var bar = LeftBand(root.gameObject, "LeftFunctionBarPanel");
 
-        var planCard = Card(bar, "PlanBtn", new Vector2(LeftFunctionBarPanel.ShownX, 226f), new Vector2(Column, 156f));
+        var planCard = ShellKit.Card(bar, "PlanBtn", new Vector2(LeftFunctionBarPanel.ShownX, 226f), new Vector2(Column, 156f));
         var planPicture = UiKit.RawImage(planCard, "PlanPicture", Icons.DefaultPlan());
         planPicture.raycastTarget = false;
         planPicture.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(134f, 100f), new Vector2(0.5f, 1f));
@@ -69,7 +71,7 @@ public static class SceneUIRootLayout
         }) as PlanBtn ?? throw new InvalidOperationException();
         planButton.onClick.AddListener(() => root.pavingPlanPanel.Open());
 
-        var puzzle = Card(bar, "EditPuzzleBtn", new Vector2(LeftFunctionBarPanel.ShownX, 118f), new Vector2(Column, 52f));
+        var puzzle = ShellKit.Card(bar, "EditPuzzleBtn", new Vector2(LeftFunctionBarPanel.ShownX, 118f), new Vector2(Column, 52f));
         ShellKit.Label(puzzle, "Text", "编辑大板", ShellStyle.Small, ShellStyle.Accent, TextAnchor.MiddleCenter).gameObject.Stretch();
         puzzle.SetActive(false);
         var board = PuzzleBackGround.Build(bar, ProductBtn.Attach);
@@ -109,7 +111,7 @@ public static class SceneUIRootLayout
     private static ChooseProductBtn Slot(SceneObject parent, int index, Sprite empty)
     {
         var name = index == 0 ? "ChooseProductBtn" : "ChooseProductBtn" + index;
-        var slot = Card(parent, name, new Vector2(0f, 179f - index * 70f), new Vector2(Column, 62f));
+        var slot = ShellKit.Card(parent, name, new Vector2(0f, 179f - index * 70f), new Vector2(Column, 62f));
         var picture = UiKit.Image(slot, "BtnImage", Color.white, empty);
         picture.raycastTarget = false;
         picture.gameObject.Place(new Vector2(0f, 0.5f), new Vector2(7f, 0f), new Vector2(48f, 48f), new Vector2(0f, 0.5f));
@@ -136,10 +138,10 @@ public static class SceneUIRootLayout
         rt.anchoredPosition = new Vector2(-130f, 0f);
 
         var pages = UiKit.Panel(bar, "FunctionPagePanel");
-        root.lightControlPanel = BuildLighting(pages);
-        root.editBrickSeamsPanel = BuildGrout(pages);
+        root.lightControlPanel = LightControlPanel.Build(pages);
+        root.editBrickSeamsPanel = EditBrickSeamsPanel.Build(pages);
 
-        var tools = Card(bar, "FunctionBtnPanel", new Vector2(RightFunctionBarPanel.ShownX, 100f), new Vector2(120f, 500f));
+        var tools = ShellKit.Card(bar, "FunctionBtnPanel", new Vector2(RightFunctionBarPanel.ShownX, 100f), new Vector2(120f, 500f));
         var names = new (string Name, string Caption, ToolIcon Icon)[]
         {
             (ButtonClick.TileBrightnessBtn, "亮度", ToolIcon.Brightness),
@@ -202,118 +204,12 @@ public static class SceneUIRootLayout
         return button.gameObject;
     }
 
-    private static LightControlPanel BuildLighting(SceneObject pages)
-    {
-        var panel = Window(pages, "LightControlPanel", "灯光", new Vector2(-330f, 80f), new Vector2(440f, 300f), out var close);
-        // the light-value slider drives the overlay's reflection strength, the reflective one its shadow
-        var light = LabelledSlider(panel, "LightValueSlider", "反射", 40f, out var lightText);
-        var reflective = LabelledSlider(panel, "ReflectiveSlider", "阴影", -60f, out var reflectiveText);
-        panel.SetActive(false);
-        return panel.AddComponent(new LightControlPanel
-        {
-            CloseBtn = close, LightValueSlider = light, ReflectiveSlider = reflective,
-            LightValueSliderText = lightText, ReflectiveSliderText = reflectiveText,
-        }) as LightControlPanel ?? throw new InvalidOperationException();
-    }
-
-    private static Slider LabelledSlider(SceneObject parent, string name, string caption, float y, out Text value)
-    {
-        ShellKit.Label(parent, name + "Caption", caption, ShellStyle.Body, Ink)
-            .gameObject.Place(new Vector2(0.5f), new Vector2(-150f, y), new Vector2(90f, 44f));
-        var slider = UiKit.Slider(parent, name, 0f, 1f, 1f);
-        slider.gameObject.Place(new Vector2(0.5f), new Vector2(10f, y), new Vector2(220f, 44f));
-        slider.gameObject.Find("Background")!.GetComponent<Image>()!.color = ShellStyle.Line;
-        slider.gameObject.Find("Fill Area/Fill")!.GetComponent<Image>()!.color = ShellStyle.Accent;
-        var handle = slider.gameObject.Find("Handle Slide Area/Handle")!.GetComponent<Image>()!;
-        handle.color = ShellStyle.Accent;
-        handle.sprite = Icons.Rounded(10);
-        handle.type = ImageType.Sliced;
-        value = ShellKit.Label(parent, name + "Text", "100%", ShellStyle.Body, ShellStyle.Accent, TextAnchor.MiddleRight);
-        value.gameObject.Place(new Vector2(0.5f), new Vector2(170f, y), new Vector2(80f, 44f));
-        return slider;
-    }
-
-    private static EditBrickSeamsPanel BuildGrout(SceneObject pages)
-    {
-        var panel = Window(pages, "EditBrickSeamsPanel", "砖缝", new Vector2(-330f, 40f), new Vector2(440f, 470f), out var close);
-        ShellKit.Label(panel, "WidthCaption", "宽度", ShellStyle.Body, Ink)
-            .gameObject.Place(new Vector2(0.5f, 1f), new Vector2(-150f, -104f), new Vector2(80f, 40f));
-        var widthGroup = panel.AddComponent<ToggleGroup>();
-        var widths = new Toggle[4];
-        string[] widthNames = ["ZeroToggle", "OneToggle", "TwoToggle", "ThreToggle"];
-        for (int w = 0; w < 4; w++)
-        {
-            widths[w] = Chip(panel, widthNames[w], w + "mm", new Vector2(-138f + w * 92f, -150f), widthGroup);
-        }
-        ShellKit.Label(panel, "ColorCaption", "颜色", ShellStyle.Body, Ink)
-            .gameObject.Place(new Vector2(0.5f, 1f), new Vector2(-150f, -210f), new Vector2(80f, 40f));
-        var colours = UiKit.Element(panel, "Colours");
-        colours.Place(new Vector2(0.5f, 1f), new Vector2(0f, -254f), new Vector2(400f, 208f), new Vector2(0.5f, 1f));
-        var colourGroup = colours.AddComponent<ToggleGroup>();
-        var swatches = new List<Toggle>();
-        for (int i = 0; i < EditBrickSeamsPanel.Shades.Length; i++)
-        {
-            var (toggleName, shadeName, colour) = EditBrickSeamsPanel.Shades[i];
-            swatches.Add(Swatch(colours, toggleName, shadeName, colour, new Vector2(-150f + (i % 4) * 100f, -(i / 4) * 106f), colourGroup));
-        }
-        panel.SetActive(false);
-        return panel.AddComponent(new EditBrickSeamsPanel
-        {
-            CloseBtn = close, ZeroToggle = widths[0], OneToggle = widths[1], TwoToggle = widths[2], ThreToggle = widths[3],
-            LightGreyToggle = swatches[0], OrangeToggle = swatches[1], BlackToggle = swatches[2], CharcoalAshToggle = swatches[3],
-            DarkGreyToggle = swatches[4], LightYellowToggle = swatches[5], WhiteToggle = swatches[6], DarkYellowToggle = swatches[7],
-            ColorToggle = swatches,
-        }) as EditBrickSeamsPanel ?? throw new InvalidOperationException();
-    }
-
-    private static Toggle Chip(SceneObject parent, string name, string caption, Vector2 at, ToggleGroup group)
-    {
-        var o = UiKit.Element(parent, name);
-        o.Place(new Vector2(0.5f, 1f), at, new Vector2(84f, 48f));
-        var background = ShellKit.Rounded(o, "Background", ShellStyle.Field, 22f);
-        background.gameObject.Stretch();
-        var check = ShellKit.Rounded(o, "Checkmark", ShellStyle.Accent, 22f);
-        check.gameObject.Stretch();
-        check.raycastTarget = false;
-        var label = ShellKit.Label(o, "Label", caption, ShellStyle.Small, Ink, TextAnchor.MiddleCenter);
-        label.gameObject.Stretch();
-        var toggle = o.AddComponent<Toggle>();
-        toggle.targetGraphic = background;
-        toggle.graphic = check;
-        toggle.onValueChanged.AddListener(on => label.color = on ? Color.white : Ink);
-        toggle.group = group;
-        return toggle;
-    }
-
-    /// <summary>A colour toggle: its "Background" is the grout colour; a blue ring shows it is chosen.</summary>
-    private static Toggle Swatch(SceneObject parent, string name, string caption, Color colour, Vector2 at, ToggleGroup group)
-    {
-        var o = UiKit.Element(parent, name);
-        o.Place(new Vector2(0.5f, 1f), at, new Vector2(92f, 100f));
-        var ring = ShellKit.Rounded(o, "Checkmark", ShellStyle.Accent, 14f);
-        ring.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, 0f), new Vector2(72f, 72f), new Vector2(0.5f, 1f));
-        ring.raycastTarget = false;
-        var edge = ShellKit.Rounded(o, "Edge", ShellStyle.Line, 11f);
-        edge.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -5f), new Vector2(62f, 62f), new Vector2(0.5f, 1f));
-        edge.raycastTarget = false;
-        var background = UiKit.Image(o, "Background", colour, Icons.Rounded(10));
-        background.type = ImageType.Sliced;
-        background.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -7f), new Vector2(58f, 58f), new Vector2(0.5f, 1f));
-        ShellKit.Label(o, "Label", caption, ShellStyle.Tiny, ShellStyle.Muted, TextAnchor.MiddleCenter)
-            .gameObject.Place(new Vector2(0.5f, 0f), new Vector2(0f, 0f), new Vector2(92f, 26f), new Vector2(0.5f, 0f));
-        var toggle = o.AddComponent<Toggle>();
-        toggle.targetGraphic = background;
-        toggle.graphic = ring;
-        toggle.group = group;
-        return toggle;
-    }
-
     // ---- edit windows -----------------------------------------------------------------------
 
     private static ProductList BuildProductList(SceneObject root)
     {
         // between the left column and the undo buttons
-        var sheet = Window(root, "ProductList", "选择产品", new Vector2(-30f, 0f), new Vector2(1180f, 710f), out var close);
+        var sheet = ShellKit.Window(root, "ProductList", "选择产品", new Vector2(-30f, 0f), new Vector2(1180f, 710f), out var close);
 
         var search = ShellKit.Field(sheet, "SearchInput", "搜索型号", Icon.Search);
         search.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(100f, -20f), new Vector2(520f, 60f), new Vector2(0.5f, 1f));
@@ -329,18 +225,11 @@ public static class SceneUIRootLayout
         UiKit.Image(sheet, "Rule", ShellStyle.Line).gameObject
             .Place(new Vector2(0.5f, 1f), new Vector2(0f, -212f), new Vector2(1140f, 2f), new Vector2(0.5f, 1f));
 
-        var grid = UiKit.ScrollView(sheet, "ProductScrollRect");
+        // four large pictures a row: a page of twenty is five rows, far enough past the view for paging to start
+        var grid = ShellKit.GridScroll(sheet, "ProductScrollRect", EditingTemplates.ProductSize, new Vector2(36f, 20f), new RectOffset(16f, 16f, 6f, 12f), 4);
         grid.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -222f), new Vector2(1140f, 476f), new Vector2(0.5f, 1f));
         grid.movementType = MovementType.Elastic;
         var gridContent = grid.content!.gameObject;
-        var layout = gridContent.AddComponent<GridLayoutGroup>();
-        layout.cellSize = EditingTemplates.ProductSize;
-        // four large pictures a row: a page of twenty is five rows, far enough past the view for paging to start
-        layout.spacing = new Vector2(36f, 20f);
-        layout.padding = new RectOffset(16f, 16f, 6f, 12f);
-        layout.constraint = GridConstraint.FixedColumnCount;
-        layout.constraintCount = 4;
-        gridContent.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
 
         var list = new ProductList
         {
@@ -371,7 +260,7 @@ public static class SceneUIRootLayout
 
     private static ProductPop BuildProductPop(SceneObject root)
     {
-        var pop = Window(root, "productPop", "产品信息", Vector2.Zero, new Vector2(680f, 420f), out var close);
+        var pop = ShellKit.Window(root, "productPop", "产品信息", Vector2.Zero, new Vector2(680f, 420f), out var close);
         var picture = UiKit.Image(pop, "Product", Color.white);
         picture.gameObject.Place(new Vector2(0f, 0.5f), new Vector2(36f, -30f), new Vector2(240f, 240f), new Vector2(0f, 0.5f));
         Text Info(string name, float y, int size, Color color)
@@ -390,48 +279,6 @@ public static class SceneUIRootLayout
         {
             CloseBtn = close, Product = picture, BrandNameText = brand, ModelText = model, SpecificationText = size, ReplaceBtn = replace,
         }) as ProductPop ?? throw new InvalidOperationException();
-    }
-
-    private static PavingPlanPanel BuildPlanLibrary(SceneObject root)
-    {
-        var panel = Window(root, "PavingPlanPanel", "铺贴方案", new Vector2(-380f, 0f), new Vector2(440f, 710f), out var close);
-        var tabs = UiKit.Element(panel, "Tabs");
-        tabs.Place(new Vector2(0.5f, 1f), new Vector2(0f, -92f), new Vector2(400f, 52f), new Vector2(0.5f, 1f));
-        var group = tabs.AddComponent<ToggleGroup>();
-        Toggle Tab(string name, string caption, float x)
-        {
-            var o = UiKit.Image(tabs, name, Color.clear).gameObject;
-            o.Place(new Vector2(0.5f), new Vector2(x, 0f), new Vector2(128f, 52f));
-            var line = UiKit.Image(o, "Underline", ShellStyle.Accent);
-            line.gameObject.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(60f, 4f), new Vector2(0.5f, 0f));
-            line.raycastTarget = false;
-            ShellKit.Label(o, "Label", caption, ShellStyle.Body, FilterColors.Unselected, TextAnchor.MiddleCenter).gameObject.Stretch();
-            var toggle = o.AddComponent<Toggle>();
-            toggle.targetGraphic = o.GetComponent<Image>();
-            toggle.graphic = line;
-            toggle.group = group;
-            return toggle;
-        }
-        var single = Tab("Single", "单砖", -134f);
-        var twin = Tab("Double", "双砖", 0f);
-        var many = Tab("Many", "多砖", 134f);
-
-        var scroll = UiKit.ScrollView(panel, "PavingPlanScrollView");
-        scroll.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -156f), new Vector2(420f, 540f), new Vector2(0.5f, 1f));
-        var content = scroll.content!.gameObject;
-        var layout = content.AddComponent<GridLayoutGroup>();
-        layout.cellSize = EditingTemplates.PavingItemSize;
-        layout.spacing = new Vector2(16f, 16f);
-        layout.padding = new RectOffset(16f, 16f, 4f, 12f);
-        layout.constraint = GridConstraint.FixedColumnCount;
-        layout.constraintCount = 2;
-        content.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
-        panel.SetActive(false);
-        return panel.AddComponent(new PavingPlanPanel
-        {
-            ClosePanelBtn = close, Single = single, Double = twin, Many = many, PavingPlanScrollView = scroll,
-            Viewport = scroll.viewport!.gameObject, Content = content,
-        }) as PavingPlanPanel ?? throw new InvalidOperationException();
     }
 
     // ---- menu -------------------------------------------------------------------------------
@@ -532,22 +379,4 @@ public static class SceneUIRootLayout
         return band;
     }
 
-    /// <summary>A white rounded card placed at the parent's centre.</summary>
-    private static SceneObject Card(SceneObject parent, string name, Vector2 at, Vector2 size)
-    {
-        var card = ShellKit.Rounded(parent, name, ShellStyle.Card, 16f).gameObject;
-        card.Place(new Vector2(0.5f), at, size);
-        return card;
-    }
-
-    /// <summary>A titled window with a close button in its top right corner.</summary>
-    private static SceneObject Window(SceneObject parent, string name, string title, Vector2 at, Vector2 size, out Button close)
-    {
-        var window = Card(parent, name, at, size);
-        ShellKit.Label(window, "Title", title, ShellStyle.Heading, Ink, style: FontStyle.Bold)
-            .gameObject.Place(new Vector2(0f, 1f), new Vector2(28f, -20f), new Vector2(260f, 60f), new Vector2(0f, 1f));
-        close = ShellKit.IconButton(window, "CloseBtn", Icon.Close, ShellStyle.Muted, 72f, 32f);
-        close.gameObject.Place(new Vector2(1f, 1f), new Vector2(-12f, -12f), new Vector2(72f, 72f), new Vector2(1f, 1f));
-        return window;
-    }
 }

@@ -153,16 +153,9 @@ public sealed class MySaveScene : Component
         var sure = ShellKit.TextButton(search.gameObject, "SureSearchButton", "搜索", ShellStyle.Body);
         sure.gameObject.Place(new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(110f, 80f), new Vector2(1f, 0.5f));
 
-        var scroll = UiKit.ScrollView(o, "MySaveSceneScrollView");
+        var scroll = ShellKit.GridScroll(o, "MySaveSceneScrollView", SaveSceneButtonData.Cell, new Vector2(16f, 22f), new RectOffset(32f, 32f, 24f, 48f), 2);
         scroll.gameObject.Stretch(top: ShellStyle.HeaderHeight + 128f);
         var content = scroll.content!.gameObject;
-        var grid = content.AddComponent<GridLayoutGroup>();
-        grid.cellSize = SaveSceneButtonData.Cell;
-        grid.spacing = new Vector2(16f, 22f);
-        grid.padding = new RectOffset(32f, 32f, 24f, 48f);
-        grid.constraint = GridConstraint.FixedColumnCount;
-        grid.constraintCount = 2;
-        content.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
 
         var empty = ShellKit.Label(o, "Empty", "暂无保存的设计\n在场景中完成铺贴后保存，即可在这里看到", ShellStyle.Body - 2,
             ShellStyle.Muted, TextAnchor.MiddleCenter);

@@ -16,6 +16,40 @@ public static class ShellKit
         return image;
     }
 
+    /// <summary>A white rounded card placed at the parent's centre.</summary>
+    public static SceneObject Card(SceneObject parent, string name, Vector2 at, Vector2 size)
+    {
+        var card = Rounded(parent, name, ShellStyle.Card, 16f).gameObject;
+        card.Place(new Vector2(0.5f), at, size);
+        return card;
+    }
+
+    /// <summary>A titled window card with a close button in its top right corner.</summary>
+    public static SceneObject Window(SceneObject parent, string name, string title, Vector2 at, Vector2 size, out Button close)
+    {
+        var window = Card(parent, name, at, size);
+        Label(window, "Title", title, ShellStyle.Heading, ShellStyle.Ink, style: FontStyle.Bold)
+            .gameObject.Place(new Vector2(0f, 1f), new Vector2(28f, -20f), new Vector2(260f, 60f), new Vector2(0f, 1f));
+        close = IconButton(window, "CloseBtn", Icon.Close, ShellStyle.Muted, 72f, 32f);
+        close.gameObject.Place(new Vector2(1f, 1f), new Vector2(-12f, -12f), new Vector2(72f, 72f), new Vector2(1f, 1f));
+        return window;
+    }
+
+    /// <summary>A vertical scroll view whose content is a grid of <paramref name="columns"/> columns growing downwards.</summary>
+    public static ScrollRect GridScroll(SceneObject parent, string name, Vector2 cell, Vector2 spacing, RectOffset padding, int columns)
+    {
+        var scroll = UiKit.ScrollView(parent, name);
+        var content = scroll.content!.gameObject;
+        var grid = content.AddComponent<GridLayoutGroup>();
+        grid.cellSize = cell;
+        grid.spacing = spacing;
+        grid.padding = padding;
+        grid.constraint = GridConstraint.FixedColumnCount;
+        grid.constraintCount = columns;
+        content.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
+        return scroll;
+    }
+
     public static Text Label(SceneObject parent, string name, string text, int size = ShellStyle.Body, Color? color = null,
         TextAnchor alignment = TextAnchor.MiddleLeft, FontStyle style = FontStyle.Normal)
     {

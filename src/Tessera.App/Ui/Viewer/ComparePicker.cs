@@ -89,16 +89,9 @@ public sealed class ComparePicker : Component
             .gameObject.TopBand(0f, 96f, 100f, 100f);
         var close = ShellKit.IconButton(card, "CloseBtn", Icon.Close, ShellStyle.Muted);
         close.gameObject.Place(new Vector2(1f, 1f), new Vector2(-8f, -4f), new Vector2(88f), new Vector2(1f, 1f));
-        var scroll = UiKit.ScrollView(card, "List");
+        var scroll = ShellKit.GridScroll(card, "List", RowSize, new Vector2(0f, 12f), new RectOffset(32f, 32f, 0f, 12f), 1);
         scroll.gameObject.Stretch(0f, 0f, 96f, 24f);
         var content = scroll.content!.gameObject;
-        var grid = content.AddComponent<GridLayoutGroup>();
-        grid.cellSize = RowSize;
-        grid.spacing = new Vector2(0f, 12f);
-        grid.padding = new RectOffset(32f, 32f, 0f, 12f);
-        grid.constraint = GridConstraint.FixedColumnCount;
-        grid.constraintCount = 1;
-        content.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
         var empty = ShellKit.Label(card, "EmptyTxt", "", ShellStyle.Body, ShellStyle.Muted, TextAnchor.MiddleCenter);
         empty.gameObject.Stretch(40f, 40f, 200f, 200f);
         empty.gameObject.SetActive(false);

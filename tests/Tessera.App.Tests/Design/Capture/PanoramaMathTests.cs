@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessera.App.Design.Capture;
+using Tessera.App.Tools.Lighting;
 
 namespace Tessera.App.Tests.Design.Capture;
 

@@ -6,6 +6,7 @@ using Tessera.App.Design.Viewing;
 using Tessera.App.Net;
 using Tessera.App.Paving;
 using Tessera.App.Tests.Design.Capture;
+using Tessera.App.Tools.Lighting;
 using Tessera.App.Ui;
 using Tessera.App.Ui.Editing;
 using Tessera.Engine.Rendering;
