@@ -1,5 +1,6 @@
 using SkiaSharp;
 using Tessera.App.Design.Capture;
+using Tessera.Engine.Rendering;
 
 namespace Tessera.Bench.Benchmarks;
 
@@ -18,7 +19,7 @@ public sealed class FaceEncodeBenchmark : IBenchmark
     public void Run(BenchReport report)
     {
         var graphics = new PhotoLikeGraphics();
-        var frame = new CapturedFrame(3248, 1500, graphics.Picture(3248, 1500));
+        var frame = new CapturedImage(3248, 1500, graphics.Picture(3248, 1500));
         var crop = PanoramaMath.CentredSquare(frame.Width, frame.Height);
         // the baseline gets the squares ready-made: it does none of the cutting
         var square = FaceImage.CopySquare(frame, crop);

@@ -67,7 +67,7 @@ public sealed class PanoramaBenchmark : IBenchmark
 
     private static TimeSpan EncodeTime(PhotoLikeGraphics graphics)
     {
-        var frame = new CapturedFrame(3248, 1500, graphics.Picture(3248, 1500));
+        var frame = new CapturedImage(3248, 1500, graphics.Picture(3248, 1500));
         var crop = PanoramaMath.CentredSquare(frame.Width, frame.Height);
         FaceImage.EncodeJpeg(frame, crop);
         return BenchReport.Once(() => { for (int i = 0; i < PanoramaMath.FaceCount; i++) FaceImage.EncodeJpeg(frame, crop); });

@@ -1,10 +1,8 @@
 using System.Runtime.InteropServices;
 using SkiaSharp;
+using Tessera.Engine.Rendering;
 
 namespace Tessera.App.Design.Capture;
-
-/// <summary>An RGBA picture read back from a render (rows top to bottom, 4 bytes a pixel).</summary>
-public sealed record CapturedFrame(int Width, int Height, byte[] Rgba);
 
 /// <summary>Encodes a captured picture, or a square cut out of it, as JPEG, without copying the pixels first.</summary>
 public static class FaceImage
@@ -12,7 +10,7 @@ public static class FaceImage
     public const int JpegQuality = 100;
 
     /// <summary>JPEG (quality 100) of the square block; alpha is dropped, the picture is opaque RGB.</summary>
-    public static byte[] EncodeJpeg(CapturedFrame frame, SquareCrop crop)
+    public static byte[] EncodeJpeg(CapturedImage frame, SquareCrop crop)
     {
         if (crop.Side <= 0 || crop.X < 0 || crop.Y < 0 || crop.X + crop.Side > frame.Width || crop.Y + crop.Side > frame.Height)
             throw new ArgumentOutOfRangeException(nameof(crop), crop, $"the square does not lie inside {frame.Width} × {frame.Height}");
@@ -20,9 +18,9 @@ public static class FaceImage
     }
 
     /// <summary>JPEG of the whole picture at the quality given (1…100); opaque RGB.</summary>
-    public static byte[] EncodeJpeg(CapturedFrame frame, int quality) => Encode(frame, 0, 0, frame.Width, frame.Height, quality);
+    public static byte[] EncodeJpeg(CapturedImage frame, int quality) => Encode(frame, 0, 0, frame.Width, frame.Height, quality);
 
-    private static byte[] Encode(CapturedFrame frame, int x, int y, int width, int height, int quality)
+    private static byte[] Encode(CapturedImage frame, int x, int y, int width, int height, int quality)
     {
         if (frame.Rgba.Length != frame.Width * frame.Height * 4)
             throw new ArgumentException($"{frame.Rgba.Length} bytes are not a {frame.Width} × {frame.Height} RGBA picture", nameof(frame));
@@ -44,7 +42,7 @@ public static class FaceImage
     }
 
     /// <summary>The square block as its own RGBA pixels.</summary>
-    public static byte[] CopySquare(CapturedFrame frame, SquareCrop crop)
+    public static byte[] CopySquare(CapturedImage frame, SquareCrop crop)
     {
         var square = new byte[crop.Side * crop.Side * 4];
         int rowBytes = frame.Width * 4, squareRow = crop.Side * 4;

@@ -12,6 +12,7 @@ using Tessera.Engine.Loop;
 using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;
 using Tessera.Engine.Ui;
+using EngineCapture = Tessera.Engine.Rendering.Capture;
 
 namespace Tessera.App.Design.Capture;
 
@@ -105,7 +106,7 @@ public sealed class SnapshotPro : Component
     /// Turns the camera to a face only for its off-screen render (its overlay pictures drawn for
     /// that view first) and back at once: the screen never shows a face.
     /// </summary>
-    private static CapturedFrame ReadFace(Camera camera, Vector3 rotation, float fieldOfView)
+    private static CapturedImage ReadFace(Camera camera, Vector3 rotation, float fieldOfView)
     {
         var (rotationBefore, fieldOfViewBefore) = (camera.transform.localRotation, camera.fieldOfView);
         camera.transform.localEulerAngles = rotation;
@@ -113,7 +114,7 @@ public sealed class SnapshotPro : Component
         try
         {
             foreach (var picture in camera.gameObject.GetComponentsInChildren<FOVChange>()) picture.DrawPicture();
-            return ScreenCapture.Read(camera, PanoramaMath.SuperSample);
+            return EngineCapture.Frame(camera, PanoramaMath.SuperSample);
         }
         finally
         {
@@ -157,7 +158,7 @@ public sealed class SnapshotPro : Component
         {
             // drawn off screen: the editing screen stays as it is
             await Frame.EndOfFrame();
-            var frame = ScreenCapture.Read(camera, PanoramaMath.SuperSample);
+            var frame = EngineCapture.Frame(camera, PanoramaMath.SuperSample);
             await Frame.EndOfFrame();
             var crop = PanoramaMath.CentredSquare(frame.Width, frame.Height);
             using var square = new Texture2D(crop.Side, crop.Side, FaceImage.CopySquare(frame, crop), "Screenshot");

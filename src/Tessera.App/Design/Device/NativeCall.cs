@@ -65,7 +65,7 @@ public static class NativeCall
         byte[] jpeg;
         try
         {
-            var frame = new CapturedFrame(texture.width, texture.height, texture.Pixels.ToArray());
+            var frame = new CapturedImage(texture.width, texture.height, texture.Pixels.ToArray());
             jpeg = FaceImage.EncodeJpeg(frame, new SquareCrop(Math.Min(frame.Width, frame.Height), 0, 0));
         }
         catch (Exception e) // whatever stops it, the user is told and the caller answered

@@ -53,7 +53,7 @@ public static class PanoramaExport
                 AtomicFile.Write(Path.Combine(folder, names[0]), jpeg);
                 for (int i = 0; i < faces.Count; i++)
                     AtomicFile.Write(Path.Combine(folder, names[i + 1]),
-                        FaceImage.EncodeJpeg(new CapturedFrame(side, side, faces[i]), new SquareCrop(side, 0, 0)));
+                        FaceImage.EncodeJpeg(new CapturedImage(side, side, faces[i]), new SquareCrop(side, 0, 0)));
             });
         }
         catch (UnauthorizedAccessException)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Tessera.App.Design.Capture;
+using Tessera.Engine.Rendering;
 
 namespace Tessera.App.Design.Panorama;
 
@@ -16,7 +17,7 @@ public static class PanoramaJpeg
 
     /// <summary>The JPEG of an RGBA equirectangular picture (rows top first) with its 360° properties.</summary>
     public static byte[] Encode(byte[] rgba, int width, int height) =>
-        WithXmp(FaceImage.EncodeJpeg(new CapturedFrame(width, height, rgba), Quality), Xmp(width, height));
+        WithXmp(FaceImage.EncodeJpeg(new CapturedImage(width, height, rgba), Quality), Xmp(width, height));
 
     /// <summary>The XMP packet that marks a whole-sphere picture of that size.</summary>
     public static string Xmp(int width, int height)

@@ -1,12 +1,13 @@
 using SkiaSharp;
 using Tessera.App.Design.Capture;
+using Tessera.Engine.Rendering;
 
 namespace Tessera.App.Tests.Design.Capture;
 
 public sealed class FaceImageTests
 {
     /// <summary>A picture whose left third is red, middle third green and right third blue.</summary>
-    private static CapturedFrame Thirds(int width, int height)
+    private static CapturedImage Thirds(int width, int height)
     {
         var px = new byte[width * height * 4];
         for (int y = 0; y < height; y++)
@@ -16,7 +17,7 @@ public sealed class FaceImageTests
             px[i + third] = 255;
             px[i + 3] = 255;
         }
-        return new CapturedFrame(width, height, px);
+        return new CapturedImage(width, height, px);
     }
 
     [Fact]
@@ -42,7 +43,7 @@ public sealed class FaceImageTests
     [Fact]
     public void Copies_the_rows_of_a_portrait_square()
     {
-        var frame = new CapturedFrame(2, 4, Enumerable.Range(0, 32).Select(i => (byte)i).ToArray());
+        var frame = new CapturedImage(2, 4, Enumerable.Range(0, 32).Select(i => (byte)i).ToArray());
 
         var square = FaceImage.CopySquare(frame, PanoramaMath.CentredSquare(2, 4));
 
@@ -52,7 +53,7 @@ public sealed class FaceImageTests
     [Fact]
     public void Refuses_pixels_that_are_not_the_picture()
     {
-        Assert.Throws<ArgumentException>(() => FaceImage.EncodeJpeg(new CapturedFrame(100, 100, []), new SquareCrop(100, 0, 0)));
+        Assert.Throws<ArgumentException>(() => FaceImage.EncodeJpeg(new CapturedImage(100, 100, []), new SquareCrop(100, 0, 0)));
     }
 
     [Theory]

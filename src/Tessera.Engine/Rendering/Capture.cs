@@ -1,6 +1,4 @@
-using Tessera.Engine.Rendering;
-
-namespace Tessera.Engine.Raylib;
+namespace Tessera.Engine.Rendering;
 
 /// <summary>RGBA pixels, rows top to bottom, straight alpha.</summary>
 public sealed record CapturedImage(int Width, int Height, byte[] Rgba);
