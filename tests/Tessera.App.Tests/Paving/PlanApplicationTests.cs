@@ -69,12 +69,12 @@ public sealed class PlanApplicationTests : IClassFixture<StubService>, IDisposab
         var tile = Tile($"gloss{reflect}.png");
         ProductLooks.Remember(new Datum { productFileId = tile.url, reflect = reflect });
         GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", tile);
-        Assert.True(floor.ApplyCurrentPlanByTap());
+        Assert.True(floor.ApplyCurrentPlanByTap().Started);
         Settle();
         Assert.Equal(expected, M(floor).GetFloat(PavingMaterial.Reflect), 3);
 
         GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", Tile("unlisted.png"));
-        Assert.True(floor.ApplyCurrentPlanByTap());
+        Assert.True(floor.ApplyCurrentPlanByTap().Started);
         Settle();
         Assert.Equal(0f, M(floor).GetFloat(PavingMaterial.Reflect));
     }

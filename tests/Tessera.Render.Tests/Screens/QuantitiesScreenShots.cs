@@ -45,7 +45,7 @@ public sealed class QuantitiesScreenShots(WindowFixture fixture)
                 pavesType = GlobalData.QIEGE, pavesColorCount = 1, cutX = 1, cutY = 1, materialImgId = [tile.filePath],
                 materialWidth = [tile.width], materialHeight = [tile.height], rotate = [""],
             };
-            Assert.True(floor.ApplyCurrentPlanByTap());
+            Assert.True(floor.ApplyCurrentPlanByTap().Started);
             walk.Until(() => EditingSession.Current.Application is not { Awaited: > 0 } && EditingSession.Current.LastFetches.IsCompleted);
 
             var button = Find(editing.gameObject, QuantitiesPanel.ButtonName);

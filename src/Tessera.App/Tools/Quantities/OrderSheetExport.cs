@@ -84,7 +84,7 @@ public static class OrderSheetExport
     {
         if (Camera.main is not { } camera) return null;
         await Frame.EndOfFrame();
-        var frame = ScreenCapture.Read(camera, 1);
+        var frame = Capture.Frame(camera);
         return new SheetPicture(frame.Width, frame.Height, frame.Rgba);
     }
 

@@ -62,7 +62,7 @@ public sealed class QuantitiesPanelTests : IClassFixture<StubService>, IDisposab
         // the fixture's plans cut each 600 × 600 tile 2 × 3 into 300 × 200 pieces: the 2.4 × 1.2 m floor
         // takes 8 × 6 = 48 whole pieces, six to a tile: 8 tiles
         GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", (url, 600, 600));
-        Assert.True(floor.ApplyCurrentPlanByTap());
+        Assert.True(floor.ApplyCurrentPlanByTap().Started);
         _app.Loop.RunUntil(() => EditingSession.Current.Application is not { Awaited: > 0 } && EditingSession.Current.LastFetches.IsCompleted, 600);
         Assert.Equal((48, 0, 8), Figures());
 
@@ -98,7 +98,7 @@ public sealed class QuantitiesPanelTests : IClassFixture<StubService>, IDisposab
         var floor = _room.Surface("Floor", FixtureRoom.Plane(4f, 3f, 8, 6));
         _app.Loop.Step(2);
         GlobalData.cutPaveMaterialData = plan;
-        Assert.True(floor.ApplyCurrentPlanByTap());
+        Assert.True(floor.ApplyCurrentPlanByTap().Started);
         _app.Loop.RunUntil(() => EditingSession.Current.Application is not { Awaited: > 0 } && EditingSession.Current.LastFetches.IsCompleted, 600);
         _panel.Open();
         Assert.Equal((89, 14, 103), Figures());
