@@ -1,7 +1,9 @@
+using System.Runtime.CompilerServices;
 using Tessera.App.Design;
 using Tessera.App.Net;
 using Tessera.App.Paving;
 using Tessera.App.Tools.Grout;
+using Tessera.Engine.Scene;
 
 namespace Tessera.App.App.Session;
 
@@ -13,23 +15,24 @@ namespace Tessera.App.App.Session;
 /// </summary>
 public sealed class EditingSession
 {
-    private static EditingSession? _current;
+    // one per world: a world started afresh (a test, say) never sees the rooms of another
+    private static readonly ConditionalWeakTable<World, EditingSession> Sessions = new();
 
     /// <summary>The session of the open room; an empty one while no room is open.</summary>
-    public static EditingSession Current => _current ??= new EditingSession();
+    public static EditingSession Current => Sessions.GetValue(World.Current, _ => new EditingSession());
 
     /// <summary>A fresh session for a room being opened; the one before it is dropped.</summary>
     public static EditingSession Open()
     {
-        _current?.Close();
-        return _current = new EditingSession();
+        End();
+        return Current;
     }
 
     /// <summary>Drops the session of the room being left: its application in flight lays nothing.</summary>
     public static void End()
     {
-        _current?.Close();
-        _current = null;
+        if (Sessions.TryGetValue(World.Current, out var session)) session.Close();
+        Sessions.Remove(World.Current);
     }
 
     /// <summary>The scene-state document of this room's design.</summary>
