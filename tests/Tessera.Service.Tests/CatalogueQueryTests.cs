@@ -19,7 +19,7 @@ public class CatalogueQueryTests(ShopFixture shop) : IClassFixture<ShopFixture>
     [InlineData(-1, 0, 2)]
     [InlineData(2, 3, 1)]
     [InlineData(-1, 99, 0)]
-    public async Task SceneListPagesThroughExactlyTheFilteredRooms(int type, int function, int style)
+    public async Task Scene_list_pages_through_exactly_the_filtered_rooms(int type, int function, int style)
     {
         string token = await shop.TokenAsync();
         var expected = Fixture.Rooms
@@ -44,7 +44,7 @@ public class CatalogueQueryTests(ShopFixture shop) : IClassFixture<ShopFixture>
     }
 
     [Fact]
-    public async Task SceneRecordCarriesTheRoomAndReachableFiles()
+    public async Task Scene_record_carries_the_room_and_reachable_files()
     {
         string token = await shop.TokenAsync();
         var data = (await Scenes(token, 1, "", -1, 0, 0)).Data();
@@ -65,7 +65,7 @@ public class CatalogueQueryTests(ShopFixture shop) : IClassFixture<ShopFixture>
     [Theory]
     [InlineData("page")]
     [InlineData("type")]
-    public async Task SceneListWithoutARequiredFieldIsRefused(string missing)
+    public async Task Scene_list_without_a_required_field_is_refused(string missing)
     {
         var fields = new[] { ("page", "1"), ("page_size", ""), ("type", "-1"), ("function_id", "0"), ("style_id", "0") }
             .Where(f => f.Item1 != missing).ToArray();
@@ -77,7 +77,7 @@ public class CatalogueQueryTests(ShopFixture shop) : IClassFixture<ShopFixture>
     [InlineData("x", "", "-1")]
     [InlineData("1", "0", "-1")]
     [InlineData("1", "", "3")]
-    public async Task SceneListOutOfRangeIsRefused(string page, string pageSize, string type)
+    public async Task Scene_list_out_of_range_is_refused(string page, string pageSize, string type)
     {
         var answer = await shop.PostAsync("/app3dv1/Scene/getScenelist", await shop.TokenAsync(),
             ("page", page), ("page_size", pageSize), ("type", type), ("function_id", "0"), ("style_id", "0"));
@@ -85,7 +85,7 @@ public class CatalogueQueryTests(ShopFixture shop) : IClassFixture<ShopFixture>
     }
 
     [Fact]
-    public async Task SceneFiltersAndSceneById()
+    public async Task Scene_filters_and_scene_by_id()
     {
         string token = await shop.TokenAsync();
         var filters = (await shop.PostAsync("/app3dv1/Scene/screenConditions", token)).Data();
@@ -118,7 +118,7 @@ public class CatalogueQueryTests(ShopFixture shop) : IClassFixture<ShopFixture>
     [InlineData("2", "200*1200")]
     [InlineData("2", "600*600")]
     [InlineData("0", "600*600")]
-    public async Task ProductListFiltersByTypeAndSizeAndPages(string type, string wh)
+    public async Task Product_list_filters_by_type_and_size_and_pages(string type, string wh)
     {
         int typeId = int.Parse(type);
         var expected = Fixture.Products.Where(p => typeId <= 0 || p.TypeId == typeId).Where(p => wh == "" || p.SizeLabel == wh)
@@ -147,7 +147,7 @@ public class CatalogueQueryTests(ShopFixture shop) : IClassFixture<ShopFixture>
     [InlineData("/app3dv1/Sucai/getSucaiList", "1073741825", "", "data")]
     [InlineData("/app3dv1/Scene/getScenelist", "2147483647", "100", "list")]
     [InlineData("/app3dv1/Scene/getScenelist", "214748366", "10", "list")]
-    public async Task PageFarPastTheEndIsEmpty(string path, string page, string pageSize, string list)
+    public async Task Page_far_past_the_end_is_empty(string path, string page, string pageSize, string list)
     {
         var answer = await shop.PostAsync(path, await shop.TokenAsync(), ("page", page), ("page_size", pageSize), ("type", "-1"));
         Assert.Equal(1, answer.Status());
@@ -161,7 +161,7 @@ public class CatalogueQueryTests(ShopFixture shop) : IClassFixture<ShopFixture>
     [InlineData("mb1", "")]
     [InlineData("MB1", "800*800")]
     [InlineData("nothing", "")]
-    public async Task ProductSearchMatchesTheTextLiterally(string like, string wh)
+    public async Task Product_search_matches_the_text_literally(string like, string wh)
     {
         var expected = Fixture.Products
             .Where(p => p.ModelNumber.Contains(like, StringComparison.OrdinalIgnoreCase)).Where(p => wh == "" || p.SizeLabel == wh)
@@ -173,7 +173,7 @@ public class CatalogueQueryTests(ShopFixture shop) : IClassFixture<ShopFixture>
     }
 
     [Fact]
-    public async Task ProductRecordAndTypeTree()
+    public async Task Product_record_and_type_tree()
     {
         var datum = (await Products(("type_id", "2"), ("wh", "200*1200"), ("page", "1"))).GetProperty("data")[0];
         Assert.Equal(["productId", "productNum", "productFileId", "productWidth", "productHeight", "reflect", "ep_id", "shop_id",
@@ -191,7 +191,7 @@ public class CatalogueQueryTests(ShopFixture shop) : IClassFixture<ShopFixture>
     }
 
     [Fact]
-    public async Task ProductsSayTheirOrderFiguresOrNull()
+    public async Task Products_say_their_order_figures_or_null()
     {
         var data = (await Products(("page", "1"))).GetProperty("data").EnumerateArray().ToList();
         var said = data.First(d => d.GetProperty("productId").GetInt32() % 2 == 0);
@@ -207,7 +207,7 @@ public class CatalogueQueryTests(ShopFixture shop) : IClassFixture<ShopFixture>
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public async Task PlanListGivesTheTabsPlansWithEmptySlots(int style)
+    public async Task Plan_list_gives_the_tabs_plans_with_empty_slots(int style)
     {
         var answer = await shop.PostAsync("/app3dv1/Scene/getPavesList", await shop.TokenAsync(), ("pavesStyle", style.ToString()));
         Assert.Equal(1, answer.Status());
@@ -234,6 +234,6 @@ public class CatalogueQueryTests(ShopFixture shop) : IClassFixture<ShopFixture>
     [InlineData("0")]
     [InlineData("4")]
     [InlineData("")]
-    public async Task PlanListOfAnUnknownTabIsRefused(string style) =>
+    public async Task Plan_list_of_an_unknown_tab_is_refused(string style) =>
         Assert.Equal(0, (await shop.PostAsync("/app3dv1/Scene/getPavesList", await shop.TokenAsync(), ("pavesStyle", style))).Status());
 }

@@ -27,7 +27,7 @@ public class FileTests(ShopFixture shop) : IClassFixture<ShopFixture>
     [InlineData("style/qmv800_r90", 400, 800, "top")]
     [InlineData("style/qmv800_r180", 800, 400, "right")]
     [InlineData("style/qmv800_r270", 400, 800, "bottom")]
-    public async Task RenditionFitsTheLongSideInto800AndTurns(string process, int width, int height, string redSide)
+    public async Task Rendition_fits_the_long_side_into_800_and_turns(string process, int width, int height, string redSide)
     {
         using var picture = await Rendition(TestCatalogue.WidePictureKey, process);
         Assert.Equal((width, height), (picture.Width, picture.Height));
@@ -43,14 +43,14 @@ public class FileTests(ShopFixture shop) : IClassFixture<ShopFixture>
     }
 
     [Fact]
-    public async Task SmallPictureIsNotEnlarged()
+    public async Task Small_picture_is_not_enlarged()
     {
         using var picture = await Rendition(TestCatalogue.SmallPictureKey, "style/qmv800_r90");
         Assert.Equal((200, 300), (picture.Width, picture.Height));
     }
 
     [Fact]
-    public async Task FileWithoutProcessIsServedAsStored()
+    public async Task File_without_process_is_served_as_stored()
     {
         var catalogue = TestCatalogue.Build();
         Assert.Equal(catalogue.Rooms[0].Bundle.Bytes, await shop.Http.GetByteArrayAsync(Url(TestCatalogue.BundleKey)));
@@ -64,7 +64,7 @@ public class FileTests(ShopFixture shop) : IClassFixture<ShopFixture>
     [InlineData("catalogue/products/none.png", HttpStatusCode.NotFound)]
     [InlineData("catalogue/%2E%2E/%2E%2E/shop.db", HttpStatusCode.NotFound)]
     [InlineData("..%2F..%2Fstorage-keys.json", HttpStatusCode.NotFound)]
-    public async Task BadFileRequestsAreRefused(string target, HttpStatusCode expected)
+    public async Task Bad_file_requests_are_refused(string target, HttpStatusCode expected)
     {
         using var response = await shop.Http.GetAsync(Url(target));
         Assert.Equal(expected, response.StatusCode);

@@ -26,7 +26,7 @@ public sealed class FirstStartTests : IDisposable
     }
 
     [Fact]
-    public async Task SecondStartKeepsEverythingAndSeedsNothingTwice()
+    public async Task Second_start_keeps_everything_and_seeds_nothing_twice()
     {
         var options = ShopFixture.NewOptions(_folder, TimeProvider.System);
         string token, keyId;
@@ -57,7 +57,7 @@ public sealed class FirstStartTests : IDisposable
     }
 
     [Fact]
-    public async Task DataFolderAndDatabaseAreTheOwnersOnly()
+    public async Task Data_folder_and_database_are_the_owners_only()
     {
         if (OperatingSystem.IsWindows()) return;
         var options = ShopFixture.NewOptions(_folder, TimeProvider.System);
@@ -78,7 +78,7 @@ public sealed class FirstStartTests : IDisposable
     }
 
     [Fact]
-    public async Task UploadsACrashCutShortAreClearedAtStart()
+    public async Task Uploads_a_crash_cut_short_are_cleared_at_start()
     {
         var options = ShopFixture.NewOptions(_folder, TimeProvider.System);
         await using (await ShopService.StartAsync(options)) { }
@@ -90,7 +90,7 @@ public sealed class FirstStartTests : IDisposable
     }
 
     [Fact]
-    public async Task ObjectsKeptAtTheirKeysPathByAnOlderStartAreStillServed()
+    public async Task Objects_kept_at_their_keys_path_by_an_older_start_are_still_served()
     {
         var options = ShopFixture.NewOptions(_folder, TimeProvider.System);
         await using (await ShopService.StartAsync(options)) { }
@@ -110,7 +110,7 @@ public sealed class FirstStartTests : IDisposable
     }
 
     [Fact]
-    public async Task PicturesPastThePixelLimitAreNeitherRenderedNorStored()
+    public async Task Pictures_past_the_pixel_limit_are_neither_rendered_nor_stored()
     {
         var options = ShopFixture.NewOptions(_folder, TimeProvider.System);
         byte[] picture = TestCatalogue.Picture(1100, 1000);
@@ -137,7 +137,7 @@ public sealed class FirstStartTests : IDisposable
     }
 
     [Fact]
-    public async Task ConfiguredKeyPairIsUsedAndNothingIsWritten()
+    public async Task Configured_key_pair_is_used_and_nothing_is_written()
     {
         var options = ShopFixture.NewOptions(_folder, TimeProvider.System);
         options.AccessKeyId = "CONFIGUREDKEY001";
@@ -156,7 +156,7 @@ public sealed class FirstStartTests : IDisposable
     [InlineData("tessera", "13800000001", "")]
     [InlineData("tessera", "", "")]
     [InlineData("tessera", "13800000002", "ONLYTHEKEYID0001")]
-    public async Task UnusableSettingsStopTheStart(string bucket, string secondDemoMobile, string keyIdWithoutSecret)
+    public async Task Unusable_settings_stop_the_start(string bucket, string secondDemoMobile, string keyIdWithoutSecret)
     {
         var options = ShopFixture.NewOptions(_folder, TimeProvider.System);
         options.Bucket = bucket;

@@ -27,7 +27,7 @@ public sealed class LogSecrecyTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task LogHoldsNoSecrets()
+    public async Task Log_holds_no_secrets()
     {
         using var http = new HttpClient();
         const string triedPassword = "tried-password-4711";

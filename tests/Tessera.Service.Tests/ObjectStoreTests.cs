@@ -23,7 +23,7 @@ public class ObjectStoreTests(ShopFixture shop) : IClassFixture<ShopFixture>
     private AmazonS3Client Client() => Client(shop.Service.StorageKeys.AccessKeyId, shop.Service.StorageKeys.AccessKeySecret);
 
     [Fact]
-    public async Task SignedPutIsStoredAndServedPublicly()
+    public async Task Signed_put_is_stored_and_served_publicly()
     {
         string file = Path.Combine(shop.DataFolder, "face.jpg");
         byte[] face = RandomNumberGenerator.GetBytes(70_000);
@@ -47,7 +47,7 @@ public class ObjectStoreTests(ShopFixture shop) : IClassFixture<ShopFixture>
     [Theory]
     [InlineData(true, false, "SignatureDoesNotMatch")]
     [InlineData(false, true, "InvalidAccessKeyId")]
-    public async Task PutWithWrongKeysIsRefused(bool rightId, bool rightSecret, string code)
+    public async Task Put_with_wrong_keys_is_refused(bool rightId, bool rightSecret, string code)
     {
         var keys = shop.Service.StorageKeys;
         using var client = Client(rightId ? keys.AccessKeyId : "WRONGKEYID000000", rightSecret ? keys.AccessKeySecret : keys.AccessKeySecret + "x");
@@ -68,7 +68,7 @@ public class ObjectStoreTests(ShopFixture shop) : IClassFixture<ShopFixture>
     [InlineData("hash", "stale", HttpStatusCode.Forbidden)]
     [InlineData("hash", "anonymous", HttpStatusCode.Forbidden)]
     [InlineData("STREAMING-AWS4-HMAC-SHA256-PAYLOAD", "", HttpStatusCode.NotImplemented)]
-    public async Task HandSignedPut(string payloadHash, string fault, HttpStatusCode expected)
+    public async Task Hand_signed_put(string payloadHash, string fault, HttpStatusCode expected)
     {
         string key = $"vr/hand-{Guid.NewGuid():N}.jpg";
         byte[] body = Encoding.UTF8.GetBytes("face bytes");
@@ -101,7 +101,7 @@ public class ObjectStoreTests(ShopFixture shop) : IClassFixture<ShopFixture>
     [InlineData("catalogue/room-new.ab", false, "")]
     [InlineData("vr-not-the-prefix/a.jpg", false, "")]
     [InlineData("vr/taken.jpg", true, "other")]
-    public async Task ApplicationKeyCannotReplaceOrWriteOutsideTheDesignPrefix(string key, bool exists, string body)
+    public async Task Application_key_cannot_replace_or_write_outside_the_design_prefix(string key, bool exists, string body)
     {
         if (exists && key.StartsWith("vr/")) await Put(Client(), key, "first");
         string? before = exists ? await Public(key) : null;
@@ -116,7 +116,7 @@ public class ObjectStoreTests(ShopFixture shop) : IClassFixture<ShopFixture>
     }
 
     [Fact]
-    public async Task ApplicationKeyMayRepeatAnUploadAndTheServiceKeyMayReplaceAnything()
+    public async Task Application_key_may_repeat_an_upload_and_the_service_key_may_replace_anything()
     {
         string face = $"vr/{Guid.NewGuid():N}_f.jpg";
         await Put(Client(), face, "face");
@@ -134,7 +134,7 @@ public class ObjectStoreTests(ShopFixture shop) : IClassFixture<ShopFixture>
     [Theory]
     [InlineData("col", "col/child")]
     [InlineData("row/child", "row")]
-    public async Task KeyThatIsAlsoAnotherKeysFolderIsStored(string first, string second)
+    public async Task Key_that_is_also_another_keys_folder_is_stored(string first, string second)
     {
         string prefix = $"vr/{Guid.NewGuid():N}/";
         using var client = Client();
@@ -145,7 +145,7 @@ public class ObjectStoreTests(ShopFixture shop) : IClassFixture<ShopFixture>
     }
 
     [Fact]
-    public async Task UploadedJpegRendersAtTheLongSide()
+    public async Task Uploaded_jpeg_renders_at_the_long_side()
     {
         using var client = Client();
         string key = $"vr/{Guid.NewGuid():N}_r.jpg";
@@ -161,7 +161,7 @@ public class ObjectStoreTests(ShopFixture shop) : IClassFixture<ShopFixture>
     }
 
     [Fact]
-    public async Task UnsignedGetOfTheStoreIsRefused()
+    public async Task Unsigned_get_of_the_store_is_refused()
     {
         using var response = await shop.Http.GetAsync($"{shop.Service.StorageEndpoint}/{shop.Service.Bucket}/{TestCatalogue.WidePictureKey}");
         Assert.Equal(HttpStatusCode.Forbidden, response.StatusCode);

@@ -9,7 +9,7 @@ public sealed class ProductOrderColumnsTests : IDisposable
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "tessera-shop-tests", Guid.NewGuid().ToString("N"));
 
     [Fact]
-    public void AStoreMadeBeforeTheOrderFiguresGainsThemEmpty()
+    public void A_store_made_before_the_order_figures_gains_them_empty()
     {
         Directory.CreateDirectory(_folder);
         var path = Path.Combine(_folder, "shop.db");

@@ -17,7 +17,7 @@ public sealed class SampleCatalogueSeedTests : IAsyncLifetime
     public Task DisposeAsync() => _shop.DisposeAsync();
 
     [Fact]
-    public async Task EveryRecordAndFileOfTheSampleCatalogueIsServed()
+    public async Task Every_record_and_file_of_the_sample_catalogue_is_served()
     {
         var sample = SampleCatalogue.Build();
         string token = await _shop.TokenAsync();

@@ -21,7 +21,7 @@ public class SavedDesignTests(ShopFixture shop) : IClassFixture<ShopFixture>
         new[] { "_f", "_r", "_b", "_l", "_d", "_u" }.Select(s => $"{shop.Service.PublicBaseUrl}vr/{vrId}{s}.jpg").ToArray();
 
     [Fact]
-    public async Task ADesignIsListedOnlyForTheAccountThatSavedIt()
+    public async Task A_design_is_listed_only_for_the_account_that_saved_it()
     {
         string[] tokens = await shop.SignInAsync(shop.Options.MultiShopDemo);
         string other = (await shop.SignInAsync(shop.Options.SingleShopDemo))[0];
@@ -60,7 +60,7 @@ public class SavedDesignTests(ShopFixture shop) : IClassFixture<ShopFixture>
     }
 
     [Fact]
-    public async Task SearchNewestFirstAndARepeatedPostReplaces()
+    public async Task Search_newest_first_and_a_repeated_post_replaces()
     {
         string token = (await shop.SignInAsync(shop.Options.MultiShopDemo))[2];
         string[] none = ["", "", "", "", "", ""];
@@ -90,7 +90,7 @@ public class SavedDesignTests(ShopFixture shop) : IClassFixture<ShopFixture>
     [InlineData("model")]
     [InlineData("sceneID")]
     [InlineData("sceneData")]
-    public async Task SaveWithoutARequiredFieldIsRefused(string missing)
+    public async Task Save_without_a_required_field_is_refused(string missing)
     {
         var fields = new[] { ("vr_id", "900"), ("brand", "b"), ("model", "m"), ("sceneID", "5"), ("sceneData", "{}") }
             .Where(f => f.Item1 != missing).ToArray();
@@ -101,6 +101,6 @@ public class SavedDesignTests(ShopFixture shop) : IClassFixture<ShopFixture>
     [InlineData("", "5")]
     [InlineData("901", "9999")]
     [InlineData("902", "five")]
-    public async Task SaveOfAnEmptyIdOrUnknownRoomIsRefused(string vrId, string sceneId) =>
+    public async Task Save_of_an_empty_id_or_unknown_room_is_refused(string vrId, string sceneId) =>
         Assert.Equal(0, (await Save(await shop.TokenAsync(), vrId, "b", "m", ["", "", "", "", "", ""], sceneId)).Status());
 }

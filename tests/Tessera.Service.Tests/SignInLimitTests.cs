@@ -21,7 +21,7 @@ public class SignInLockoutTests(LockoutFixture shop) : IClassFixture<LockoutFixt
         shop.PostAsync("/app3dv1/Auth/login", null, ("mobile", mobile), ("password", password));
 
     [Fact]
-    public async Task LockedNumberRefusesEvenTheRightPasswordAndOtherNumbersStillSignIn()
+    public async Task Locked_number_refuses_even_the_right_password_and_other_numbers_still_sign_in()
     {
         var person = shop.Options.SingleShopDemo;
         for (int i = 0; i < 3; i++)
@@ -35,7 +35,7 @@ public class SignInLockoutTests(LockoutFixture shop) : IClassFixture<LockoutFixt
     }
 
     [Fact]
-    public async Task SignInEndsTheEarlierTokensOfThePerson()
+    public async Task Sign_in_ends_the_earlier_tokens_of_the_person()
     {
         var person = shop.Options.MultiShopDemo;
         string[] first = await shop.SignInAsync(person);
@@ -54,7 +54,7 @@ public sealed class StrictSignInFixture : ShopFixture
 public class SignInRateTests(StrictSignInFixture shop) : IClassFixture<StrictSignInFixture>
 {
     [Fact]
-    public async Task AddressPastItsLimitIsToldToWaitWhileOtherRoutesAnswer()
+    public async Task Address_past_its_limit_is_told_to_wait_while_other_routes_answer()
     {
         var person = shop.Options.MultiShopDemo;
         for (int i = 0; i < 3; i++) await shop.SignInAsync(person);
@@ -72,7 +72,7 @@ public class SignInRateTests(StrictSignInFixture shop) : IClassFixture<StrictSig
 public class PasswordCheckBoundTests
 {
     [Fact]
-    public async Task ChecksPastTheBoundAreTurnedAwayWhileTheSlotsAreTaken()
+    public async Task Checks_past_the_bound_are_turned_away_while_the_slots_are_taken()
     {
         using var guard = new SignInGuard(new SignInOptions { ConcurrentHashes = 2, HashWait = TimeSpan.Zero });
         using var release = new ManualResetEventSlim();

@@ -3,7 +3,7 @@ namespace Tessera.Service.Tests;
 public class SignInTests(ShopFixture shop) : IClassFixture<ShopFixture>
 {
     [Fact]
-    public async Task RightPasswordGivesOneTokenPerShopAccount()
+    public async Task Right_password_gives_one_token_per_shop_account()
     {
         var answer = await shop.PostAsync("/app3dv1/Auth/login", null,
             ("mobile", shop.Options.MultiShopDemo.Mobile), ("password", shop.Options.MultiShopDemo.Password));
@@ -34,7 +34,7 @@ public class SignInTests(ShopFixture shop) : IClassFixture<ShopFixture>
     }
 
     [Fact]
-    public async Task SingleShopPersonGetsOneAccountWithReachablePictures()
+    public async Task Single_shop_person_gets_one_account_with_reachable_pictures()
     {
         var answer = await shop.PostAsync("/app3dv1/Auth/login", null,
             ("mobile", shop.Options.SingleShopDemo.Mobile), ("password", shop.Options.SingleShopDemo.Password));
@@ -52,7 +52,7 @@ public class SignInTests(ShopFixture shop) : IClassFixture<ShopFixture>
     [InlineData("13800000001", "")]
     [InlineData("19900000000", "demo-shop-1")]
     [InlineData("", "")]
-    public async Task WrongSignInIsRefused(string mobile, string password)
+    public async Task Wrong_sign_in_is_refused(string mobile, string password)
     {
         var answer = await shop.PostAsync("/app3dv1/Auth/login", null, ("mobile", mobile), ("password", password));
         Assert.Equal(0, answer.Status());
@@ -60,7 +60,7 @@ public class SignInTests(ShopFixture shop) : IClassFixture<ShopFixture>
     }
 
     [Fact]
-    public async Task MissingPasswordFieldIsRefused()
+    public async Task Missing_password_field_is_refused()
     {
         var answer = await shop.PostAsync("/app3dv1/Auth/login", null, ("mobile", shop.Options.SingleShopDemo.Mobile));
         Assert.Equal(0, answer.Status());
@@ -77,7 +77,7 @@ public class SignInTests(ShopFixture shop) : IClassFixture<ShopFixture>
     [InlineData("/app3dv1/Scene/getPavesList")]
     [InlineData("/app3dv1/Sucai/getSucaiList")]
     [InlineData("/app3dv1/Sucai/getSucaiTypeSizeList")]
-    public async Task AuthorisedEndpointsAnswerMinus101WithoutAValidToken(string path)
+    public async Task Authorised_endpoints_answer_minus_101_without_a_valid_token(string path)
     {
         string valid = await shop.TokenAsync();
         foreach (var token in new string?[] { null, "", "0123456789abcdef", "Bearer " + valid, valid.ToUpperInvariant() })
@@ -85,7 +85,7 @@ public class SignInTests(ShopFixture shop) : IClassFixture<ShopFixture>
     }
 
     [Fact]
-    public async Task VersionAndQuickSignInNeedNoToken()
+    public async Task Version_and_quick_sign_in_need_no_token()
     {
         var version = await shop.PostAsync("/app3dv1/Auth/getSoftwareRevision", null, ("softwareType", "ANDROID"));
         Assert.Equal(1, version.Status());
@@ -102,7 +102,7 @@ public class SignInTests(ShopFixture shop) : IClassFixture<ShopFixture>
 public class TokenExpiryTests(ShopFixture shop) : IClassFixture<ShopFixture>
 {
     [Fact]
-    public async Task ExpiredTokenAnswersMinus101()
+    public async Task Expired_token_answers_minus_101()
     {
         string token = await shop.TokenAsync();
         shop.Clock.Now += shop.Options.TokenLifetime - TimeSpan.FromMinutes(1);

@@ -18,7 +18,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void SwitchingOnInAGroupSwitchesThePreviousOffFirst()
+    public void Switching_on_in_a_group_switches_the_previous_off_first()
     {
         var group = UiKit.Element(_ui.Canvas, "ToggleMgr").AddComponent<ToggleGroup>();
         var all = Tab("AllToggle", group, on: true);
@@ -45,7 +45,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void ClickFlipsAToggleAndJoiningAGroupWhileOnSwitchesTheOthersOff()
+    public void Click_flips_a_toggle_and_joining_a_group_while_on_switches_the_others_off()
     {
         var group = UiKit.Element(_ui.Canvas, "Layout").AddComponent<ToggleGroup>();
         var first = Tab("全部", group, on: true);
@@ -68,7 +68,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void SliderClampsRoundsAndFiresOnlyOnChangeAndFollowsTheDrag()
+    public void Slider_clamps_rounds_and_fires_only_on_change_and_follows_the_drag()
     {
         var slider = UiKit.Slider(_ui.Canvas, "LightValueSlider", 0f, 10f, 2f);
         slider.gameObject.Place(Vector2.Zero, Vector2.Zero, new(420f, 40f), Vector2.Zero);
@@ -98,7 +98,7 @@ public class ControlTests
     [InlineData(0.191f, 1.2f)]
     [InlineData(0f, 0.1f)]
     [InlineData(1f, 6f)]
-    public void ASteppedSliderLandsOnWholeStepsFromItsMinimum(float at, float expected)
+    public void A_stepped_slider_lands_on_whole_steps_from_its_minimum(float at, float expected)
     {
         var slider = UiKit.Slider(_ui.Canvas, "CenterLengthSlider", 0.1f, 6f, 1f);
         slider.gameObject.Place(Vector2.Zero, Vector2.Zero, new(420f, 40f), Vector2.Zero);
@@ -110,7 +110,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void TemplatesAreBuiltFreshByNameUnderTheParent()
+    public void Templates_are_built_fresh_by_name_under_the_parent()
     {
         int built = 0;
         UiTemplates.Register("SceneItem", () =>
@@ -151,7 +151,7 @@ public class ScrollRectTests
     }
 
     [Fact]
-    public void InertiaDecaysByTheDecelerationRatePerSecondAndZeroStopsAtOnce()
+    public void Inertia_decays_by_the_deceleration_rate_per_second_and_zero_stops_at_once()
     {
         var scroll = List();
         scroll.velocity = new Vector2(0f, 1000f);
@@ -179,7 +179,7 @@ public class ScrollRectTests
     }
 
     [Fact]
-    public void NormalizedPositionMapsTheHiddenLengthAndEveryMovementReportsOnce()
+    public void Normalized_position_maps_the_hidden_length_and_every_movement_reports_once()
     {
         var scroll = List();
         var reports = new List<Vector2>();
@@ -207,7 +207,7 @@ public class ScrollRectTests
     }
 
     [Fact]
-    public void WheelMovesTheContentAndElasticContentSpringsBackInsideItsLimits()
+    public void Wheel_moves_the_content_and_elastic_content_springs_back_inside_its_limits()
     {
         var scroll = List();
         _ui.MoveTo(new Vector2(200f, 400f));
@@ -225,7 +225,7 @@ public class ScrollRectTests
     }
 
     [Fact]
-    public void ReleasingADragFlingsTheContentOn()
+    public void Releasing_a_drag_flings_the_content_on()
     {
         var scroll = List();
         _ui.Drag(new(200f, 200f), new(200f, 500f), steps: 6);
@@ -253,7 +253,7 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void ClickFocusesThenTypingEditingAndEnterEndTheEdit()
+    public void Click_focuses_then_typing_editing_and_enter_end_the_edit()
     {
         Assert.True(_field.placeholder!.enabled);
         _ui.Click(new(200f, 30f));
@@ -280,7 +280,7 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void PressesGatheredByASlowFrameAllCountInThatFrame()
+    public void Presses_gathered_by_a_slow_frame_all_count_in_that_frame()
     {
         _ui.Click(new(200f, 30f));
         _ui.Frame("138000");
@@ -292,7 +292,7 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void PasteHonoursTheLimitAndKeepsEmojiAndCjkWhole()
+    public void Paste_honours_the_limit_and_keeps_emoji_and_cjk_whole()
     {
         _field.characterLimit = 6;
         _ui.Click(new(200f, 30f));
@@ -309,7 +309,7 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void PasswordShowsStarsPerCharacterAndPressElsewhereEndsTheEdit()
+    public void Password_shows_stars_per_character_and_press_elsewhere_ends_the_edit()
     {
         _field.contentType = ContentType.Password;
         _ui.Click(new(200f, 30f));
@@ -327,7 +327,7 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void EscapeRestoresTheTextItHadWhenFocused()
+    public void Escape_restores_the_text_it_had_when_focused()
     {
         _field.text = "abc";
         _ui.Click(new(200f, 30f));
@@ -339,7 +339,7 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void CaretGoesWhereThePointerPressesAndIsDrawnThere()
+    public void Caret_goes_where_the_pointer_presses_and_is_drawn_there()
     {
         _field.text = "aaaa";
         _ui.Click(new(200f, 30f));

@@ -36,7 +36,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void ClickNeedsDownAndUpOnTheSameHandlerAndBubblesFromChildren()
+    public void Click_needs_down_and_up_on_the_same_handler_and_bubbles_from_children()
     {
         int clicks = 0;
         var button = UiKit.Button(_ui.Canvas, "Btn", "OK", () => clicks++);
@@ -61,7 +61,7 @@ public class EventSystemTests
     [Theory]
     [InlineData(9f, false)]
     [InlineData(10f, true)]
-    public void DragStartsAtTheThresholdAndThenThereIsNoClick(float distance, bool drags)
+    public void Drag_starts_at_the_threshold_and_then_there_is_no_click(float distance, bool drags)
     {
         var item = Box(_ui.Canvas, "Item", 100f, 100f, 200f);
         var start = new Vector2(150f, 150f);
@@ -73,7 +73,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void PressOnAButtonInsideAScrollViewThenDragScrollsAndDoesNotClick()
+    public void Press_on_a_button_inside_a_scroll_view_then_drag_scrolls_and_does_not_click()
     {
         int clicks = 0;
         var scroll = ListWithItems(10, out var items);
@@ -113,7 +113,7 @@ public class EventSystemTests
     [Theory]
     [InlineData(0f, 300f, false)]
     [InlineData(300f, 20f, true)]
-    public void ListItemPassesAnUprightDragToItsScrollView(float dx, float dy, bool makesIcon)
+    public void List_item_passes_an_upright_drag_to_its_scroll_view(float dx, float dy, bool makesIcon)
     {
         var scroll = ListWithItems(20, out var items);
         var drag = items[2].AddComponent<IconDrag>();
@@ -126,7 +126,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void CanvasGroupThatBlocksStopsTapsAndLetsThemThroughWhenItDoesNot()
+    public void Canvas_group_that_blocks_stops_taps_and_lets_them_through_when_it_does_not()
     {
         int clicks = 0;
         UiKit.Button(_ui.Canvas, "Btn", "", () => clicks++).gameObject.Place(Vector2.Zero, new(100f, 100f), new(200f, 80f), Vector2.Zero);
@@ -145,7 +145,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void RaycastListsTopmostFirstBySortOrderThenHierarchy()
+    public void Raycast_lists_topmost_first_by_sort_order_then_hierarchy()
     {
         var low = UiKit.Canvas("Low", CanvasScaler.Portrait, sortingOrder: -1);
         var high = UiKit.Canvas("High", CanvasScaler.Portrait, sortingOrder: 10);
@@ -171,7 +171,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void MasksClipHitsToTheViewport()
+    public void Masks_clip_hits_to_the_viewport()
     {
         var scroll = ListWithItems(10, out var items);
         // item 9 lies below the viewport's bottom edge: drawn nowhere, hit nowhere
@@ -182,7 +182,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void EnterExitFollowThePointerAndDropGoesToTheElementUnderIt()
+    public void Enter_exit_follow_the_pointer_and_drop_goes_to_the_element_under_it()
     {
         var source = Box(_ui.Canvas, "Source", 0f, 0f);
         var target = Box(_ui.Canvas, "Target", 300f, 0f);
@@ -199,7 +199,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void WheelScrollGoesToTheNearestScrollHandler()
+    public void Wheel_scroll_goes_to_the_nearest_scroll_handler()
     {
         var parent = Box(_ui.Canvas, "Parent", 0f, 0f, 300f);
         UiKit.Image(parent, "Plain").gameObject.Place(Vector2.Zero, Vector2.Zero, new(100f, 100f), Vector2.Zero);
@@ -209,7 +209,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void RichTextLinkClickGivesTheLinkId()
+    public void Rich_text_link_click_gives_the_link_id()
     {
         var text = UiKit.Text(_ui.Canvas, "Terms", "read <link=\"terms\">terms</link>", 20, alignment: TextAnchor.MiddleLeft);
         text.gameObject.Place(Vector2.Zero, Vector2.Zero, new(400f, 100f), Vector2.Zero);

@@ -23,7 +23,7 @@ public class RectLayoutTests
     // landscape reference on a 1920 × 1080 window: matched on width
     [InlineData(1920, 1080, 1624, 750, 1920f / 1624f)]
     [InlineData(1624, 750, 1624, 750, 1f)]
-    public void CanvasScalesByWidthAndCoversTheScreen(int w, int h, float refW, float refH, float scale)
+    public void Canvas_scales_by_width_and_covers_the_screen(int w, int h, float refW, float refH, float scale)
     {
         var canvas = Canvas(w, h, new Vector2(refW, refH));
         Assert.Equal(scale, canvas.GetComponent<Canvas>()!.scaleFactor, 4);
@@ -71,7 +71,7 @@ public class RectLayoutTests
     [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0f, 0f, 200f, 80f, 275f, 772f, 200f, 80f)]
     // stretched across the width with 20 inset each side, bottom anchored, pivot bottom centre
     [InlineData(0f, 0f, 1f, 0f, 0.5f, 0f, 0f, 10f, -40f, 60f, 20f, 10f, 710f, 60f)]
-    public void AnchorsPivotAndSizeGiveTheScreenRectangle(
+    public void Anchors_pivot_and_size_give_the_screen_rectangle(
         float minX, float minY, float maxX, float maxY, float pivotX, float pivotY, float posX, float posY, float sizeX, float sizeY,
         float x, float y, float width, float height)
     {
@@ -86,7 +86,7 @@ public class RectLayoutTests
     }
 
     [Fact]
-    public void ScaledCanvasAndNestedElementsFollowTheScreenAndTheParent()
+    public void Scaled_canvas_and_nested_elements_follow_the_screen_and_the_parent()
     {
         var canvas = Canvas(1500, 3248, CanvasScaler.Portrait); // scale 2
         var panel = UiKit.Element(canvas, "Panel").Place(new(0.5f, 0.5f), new(100f, 0f), new(300f, 400f));
@@ -104,7 +104,7 @@ public class RectLayoutTests
     }
 
     [Fact]
-    public void MovingTheTransformFromOutsideMovesTheAnchoredPosition()
+    public void Moving_the_transform_from_outside_moves_the_anchored_position()
     {
         var canvas = Canvas(750, 1624, CanvasScaler.Portrait);
         var bar = UiKit.Element(canvas, "Bar").Place(new(0f, 0.5f), new(-715f, 0f), new(100f, 100f), new(0.5f, 0.5f));
@@ -119,7 +119,7 @@ public class RectLayoutTests
     }
 
     [Fact]
-    public void VerticalLayoutStacksChildrenAndFitsContentHeight()
+    public void Vertical_layout_stacks_children_and_fits_content_height()
     {
         var canvas = Canvas(750, 1624, CanvasScaler.Portrait);
         var content = UiKit.Element(canvas, "Content").Place(new(0.5f, 1f), Vector2.Zero, new(600f, 0f), new(0.5f, 1f));
@@ -140,7 +140,7 @@ public class RectLayoutTests
     }
 
     [Fact]
-    public void VerticalLayoutControllingWidthStretchesAndForceExpandSharesHeight()
+    public void Vertical_layout_controlling_width_stretches_and_force_expand_shares_height()
     {
         var canvas = Canvas(750, 1624, CanvasScaler.Portrait);
         var box = UiKit.Element(canvas, "Box").Place(new(0f, 0f), Vector2.Zero, new(300f, 500f), Vector2.Zero);
@@ -163,7 +163,7 @@ public class RectLayoutTests
     [Theory]
     [InlineData(GridCorner.UpperLeft, 4, 1, 1)]   // fifth item: second row, second column
     [InlineData(GridCorner.UpperRight, 4, 1, 1)]
-    public void GridFillsRowsFromTheStartCornerWithFixedColumns(GridCorner corner, int index, int column, int row)
+    public void Grid_fills_rows_from_the_start_corner_with_fixed_columns(GridCorner corner, int index, int column, int row)
     {
         var canvas = Canvas(750, 1624, CanvasScaler.Portrait);
         var content = UiKit.Element(canvas, "GridContent").Place(new(0f, 1f), Vector2.Zero, new(750f, 0f), new(0f, 1f));

@@ -19,7 +19,7 @@ public class TextAndDrawListTests
     }
 
     [Fact]
-    public void RichTextSplitsIntoStyledSpansAndLeavesUnknownTagsAsText()
+    public void Rich_text_splits_into_styled_spans_and_leaves_unknown_tags_as_text()
     {
         var spans = RichText.Parse("a<b>b</b><color=#FF0000>c</color><link=\"terms\">d</link><a href=\"https://x.test/p\">e</a><x>f</i>",
             FontStyle.Normal, Color.white, 20f, true);
@@ -32,7 +32,7 @@ public class TextAndDrawListTests
     }
 
     [Fact]
-    public void WrapsLatinAtSpacesAndCjkAnywhereAndKeepsEmojiWhole()
+    public void Wraps_latin_at_spaces_and_cjk_anywhere_and_keeps_emoji_whole()
     {
         // headless widths at size 20: letters 11, space 6, wide 20
         var text = UiKit.Text(_canvas, "T", "aaaa bbbb 请阅读条款😀😀", 20, alignment: TextAnchor.UpperLeft);
@@ -50,7 +50,7 @@ public class TextAndDrawListTests
     [InlineData("阅读《条款", 60f, new[] { "阅读", "《条款" })]
     [InlineData("登录失败,请检查", 80f, new[] { "登录失", "败,请检", "查" })]
     [InlineData("条款（必读）", 60f, new[] { "条款", "（必", "读）" })]
-    public void PunctuationNeverStartsOrEndsALineAlone(string content, float width, string[] expected)
+    public void Punctuation_never_starts_or_ends_a_line_alone(string content, float width, string[] expected)
     {
         var text = UiKit.Text(_canvas, "T", content, 20, alignment: TextAnchor.UpperLeft);
         text.rectTransform.sizeDelta = new Vector2(width, 400f);
@@ -59,7 +59,7 @@ public class TextAndDrawListTests
     }
 
     [Fact]
-    public void AlignmentShiftsLinesAndFindLinkAtHitsOnlyTheLink()
+    public void Alignment_shifts_lines_and_find_link_at_hits_only_the_link()
     {
         var text = UiKit.Text(_canvas, "Terms", "read <link=\"privacy\">policy</link>", 20, alignment: TextAnchor.MiddleCenter);
         text.gameObject.Place(new(0f, 0f), Vector2.Zero, new(300f, 100f), Vector2.Zero);
@@ -75,7 +75,7 @@ public class TextAndDrawListTests
     }
 
     [Fact]
-    public void DrawListRunsDepthFirstWithGroupAlphaAndMaskClipping()
+    public void Draw_list_runs_depth_first_with_group_alpha_and_mask_clipping()
     {
         UiKit.Image(_canvas, "Back", Color.blue);
         var panel = UiKit.Element(_canvas, "Panel").Place(Vector2.Zero, Vector2.Zero, new(200f, 200f), Vector2.Zero);

@@ -15,7 +15,7 @@ public sealed class OrderArithmeticTests
     [InlineData(0, 10.0, 0)]
     // a negative allowance is none
     [InlineData(7, -5.0, 7)]
-    public void WasteRoundsUpToWholeTiles(int tiles, double percent, int expected) =>
+    public void Waste_rounds_up_to_whole_tiles(int tiles, double percent, int expected) =>
         Assert.Equal(expected, OrderArithmetic.WithWaste(tiles, percent));
 
     [Theory]
@@ -24,7 +24,7 @@ public sealed class OrderArithmeticTests
     [InlineData(4, 0.25, 1)]
     [InlineData(3, 1.0 / 3, 1)]
     [InlineData(0, 1.0, 0)]
-    public void PiecesTakeTheirShareOfATile(int pieces, double share, int tiles) =>
+    public void Pieces_take_their_share_of_a_tile(int pieces, double share, int tiles) =>
         Assert.Equal(tiles, OrderArithmetic.TilesFor(pieces, share));
 
     [Theory]
@@ -79,6 +79,6 @@ public sealed class OrderArithmeticTests
 
     [Theory]
     [MemberData(nameof(Offcuts))]
-    public void OffcutReuse(string name, CutPiece[] pieces, int reused) =>
+    public void Offcut_reuse(string name, CutPiece[] pieces, int reused) =>
         Assert.True(reused == OrderArithmetic.ReusedOffcuts(pieces), name);
 }

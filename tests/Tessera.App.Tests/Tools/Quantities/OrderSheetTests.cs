@@ -24,7 +24,7 @@ public sealed class OrderSheetTests : IDisposable
         new SheetPicture(2, 2, [.. Enumerable.Repeat((byte)200, 16)]), new SheetPicture(4, 2, new byte[32]));
 
     [Fact]
-    public void PdfPrintsTheTableInChinese()
+    public void Pdf_prints_the_table_in_chinese()
     {
         var pdf = Write(Sheet(2));
         var text = Run("pdftotext", "-layout", pdf, "-");
@@ -37,7 +37,7 @@ public sealed class OrderSheetTests : IDisposable
     }
 
     [Fact]
-    public void ALongOrderRunsOntoMorePagesWithTheHeadAgain()
+    public void A_long_order_runs_onto_more_pages_with_the_head_again()
     {
         var pdf = Write(Sheet(30));
         Assert.True(int.Parse(Pages(pdf)) >= 2);
@@ -51,7 +51,7 @@ public sealed class OrderSheetTests : IDisposable
     }
 
     [Fact]
-    public void CsvHasOneRowAProductAndQuotesWhatNeedsIt()
+    public void Csv_has_one_row_a_product_and_quotes_what_needs_it()
     {
         var csv = Encoding.UTF8.GetString(OrderSheetText.Csv(Sheet(2))).TrimStart('\uFEFF');
         var lines = csv.Split("\r\n", StringSplitOptions.RemoveEmptyEntries);

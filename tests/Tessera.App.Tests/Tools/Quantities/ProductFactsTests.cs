@@ -15,7 +15,7 @@ public sealed class ProductFactsTests
     [InlineData(""","piecesPerBox":null,"m2PerBox":"1.44","price":"12","priceUnit":"piece","thickness":null}""", null, 1.44, "12", PriceUnit.Piece, null)]
     [InlineData(""","piecesPerBox":2.5,"m2PerBox":0,"price":-1,"priceUnit":"box","thickness":"thick"}""", null, null, null, PriceUnit.Piece, null)]
     [InlineData(""","piecesPerBox":{"n":4},"m2PerBox":[1],"price":true}""", null, null, null, PriceUnit.Piece, null)]
-    public void OrderFiguresAreReadWhereTheyCanBe(string tail, int? perBox, double? m2, string? price, PriceUnit unit, double? thickness)
+    public void Order_figures_are_read_where_they_can_be(string tail, int? perBox, double? m2, string? price, PriceUnit unit, double? thickness)
     {
         var facts = ProductFactsBook.FactsOf(ServiceJson.Decode<Datum>(Known + tail));
         Assert.Equal(("a.jpg", "DL6601", 600, 600), (facts.Key, facts.Number, facts.WidthMm, facts.HeightMm));

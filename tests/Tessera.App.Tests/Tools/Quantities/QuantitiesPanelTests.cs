@@ -43,7 +43,7 @@ public sealed class QuantitiesPanelTests : IClassFixture<StubService>, IDisposab
     private string[] Shown() => _panel.Rows.GetComponentsInChildren<Text>().Select(t => t.text).ToArray();
 
     [Fact]
-    public void FiguresFollowAPlanASlideATurnAndAnUndo()
+    public void Figures_follow_a_plan_a_slide_a_turn_and_an_undo()
     {
         _stub.Files["t600.png"] = FixtureRoom.Picture(6, 6, SKColors.Orange);
         var url = _stub.BaseUrl + "/files/t600.png";
@@ -81,7 +81,7 @@ public sealed class QuantitiesPanelTests : IClassFixture<StubService>, IDisposab
     }
 
     [Fact]
-    public void AHerringboneAppliedToAFloorIsCountedAsItsShaderLaysIt()
+    public void A_herringbone_applied_to_a_floor_is_counted_as_its_shader_lays_it()
     {
         // the hand-worked herringbone of the counting tests, laid through the real application: the
         // layout's cells and repeat are read back from the floor's material
@@ -105,7 +105,7 @@ public sealed class QuantitiesPanelTests : IClassFixture<StubService>, IDisposab
     }
 
     [Fact]
-    public void NoTileIsBoughtForWhatAFlowerPieceCovers()
+    public void No_tile_is_bought_for_what_a_flower_piece_covers()
     {
         _stub.Files["t600.png"] = FixtureRoom.Picture(6, 6, SKColors.Orange);
         var floor = _room.Surface("Floor", FixtureRoom.Plane(2.4f, 1.2f, 4, 2));
@@ -131,7 +131,7 @@ public sealed class QuantitiesPanelTests : IClassFixture<StubService>, IDisposab
     }
 
     [Fact]
-    public void TheNumberFieldsTakeANumberInRangeAndPutBackAnythingElse()
+    public void The_number_fields_take_a_number_in_range_and_put_back_anything_else()
     {
         _panel.Open();
         _panel.SetWaste("15");

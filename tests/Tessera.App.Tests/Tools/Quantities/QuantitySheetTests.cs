@@ -12,7 +12,7 @@ public sealed class QuantitySheetTests
         new(group, name, SurfaceTally.Count(Outline(Quad(w, h), 600, 600, new((float)slideX, 0)), Square600), [product], 3);
 
     [Fact]
-    public void AGroupOfTwoWallsBuysOneAllowance()
+    public void A_group_of_two_walls_buys_one_allowance()
     {
         // two 3.0 × 2.5 walls of one group, 25 tiles each (20 whole + 5 cut): 50 tiles,
         // + 10 % = 55 (each wall rounded alone would be 28 + 28 = 56); 4 a box → 14 boxes = 56 pieces × 12.50 = 700.
@@ -26,7 +26,7 @@ public sealed class QuantitySheetTests
     }
 
     [Fact]
-    public void TotalsRoundOncePerProductOverTheGroups()
+    public void Totals_round_once_per_product_over_the_groups()
     {
         // a wall and a floor group of the same product: 25 + 25 tiles → 55 with waste in the totals,
         // while each group alone shows 28
@@ -36,7 +36,7 @@ public sealed class QuantitySheetTests
     }
 
     [Fact]
-    public void OffcutReuseIsASetting()
+    public void Offcut_reuse_is_a_setting()
     {
         // a 2.4 m wall slid 300 mm: columns 300 | 3 × 600 | 300 on 4 rows → 12 whole + 8 strips of 300 × 600;
         // the strips pair up, one tile for two: 12 + 4 = 16 tiles instead of 20
@@ -47,7 +47,7 @@ public sealed class QuantitySheetTests
     }
 
     [Fact]
-    public void ASurfaceThatCannotBeCountedSaysSoAndTheRestCounts()
+    public void A_surface_that_cannot_be_counted_says_so_and_the_rest_counts()
     {
         var sheet = QuantitySheet.Of(
         [
@@ -62,7 +62,7 @@ public sealed class QuantitySheetTests
     }
 
     [Fact]
-    public void UnknownFiguresStayUnknown()
+    public void Unknown_figures_stay_unknown()
     {
         // no box size, no price: boxes and price are unknown, not zero, and the sum says it misses one
         var plain = new ProductFacts("plain.jpg", "PL-1", 600, 600);

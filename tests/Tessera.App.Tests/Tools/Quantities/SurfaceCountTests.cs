@@ -37,7 +37,7 @@ public sealed class SurfaceCountTests
     }
 
     [Fact]
-    public void LShapedFloor()
+    public void L_shaped_floor()
     {
         // 4.2 × 3.0 m less its corner x 2.7 … 4.2, y 2.0 … 3.0, 600 × 600 at 0: the 7 × 5 = 35 grid
         // loses the two tiles x 3000 … 4200, y 2400 … 3000 wholly. Cut: x 2400 … 3000 in rows
@@ -51,7 +51,7 @@ public sealed class SurfaceCountTests
     }
 
     [Fact]
-    public void FloorWithAnInlayCutOut()
+    public void Floor_with_an_inlay_cut_out()
     {
         // 3.0 × 2.4 m (5 × 4 = 20 tiles of 600) round a 1.0 × 1.0 m inlay at x 1.0 … 2.0, y 0.7 … 1.7.
         // The hole reaches columns 600 … 2400 (three) and rows 600 … 1800 (two); none of those six lies
@@ -71,7 +71,7 @@ public sealed class SurfaceCountTests
     }
 
     [Fact]
-    public void HerringboneOnAFourByThreeFloor()
+    public void Herringbone_on_a_four_by_three_floor()
     {
         // The sample herringbone (planks 1 × 2 modules, 4 × 4 modules a repeat) with 250 × 500 planks:
         // a module is 250 mm, the floor 16 × 12 modules from the origin. Per repeat the lying planks
@@ -89,7 +89,7 @@ public sealed class SurfaceCountTests
     }
 
     [Fact]
-    public void ThreeSlabBoardOnAFloorNarrowerThanTheBoard()
+    public void Three_slab_board_on_a_floor_narrower_than_the_board()
     {
         // The sample three-slab plan: 900 × 1800 slabs in one column, slab 1 on top, repeat 900 × 5400.
         // A 0.8 × 4.0 m floor takes 800 of each slab's 900: slab 3 (0 … 1800) and slab 2 (1800 … 3600)
@@ -104,7 +104,7 @@ public sealed class SurfaceCountTests
     }
 
     [Fact]
-    public void GridJointsRunBetweenTilesOnly()
+    public void Grid_joints_run_between_tiles_only()
     {
         // 3.0 × 2.5 wall, 600 tiles: joints at x = 600 … 2400 (4 × 2.5 m) and y = 600 … 2400 (4 × 3.0 m)
         Assert.Equal(22.0, SurfaceTally.Count(Outline(Quad(3, 2.5), 600, 600), Square600).JointLengthM, 3);
@@ -113,7 +113,7 @@ public sealed class SurfaceCountTests
     [Theory]
     [InlineData("no texture coordinates")]
     [InlineData("no area")]
-    public void SurfacesThatCannotBeCounted(string fault)
+    public void Surfaces_that_cannot_be_counted(string fault)
     {
         var (v, t) = Quad(3, 2.5);
         var uv = fault == "no area" ? new Vector2[4] : [];
@@ -122,7 +122,7 @@ public sealed class SurfaceCountTests
     }
 
     [Fact]
-    public void AMeshSplitAtASeamCountsAsOneSurface()
+    public void A_mesh_split_at_a_seam_counts_as_one_surface()
     {
         // the 3.0 × 2.5 wall as two quads with their own corners along x = 1.5, as a seam of the
         // mesh's vertex split leaves them: still 20 whole + 5 cut, and no joint along the seam
@@ -135,7 +135,7 @@ public sealed class SurfaceCountTests
     }
 
     [Fact]
-    public void OverlappingTrianglesAreCountedOnce()
+    public void Overlapping_triangles_are_counted_once()
     {
         // the same quad twice: the boundary edges do not close, the union gives the 3.0 × 2.5 wall again
         var (v, t) = Quad(3, 2.5);
@@ -173,7 +173,7 @@ public sealed class SurfaceCountTests
 public sealed class InlayCountTests
 {
     [Fact]
-    public void IndexPictureRegionsHoldTheirSlotsTiles()
+    public void Index_picture_regions_hold_their_slots_tiles()
     {
         // a 4 × 2 pixel index picture over 400 × 200 mm, rows top first: the left half red (slot 1),
         // the top right quarter green (slot 2), the bottom right transparent.
