@@ -111,7 +111,7 @@ public sealed class QuantitiesPanelTests : IClassFixture<StubService>, IDisposab
         var floor = _room.Surface("Floor", FixtureRoom.Plane(2.4f, 1.2f, 4, 2));
         _app.Loop.Step(2);
         GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", (_stub.BaseUrl + "/files/t600.png", 600, 600));
-        Assert.True(floor.ApplyCurrentPlanByTap());
+        Assert.True(floor.ApplyCurrentPlanByTap().Started);
         _app.Loop.RunUntil(() => EditingSession.Current.Application is not { Awaited: > 0 } && EditingSession.Current.LastFetches.IsCompleted, 600);
         CreateHP.StartNewRun();
         GlobalData.defaultMaterial = new Tessera.Engine.Rendering.Material(GlobalData.cutShader!, "default");
