@@ -33,6 +33,8 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
     // effect (the last one), made again when the frame size changes
     private readonly RenderTarget?[] _passFrames = new RenderTarget?[4];
     private const int ShownFrame = 2, ScreenFrame = 3;
+    // kept from camera to camera and frame to frame, so collecting what to draw allocates nothing
+    private readonly List<MeshRenderer> _renderers = [];
     // what the last frame shown through an effect was drawn from, to tell a moving picture from a settling one
     private PictureInputs _lastEffect = new(), _effect = new();
     private (RenderTarget? Frame, int Generation) _lastFrame;
@@ -98,7 +100,7 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
     /// <summary>Frees GPU copies of assets the engine released; the window calls it every frame.</summary>
     public void ReleaseUnused()
     {
-        foreach (var id in Assets.DrainReleased()) Resources.Release(id);
+        while (Assets.TryTakeReleased(out long id)) Resources.Release(id);
     }
 
     /// <summary>Draws the main camera's view into the window's back buffer.</summary>
@@ -381,7 +383,8 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
     private void Collect(Camera camera)
     {
         var eye = camera.transform.position;
-        foreach (var renderer in World.Current.FindObjectsOfType<MeshRenderer>())
+        World.Current.FindObjectsOfType(_renderers);
+        foreach (var renderer in _renderers)
         {
             if (!renderer.isActiveAndEnabled || renderer.sharedMaterial is not { } material) continue;
             if ((camera.cullingMask & (1 << renderer.gameObject.layer)) == 0) continue;

@@ -54,6 +54,9 @@ public sealed unsafe class UiRenderer : IDisposable
     /// <summary>The family text is drawn with when no fallback is needed.</summary>
     public string FontFamily => _fonts.FamilyName;
 
+    // kept from frame to frame: the interface's items are collected anew each frame without allocating
+    private readonly List<UiDrawItem> _items = [];
+
     /// <summary>Quads drawn in the last frame and the GL draw calls they took.</summary>
     public int Quads { get; private set; }
     public int DrawCalls { get; private set; }
@@ -62,7 +65,8 @@ public sealed unsafe class UiRenderer : IDisposable
     public void Draw(int width, int height)
     {
         Quads = DrawCalls = 0;
-        var items = UiDrawList.Collect();
+        var items = _items;
+        UiDrawList.Collect(items);
         if (items.Count > 0)
         {
             Gl.Viewport(0, 0, width, height);
@@ -115,9 +119,13 @@ public sealed unsafe class UiRenderer : IDisposable
         bool upright = MathF.Abs(ux.Y) < 1e-4f;
         float groupAlpha = text.color.a > 0 ? item.color.a / text.color.a : 0f;
 
-        foreach (var line in text.GetLayout().lines)
-        foreach (var run in line.runs)
+        // by index: the layout's lists are read-only interfaces, whose enumerators would be allocated every frame
+        var lines = text.GetLayout().lines;
+        for (int l = 0; l < lines.Count; l++)
+        for (int r = 0; r < lines[l].runs.Count; r++)
         {
+            var line = lines[l];
+            var run = line.runs[r];
             var image = _text.Get(run.text, run.style, run.fontSize * pixelsPerUnit);
             if (image == null) continue;
             var pen = item.topLeft + right * run.x + down * line.baseline;

@@ -65,7 +65,7 @@ internal sealed class PictureInputs
     private void AddMaterial(Material material, Func<RenderTexture, RenderTarget?> targetOf)
     {
         _stamps.Add(new Stamp(material, material.Version, default));
-        foreach (var p in material.Properties.Values)
+        foreach (var p in material.PropertyValues)
         {
             if (p.Texture is { } texture)
                 _stamps.Add(new Stamp(texture, texture.IsDisposed ? -1 : ((long)texture.Version << 1) | (long)texture.wrapMode, default));

@@ -87,9 +87,9 @@ public sealed class FrameLoop
         foreach (var resume in _nextFrameSpare) Run(resume);
         _nextFrameSpare.Clear();
 
-        if (_timed.Count == 0) return;
+        // waits that are not yet due cost a frame nothing
+        if (!_timed.Exists(t => t.due <= Time.time)) return;
         var due = _timed.Where(t => t.due <= Time.time).OrderBy(t => t.due).ThenBy(t => t.order).ToList();
-        if (due.Count == 0) return;
         _timed.RemoveAll(t => t.due <= Time.time);
         foreach (var t in due) Run(t.resume);
     }

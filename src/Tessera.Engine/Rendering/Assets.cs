@@ -48,11 +48,8 @@ public static class Assets
         return count;
     }
 
-    /// <summary>Ids whose GPU copies the backend should free now.</summary>
-    public static IEnumerable<long> DrainReleased()
-    {
-        while (Released.TryDequeue(out var id)) yield return id;
-    }
+    /// <summary>The next id whose GPU copy the backend should free now; false when there is none.</summary>
+    public static bool TryTakeReleased(out long id) => Released.TryDequeue(out id);
 
     /// <summary>How many tracked assets are still alive (for diagnostics and benchmarks).</summary>
     public static int LiveCount

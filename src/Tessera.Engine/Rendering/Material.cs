@@ -69,6 +69,8 @@ public sealed class Material
     }
 
     public IReadOnlyDictionary<string, MaterialProperty> Properties => _properties;
+    /// <summary>The property values, walked without allocating (the backend walks them every frame).</summary>
+    public Dictionary<string, MaterialProperty>.ValueCollection PropertyValues => _properties.Values;
 
     public Texture2D? mainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
     public Color color { get => GetColor("_Color"); set => SetColor("_Color", value); }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using System.Reflection;
 
@@ -68,8 +69,15 @@ public sealed class World
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var r in _roots) list.AddRange(r.GetComponentsInChildren<T>(includeInactive));
+        FindObjectsOfType(list, includeInactive);
         return list;
+    }
+
+    /// <summary>The same into <paramref name="results"/>, emptied first: for every-frame callers that keep one list.</summary>
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        foreach (var r in _roots) r.CollectInChildren(results, includeInactive);
     }
 
     // ---- life cycle ------------------------------------------------------------------------
@@ -136,10 +144,31 @@ public sealed class World
     internal void RunStartAndUpdate()
     {
         RunPendingStarts();
-        var snapshot = _updatable.ToArray();
-        foreach (var c in snapshot)
-            if (c.started && c.onEnableCalled && !c.IsDestroyed)
-                Invoke(c, nameof(Component.Update), static x => x.Update());
+        ForEachUpdatable(nameof(Component.Update), static x => x.Update());
+    }
+
+    /// <summary>
+    /// Calls <paramref name="call"/> on every started, enabled component of the update list as it
+    /// stands now (components enabled meanwhile wait for the next frame), over a pooled copy: a
+    /// frame allocates nothing for it.
+    /// </summary>
+    private void ForEachUpdatable(string what, Action<Component> call)
+    {
+        int count = _updatable.Count;
+        var snapshot = ArrayPool<Component>.Shared.Rent(count);
+        try
+        {
+            _updatable.CopyTo(snapshot);
+            for (int i = 0; i < count; i++)
+            {
+                var c = snapshot[i];
+                if (c.started && c.onEnableCalled && !c.IsDestroyed) Invoke(c, what, call);
+            }
+        }
+        finally
+        {
+            ArrayPool<Component>.Shared.Return(snapshot, clearArray: true);
+        }
     }
 
     internal void RunPendingStarts()
@@ -163,10 +192,7 @@ public sealed class World
 
     internal void RunLateUpdate()
     {
-        var snapshot = _updatable.ToArray();
-        foreach (var c in snapshot)
-            if (c.started && c.onEnableCalled && !c.IsDestroyed)
-                Invoke(c, nameof(Component.LateUpdate), static x => x.LateUpdate());
+        ForEachUpdatable(nameof(Component.LateUpdate), static x => x.LateUpdate());
         CompactUpdatable();
     }
 

@@ -88,11 +88,24 @@ public sealed class Canvas : Component, IPointerRaycaster
     /// <summary>The enabled root canvases of the current world, bottom first.</summary>
     public static List<Canvas> RootCanvasesInDrawOrder()
     {
-        var world = World.Current;
-        var list = Enabled.GetOrCreateValue(world).Where(c => c.isActiveAndEnabled && c.isRootCanvas).ToList();
-        var order = new Dictionary<Canvas, int>();
-        foreach (var c in list) order[c] = HierarchyKey(c.gameObject);
-        return list.OrderBy(c => c.sortingOrder).ThenBy(c => order[c]).ToList();
+        var list = new List<Canvas>();
+        RootCanvasesInDrawOrder(list);
+        return list;
+    }
+
+    // the sort's keys, kept between calls: drawing and pointer casts ask every frame
+    private static readonly List<(int Order, int Root, int Index, Canvas Canvas)> SortKeys = [];
+
+    /// <summary>The same into <paramref name="into"/>, emptied first; ties keep the order canvases were enabled in.</summary>
+    public static void RootCanvasesInDrawOrder(List<Canvas> into)
+    {
+        into.Clear();
+        SortKeys.Clear();
+        foreach (var c in Enabled.GetOrCreateValue(World.Current))
+            if (c.isActiveAndEnabled && c.isRootCanvas) SortKeys.Add((c.sortingOrder, HierarchyKey(c.gameObject), SortKeys.Count, c));
+        SortKeys.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Root != b.Root ? a.Root.CompareTo(b.Root) : a.Index.CompareTo(b.Index));
+        foreach (var key in SortKeys) into.Add(key.Canvas);
+        SortKeys.Clear();
     }
 
     private static int HierarchyKey(SceneObject o)

@@ -198,9 +198,13 @@ public static class UiRaycaster
     }
 
     /// <summary>Adds the hits of one canvas, topmost first.</summary>
+    // kept between casts: the pointer is cast every frame
+    private static readonly List<UiDrawItem> Items = [];
+
     public static void Raycast(Canvas canvas, Vector2 screenPosition, List<RaycastResult> results)
     {
-        var items = new List<UiDrawItem>();
+        var items = Items;
+        items.Clear();
         UiDrawList.Collect(canvas, items);
         for (int i = items.Count - 1; i >= 0; i--)
         {
@@ -213,6 +217,7 @@ public static class UiRaycaster
             results.Add(new RaycastResult(item.graphic.gameObject, screenPosition, world, -rt.transform.forward,
                 canvas.sortingOrder, results.Count));
         }
+        items.Clear();
     }
 
     private static bool ContainsInclusive(Rect r, Vector2 p) => p.X >= r.xMin && p.X <= r.xMax && p.Y >= r.yMin && p.Y <= r.yMax;

@@ -28,7 +28,11 @@ public sealed class Text : Graphic
 {
     private string _text = "";
     private TextLayout? _cached;
-    private object? _cacheKey;
+    private LayoutKey? _cacheKey;
+
+    /// <summary>Everything a layout depends on; compared as it is, so a frame's look-up allocates nothing.</summary>
+    private readonly record struct LayoutKey(string Text, int Size, FontStyle Style, TextAnchor Alignment, bool Wrap,
+        VerticalWrapMode Overflow, bool Rich, float LineSpacing, Color Color, float Width, float Height, int Generation);
 
     public string text { get => _text; set => _text = value ?? ""; }
     public int fontSize { get; set; } = 14;
@@ -73,8 +77,8 @@ public sealed class Text : Graphic
     private TextLayout Layout(float width, float height, bool wrap = true)
     {
         wrap &= horizontalOverflow == HorizontalWrapMode.Wrap;
-        var key = (_text, fontSize, fontStyle, alignment, wrap, verticalOverflow, supportRichText, lineSpacing, color, width, height, TextMeasure.Generation);
-        if (_cached != null && Equals(_cacheKey, key)) return _cached;
+        var key = new LayoutKey(_text, fontSize, fontStyle, alignment, wrap, verticalOverflow, supportRichText, lineSpacing, color, width, height, TextMeasure.Generation);
+        if (_cached != null && _cacheKey == key) return _cached;
         var spans = RichText.Parse(_text, fontStyle, color, fontSize, supportRichText);
         _cached = TextLayoutEngine.Lay(spans, fontSize, fontStyle, lineSpacing, alignment, width, height, wrap,
             verticalOverflow == VerticalWrapMode.Truncate, TextMeasure.Current);

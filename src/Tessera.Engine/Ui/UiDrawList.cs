@@ -29,8 +29,19 @@ public static class UiDrawList
     public static List<UiDrawItem> Collect()
     {
         var items = new List<UiDrawItem>();
-        foreach (var canvas in Canvas.RootCanvasesInDrawOrder()) Collect(canvas, items);
+        Collect(items);
         return items;
+    }
+
+    private static readonly List<Canvas> Canvases = [];
+
+    /// <summary>The same into <paramref name="items"/>, emptied first: the renderer keeps one list from frame to frame.</summary>
+    public static void Collect(List<UiDrawItem> items)
+    {
+        items.Clear();
+        Canvas.RootCanvasesInDrawOrder(Canvases);
+        foreach (var canvas in Canvases) Collect(canvas, items);
+        Canvases.Clear();
     }
 
     /// <summary>The elements of one canvas, bottom first.</summary>
