@@ -29,6 +29,8 @@ public sealed class Window : IDisposable
 
     /// <summary>Each engine key and the raylib key it is read from.</summary>
     internal static readonly (Key key, KeyboardKey raylib)[] Keys = MapKeys();
+    private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+    private readonly GatheredInput _gathered = new();
     private FrameLoop? _attached;
     private bool _closed;
     private volatile bool _terminationAsked;
@@ -108,7 +110,7 @@ public sealed class Window : IDisposable
         for (int i = 0; i < 40 && (Rl.GetRenderWidth() != width || Rl.GetRenderHeight() != height); i++)
         {
             Thread.Sleep(5);
-            Rl.PollInputEvents();
+            GatherInput();
         }
         UpdateScreenSize();
     }
@@ -125,7 +127,8 @@ public sealed class Window : IDisposable
     {
         ObjectDisposedException.ThrowIf(_closed, this);
         AttachTo(FrameLoop.Current);
-        ReadInput();
+        _gathered.Drain();
+        _gathered.Apply();
         UpdateScreenSize();
         Rl.BeginDrawing();
         _attached!.Tick(Math.Clamp(Rl.GetFrameTime(), 0f, 0.1f));
@@ -142,10 +145,22 @@ public sealed class Window : IDisposable
 
     private void Draw()
     {
+        // raylib keeps at most 16 key presses and 16 characters from one poll and drops the rest:
+        // the frame polls between its parts too, so a slow frame does not lose fast typing (a
+        // barcode scanner); what is gathered counts in the next frame, as if polled at its end
+        GatherInput();
         Scene.ReleaseUnused();
         Scene.DrawScreen(Screen.width, Screen.height);
+        GatherInput();
         Ui.Draw(Screen.width, Screen.height);
         Screenshots.TakePending(Screen.width, Screen.height);
+        GatherInput();
+    }
+
+    private void GatherInput()
+    {
+        Rl.PollInputEvents();
+        _gathered.Drain();
     }
 
     /// <summary>
@@ -165,36 +180,64 @@ public sealed class Window : IDisposable
         Screen.height = Math.Max(1, Rl.GetRenderHeight());
     }
 
-    private static void ReadInput()
+    /// <summary>
+    /// What raylib told between two frames, taken after each of its polls (each poll empties its
+    /// queues), and handed to the engine's <see cref="EngineInput"/> at the start of a frame.
+    /// </summary>
+    private sealed class GatheredInput
     {
-        EngineInput.BeginFrame();
-        EngineInput.SetMousePosition(PointerPixel(Rl.GetMousePosition(),
-            new Vector2(Rl.GetScreenWidth(), Rl.GetScreenHeight()), new Vector2(Rl.GetRenderWidth(), Rl.GetRenderHeight())));
-        EngineInput.SetMouseButton(0, Rl.IsMouseButtonDown(MouseButton.Left));
-        EngineInput.SetMouseButton(1, Rl.IsMouseButtonDown(MouseButton.Right));
-        EngineInput.SetMouseButton(2, Rl.IsMouseButtonDown(MouseButton.Middle));
-        float wheel = Rl.GetMouseWheelMove();
-        if (wheel != 0) EngineInput.AddScroll(wheel);
+        private readonly List<Key> _presses = new();
+        private readonly System.Text.StringBuilder _text = new();
+        private float _wheel;
+        private readonly bool[] _down = new bool[Buttons.Length];
+        private readonly bool[] _wentDown = new bool[Buttons.Length];
 
-        // a key pressed and let go again between two frames (a quick tap on a slow frame) is no
-        // longer down when the frame reads it, but it is in raylib's queue of pressed keys; every
-        // press counts in the frame it came in, so edits keep their order with the typed text
-        for (int k = Rl.GetKeyPressed(); k != 0; k = Rl.GetKeyPressed())
-            foreach (var (key, raylib) in Keys)
-                if (raylib == (KeyboardKey)k) EngineInput.PressKey(key);
-        foreach (var (key, raylib) in Keys)
+        /// <summary>Takes what raylib's last poll brought; once after every poll.</summary>
+        public void Drain()
         {
+            // a key pressed and let go again between two polls is no longer down, but it is in
+            // raylib's queue of pressed keys; every press counts, in order with the typed text
+            for (int k = Rl.GetKeyPressed(); k != 0; k = Rl.GetKeyPressed())
+                foreach (var (key, raylib) in Keys)
+                    if (raylib == (KeyboardKey)k) _presses.Add(key);
             // a held key repeats as the system repeats it (Backspace in a text field)
-            if (Rl.IsKeyPressedRepeat(raylib)) EngineInput.PressKey(key);
-            EngineInput.SetKey(key, Rl.IsKeyDown(raylib));
+            foreach (var (key, raylib) in Keys)
+                if (Rl.IsKeyPressedRepeat(raylib)) _presses.Add(key);
+            // typed and IME-committed text arrive as code points
+            for (int c = Rl.GetCharPressed(); c != 0; c = Rl.GetCharPressed())
+            {
+                if (c < 0x20 || c == 0x7F || c > 0x10FFFF || (c >= 0xD800 && c <= 0xDFFF)) continue;
+                _text.Append(char.ConvertFromUtf32(c));
+            }
+            _wheel += Rl.GetMouseWheelMove();
+            for (int b = 0; b < Buttons.Length; b++)
+            {
+                bool down = Rl.IsMouseButtonDown(Buttons[b]);
+                if (down && !_down[b]) _wentDown[b] = true;
+                _down[b] = down;
+            }
         }
-        if (Rl.IsKeyDown(KeyboardKey.KpEnter)) EngineInput.SetKey(Key.Enter, true);
 
-        // typed and IME-committed text arrive as code points
-        for (int c = Rl.GetCharPressed(); c != 0; c = Rl.GetCharPressed())
+        /// <summary>Starts the engine's frame with everything gathered since the last one.</summary>
+        public void Apply()
         {
-            if (c < 0x20 || c == 0x7F || c > 0x10FFFF || (c >= 0xD800 && c <= 0xDFFF)) continue;
-            EngineInput.AddText(char.ConvertFromUtf32(c));
+            EngineInput.BeginFrame();
+            EngineInput.SetMousePosition(PointerPixel(Rl.GetMousePosition(),
+                new Vector2(Rl.GetScreenWidth(), Rl.GetScreenHeight()), new Vector2(Rl.GetRenderWidth(), Rl.GetRenderHeight())));
+            for (int b = 0; b < Buttons.Length; b++)
+            {
+                // a click let go again before the frame began is held for this frame and let go in the next
+                EngineInput.SetMouseButton(b, _down[b] || _wentDown[b]);
+                _wentDown[b] = false;
+            }
+            if (_wheel != 0) EngineInput.AddScroll(_wheel);
+            foreach (var key in _presses) EngineInput.PressKey(key);
+            foreach (var (key, raylib) in Keys) EngineInput.SetKey(key, Rl.IsKeyDown(raylib));
+            if (Rl.IsKeyDown(KeyboardKey.KpEnter)) EngineInput.SetKey(Key.Enter, true);
+            if (_text.Length > 0) EngineInput.AddText(_text.ToString());
+            _presses.Clear();
+            _text.Clear();
+            _wheel = 0f;
         }
     }
 

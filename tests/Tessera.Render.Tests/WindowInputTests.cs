@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using System.Text;
+using Tessera.Engine.Loop;
+using Tessera.Engine.Scene;
+using EngineInput = Tessera.Engine.Input.Input;
+using static Tessera.Render.Tests.TestScene;
+
+namespace Tessera.Render.Tests;
+
+/// <summary>Keys sent to the real window through the X server (xdotool), as a keyboard or a barcode scanner sends them.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowInputTests(WindowFixture fixture)
+{
+    private const string Alphabet = "abcdefghijklmnopqrstuvwxyz";
+
+    /// <summary>Keeps every frame's typed text; its update is as slow as a room frame on a software renderer.</summary>
+    private sealed class SlowTypist : Component
+    {
+        public readonly StringBuilder Typed = new();
+        public int Presses, Releases;
+        public int SleepMs;
+        public Action? OnUpdate;
+
+        protected override void Update()
+        {
+            OnUpdate?.Invoke();
+            Typed.Append(EngineInput.inputString);
+            if (EngineInput.GetMouseButtonDown(0)) Presses++;
+            if (EngineInput.GetMouseButtonUp(0)) Releases++;
+            Thread.Sleep(SleepMs);
+        }
+    }
+
+    [WindowFact]
+    public void Letters_typed_faster_than_slow_frames_all_arrive()
+    {
+        var typist = RunSlowFramesWhile($"type --delay 12 {Alphabet}");
+        Assert.Equal(Alphabet, typist.Typed.ToString());
+    }
+
+    [WindowFact]
+    public void A_click_let_go_before_the_frame_ends_is_pressed_and_let_go()
+    {
+        var window = fixture.Window!;
+        _ = NewWorld();
+        var typist = new SceneObject("Typist").AddComponent<SlowTypist>();
+        string id = WindowId();
+        Run($"windowfocus --sync {id} mousemove --window {id} 40 40");
+        window.RunFrame();
+        window.RunFrame();
+
+        // pressed while the frame updates, let go once it is drawn: both before its end
+        bool clicking = true;
+        typist.OnUpdate = () => { if (clicking) Run("mousedown 1"); };
+        FrameLoop.Current.Render += () => { if (clicking) Run("mouseup 1"); clicking = false; };
+        for (int i = 0; i < 3; i++) window.RunFrame();
+
+        Assert.Equal((1, 1), (typist.Presses, typist.Releases));
+    }
+
+    /// <summary>Frames of 200 ms (100 in the update, 100 after drawing) while xdotool works on the focused window, then three more.</summary>
+    private SlowTypist RunSlowFramesWhile(string actions)
+    {
+        var window = fixture.Window!;
+        _ = NewWorld();
+        var typist = new SceneObject("Typist").AddComponent<SlowTypist>();
+        window.RunFrame();
+        typist.SleepMs = 100;
+        FrameLoop.Current.Render += () => Thread.Sleep(100);
+
+        string id = WindowId();
+        using var xdotool = Xdotool($"windowfocus --sync {id} " + string.Format(actions, id));
+        var frames = Stopwatch.StartNew();
+        for (int after = 0; after < 3; after += xdotool.HasExited ? 1 : 0)
+        {
+            window.RunFrame();
+            Assert.True(frames.Elapsed < TimeSpan.FromSeconds(20), "xdotool did not finish");
+        }
+        Assert.Equal(0, xdotool.ExitCode);
+        return typist;
+    }
+
+    private static string WindowId()
+    {
+        using var search = Xdotool("search --name \"Tessera render tests\"");
+        search.WaitForExit();
+        return search.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+    }
+
+    private static void Run(string arguments)
+    {
+        using var xdotool = Xdotool(arguments);
+        xdotool.WaitForExit();
+        Assert.Equal(0, xdotool.ExitCode);
+    }
+
+    private static Process Xdotool(string arguments) =>
+        Process.Start(new ProcessStartInfo("xdotool", arguments) { RedirectStandardOutput = true, UseShellExecute = false })
+        ?? throw new InvalidOperationException("xdotool could not be started");
+}
