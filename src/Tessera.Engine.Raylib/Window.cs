@@ -30,6 +30,7 @@ public sealed class Window : IDisposable
     /// <summary>Each engine key and the raylib key it is read from.</summary>
     internal static readonly (Key key, KeyboardKey raylib)[] Keys = MapKeys();
     private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+    private static readonly Key[] Modifiers = [Key.LeftShift, Key.RightShift, Key.LeftControl, Key.RightControl];
     private readonly GatheredInput _gathered = new();
     private FrameLoop? _attached;
     private bool _closed;
@@ -232,7 +233,10 @@ public sealed class Window : IDisposable
             }
             if (_wheel != 0) EngineInput.AddScroll(_wheel);
             foreach (var key in _presses) EngineInput.PressKey(key);
-            foreach (var (key, raylib) in Keys) EngineInput.SetKey(key, Rl.IsKeyDown(raylib));
+            // a modifier let go before the frame began still holds for the keys pressed with it
+            // (Shift+End or Ctrl+V sent quickly, as a scanner or an automation tool does)
+            foreach (var (key, raylib) in Keys)
+                EngineInput.SetKey(key, Rl.IsKeyDown(raylib) || Modifiers.Contains(key) && _presses.Contains(key));
             if (Rl.IsKeyDown(KeyboardKey.KpEnter)) EngineInput.SetKey(Key.Enter, true);
             if (_text.Length > 0) EngineInput.AddText(_text.ToString());
             _presses.Clear();

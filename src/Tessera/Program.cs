@@ -49,6 +49,8 @@ try
     ConfigureData.DesignsInCompanion = settings.Designs.OpenInCompanion;
     Web.Limits = new AnswerLimits(settings.Limits.JsonBytes, settings.Limits.PictureBytes, settings.Limits.BundleBytes);
     AssetBundle.MaxEntryBytes = settings.Limits.BundleEntryBytes;
+    Tessera.Engine.Ui.ScrollRect.WheelStep = settings.Pointer.WheelStep;
+    Tessera.App.Design.Viewing.DragLook.TurnPerPixel = settings.Pointer.TurnDegreesPerPixel;
     if (settings.Service.BaseUrl.Length > 0)
     {
         ConfigureData.NetInternet = settings.Service.BaseUrl.TrimEnd('/');

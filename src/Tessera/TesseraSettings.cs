@@ -14,6 +14,7 @@ public sealed record TesseraSettings
     public FlowerPiecesSettings FlowerPieces { get; init; } = new();
     public DesignsSettings Designs { get; init; } = new();
     public LimitsSettings Limits { get; init; } = new();
+    public PointerSettings Pointer { get; init; } = new();
 
     /// <param name="switches">command-line switches, the launch link already taken out</param>
     /// <param name="folder">the folder holding appsettings.json</param>
@@ -82,4 +83,13 @@ public sealed record LimitsSettings
     public long PictureBytes { get; init; } = Tessera.Engine.Net.AnswerLimits.Default.PictureBytes;
     public long BundleBytes { get; init; } = Tessera.Engine.Net.AnswerLimits.Default.BundleBytes;
     public long BundleEntryBytes { get; init; } = Tessera.Engine.Bundles.AssetBundle.MaxEntryBytes;
+}
+
+public sealed record PointerSettings
+{
+    /// <summary>How far a list moves for one wheel notch, in the interface's own units (a card is about 450).</summary>
+    public float WheelStep { get; init; } = Tessera.Engine.Ui.ScrollRect.DefaultWheelStep;
+
+    /// <summary>Degrees the room camera turns for each pixel dragged; 0 leaves it to each room (a screen's width for a full turn).</summary>
+    public float TurnDegreesPerPixel { get; init; } = Tessera.App.Design.Viewing.DragLook.DefaultDegreesPerPixel;
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Tessera.Engine.Input;
 using Tessera.Engine.Loop;
 using Tessera.Engine.Scene;
 using EngineInput = Tessera.Engine.Input.Input;
@@ -18,6 +19,7 @@ public sealed class WindowInputTests(WindowFixture fixture)
     {
         public readonly StringBuilder Typed = new();
         public int Presses, Releases;
+        public readonly List<string> Chords = new();
         public int SleepMs;
         public Action? OnUpdate;
 
@@ -27,6 +29,7 @@ public sealed class WindowInputTests(WindowFixture fixture)
             Typed.Append(EngineInput.inputString);
             if (EngineInput.GetMouseButtonDown(0)) Presses++;
             if (EngineInput.GetMouseButtonUp(0)) Releases++;
+            if (EngineInput.GetKeyDown(Key.Left)) Chords.Add((EngineInput.ShiftHeld ? "Shift+" : "") + (EngineInput.ControlHeld ? "Ctrl+" : "") + "Left");
             Thread.Sleep(SleepMs);
         }
     }
@@ -36,6 +39,13 @@ public sealed class WindowInputTests(WindowFixture fixture)
     {
         var typist = RunSlowFramesWhile($"type --delay 12 {Alphabet}");
         Assert.Equal(Alphabet, typist.Typed.ToString());
+    }
+
+    [WindowFact]
+    public void A_chord_sent_within_one_frame_keeps_its_modifier()
+    {
+        var typist = RunSlowFramesWhile("key shift+Left sleep 0.5 key ctrl+Left sleep 0.5 key Left");
+        Assert.Equal(["Shift+Left", "Ctrl+Left", "Left"], typist.Chords);
     }
 
     [WindowFact]

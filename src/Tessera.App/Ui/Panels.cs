@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tessera.App.Ui.Style;
 using Tessera.Engine.Scene;
 using Tessera.Engine.Ui;
 
@@ -77,12 +78,11 @@ public static class Panels
         var option = Box(root, "messageOptionBox", new Vector2(600f, 360f), out var optionText);
         optionText.gameObject.Stretch(40f, 40f, 36f, 130f);
         var box = option.AddComponent<MessageOptionBox>();
-        var button = UiKit.Button(option, "button", "", box.Press, Theme.ButtonSize);
-        button.gameObject.Place(new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(300f, 76f), new Vector2(0.5f, 0f));
-        button.GetComponent<Image>()!.color = Theme.Accent;
+        var button = ShellKit.PrimaryButton(option, "button", "");
+        button.onClick.AddListener(box.Press);
+        button.gameObject.Place(new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(300f, 88f), new Vector2(0.5f, 0f));
         box.messageText = optionText;
         box.btnText = button.gameObject.Find("Text")!.GetComponent<Text>()!;
-        box.btnText.color = Theme.OnAccent;
         box.panel = optionBackdrop;
         box.button = button;
         panel.messageOptionBox = box;
@@ -93,19 +93,15 @@ public static class Panels
     }
 
     /// <summary>A dimmed full-screen backdrop that takes the pointer while its box is up.</summary>
-    private static SceneObject Backdrop(SceneObject parent, string name)
-    {
-        var backdrop = UiKit.Image(parent, name, Theme.Dim).gameObject;
-        backdrop.Stretch();
-        return backdrop;
-    }
+    private static SceneObject Backdrop(SceneObject parent, string name) => ShellKit.Scrim(parent, name).gameObject;
 
-    /// <summary>A centred white box with a wrapped, centred message text.</summary>
+    /// <summary>A centred rounded card, as the other dialogs are, with a wrapped, centred message text.</summary>
     private static SceneObject Box(SceneObject parent, string name, Vector2 size, out Text text)
     {
-        var box = UiKit.Image(parent, name, Theme.Paper).gameObject;
+        var box = ShellKit.Rounded(parent, name, ShellStyle.Card, ShellStyle.DialogRadius).gameObject;
         box.Place(new Vector2(0.5f), Vector2.Zero, size);
-        text = UiKit.Text(box, "messageText", "", Theme.BodySize, Theme.Ink);
+        text = ShellKit.Label(box, "messageText", "", ShellStyle.Body, ShellStyle.Ink, TextAnchor.MiddleCenter);
+        text.lineSpacing = 1.25f;
         text.gameObject.Stretch(40f, 40f, 30f, 30f);
         return box;
     }

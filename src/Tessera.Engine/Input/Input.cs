@@ -45,6 +45,7 @@ public static class Input
     /// <summary>How often the key was pressed this frame: a slow frame can gather several taps (Backspace held or hit quickly).</summary>
     public static int GetKeyPresses(Key key) => KeyPresses.GetValueOrDefault(key);
     public static bool ControlHeld => KeysHeld.Contains(Key.LeftControl) || KeysHeld.Contains(Key.RightControl);
+    public static bool ShiftHeld => KeysHeld.Contains(Key.LeftShift) || KeysHeld.Contains(Key.RightShift);
 
     public static string clipboard
     {

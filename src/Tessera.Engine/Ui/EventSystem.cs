@@ -17,6 +17,8 @@ public sealed class EventSystem : Component
     private static EventSystem? _current;
     private PointerEventData? _pointer;
     private bool _hadPosition;
+    private SceneObject? _lastPress;
+    private Vector2 _lastPressPosition;
 
     /// <summary>The enabled event system of the current world, or null.</summary>
     public static EventSystem? current
@@ -98,7 +100,12 @@ public sealed class EventSystem : Component
         var press = ExecuteEvents.ExecuteHierarchy(target, data, ExecuteEvents.pointerDownHandler)
                     ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(target);
         float now = Time.time;
-        data.clickCount = press != null && press == data.pointerPress && now - data.clickTime < 0.3f ? data.clickCount + 1 : 1;
+        // counted against the last press (the release has already forgotten its target), near where it was
+        bool again = press != null && press == _lastPress && now - data.clickTime < 0.3f
+                     && (data.position - _lastPressPosition).LengthSquared() < pixelDragThreshold * pixelDragThreshold;
+        data.clickCount = again ? data.clickCount + 1 : 1;
+        _lastPress = press;
+        _lastPressPosition = data.position;
         data.clickTime = now;
         data.pointerPress = press;
         data.rawPointerPress = target;

@@ -12,6 +12,8 @@ namespace Tessera.Engine.Ui;
 public abstract class Graphic : Component
 {
     public Color color { get; set; } = Color.white;
+    /// <summary>Multiplies <see cref="color"/> when drawn: a control's hover and pressed shades, kept apart from the colour its owner sets.</summary>
+    public Color stateTint { get; internal set; } = Color.white;
     public bool raycastTarget { get; set; } = true;
 
     public RectTransform rectTransform => GetComponent<RectTransform>() ?? AddComponent<RectTransform>();

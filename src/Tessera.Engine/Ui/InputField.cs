@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Tessera.Engine.Loop;
+using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;
 using EngineInput = Tessera.Engine.Input.Input;
 using Key = Tessera.Engine.Input.Key;
@@ -10,23 +11,35 @@ namespace Tessera.Engine.Ui;
 public enum ContentType { Standard, Password }
 
 /// <summary>
-/// A one-line text field. A press focuses it and puts the caret at the pointer; while focused it
-/// takes the frame's committed text (typing, IME), Backspace, Delete, Left, Right, Home, End and
-/// Ctrl+V (clipboard, line breaks dropped). Enter ends the edit, Escape ends it with the text it
-/// had when focused, and so does a press elsewhere (the field loses the selection); each end runs
-/// <see cref="onEndEdit"/>. Every change of <see cref="text"/> runs <see cref="onValueChanged"/>.
-/// Caret and limit count user-perceived characters, so an emoji or a combined character is never
-/// split. A password shows one '*' per character. The caret is a child image of the text element.
+/// A one-line text field. A press focuses it and puts the caret at the pointer (with Shift held it
+/// extends the selection; a drag selects, a double press selects all); while focused it takes the
+/// frame's committed text (typing, IME, replacing the selection), Backspace, Delete, Left, Right,
+/// Home, End (with Shift they select), Ctrl+A (select all), Ctrl+C, Ctrl+X and Ctrl+V (clipboard,
+/// line breaks dropped; a password is never copied out). Enter runs <see cref="onSubmit"/> and ends
+/// the edit, Escape ends it with the text it had when focused, and so does a press elsewhere (the
+/// field loses the selection); each end runs <see cref="onEndEdit"/>. Every change of
+/// <see cref="text"/> runs <see cref="onValueChanged"/>. Caret and limit count user-perceived
+/// characters, so an emoji or a combined character is never split. A password shows one '*' per
+/// character. Text wider than its area (the text element's parent, which clips) slides so the caret
+/// stays in sight. The caret and the selection are child images of the text element.
 /// </summary>
-public sealed class InputField : Selectable
+public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler, IPointerClickHandler
 {
     private const float BlinkPeriod = 1f;
+    /// <summary>Room kept right of the caret when the text slides, so the caret never sits on the clip edge.</summary>
+    private const float CaretRoom = 4f;
+    private static readonly Color SelectionColor = new(0.2f, 0.45f, 0.9f, 0.3f);
+    /// <summary>The frame whose keys a field took: Enter moving the focus on does not hand them to the next field too.</summary>
+    private static (FrameLoop? loop, int frame) _keysTaken;
 
     private string _text = "";
     private string _textAtFocus = "";
     private int _caret;
+    private int _anchor;
     private float _blinkStart;
+    private float _scroll;
     private Image? _caretImage;
+    private Image? _selectionImage;
 
     public Text? textComponent { get; set; }
     /// <summary>Shown while the text is empty.</summary>
@@ -38,6 +51,8 @@ public sealed class InputField : Selectable
 
     public UiEvent<string> onValueChanged { get; private set; } = new();
     public UiEvent<string> onEndEdit { get; private set; } = new();
+    /// <summary>Enter pressed in the field; runs before the edit ends.</summary>
+    public UiEvent<string> onSubmit { get; private set; } = new();
 
     public string text
     {
@@ -47,22 +62,36 @@ public sealed class InputField : Selectable
 
     public void SetTextWithoutNotify(string value) => SetText(value ?? "", false);
 
-    /// <summary>Caret place in characters from the start.</summary>
+    /// <summary>Caret place in characters from the start; setting it clears the selection.</summary>
     public int caretPosition
     {
         get => _caret;
-        set => _caret = Math.Clamp(value, 0, Elements(_text).Count);
+        set => _anchor = _caret = Math.Clamp(value, 0, Elements(_text).Count);
+    }
+
+    /// <summary>The other end of the selection; equal to the caret when nothing is selected.</summary>
+    public int selectionAnchorPosition => _anchor;
+
+    public string selectedText
+    {
+        get
+        {
+            var (from, to) = Selection;
+            return string.Concat(Elements(_text).Skip(from).Take(to - from));
+        }
     }
 
     /// <summary>What the text element shows: the text, or one '*' per character for a password.</summary>
     public string displayText => contentType == ContentType.Password ? new string('*', Elements(_text).Count) : _text;
+
+    private (int from, int to) Selection => (Math.Min(_caret, _anchor), Math.Max(_caret, _anchor));
 
     public void ActivateInputField()
     {
         if (isFocused || !IsInteractable()) return;
         isFocused = true;
         _textAtFocus = _text;
-        _caret = Elements(_text).Count;
+        _anchor = _caret = Elements(_text).Count;
         _blinkStart = Time.time;
     }
 
@@ -70,9 +99,17 @@ public sealed class InputField : Selectable
     {
         if (!isFocused) return;
         isFocused = false;
+        _anchor = _caret;
         ShowText();
         onEndEdit.Invoke(_text);
         if (EventSystem.current is { } es && es.currentSelectedGameObject == gameObject) es.SetSelectedGameObject(null);
+    }
+
+    public void SelectAll()
+    {
+        _anchor = 0;
+        _caret = Elements(_text).Count;
+        _blinkStart = Time.time;
     }
 
     public override void OnSelect(BaseEventData eventData) => ActivateInputField();
@@ -83,40 +120,87 @@ public sealed class InputField : Selectable
         base.OnPointerDown(eventData);
         if (!isFocused) return;
         _caret = CaretAt(eventData.position);
+        if (!EngineInput.ShiftHeld) _anchor = _caret;
         _blinkStart = Time.time;
     }
 
-    protected internal override void Update()
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (isFocused && eventData.clickCount == 2) SelectAll();
+    }
+
+    public void OnBeginDrag(PointerEventData eventData) => OnDrag(eventData);
+
+    public void OnDrag(PointerEventData eventData)
     {
         if (!isFocused) return;
-        if (!IsInteractable()) { DeactivateInputField(); return; }
+        _caret = CaretAt(eventData.position);
+        _blinkStart = Time.time;
+    }
 
-        if (EngineInput.ControlHeld && EngineInput.GetKeyDown(Key.V)) Insert(EngineInput.clipboard.Replace("\r", "").Replace("\n", ""));
+    // the frame's keys are read once every update has run, so text typed in the frame that
+    // focused the field (its press handled after the field's own update) still reaches it
+    protected internal override void LateUpdate()
+    {
+        if (isFocused) Edit();
+        ShowText();
+    }
+
+    private void Edit()
+    {
+        if (!IsInteractable()) { DeactivateInputField(); return; }
+        var now = (FrameLoop.Current, Time.frameCount);
+        if (_keysTaken == now) return;
+        _keysTaken = now;
+
+        bool control = EngineInput.ControlHeld;
+        if (control && EngineInput.GetKeyDown(Key.A)) SelectAll();
+        if (control && EngineInput.GetKeyDown(Key.C) && CanCopy) EngineInput.clipboard = selectedText;
+        if (control && EngineInput.GetKeyDown(Key.X) && CanCopy)
+        {
+            EngineInput.clipboard = selectedText;
+            RemoveSelection();
+        }
+        if (control && EngineInput.GetKeyDown(Key.V)) Insert(EngineInput.clipboard.Replace("\r", "").Replace("\n", ""));
         else if (EngineInput.inputString.Length > 0) Insert(EngineInput.inputString);
 
-        for (int n = EngineInput.GetKeyPresses(Key.Backspace); n > 0 && _caret > 0; n--) Remove(_caret - 1);
-        for (int n = EngineInput.GetKeyPresses(Key.Delete); n > 0 && _caret < Elements(_text).Count; n--) Remove(_caret);
-        int left = EngineInput.GetKeyPresses(Key.Left), right = EngineInput.GetKeyPresses(Key.Right);
-        if (left + right > 0) Move(_caret - left + right);
-        if (EngineInput.GetKeyDown(Key.Home)) Move(0);
-        if (EngineInput.GetKeyDown(Key.End)) Move(int.MaxValue);
+        for (int n = EngineInput.GetKeyPresses(Key.Backspace); n > 0; n--)
+            if (!RemoveSelection() && _caret > 0) Remove(_caret - 1);
+        for (int n = EngineInput.GetKeyPresses(Key.Delete); n > 0; n--)
+            if (!RemoveSelection() && _caret < Elements(_text).Count) Remove(_caret);
+
+        bool extend = EngineInput.ShiftHeld;
+        for (int n = EngineInput.GetKeyPresses(Key.Left); n > 0; n--) Step(-1, extend);
+        for (int n = EngineInput.GetKeyPresses(Key.Right); n > 0; n--) Step(1, extend);
+        if (EngineInput.GetKeyDown(Key.Home)) Move(0, extend);
+        if (EngineInput.GetKeyDown(Key.End)) Move(int.MaxValue, extend);
 
         if (EngineInput.GetKeyDown(Key.Escape))
         {
             SetText(_textAtFocus, true);
             DeactivateInputField();
         }
-        else if (EngineInput.GetKeyDown(Key.Enter)) DeactivateInputField();
+        else if (EngineInput.GetKeyDown(Key.Enter))
+        {
+            onSubmit.Invoke(_text);
+            DeactivateInputField();
+        }
     }
 
-    protected internal override void LateUpdate() => ShowText();
+    /// <summary>A password's characters never leave the field.</summary>
+    private bool CanCopy => contentType != ContentType.Password && _caret != _anchor;
 
-    protected internal override void OnDisable() => DeactivateInputField();
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        DeactivateInputField();
+    }
 
     private void Insert(string typed)
     {
         var add = new StringBuilder();
-        int room = characterLimit > 0 ? characterLimit - Elements(_text).Count : int.MaxValue;
+        var (from, to) = Selection;
+        int room = characterLimit > 0 ? characterLimit - Elements(_text).Count + (to - from) : int.MaxValue;
         int added = 0;
         foreach (var el in Elements(typed))
         {
@@ -127,11 +211,24 @@ public sealed class InputField : Selectable
         }
         if (added == 0) return;
         var els = Elements(_text);
-        var before = string.Concat(els.Take(_caret));
-        var after = string.Concat(els.Skip(_caret));
-        _caret += added;
+        var before = string.Concat(els.Take(from));
+        var after = string.Concat(els.Skip(to));
+        _anchor = _caret = from + added;
         SetText(before + add + after, true);
         _blinkStart = Time.time;
+    }
+
+    /// <summary>Removes the selected characters; false when nothing is selected.</summary>
+    private bool RemoveSelection()
+    {
+        var (from, to) = Selection;
+        if (from == to) return false;
+        var els = Elements(_text);
+        els.RemoveRange(from, to - from);
+        _anchor = _caret = from;
+        SetText(string.Concat(els), true);
+        _blinkStart = Time.time;
+        return true;
     }
 
     private void Remove(int index)
@@ -139,13 +236,23 @@ public sealed class InputField : Selectable
         var els = Elements(_text);
         els.RemoveAt(index);
         if (index < _caret) _caret--;
+        _anchor = _caret;
         SetText(string.Concat(els), true);
         _blinkStart = Time.time;
     }
 
-    private void Move(int to)
+    /// <summary>One character left or right; without Shift a selection first collapses to its end on that side.</summary>
+    private void Step(int direction, bool extend)
+    {
+        var (from, to) = Selection;
+        if (!extend && from != to) Move(direction < 0 ? from : to, false);
+        else Move(_caret + direction, extend);
+    }
+
+    private void Move(int to, bool extend)
     {
         _caret = Math.Clamp(to, 0, Elements(_text).Count);
+        if (!extend) _anchor = _caret;
         _blinkStart = Time.time;
     }
 
@@ -158,14 +265,16 @@ public sealed class InputField : Selectable
         }
         if (value == _text) return;
         _text = value;
-        _caret = Math.Min(_caret, Elements(_text).Count);
+        int count = Elements(_text).Count;
+        _caret = Math.Min(_caret, count);
+        _anchor = Math.Min(_anchor, count);
         ShowText();
         if (notify) onValueChanged.Invoke(_text);
     }
 
     private static List<string> Elements(string s) => TextMeasure.TextElements(s);
 
-    /// <summary>Puts the display text into the text element, the placeholder and the caret in their states.</summary>
+    /// <summary>Puts the display text into the text element, slides it to the caret, and shows the placeholder, selection and caret in their states.</summary>
     private void ShowText()
     {
         if (textComponent != null)
@@ -173,9 +282,50 @@ public sealed class InputField : Selectable
             textComponent.supportRichText = false;
             textComponent.horizontalOverflow = HorizontalWrapMode.Overflow;
             textComponent.text = displayText;
+            Slide();
         }
         if (placeholder != null) placeholder.enabled = _text.Length == 0;
+        ShowSelection();
         ShowCaret();
+    }
+
+    /// <summary>
+    /// Slides the text inside its area so the caret is in sight while editing; out of the edit the
+    /// text shows from its start.
+    /// </summary>
+    private void Slide()
+    {
+        var t = textComponent!;
+        if (t.rectTransform.parentRect is not { } area) return;
+        float view = MathF.Max(1f, area.rect.width - CaretRoom);
+        float scroll = 0f;
+        if (isFocused)
+        {
+            float caret = XOf(_caret), widest = XOf(Elements(displayText).Count);
+            scroll = Math.Clamp(_scroll, caret - view, caret);
+            scroll = Math.Clamp(scroll, 0f, MathF.Max(0f, widest - view));
+        }
+        _scroll = scroll;
+        var rt = t.rectTransform;
+        if (rt.anchoredPosition.X != -_scroll) rt.anchoredPosition = rt.anchoredPosition with { X = -_scroll };
+    }
+
+    private void ShowSelection()
+    {
+        if (textComponent == null) return;
+        var (from, to) = Selection;
+        bool on = isFocused && from != to;
+        if (_selectionImage == null)
+        {
+            if (!on) return;
+            _selectionImage = UiKit.Image(textComponent.gameObject, "Selection", SelectionColor);
+            _selectionImage.raycastTarget = false;
+        }
+        _selectionImage.enabled = on;
+        if (!on) return;
+        var (_, top, height) = CaretPlace();
+        float x0 = XOf(from), x1 = XOf(to);
+        _selectionImage.gameObject.Place(new Vector2(0f, 1f), new Vector2(x0, -top), new Vector2(x1 - x0, height), new Vector2(0f, 1f));
     }
 
     private void ShowCaret()
@@ -200,13 +350,17 @@ public sealed class InputField : Selectable
     {
         var t = textComponent!;
         var layout = t.GetLayout();
-        var display = Elements(displayText);
-        var m = TextMeasure.Current;
-        float prefix = m.MeasureWidth(string.Concat(display.Take(_caret)), t.fontSize, t.fontStyle);
-        float shift = LineStart(t, layout);
         var line = layout.lines.Count > 0 ? layout.lines[0] : null;
-        float height = line?.height ?? m.GetLineMetrics(t.fontSize, t.fontStyle).height;
-        return (shift + prefix, line?.top ?? 0f, height);
+        float height = line?.height ?? TextMeasure.Current.GetLineMetrics(t.fontSize, t.fontStyle).height;
+        return (XOf(_caret), line?.top ?? 0f, height);
+    }
+
+    /// <summary>x of the boundary before the character at <paramref name="index"/>, from the text element's left edge.</summary>
+    private float XOf(int index)
+    {
+        var t = textComponent!;
+        var prefix = string.Concat(Elements(displayText).Take(index));
+        return LineStart(t, t.GetLayout()) + TextMeasure.Current.MeasureWidth(prefix, t.fontSize, t.fontStyle);
     }
 
     private static float LineStart(Text t, TextLayout layout)
@@ -215,19 +369,19 @@ public sealed class InputField : Selectable
         return t.rectTransform.rect.width * ((int)t.alignment % 3) / 2f;
     }
 
-    /// <summary>The character boundary nearest to a screen point.</summary>
+    /// <summary>The character boundary nearest to a screen point (past either end: that end).</summary>
     private int CaretAt(Vector2 screenPoint)
     {
         var t = textComponent;
         var display = Elements(displayText);
-        if (t == null || !RectTransformUtility.ScreenPointToLocalPointInRectangle(t.rectTransform, screenPoint, out var local)) return display.Count;
-        float x = local.X - t.rectTransform.rect.xMin - LineStart(t, t.GetLayout());
-        var m = TextMeasure.Current;
+        if (t == null) return display.Count;
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(t.rectTransform, screenPoint, out var local);
+        float x = local.X - t.rectTransform.rect.xMin;
         int best = 0;
-        float bestDistance = MathF.Abs(x);
-        for (int i = 1; i <= display.Count; i++)
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i <= display.Count; i++)
         {
-            float d = MathF.Abs(m.MeasureWidth(string.Concat(display.Take(i)), t.fontSize, t.fontStyle) - x);
+            float d = MathF.Abs(XOf(i) - x);
             if (d < bestDistance) { best = i; bestDistance = d; }
         }
         return best;
@@ -237,6 +391,7 @@ public sealed class InputField : Selectable
     {
         onValueChanged = new UiEvent<string>();
         onEndEdit = new UiEvent<string>();
+        onSubmit = new UiEvent<string>();
         isFocused = false;
     }
 }

@@ -38,8 +38,14 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     public float elasticity { get; set; } = 0.1f;
     public bool inertia { get; set; } = true;
     public float decelerationRate { get; set; } = 0.135f;
+    /// <summary>About a third of a list's card.</summary>
+    public const float DefaultWheelStep = 150f;
+
+    /// <summary>What <see cref="scrollSensitivity"/> starts at (the wheel-step setting).</summary>
+    public static float WheelStep { get; set; } = DefaultWheelStep;
+
     /// <summary>Canvas units moved per wheel notch.</summary>
-    public float scrollSensitivity { get; set; } = 60f;
+    public float scrollSensitivity { get; set; } = WheelStep;
 
     public UiEvent<Vector2> onValueChanged { get; private set; } = new();
 

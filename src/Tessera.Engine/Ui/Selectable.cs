@@ -1,13 +1,21 @@
+using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;
 
 namespace Tessera.Engine.Ui;
 
 /// <summary>
 /// A control the pointer can operate. Not interactable (itself, or through a canvas group above it)
-/// it ignores the pointer. Pressing it selects it in the event system.
+/// it ignores the pointer. Pressing it selects it in the event system. Its target graphic shows a
+/// shade while the pointer is over it and a deeper one while it is held down.
 /// </summary>
-public abstract class Selectable : Component, IPointerDownHandler, ISelectHandler, IDeselectHandler
+public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler,
+    ISelectHandler, IDeselectHandler
 {
+    public static readonly Color HoverTint = new(0.93f, 0.93f, 0.93f);
+    public static readonly Color PressedTint = new(0.82f, 0.82f, 0.82f);
+
+    private bool _hovered, _pressed;
+
     public bool interactable { get; set; } = true;
     /// <summary>The graphic that shows the control (a button's background image).</summary>
     public Graphic? targetGraphic { get; set; }
@@ -37,11 +45,36 @@ public abstract class Selectable : Component, IPointerDownHandler, ISelectHandle
 
     public virtual void OnPointerDown(PointerEventData eventData)
     {
-        if (IsInteractable()) EventSystem.current?.SetSelectedGameObject(gameObject);
+        if (!IsInteractable()) return;
+        _pressed = true;
+        ShowState();
+        EventSystem.current?.SetSelectedGameObject(gameObject);
     }
+
+    public void OnPointerUp(PointerEventData eventData) => SetState(ref _pressed, false);
+    public void OnPointerEnter(PointerEventData eventData) => SetState(ref _hovered, true);
+    public void OnPointerExit(PointerEventData eventData) => SetState(ref _hovered, false);
 
     public virtual void OnSelect(BaseEventData eventData) { }
     public virtual void OnDeselect(BaseEventData eventData) { }
+
+    protected internal override void OnDisable()
+    {
+        _hovered = _pressed = false;
+        ShowState();
+    }
+
+    private void SetState(ref bool state, bool value)
+    {
+        state = value;
+        ShowState();
+    }
+
+    private void ShowState()
+    {
+        if (targetGraphic == null) return;
+        targetGraphic.stateTint = !IsInteractable() ? Color.white : _pressed ? PressedTint : _hovered ? HoverTint : Color.white;
+    }
 }
 
 /// <summary>Runs <see cref="onClick"/> on a click (press and release on it without a drag).</summary>

@@ -88,8 +88,8 @@ public static class UiDrawList
     {
         Span<Vector3> corners = stackalloc Vector3[4];
         g.rectTransform.GetWorldCorners(corners);
-        var color = g.color;
-        color = color with { a = color.a * alpha };
+        var (c, t) = (g.color, g.stateTint);
+        var color = new Color(c.r * t.r, c.g * t.g, c.b * t.b, c.a * alpha);
         var scale = g.transform.lossyScale.X;
         bool visible = shown && color.a > 0f && (!clipped || clip.width > 0f && clip.height > 0f);
         return new UiDrawItem(g,

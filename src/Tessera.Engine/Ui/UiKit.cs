@@ -114,17 +114,17 @@ public static class UiKit
         return slider;
     }
 
-    /// <summary>An input field: a background image with clipped children "Placeholder" and "Text".</summary>
+    /// <summary>An input field: a background image with "Text Area" (clipping) holding "Placeholder" and "Text".</summary>
     public static InputField InputField(SceneObject? parent, string name, string placeholder = "", ContentType contentType = ContentType.Standard, int fontSize = 28)
     {
         var background = Image(parent, name);
         background.Rect().sizeDelta = new Vector2(400f, 60f);
-        background.AddComponent<RectMask2D>();
-        var hint = Text(background.gameObject, "Placeholder", placeholder, fontSize, Color.gray, TextAnchor.MiddleLeft);
-        hint.gameObject.Stretch(left: 10f, right: 10f);
+        var area = TextArea(background.gameObject, 10f, 10f);
+        var hint = Text(area, "Placeholder", placeholder, fontSize, Color.gray, TextAnchor.MiddleLeft);
+        hint.gameObject.Stretch();
         hint.raycastTarget = false;
-        var text = Text(background.gameObject, "Text", "", fontSize, alignment: TextAnchor.MiddleLeft);
-        text.gameObject.Stretch(left: 10f, right: 10f);
+        var text = Text(area, "Text", "", fontSize, alignment: TextAnchor.MiddleLeft);
+        text.gameObject.Stretch();
         text.raycastTarget = false;
         var field = background.AddComponent<InputField>();
         field.targetGraphic = background;
@@ -132,6 +132,14 @@ public static class UiKit
         field.placeholder = hint;
         field.contentType = contentType;
         return field;
+    }
+
+    /// <summary>The clipping area of a field's text, inset from the field's left and right edges; the text slides inside it.</summary>
+    public static SceneObject TextArea(SceneObject field, float left, float right)
+    {
+        var area = Element(field, "Text Area").Stretch(left: left, right: right);
+        area.AddComponent<RectMask2D>();
+        return area;
     }
 
     /// <summary>

@@ -98,6 +98,22 @@ public sealed class CatalogueTests(ServiceFixture service) : IClassFixture<Servi
         Assert.All(rig.Products, p => Assert.Equal(types[2].data.name, p.productTyep));
     }
 
+    [Fact]
+    public void A_wheel_notch_moves_the_grid_by_a_good_part_of_a_card()
+    {
+        using var rig = new EditingRig(service);
+        OpenOnAllProducts(rig);
+        rig.WaitForProducts();
+        var grid = rig.Screen.productList.ProductScrollRect;
+        var content = grid.scrollRect.content!;
+        float before = content.anchoredPosition.Y;
+
+        rig.Frame(EditingRig.Centre(grid.gameObject), false, wheel: -1f);
+
+        float card = EditingTemplates.ProductSize.Y;
+        Assert.InRange(content.anchoredPosition.Y - before, card / 3f, card);
+    }
+
     [Theory]
     // a page of twenty ends far enough below the view for the 60 % mark to be reached
     [InlineData(true)]
@@ -113,7 +129,8 @@ public sealed class CatalogueTests(ServiceFixture service) : IClassFixture<Servi
         int pagesBefore = GlobalData.productCurrentPage;
 
         var centre = EditingRig.Centre(grid.gameObject);
-        for (int i = 0; i < 30; i++) rig.Frame(centre, false, wheel: -1f);
+        // twelve notches: past the 60 % mark of the first page, not of the second
+        for (int i = 0; i < 12; i++) rig.Frame(centre, false, wheel: -1f);
         rig.App.Loop.RunUntil(() => !rig.LoadingShown && rig.Products.Count > first, maxFrames: morePages ? 600 : 60);
 
         Assert.Equal(morePages ? pagesBefore + 1 : pagesBefore, GlobalData.productCurrentPage);
@@ -123,13 +140,17 @@ public sealed class CatalogueTests(ServiceFixture service) : IClassFixture<Servi
     }
 
     [Theory]
-    [InlineData("", false)]
-    [InlineData("没有这个型号", true)]
-    public void A_search_without_matches_says_so_and_an_empty_one_does_nothing(string text, bool told)
+    [InlineData("", false, true)]
+    [InlineData("没有这个型号", true, false)]
+    [InlineData("没有这个型号", true, true)]
+    public void A_search_without_matches_says_so_naming_a_chosen_size_and_an_empty_one_does_nothing(string text, bool told, bool sizeChosen)
     {
         using var rig = new EditingRig(service);
         rig.Tap(rig.Slot(0));
         var before = rig.WaitForProducts().Count;
+        // the sheet opens on its first type's first size; no size is what the all-sizes choice leaves
+        if (!sizeChosen) GlobalData.currentProductWH = "";
+        string size = GlobalData.currentProductWH;
         var search = rig.Screen.productList.SearchInput;
         search.text = text;
         search.onEndEdit.Invoke(text);
@@ -138,7 +159,12 @@ public sealed class CatalogueTests(ServiceFixture service) : IClassFixture<Servi
 
         var box = MessagePanel.Current.messageBox;
         Assert.Equal(told, box.gameObject.activeSelf);
-        Assert.Equal(told ? ProductList.NoSearchResultMessage : "", box.messageText.text);
+        if (!told || !sizeChosen) Assert.Equal(told ? ProductList.NoSearchResultMessage : "", box.messageText.text);
+        else
+        {
+            Assert.StartsWith($"尺寸 {size} 下", box.messageText.text);
+            Assert.Contains("“全部”", box.messageText.text);
+        }
         Assert.Equal(told ? 0 : before, rig.Products.Count);
         Assert.False(rig.LoadingShown);
         rig.App.Loop.RunFor(ProductList.MessageSeconds);
@@ -151,17 +177,20 @@ public sealed class CatalogueTests(ServiceFixture service) : IClassFixture<Servi
         using var rig = new EditingRig(service);
         rig.Tap(rig.Slot(0));
         var wanted = rig.WaitForProducts()[1].productText.text;
+        rig.Screen.productList.SearchInput.text = wanted;
         rig.Screen.productList.SearchInput.onEndEdit.Invoke(wanted);
         rig.Until(() => rig.Products.Count > 0 && !rig.LoadingShown, "the search did not answer");
 
         Assert.Contains(rig.Products, p => p.productText.text == wanted);
-        Assert.Equal("", rig.Screen.productList.SearchInput.text);
+        // the text stays, to be corrected and searched again
+        Assert.Equal(wanted, rig.Screen.productList.SearchInput.text);
     }
 
     [Theory]
-    [InlineData("600*1200", 0f, 0.25f, 1f, 0.5f)] // an upright oblong: its middle square
-    [InlineData("600*600", 0f, 0f, 1f, 1f)]       // a square: whole
-    public void Grid_and_slot_pictures_show_a_tiles_middle_square_instead_of_squashing_it(string size, float x, float y, float w, float h)
+    [InlineData("600*1200", 0f, 0.25f, 1f, 0.5f, 115f, 230f)] // an upright oblong: whole in the grid, its middle square in the slot
+    [InlineData("600*600", 0f, 0f, 1f, 1f, 230f, 230f)]       // a square: whole
+    public void Grid_pictures_show_a_whole_tile_fitted_and_slots_its_middle_square(string size, float x, float y, float w, float h,
+        float pictureWidth, float pictureHeight)
     {
         using var rig = new EditingRig(service);
         rig.Tap(rig.Slot(0));
@@ -169,10 +198,16 @@ public sealed class CatalogueTests(ServiceFixture service) : IClassFixture<Servi
         rig.Tap(Sizes(rig).Single(s => s.wh == size).toggle);
         rig.Until(() => !rig.LoadingShown && rig.Products.Count > 0
             && rig.Products.All(p => $"{p.width}*{p.height}" == size && p.texture2D != null), "the size's products did not arrive");
-        Assert.All(rig.Products, p => Assert.Equal((x, y, w, h),
-            (p.productRawImage.uvRect.x, p.productRawImage.uvRect.y, p.productRawImage.uvRect.width, p.productRawImage.uvRect.height)));
+        Assert.All(rig.Products, p =>
+        {
+            var picture = p.productRawImage;
+            Assert.Equal(new Rect(0f, 0f, 1f, 1f), picture.uvRect);
+            Assert.Equal((pictureWidth, pictureHeight), (picture.rectTransform.rect.width, picture.rectTransform.rect.height));
+            Assert.Equal(p.productButton.GetComponent<RectTransform>()!.worldRect.center, picture.rectTransform.worldRect.center);
+            Assert.Equal(size, p.sizeText.text);
+        });
 
-        // the slot shows the same square; the product it keeps is the whole picture
+        // the slot shows the middle square; the product it keeps is the whole picture
         var picked = rig.Products[0];
         rig.Tap(picked.productButton);
         var slot = rig.Slot(0);

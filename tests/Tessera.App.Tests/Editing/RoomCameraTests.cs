@@ -20,7 +20,7 @@ public sealed class RoomCameraTests
         public readonly TBDragTarget Target;
         public readonly PointerEventData Pointer = new(null);
 
-        public Room()
+        public Room(float degreesPerPixel = 0f)
         {
             Screen.width = 1624;
             Screen.height = 750;
@@ -28,6 +28,7 @@ public sealed class RoomCameraTests
             Camera = camera.AddComponent<Camera>();
             Camera.fieldOfView = 50f;
             Look = camera.AddComponent<DragLook>();
+            Look.degreesPerPixel = degreesPerPixel;
             Zoom = camera.AddComponent<PinchZoom>();
             Target = new SceneObject("TBDragTarget").AddComponent<TBDragTarget>();
             Target.dragViewTarget = Look;
@@ -55,7 +56,21 @@ public sealed class RoomCameraTests
     }
 
     [Theory]
-    // 1624 px across the screen is 360 degrees: 29 frames of 2.8 px turn 18 degrees against the drag
+    [InlineData(DragLook.DefaultDegreesPerPixel, 300f, 45f)]
+    [InlineData(0.3f, 100f, 30f)]
+    public void A_drag_turns_the_camera_by_the_turn_per_pixel(float degreesPerPixel, float pixels, float yaw)
+    {
+        Assert.Equal(DragLook.DefaultDegreesPerPixel, new SceneObject("New").AddComponent<DragLook>().degreesPerPixel);
+        var room = new Room(degreesPerPixel);
+
+        room.Drag(new Vector2(-pixels / 30f, 0f), 30);
+
+        // the run-out after the release adds a little in the drag's direction
+        Assert.InRange(room.Yaw, yaw - 0.5f, yaw * 1.2f + 0.5f);
+    }
+
+    [Theory]
+    // with no turn per pixel, the room's own: 1624 px across the screen is 360 degrees: 29 frames of 2.8 px turn 18 degrees against the drag
     [InlineData(2.8f, 0f, 0f, -18f)]
     [InlineData(-2.8f, 0f, 0f, 18f)]
     // dragging up looks down, never beyond the pitch limits

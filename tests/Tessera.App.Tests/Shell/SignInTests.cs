@@ -4,9 +4,11 @@ using Tessera.App.Net;
 using Tessera.App.Ui;
 using Tessera.App.Ui.Account;
 using Tessera.App.Ui.Home;
+using Tessera.Engine.Input;
 using Tessera.Engine.Loop;
 using Tessera.Engine.Platform;
 using Tessera.Engine.Ui;
+using EngineInput = Tessera.Engine.Input.Input;
 
 namespace Tessera.App.Tests.Shell;
 
@@ -157,6 +159,32 @@ public sealed class SignInTests(ShellService service) : IClassFixture<ShellServi
             Device.UrlOpener = before;
             ConfigureData.TERMS_OF_SERVICE = "";
         }
+    }
+
+    [Fact]
+    public void Enter_in_the_phone_field_goes_on_to_the_password_and_there_signs_in()
+    {
+        using var app = new ShellHarness(service.BaseUrl);
+        var login = app.Root.LoginPanel;
+        login.ProtocolToogle.isOn = true;
+        EventSystem.current!.SetSelectedGameObject(login.UserInputField.gameObject);
+        Frame(app, "13800000001", Key.Enter);
+        Assert.True(login.PINInputField.isFocused);
+
+        Frame(app, "demo-shop-1", Key.Enter);
+
+        Assert.Equal("13800000001", login.UserInputField.text);
+        app.Until(() => app.Root.LoginSelection.gameObject.activeSelf && !app.OverlayShown, "the shop list");
+    }
+
+    /// <summary>One frame in which the text is typed and then the key pressed.</summary>
+    private static void Frame(ShellHarness app, string typed, Key key)
+    {
+        EngineInput.BeginFrame();
+        EngineInput.AddText(typed);
+        EngineInput.PressKey(key);
+        app.Loop.Step();
+        EngineInput.BeginFrame();
     }
 
     [Fact]

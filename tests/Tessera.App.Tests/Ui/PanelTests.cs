@@ -102,6 +102,25 @@ public sealed class PanelTests
         Assert.Equal(("", ""), (box.messageText.text, box.btnText.text));
     }
 
+    [Theory]
+    [InlineData("messageBox", "messageBoxPanel")]
+    [InlineData("messageOptionBox", "messageOptionBoxPanel")]
+    public void The_message_boxes_look_like_the_other_dialogs(string name, string backdrop)
+    {
+        _ = new TestLoop();
+        OpenStartPanels();
+        var (dialog, _, right) = Tessera.App.Ui.Account.Dialog.Build(UiKit.Panel(null, "Other"), "标题", "正文", "取消", "确定");
+        var card = dialog.GetComponent<Image>()!;
+        var root = MessagePanel.Current.gameObject;
+
+        var box = root.Find(name)!.GetComponent<Image>()!;
+        Assert.Equal((card.sprite, card.type, card.color), (box.sprite, box.type, box.color));
+        Assert.Equal(dialog.parent!.Find("Scrim")!.GetComponent<Image>()!.color, root.Find(backdrop)!.GetComponent<Image>()!.color);
+        if (box.gameObject.Find("button")?.GetComponent<Image>() is not { } button) return;
+        var primary = right.GetComponent<Image>()!;
+        Assert.Equal((primary.sprite, primary.color), (button.sprite, button.color));
+    }
+
     [Fact]
     public void A_timed_box_is_taken_down_by_the_first_callers_delay()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessera.Engine.Input;
+using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;
 using Tessera.Engine.Ui;
 
@@ -90,6 +91,26 @@ public class ControlTests
         Assert.Equal(2.5f, values[0], 3);
         Assert.Equal(8f, slider.value, 3);
         Assert.Equal(0.8f, slider.handleRect!.anchorMin.X, 3);
+    }
+
+    [Fact]
+    public void AControlShadesWhileHoveredAndDeeperWhileHeldButNotWhenItCannotBeUsed()
+    {
+        var button = UiKit.Button(_ui.Canvas, "Button", "确定");
+        button.gameObject.Place(Vector2.Zero, Vector2.Zero, new(200f, 80f), Vector2.Zero);
+        var look = button.targetGraphic!;
+        var seen = new List<Color>();
+        void See() => seen.Add(look.stateTint);
+
+        _ui.MoveTo(new(100f, 40f)); See();
+        _ui.Down(new(100f, 40f)); See();
+        _ui.Up(); See();
+        _ui.MoveTo(new(600f, 600f)); See();
+        button.interactable = false;
+        _ui.MoveTo(new(100f, 40f)); See();
+
+        Assert.Equal([Selectable.HoverTint, Selectable.PressedTint, Selectable.HoverTint, Color.white, Color.white], seen);
+        Assert.Equal(Color.white, look.color);
     }
 
     [Theory]
@@ -210,6 +231,7 @@ public class ScrollRectTests
     public void Wheel_moves_the_content_and_elastic_content_springs_back_inside_its_limits()
     {
         var scroll = List();
+        scroll.scrollSensitivity = 60f;
         _ui.MoveTo(new Vector2(200f, 400f));
         _ui.Frame(wheel: -2f);   // towards the user: further down the list
         Assert.Equal(120f, scroll.content!.anchoredPosition.Y, 2);
@@ -349,6 +371,121 @@ public class InputFieldTests
         var caret = _field.textComponent!.gameObject.Find("Caret")!.GetComponent<Image>()!;
         Assert.True(caret.enabled);
         Assert.Equal(10f + 15.4f * 2f, caret.rectTransform.worldRect.center.X, 2);
+    }
+
+    [Theory]
+    [InlineData("S+Left S+Left", "abcdef", "ef", "Z")]
+    [InlineData("Home S+Right S+End", "abcdef", "abcdef", "Z")]
+    [InlineData("C+A Left S+Right", "abcdef", "a", "Z")]
+    [InlineData("S+Home Right", "abcdef", "", "Z")]
+    [InlineData("S+Left S+Left 'xy'", "abcdxy", "", "Z")]
+    [InlineData("C+A Backspace", "", "", "Z")]
+    [InlineData("Home S+Right Delete", "bcdef", "", "Z")]
+    [InlineData("S+Left S+Left C+X", "abcd", "", "ef")]
+    [InlineData("C+A C+C", "abcdef", "abcdef", "abcdef")]
+    [InlineData("Home S+Right S+Right C+V", "Zcdef", "", "Z")]
+    public void ShiftArrowsAndControlKeysSelectCopyCutAndReplace(string keys, string text, string selected, string clipboard)
+    {
+        _field.text = "abcdef";
+        _ui.Clipboard = "Z";
+        _ui.Click(new(200f, 30f));
+
+        Press(keys);
+
+        Assert.Equal((text, selected, clipboard), (_field.text, _field.selectedText, _ui.Clipboard));
+    }
+
+    [Fact]
+    public void APasswordIsNeitherCopiedNorCutOut()
+    {
+        _field.contentType = ContentType.Password;
+        _field.text = "secret";
+        _ui.Clipboard = "Z";
+        _ui.Click(new(200f, 30f));
+
+        Press("C+A C+C C+X");
+
+        Assert.Equal(("secret", "Z"), (_field.text, _ui.Clipboard));
+    }
+
+    [Fact]
+    public void EnterSubmitsAndEndsTheEditWhileEscapeAndAPressElsewhereOnlyEndIt()
+    {
+        var submits = new List<string>();
+        _field.onSubmit.AddListener(submits.Add);
+        _ui.Click(new(200f, 30f));
+        _ui.Frame("12");
+        _ui.Keys(Key.Escape);
+        _ui.Click(new(200f, 30f));
+        _ui.Click(new(600f, 1200f));
+        _ui.Click(new(200f, 30f));
+        _ui.Frame("3");
+        _ui.Keys(Key.Enter);
+
+        Assert.Equal(["3"], submits);
+        Assert.Equal(["", "", "3"], _ends);
+    }
+
+    [Fact]
+    public void TextTypedInTheFrameOfTheFocusingPressReachesTheField()
+    {
+        // the event system updates after the field, as it does for a field built before it
+        _ui.Events.enabled = false;
+        _ui.Frame();
+        _ui.Events.enabled = true;
+
+        _ui.Down(new(200f, 30f), typed: "D");
+        _ui.Up();
+        _ui.Frame("L66");
+
+        Assert.Equal("DL66", _field.text);
+    }
+
+    [Fact]
+    public void LongTextSlidesToKeepTheCaretInItsAreaAndShowsItsStartOutOfTheEdit()
+    {
+        var area = _field.gameObject.Find("Text Area")!.Rect().worldRect;
+        var caret = () => _field.textComponent!.gameObject.Find("Caret")!.Rect().worldRect.center.X;
+        _ui.Click(new(200f, 30f));
+
+        _ui.Frame(new string('w', 40));
+        Assert.InRange(caret(), area.xMin, area.xMax);
+        Assert.True(_field.textComponent!.rectTransform.worldRect.xMin < area.xMin);
+
+        _ui.Keys(Key.Home);
+        Assert.Equal(area.xMin, caret(), 1);
+        _ui.Keys(Key.End);
+        Assert.InRange(caret(), area.xMax - 10f, area.xMax);
+
+        _ui.Click(new(600f, 1200f));
+        Assert.Equal(area.xMin, _field.textComponent.rectTransform.worldRect.xMin, 1);
+    }
+
+    [Fact]
+    public void ADragSelectsAndADoublePressSelectsAll()
+    {
+        _field.text = "abcdef";
+        _ui.Click(new(200f, 30f));
+        // text starts 10 in; each letter is about 0.55 × 28 wide
+        _ui.Drag(new(10f, 30f), new(10f + 15.4f * 3f, 30f));
+        Assert.Equal("abc", _field.selectedText);
+
+        _ui.Click(new(30f, 30f));
+        _ui.Click(new(30f, 30f));
+        Assert.Equal("abcdef", _field.selectedText);
+    }
+
+    /// <summary>Space-separated presses: "Left", "S+Left" (Shift held), "C+A" (Control held), 'text' typed.</summary>
+    private void Press(string keys)
+    {
+        foreach (var token in keys.Split(' '))
+        {
+            if (token.StartsWith('\'')) { _ui.Frame(token.Trim('\'')); continue; }
+            var parts = token.Split('+');
+            var key = Enum.Parse<Key>(parts[^1]);
+            if (parts.Length == 1) { _ui.Keys(key); continue; }
+            EngineKeys(parts[0] == "S" ? Key.LeftShift : Key.LeftControl, key);
+        }
     }
 
     private void EngineKeys(Key held, Key pressed)

@@ -54,7 +54,7 @@ internal sealed class UiHarness : IInputSource
     public void Keys(params Key[] keys) => Frame("", 0f, keys);
 
     public void MoveTo(Vector2 p) { _pointer = p; Frame(); }
-    public void Down(Vector2 p) { _pointer = p; _held = true; Frame(); }
+    public void Down(Vector2 p, string typed = "") { _pointer = p; _held = true; Frame(typed); }
     public void Up() { _held = false; Frame(); }
 
     public void Click(Vector2 p) { Down(p); Up(); }

@@ -9,8 +9,9 @@ namespace Tessera.App.Design.Viewing;
 
 /// <summary>
 /// Look-around of the room camera: while <see cref="turn"/> is on, the drag handed over turns the
-/// camera, <see cref="sensitivity"/> degrees across the screen's width (yaw against the drag, pitch
-/// with it, as if the room were grabbed). After the release the turn runs out with
+/// camera <see cref="degreesPerPixel"/> a pixel, or when that is 0 the room's own
+/// <see cref="sensitivity"/> degrees across the screen's width (yaw against the drag, pitch with
+/// it, as if the room were grabbed). After the release the turn runs out with
 /// <see cref="dragDeceleration"/>; the camera follows the wanted angles with <see cref="smoothing"/>.
 /// </summary>
 public sealed class DragLook : Component, ILookAround
@@ -19,6 +20,15 @@ public sealed class DragLook : Component, ILookAround
     // pixel, and a camera at rest is left alone rather than rewritten with rounding noise each
     // frame, so the pictures drawn from it can be kept
     private const float AtRest = 1e-4f;
+
+    /// <summary>A quarter turn for 600 pixels: a drag across half a window looks round a room's corner.</summary>
+    public const float DefaultDegreesPerPixel = 0.15f;
+
+    /// <summary>What <see cref="degreesPerPixel"/> starts at for every room camera (the camera-turn setting).</summary>
+    public static float TurnPerPixel { get; set; } = DefaultDegreesPerPixel;
+
+    /// <summary>The turn per pixel dragged; 0 leaves it to the room's <see cref="sensitivity"/>.</summary>
+    public float degreesPerPixel = TurnPerPixel;
 
     public float sensitivity = 360f;
     public float dragAcceleration = 40f;
@@ -68,7 +78,7 @@ public sealed class DragLook : Component, ILookAround
         TakeAngles();
         if (_drag is { } drag && Screen.width > 0)
         {
-            float perPixel = sensitivity / Screen.width;
+            float perPixel = degreesPerPixel > 0f ? degreesPerPixel : sensitivity / Screen.width;
             var step = new Vector2(drag.delta.Y * perPixel, -drag.delta.X * perPixel);
             _wanted += step;
             _velocity = Vector2.Lerp(_velocity, step / dt, 1f - MathF.Exp(-dragAcceleration * dt));

@@ -12,7 +12,7 @@ internal static class Dialog
         string leftCaption, string rightCaption, float height = 400f)
     {
         ShellKit.Scrim(parent);
-        var dialog = ShellKit.Rounded(parent, "Dialog", ShellStyle.Card, 28f).gameObject;
+        var dialog = ShellKit.Rounded(parent, "Dialog", ShellStyle.Card, ShellStyle.DialogRadius).gameObject;
         dialog.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(620f, height));
         ShellKit.Label(dialog, "Title", title, ShellStyle.Heading, ShellStyle.Ink, TextAnchor.MiddleCenter, FontStyle.Bold)
             .gameObject.TopBand(36f, 56f, 40f, 40f);

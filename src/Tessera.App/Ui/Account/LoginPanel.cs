@@ -40,6 +40,9 @@ public sealed class LoginPanel : Component
         CreateFiles();
         GetIsShowQuickLoginButton();
         LoginBtn.onClick.AddListener(LoginEvent);
+        // Enter goes on from the phone to the password and signs in from there, as on any sign-in form
+        UserInputField.onSubmit.AddListener(_ => EventSystem.current?.SetSelectedGameObject(PINInputField.gameObject));
+        PINInputField.onSubmit.AddListener(_ => LoginEvent());
         ShowPINBtn.onClick.AddListener(ShowPINEvent);
         TermsOfServiceBtn.onClick.AddListener(() => _ = OutsideLinks.OpenPage(ConfigureData.TERMS_OF_SERVICE));
         PrivacyAgreementBtn.onClick.AddListener(() => _ = OutsideLinks.OpenPage(ConfigureData.PRIVACY_AGREEMENT));

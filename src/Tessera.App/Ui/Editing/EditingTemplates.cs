@@ -17,7 +17,7 @@ public static class EditingTemplates
 
     public static readonly Vector2 TypeSize = new(168f, 52f);
     public static readonly Vector2 SizeSize = new(150f, 44f);
-    public static readonly Vector2 ProductSize = new(250f, 296f);
+    public static readonly Vector2 ProductSize = new(250f, 318f);
     public static readonly Vector2 PavingItemSize = new(186f, 214f);
 
     public static void Register()
@@ -71,7 +71,7 @@ public static class EditingTemplates
         return root;
     }
 
-    /// <summary>A product: its picture as a button, the model number below.</summary>
+    /// <summary>A product: its picture fitted in a square frame that is the button, the model number and the size below.</summary>
     private static SceneObject BuildProduct()
     {
         var root = UiKit.Element(null, Product);
@@ -79,15 +79,19 @@ public static class EditingTemplates
         var card = ShellKit.Rounded(root, "Card", ShellStyle.Card, 14f);
         card.gameObject.Stretch();
         card.raycastTarget = false;
-        var picture = UiKit.RawImage(root, "ProductButton");
-        picture.color = ShellStyle.Field;
-        picture.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(230f, 230f), new Vector2(0.5f, 1f));
-        var button = picture.AddComponent<Button>();
-        button.targetGraphic = picture;
-        var text = ShellKit.Label(picture.gameObject, "Text", "", ShellStyle.Small, ShellStyle.Ink, TextAnchor.MiddleCenter);
-        text.gameObject.Place(new Vector2(0.5f, 0f), new Vector2(0f, -4f), new Vector2(236f, 48f), new Vector2(0.5f, 1f));
-        text.horizontalOverflow = HorizontalWrapMode.Wrap;
-        root.AddComponent(new ProductButtonData { productRawImage = picture, productButton = button, productText = text });
+        var frame = UiKit.Image(root, "ProductButton", ShellStyle.Field);
+        frame.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(230f, 230f), new Vector2(0.5f, 1f));
+        var button = frame.AddComponent<Button>();
+        button.targetGraphic = frame;
+        var picture = UiKit.RawImage(frame.gameObject, "Picture");
+        picture.raycastTarget = false;
+        picture.enabled = false; // the frame shows until the picture arrives
+        picture.gameObject.Stretch();
+        var text = ShellKit.Label(root, "Text", "", ShellStyle.Small, ShellStyle.Ink, TextAnchor.MiddleCenter);
+        text.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -242f), new Vector2(236f, 36f), new Vector2(0.5f, 1f));
+        var size = ShellKit.Label(root, "Size", "", ShellStyle.Small - 4, ShellStyle.Muted, TextAnchor.MiddleCenter);
+        size.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(0f, -278f), new Vector2(236f, 30f), new Vector2(0.5f, 1f));
+        root.AddComponent(new ProductButtonData { productRawImage = picture, productButton = button, productText = text, sizeText = size });
         return root;
     }
 

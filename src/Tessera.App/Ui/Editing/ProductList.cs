@@ -35,11 +35,14 @@ public sealed class ProductList : Component
 
     // Each grid request gets the next number; only the answer to the latest may fill the grid.
     private int _gridRequest;
+    private string _searched = "";
 
     protected override void Awake()
     {
         productTypeAndSpecification = DataCenter.instance?.ProductTypeAndSpecificationData ?? [];
-        SearchInput.onEndEdit.AddListener(OnSearchEnd);
+        // Enter searches, also again for the same text; leaving the field searches a changed text
+        SearchInput.onSubmit.AddListener(Search);
+        SearchInput.onEndEdit.AddListener(text => { if (text != _searched) Search(text); });
         CloseBtn.onClick.AddListener(Hide);
     }
 
@@ -75,13 +78,21 @@ public sealed class ProductList : Component
         if (on.Count == 0 && types.Count > 0) types[0].toggle.isOn = true;
     }
 
-    private void OnSearchEnd(string text)
+    /// <summary>Searches the model number; the text stays in the field, so it can be corrected and searched again.</summary>
+    private void Search(string text)
     {
+        _searched = text;
         if (string.IsNullOrEmpty(text)) return;
         DeleteProductItem();
         _ = CreateProductItem(text, GlobalData.currentProductWH);
-        SearchInput.SetTextWithoutNotify("");
     }
+
+    /// <summary>
+    /// What a search that found nothing says: with a size chosen, that the size may be what hides
+    /// the model number.
+    /// </summary>
+    public static string NoSearchResult(string size) => size.Length == 0 ? NoSearchResultMessage
+        : $"尺寸 {size} 下没有该型号的瓷砖,可将尺寸选为“{AllSizes}”再次搜索";
 
     /// <summary>The model-number search; its answer replaces the grid and sets the page counters.</summary>
     public Task CreateProductItem(string search, string size)
@@ -96,7 +107,7 @@ public sealed class ProductList : Component
             if (record.data.Count == 0)
             {
                 Waiting.HideLoading();
-                Waiting.Tell(NoSearchResultMessage, MessageSeconds);
+                Waiting.Tell(NoSearchResult(size), MessageSeconds);
                 return;
             }
             AddProductItems(record.data);

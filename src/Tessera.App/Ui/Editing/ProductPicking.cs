@@ -13,9 +13,12 @@ namespace Tessera.App.Ui.Editing;
 /// <summary>One product of the catalogue grid (template "Product"); a tap puts it into the waiting slot.</summary>
 public sealed class ProductButtonData : Component
 {
+    /// <summary>The product's whole picture, fitted inside the button's square frame.</summary>
     public RawImage productRawImage = null!;
     public Button productButton = null!;
     public Text productText = null!;
+    /// <summary>The product's size, as the size filter names it.</summary>
+    public Text sizeText = null!;
 
     public int width;
     public int height;
@@ -31,6 +34,7 @@ public sealed class ProductButtonData : Component
         if (NetWorkRequest.instance is { } net && filePath.Length > 0)
             _ = net.GetSprite(filePath, ShowPicture, "产品图片 " + productName);
         productText.text = productName;
+        sizeText.text = productWidth > 0 && productHeight > 0 ? $"{productWidth}*{productHeight}" : "";
         width = productWidth;
         height = productHeight;
         this.filePath = filePath;
@@ -47,9 +51,20 @@ public sealed class ProductButtonData : Component
         }
         texture2D = texture;
         productRawImage.texture = texture;
-        var square = ProductSlot.MiddleSquare(new Rect(0, 0, texture.width, texture.height));
-        productRawImage.uvRect = new Rect(square.x / texture.width, square.y / texture.height,
-            square.width / texture.width, square.height / texture.height);
+        productRawImage.enabled = true;
+        Fit(productRawImage.rectTransform, texture.width, texture.height);
+    }
+
+    /// <summary>Sizes a picture stretched over its frame to the largest of its own shape that fits inside, centred.</summary>
+    private static void Fit(RectTransform picture, int width, int height)
+    {
+        var frame = picture.parentRect!.rect;
+        float scale = MathF.Min(frame.width / width, frame.height / height);
+        var inset = new Vector2(frame.width - width * scale, frame.height - height * scale) / 2f;
+        picture.anchorMin = Vector2.Zero;
+        picture.anchorMax = Vector2.One;
+        picture.sizeDelta = -2f * inset;
+        picture.anchoredPosition = Vector2.Zero;
     }
 
     /// <summary>A product whose picture has not arrived cannot be picked.</summary>

@@ -117,13 +117,13 @@ public static class ShellKit
         ContentType contentType = ContentType.Standard, float rightInset = 24f)
     {
         var background = Rounded(parent, name, ShellStyle.Field, ShellStyle.FieldHeight / 2f - 8f);
-        background.AddComponent<RectMask2D>();
         IconImage(background.gameObject, "Icon", icon, ShellStyle.Muted, 40f)
             .gameObject.Place(new Vector2(0f, 0.5f), new Vector2(48f, 0f), new Vector2(40f), new Vector2(0.5f));
-        var hint = Label(background.gameObject, "Placeholder", placeholder, ShellStyle.Body, ShellStyle.Placeholder);
-        hint.gameObject.Stretch(left: 92f, right: rightInset);
-        var text = Label(background.gameObject, "Text", "", ShellStyle.Body, ShellStyle.Ink);
-        text.gameObject.Stretch(left: 92f, right: rightInset);
+        var area = UiKit.TextArea(background.gameObject, 92f, rightInset);
+        var hint = Label(area, "Placeholder", placeholder, ShellStyle.Body, ShellStyle.Placeholder);
+        hint.gameObject.Stretch();
+        var text = Label(area, "Text", "", ShellStyle.Body, ShellStyle.Ink);
+        text.gameObject.Stretch();
         var field = background.AddComponent<InputField>();
         field.targetGraphic = background;
         field.textComponent = text;

@@ -37,6 +37,8 @@ public static class ShellStyle
     public const float Margin = 32f;
     public const float Gap = 20f;
     public const float Radius = 20f;
+    /// <summary>Corner radius of a dialog's card: notices, confirmations and message boxes.</summary>
+    public const float DialogRadius = 28f;
     public const float HeaderHeight = 120f;
     public const float ButtonHeight = 92f;
     public const float FieldHeight = 96f;
