@@ -12,7 +12,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     ISelectHandler, IDeselectHandler
 {
     public static readonly Color HoverTint = new(0.93f, 0.93f, 0.93f);
-    public static readonly Color PressedTint = new(0.82f, 0.82f, 0.82f);
+    public static readonly Color PressedTint = new(0.85f, 0.85f, 0.85f);
 
     private bool _hovered, _pressed;
 

@@ -163,7 +163,7 @@ public sealed class CatalogueTests(ServiceFixture service) : IClassFixture<Servi
         else
         {
             Assert.StartsWith($"尺寸 {size} 下", box.messageText.text);
-            Assert.Contains("“全部”", box.messageText.text);
+            Assert.EndsWith("请换选尺寸后再次搜索", box.messageText.text);
         }
         Assert.Equal(told ? 0 : before, rig.Products.Count);
         Assert.False(rig.LoadingShown);

@@ -121,10 +121,10 @@ public sealed class EditSectionPanel : Component
         (Slider, InputField) SizeRow(string label, string slider, string field, float y)
         {
             ShellKit.Label(o, label + "Label", label + "（m）", ShellStyle.Small, ShellStyle.Ink).gameObject
-                .Place(new Vector2(0f, 1f), new Vector2(24f, y), new Vector2(90f, 50f), new Vector2(0f, 1f));
+                .Place(new Vector2(0f, 1f), new Vector2(24f, y), new Vector2(112f, 50f), new Vector2(0f, 1f));
             var s = UiKit.Slider(o, slider, MinSize, MaxSize, 1f);
             s.step = SizeStep;
-            s.gameObject.Place(new Vector2(0f, 1f), new Vector2(114f, y - 5f), new Vector2(196f, 40f), new Vector2(0f, 1f));
+            s.gameObject.Place(new Vector2(0f, 1f), new Vector2(140f, y - 5f), new Vector2(172f, 40f), new Vector2(0f, 1f));
             s.gameObject.Find("Background")!.GetComponent<Image>()!.color = ShellStyle.Line;
             s.fillRect!.GetComponent<Image>()!.color = ShellStyle.Accent;
             s.handleRect!.GetComponent<Image>()!.color = ShellStyle.Accent;

@@ -92,7 +92,7 @@ public sealed class ProductList : Component
     /// the model number.
     /// </summary>
     public static string NoSearchResult(string size) => size.Length == 0 ? NoSearchResultMessage
-        : $"尺寸 {size} 下没有该型号的瓷砖,可将尺寸选为“{AllSizes}”再次搜索";
+        : $"尺寸 {size} 下没有该型号的瓷砖,请换选尺寸后再次搜索";
 
     /// <summary>The model-number search; its answer replaces the grid and sets the page counters.</summary>
     public Task CreateProductItem(string search, string size)
