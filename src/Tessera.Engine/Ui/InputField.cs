@@ -277,6 +277,8 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler, IP
     /// <summary>Puts the display text into the text element, slides it to the caret, and shows the placeholder, selection and caret in their states.</summary>
     private void ShowText()
     {
+        // a field whose text element is gone (its screen torn down) keeps its text and shows nothing
+        if (textComponent is { IsDestroyed: true }) return;
         if (textComponent != null)
         {
             textComponent.supportRichText = false;

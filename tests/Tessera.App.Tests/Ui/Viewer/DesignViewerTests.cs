@@ -110,6 +110,8 @@ public sealed class DesignViewerTests(ServiceFixture service) : IClassFixture<Se
     {
         using var saved = new Saved(service);
         var viewer = saved.Open(saved.First);
+        // the camera's own sensitivity rather than the turn-per-pixel setting
+        viewer.Stage!.Look.degreesPerPixel = 0f;
 
         // 1624 px across is 360 degrees against the drag: one and a half widths to the left is 540 degrees right
         saved.Drag(viewer, new Vector2(-28f, 0f), 87);
