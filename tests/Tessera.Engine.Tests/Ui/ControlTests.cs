@@ -94,7 +94,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void AControlShadesWhileHoveredAndDeeperWhileHeldButNotWhenItCannotBeUsed()
+    public void A_control_shades_while_hovered_and_deeper_while_held_but_not_when_it_cannot_be_used()
     {
         var button = UiKit.Button(_ui.Canvas, "Button", "确定");
         button.gameObject.Place(Vector2.Zero, Vector2.Zero, new(200f, 80f), Vector2.Zero);
@@ -384,7 +384,7 @@ public class InputFieldTests
     [InlineData("S+Left S+Left C+X", "abcd", "", "ef")]
     [InlineData("C+A C+C", "abcdef", "abcdef", "abcdef")]
     [InlineData("Home S+Right S+Right C+V", "Zcdef", "", "Z")]
-    public void ShiftArrowsAndControlKeysSelectCopyCutAndReplace(string keys, string text, string selected, string clipboard)
+    public void Shift_arrows_and_control_keys_select_copy_cut_and_replace(string keys, string text, string selected, string clipboard)
     {
         _field.text = "abcdef";
         _ui.Clipboard = "Z";
@@ -396,7 +396,7 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void APasswordIsNeitherCopiedNorCutOut()
+    public void A_password_is_neither_copied_nor_cut_out()
     {
         _field.contentType = ContentType.Password;
         _field.text = "secret";
@@ -409,7 +409,7 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void EnterSubmitsAndEndsTheEditWhileEscapeAndAPressElsewhereOnlyEndIt()
+    public void Enter_submits_and_ends_the_edit_while_escape_and_a_press_elsewhere_only_end_it()
     {
         var submits = new List<string>();
         _field.onSubmit.AddListener(submits.Add);
@@ -427,7 +427,7 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void TextTypedInTheFrameOfTheFocusingPressReachesTheField()
+    public void Text_typed_in_the_frame_of_the_focusing_press_reaches_the_field()
     {
         // the event system updates after the field, as it does for a field built before it
         _ui.Events.enabled = false;
@@ -442,7 +442,7 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void LongTextSlidesToKeepTheCaretInItsAreaAndShowsItsStartOutOfTheEdit()
+    public void Long_text_slides_to_keep_the_caret_in_its_area_and_shows_its_start_out_of_the_edit()
     {
         var area = _field.gameObject.Find("Text Area")!.Rect().worldRect;
         var caret = () => _field.textComponent!.gameObject.Find("Caret")!.Rect().worldRect.center.X;
@@ -462,7 +462,7 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void ADragSelectsAndADoublePressSelectsAll()
+    public void A_drag_selects_and_a_double_press_selects_all()
     {
         _field.text = "abcdef";
         _ui.Click(new(200f, 30f));
