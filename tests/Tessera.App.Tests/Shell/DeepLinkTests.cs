@@ -94,6 +94,8 @@ public sealed class DeepLinkTests(ShellService service) : IClassFixture<ShellSer
         using var app = new ShellHarness(service.BaseUrl, launchLink: $"qmv3d://?op=openscene&id=3&tk={token}");
 
         app.Until(() => UIManager.GetPanel(Panels.SceneUIRoot) is { gameObject.activeSelf: true } && !app.LoadingShown, "the editing screen");
+        // an opening that threw half-way also leaves the screen up with loading down, but unbound
+        Assert.DoesNotContain(app.LogLines(), l => l.Contains("进入场景  执行出错"));
 
         var camera = GlobalData.ObjNewScene!.GetComponentsInChildren<SurfaceBackground_VR>().Single().camers!;
         var target = VRSceneManager.instance!.tbDragTarget!.GetComponent<TBDragTarget>()!;
