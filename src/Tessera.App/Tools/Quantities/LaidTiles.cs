@@ -124,6 +124,26 @@ public static class LaidTiles
         }
     }
 
+    /// <summary>
+    /// The joints a cut layout draws inside one piece of its tile, in millimetres from the piece's
+    /// corner: the outlines of its grouted cells, each line once however many cells it bounds, less
+    /// the piece's own edges (those are the grid's joints). Null when the laying draws none.
+    /// </summary>
+    public static Geometry? InnerJoints(TileLaying laying)
+    {
+        if (laying.Kind != LayingKind.Grid) return null;
+        var f = SurfaceOutline.Factory;
+        double w = laying.UnitWidth / Math.Max(laying.CutX, 1), h = laying.UnitHeight / Math.Max(laying.CutY, 1);
+        var outlines = (laying.Cells ?? [])
+            .Where(c => c.Grouted && c.End.X - c.Start.X > 1e-9 && c.End.Y - c.Start.Y > 1e-9)
+            .Select(c => (Geometry)f.ToGeometry(new Envelope(c.Start.X * w, c.End.X * w, c.Start.Y * h, c.End.Y * h)).Boundary)
+            .ToList();
+        if (outlines.Count == 0) return null;
+        var piece = f.ToGeometry(new Envelope(0, w, 0, h));
+        var joints = f.BuildGeometry(outlines).Union().Intersection(piece).Difference(piece.Boundary);
+        return joints.Length > 0 ? joints : null;
+    }
+
     /// <summary>The grid cells (i, j) of pitch w × h from (x0, y0) that overlap the area.</summary>
     private static IEnumerable<(int I, int J)> Cells(Envelope area, double x0, double y0, double w, double h)
     {

@@ -142,6 +142,7 @@ public sealed class PavedSurface
     }
 
     private const string CutGridShader = "Cut/CutGrid";
+    private const string CutLayoutShader = "Cut/CutLayout";
 
     /// <summary>The layout shader reads this many cells.</summary>
     public const int MaxCells = 32;
@@ -156,7 +157,7 @@ public sealed class PavedSurface
         if (!(unit.X > 0) || !(unit.Y > 0)) return null;
         var kind = m.shader.name switch
         {
-            CutGridShader or "Cut/CutLayout" => LayingKind.Grid,
+            CutGridShader or CutLayoutShader => LayingKind.Grid,
             "Cut/Mofang" => LayingKind.Checkerboard,
             "Cut/Pinhua" => LayingKind.Inlay,
             "Cut/Layout" => LayingKind.Layout,
@@ -170,14 +171,15 @@ public sealed class PavedSurface
             sizes[i] = (s.X, s.Y);
         }
         var cells = new List<LayingCell>();
-        if (k == LayingKind.Layout)
+        if (k == LayingKind.Layout || m.shader.name == CutLayoutShader)
             for (int n = 1; n <= Math.Min(cellCount, MaxCells) && m.HasProperty(PavingMaterial.StartPos(n)); n++)
             {
                 var start = m.GetVector(PavingMaterial.StartPos(n));
                 var end = m.GetVector(PavingMaterial.EndPos(n));
                 var area = m.GetVector(PavingMaterial.StartAreaForTex(n));
                 cells.Add(new LayingCell(Math.Clamp(m.GetInt(PavingMaterial.MaterialInt(n)), 0, InlayRegions.Slots - 1),
-                    m.GetInt(PavingMaterial.Direction(n)), (start.X, start.Y), (end.X, end.Y), (area.X, area.Y)));
+                    m.GetInt(PavingMaterial.Direction(n)), (start.X, start.Y), (end.X, end.Y), (area.X, area.Y),
+                    m.GetInt(PavingMaterial.AddZuanfengAreaType(n)) == 1));
             }
         return new TileLaying(k, unit.X, unit.Y, Math.Max(m.GetInt(PavingMaterial.CutX), 1), Math.Max(m.GetInt(PavingMaterial.CutY), 1),
             sizes, cells);

@@ -1,5 +1,6 @@
 using NetTopologySuite.Geometries;
 using NetTopologySuite.Geometries.Prepared;
+using NetTopologySuite.Geometries.Utilities;
 
 namespace Tessera.App.Tools.Quantities;
 
@@ -30,7 +31,8 @@ public sealed record SurfaceTally(double AreaM2, IReadOnlyList<SlotTally> Slots,
         var inside = PreparedGeometryFactory.Prepare(shape);
         var area = shape.EnvelopeInternal;
         var slots = new SortedDictionary<int, Slot>();
-        double edges = 0;
+        double edges = 0, inner = 0;
+        var innerJoints = LaidTiles.InnerJoints(laying);
         foreach (var tile in LaidTiles.Over(laying, area))
         {
             if (!area.Intersects(tile.Rect)) continue;
@@ -51,6 +53,7 @@ public sealed record SurfaceTally(double AreaM2, IReadOnlyList<SlotTally> Slots,
                 var size = (tile.Turns & 1) == 1 ? (tile.Rect.Height, tile.Rect.Width) : (tile.Rect.Width, tile.Rect.Height);
                 slots[tile.Slot] = slot = new Slot(tile.Share, size);
             }
+            if (innerJoints is not null) inner += InnerJointLength(innerJoints, tile.Rect, tile.Drawn is null && ReferenceEquals(piece, drawn) ? null : piece);
             if (full)
             {
                 slot.Whole++;
@@ -62,14 +65,20 @@ public sealed record SurfaceTally(double AreaM2, IReadOnlyList<SlotTally> Slots,
             edges += piece.Length;
             slot.Cuts.Add(InTile(tile, piece.EnvelopeInternal));
         }
-        // every joint lies between two tiles, except along the outline where the tiles meet the edge
-        double joints = Math.Max(0, (edges - shape.Length) / 2) / 1000;
+        // every joint lies between two tiles, except along the outline where the tiles meet the edge;
+        // the joints inside a tile belong to it alone
+        double joints = (Math.Max(0, (edges - shape.Length) / 2) + inner) / 1000;
         var tallies = slots.Select(s => new SlotTally(s.Key, s.Value.Whole, s.Value.Cuts, s.Value.Share, s.Value.Size, s.Value.Covered / 1e6))
             .ToList();
         return new SurfaceTally(outline.AreaM2, tallies, joints);
     }
 
     private const double Hair = 1e-5;
+
+    /// <summary>The length of a piece's inner joints laid at its rectangle, clipped to what the surface keeps of it (null: all).</summary>
+    private static double InnerJointLength(Geometry joints, Envelope rect, Geometry? kept) =>
+        kept is null ? joints.Length
+            : kept.Intersection(AffineTransformation.TranslationInstance(rect.MinX, rect.MinY).Transform(joints)).Length;
 
     private sealed class Slot(double share, (double, double) size)
     {

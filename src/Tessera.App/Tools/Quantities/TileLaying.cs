@@ -5,7 +5,10 @@ namespace Tessera.App.Tools.Quantities;
 /// <summary>How a paving shader fills tile space, one kind per shader family.</summary>
 public enum LayingKind
 {
-    /// <summary>A grid of one tile, each tile cut into CutX × CutY equal pieces (cut and cut-layout plans).</summary>
+    /// <summary>
+    /// A grid of one tile, each tile cut into CutX × CutY equal pieces (cut and cut-layout plans); a cut
+    /// layout's grouted cells draw joints inside each piece.
+    /// </summary>
     Grid,
     /// <summary>Cells of slot 0's size alternating between slot 0 and slot 1, every other cell turned.</summary>
     Checkerboard,
@@ -18,10 +21,11 @@ public enum LayingKind
 /// <summary>
 /// One layout cell: it spans <see cref="Start"/> to <see cref="End"/> (fractions of the repeat), shows
 /// slot <see cref="Slot"/>'s tile turned <see cref="Turns"/> quarter turns, the cell's corner lying
-/// <see cref="StartArea"/> (fractions of the tile as laid) into the tile.
+/// <see cref="StartArea"/> (fractions of the tile as laid) into the tile; <see cref="Grouted"/> when
+/// grout runs round it. A cut layout's cells are fractions of one piece of its cut tile instead.
 /// </summary>
 public readonly record struct LayingCell(int Slot, int Turns, (double X, double Y) Start, (double X, double Y) End,
-                                         (double X, double Y) StartArea);
+                                         (double X, double Y) StartArea, bool Grouted = false);
 
 /// <summary>
 /// What a surface's paving shader draws, in tile space: one unit of the mesh's texture coordinates is

@@ -103,12 +103,32 @@ public sealed class SurfaceCountTests
         Assert.Equal(3.2, tally.AreaM2, 4);
     }
 
-    [Fact]
-    public void Grid_joints_run_between_tiles_only()
+    [Theory]
+    // 3.0 × 2.5 wall, 600 tiles: joints at x = 600 … 2400 (4 × 2.5 m) and y = 600 … 2400 (4 × 3.0 m)
+    [InlineData("grid", 3.0, 2.5, 600, 22.0)]
+    // 1.8 × 1.0 wall, 800 tiles each drawn as a left half and a right half split at y = 400. Between
+    // tiles: x = 800, 1600 (2 × 1.0 m) and y = 800 (1.8 m) = 3.8 m. Inside: x = 400 and 1200 up to
+    // the top, y 0 … 1000 (2 × 1.0 m), the split y = 400 in x 400 … 800 and 1200 … 1600 (0.8 m); the
+    // third column (1600 … 1800) and the second row (800 … 1000) hold none of them. 3.8 + 2.8 = 6.6 m.
+    [InlineData("halves", 1.8, 1.0, 800, 6.6)]
+    public void Joints_run_between_tiles_and_pieces(string laying, double w, double h, int tile, double joints)
     {
-        // 3.0 × 2.5 wall, 600 tiles: joints at x = 600 … 2400 (4 × 2.5 m) and y = 600 … 2400 (4 × 3.0 m)
-        Assert.Equal(22.0, SurfaceTally.Count(Outline(Quad(3, 2.5), 600, 600), Square600).JointLengthM, 3);
+        var outline = Outline(Quad(w, h), tile, tile);
+        Assert.Equal(joints, SurfaceTally.Count(outline, Layings[laying]).JointLengthM, 3);
     }
+
+    // the upper right quarter draws no grout of its own: its edge with the lower right one is still a
+    // joint, and the left half's edge with both is one joint, not two
+    private static readonly Dictionary<string, TileLaying> Layings = new()
+    {
+        ["grid"] = Square600,
+        ["halves"] = new(LayingKind.Grid, 800, 800, Cells:
+        [
+            new(0, 0, (0, 0), (0.5, 1), (0, 0), Grouted: true),
+            new(0, 0, (0.5, 0), (1, 0.5), (0.5, 0), Grouted: true),
+            new(0, 0, (0.5, 0.5), (1, 1), (0.5, 0.5)),
+        ]),
+    };
 
     [Theory]
     [InlineData("no texture coordinates")]
