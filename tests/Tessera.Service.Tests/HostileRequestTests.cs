@@ -65,7 +65,7 @@ public class HostileRequestTests(HostileFixture shop) : IClassFixture<HostileFix
     [InlineData("/app3dv1/Scene/getMySceneList", "broken multipart", Form.Unreadable)]
     [InlineData("/app3dv1/Scene/setMySceneVrImg", "long scene data", Form.TooLarge)]
     [InlineData("/app3dv1/Scene/setMySceneVrImg", "long field name", Form.Unreadable)]
-    public async Task BrokenFormIsRefusedInOneLogLineAndTheServiceKeepsServing(string path, string kind, string reason)
+    public async Task A_broken_form_is_refused_in_one_log_line_and_the_service_keeps_serving(string path, string kind, string reason)
     {
         var (type, body) = Body(kind);
         using var request = new HttpRequestMessage(HttpMethod.Post, shop.Service.BaseUrl + path) { Content = new ByteArrayContent(body) };
