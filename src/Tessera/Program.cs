@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Tessera;
 using Tessera.App.App;
 using Tessera.App.Tools.FlowerPieces;
@@ -43,6 +44,7 @@ if (SingleInstance.TryHandOver(dataFolder, launch.Link ?? ""))
 if (launch.Link is not null) Log.Info($"Launch link: {launch.Link}");
 
 ShopServiceHandle? embedded = null;
+PosixSignalRegistration[] closingSignals = [];
 try
 {
     HPFuntion.instance.HPGroupIndex = settings.FlowerPieces.HPGroupIndex;
@@ -79,6 +81,10 @@ try
     loop.Error += e => Log.Error("Frame error: " + e.Message, e);
     using var links = SingleInstance.Listen(dataFolder, link => loop.Context.Post(_ => DeepLinks.Deliver(link), null));
     using var window = new Window("Tessera");
+    // the window ends the run in order on a termination signal; one repeated after the window has
+    // closed, while the service is still stopping, must not cut that end short
+    closingSignals = [.. new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGQUIT }
+        .Select(signal => PosixSignalRegistration.Create(signal, context => context.Cancel = true))];
     DeepLinks.LaunchUrl = launch.Link ?? "";
     new SceneObject("Main").AddComponent<Main>();
     window.Run();
@@ -94,4 +100,5 @@ finally
     // the frame loop's context is no longer pumped once the window has closed
     SynchronizationContext.SetSynchronizationContext(null);
     if (embedded is not null) await embedded.DisposeAsync();
+    foreach (var registration in closingSignals) registration.Dispose();
 }

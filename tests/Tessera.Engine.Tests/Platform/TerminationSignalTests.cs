@@ -29,7 +29,8 @@ public sealed class TerminationSignalTests : IDisposable
         process.BeginErrorReadLine();
         try
         {
-            // once the service is up the window opens; a signal that comes just before it is repeated
+            // the first signal comes as the service is up, before the window opens, and it keeps
+            // coming while the run ends, as an impatient user or a session manager sends it
             var logPath = Path.Combine(_folder, "logs", EngineLog.FileName);
             var deadline = DateTime.UtcNow.AddSeconds(90);
             while (!(File.Exists(logPath) && SharedFiles.Read(logPath).Contains("Embedded shop service")) && !process.HasExited
@@ -37,10 +38,9 @@ public sealed class TerminationSignalTests : IDisposable
                 await Task.Delay(50);
             while (!process.HasExited && DateTime.UtcNow < deadline)
             {
-                await Task.Delay(1000);
-                if (process.HasExited) break;
                 using var kill = Process.Start("kill", ["-TERM", process.Id.ToString()]);
                 await kill.WaitForExitAsync();
+                await Task.Delay(100);
             }
             Assert.True(process.HasExited, "the application ignored SIGTERM");
             Assert.Equal(0, process.ExitCode);
