@@ -1,6 +1,8 @@
 using Tessera.Service;
+using Tessera.Service.Admin;
 
 // The shop service on its own: dotnet run --project src/Tessera.Service -- --urls http://127.0.0.1:5080
+// Its administration commands: dotnet run --project src/Tessera.Service -- <command> … (--help lists them)
 // Settings come from appsettings.json beside the program, TESSERA_ environment variables
 // (TESSERA_Shop__Bucket=...) and the command line (--Shop:Bucket=...):
 //   urls                       listening address (default http://127.0.0.1:5080)
@@ -26,21 +28,13 @@ using Tessera.Service;
 //   Shop:ConcurrentRenditions  renditions made at once (default a quarter of the cores, 1 to 4)
 //   Shop:SingleShopDemo:Mobile, :Password    the demo person with one shop account
 //   Shop:MultiShopDemo:Mobile, :Password     the demo person with three shop accounts
-var configuration = new ConfigurationBuilder()
-    .SetBasePath(AppContext.BaseDirectory)
-    .AddJsonFile("appsettings.json", optional: true)
-    .AddEnvironmentVariables("TESSERA_")
-    .AddCommandLine(args)
-    .Build();
+var (settings, command) = ShopSettings.Split(args);
+var configuration = ShopSettings.Read(settings);
+// Anything besides the settings names an administration command (see "--help").
+if (command.Count > 0) return await AdminTool.RunAsync(command, configuration, AdminConsole.Standard);
 
-var options = new ShopServiceOptions
-{
-    DataFolder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "tessera-shop"),
-    Urls = "http://127.0.0.1:5080",
-};
-configuration.GetSection("Shop").Bind(options);
-options.Urls = configuration["urls"] ?? options.Urls;
-
+var options = ShopSettings.Options(configuration);
 await using var shop = await ShopService.StartAsync(options);
 Console.WriteLine($"Shop service at {shop.BaseUrl}; object store bucket \"{shop.Bucket}\" at {shop.StorageEndpoint}. Ctrl+C stops it.");
 await shop.WaitForShutdownAsync();
+return 0;

@@ -71,7 +71,7 @@ public sealed class ShopServiceHandle : IAsyncDisposable
 public static partial class ShopService
 {
     public const string DatabaseFile = "shop.db";
-    private const string ObjectsFolder = "objects";
+    internal const string ObjectsFolder = "objects";
     private const long MaxObjectBytes = 128 * 1024 * 1024;
 
     [GeneratedRegex("^[a-z0-9][a-z0-9.-]{1,61}[a-z0-9]$")]

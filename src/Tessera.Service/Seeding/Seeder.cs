@@ -5,13 +5,15 @@ namespace Tessera.Service.Seeding;
 /// <summary>Where a catalogue file lives in the bucket.</summary>
 internal static class CatalogueKeys
 {
-    public static string Of(ContentFile file) => "catalogue/" + file.FileName;
+    public const string Folder = "catalogue/";
+
+    public static string Of(ContentFile file) => Folder + file.FileName;
 }
 
 /// <summary>First start: the catalogue files into the bucket, then catalogue and demo people into the store.</summary>
 internal static class Seeder
 {
-    private const string MarkKey = "seeded_at";
+    internal const string MarkKey = "seeded_at";
 
     public static async Task SeedAtFirstStartAsync(ShopContext shop, Func<Catalogue> source, ILogger log, CancellationToken cancel)
     {

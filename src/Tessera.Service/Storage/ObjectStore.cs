@@ -26,7 +26,8 @@ internal sealed record PutResult(string? ETag, PutRefusal Refusal);
 /// through a temporary file and a rename, so a reader never sees half an object; the bytes reach the
 /// disk before the rename, so a power loss cannot leave an empty object in place; uploads a crash
 /// cut short are cleared at the next start. Objects an older start kept as files at their key's
-/// path are moved into this layout at start.
+/// path are moved into this layout at start. A second writer beside the running service (an
+/// administration command) opens it without that tidying, which would take the service's uploads.
 /// </summary>
 internal sealed class ObjectStore : IDisposable
 {
@@ -38,7 +39,7 @@ internal sealed class ObjectStore : IDisposable
     // A flush to disk holds its thread until the disk answers: a few at a time, so a burst of puts cannot starve the thread pool.
     private readonly SemaphoreSlim _flushes = new(2);
 
-    public ObjectStore(string folder, string bucket, long maxPicturePixels)
+    public ObjectStore(string folder, string bucket, long maxPicturePixels, bool tidyAtStart = true)
     {
         Bucket = bucket;
         _maxPicturePixels = maxPicturePixels;
@@ -46,6 +47,7 @@ internal sealed class ObjectStore : IDisposable
         _temp = Path.GetFullPath(Path.Combine(folder, ".incoming"));
         Directory.CreateDirectory(_root);
         Directory.CreateDirectory(_temp);
+        if (!tidyAtStart) return;
         foreach (var unfinished in Directory.EnumerateFiles(_temp)) File.Delete(unfinished);
         MoveKeyPathObjects(Path.GetFullPath(Path.Combine(folder, bucket)));
     }

@@ -21,6 +21,12 @@ internal sealed record NewPerson(string Username, string Mobile, byte[] Hash, by
 internal sealed record NewAccount(string Name, string HeadKey, string DutiesName, string BrandName, string ShopName,
     string ShopLogoKey, string ShopAddress);
 
+/// <summary>A room a shop adds: its name, filters, and the keys of its thumbnail and bundle in the bucket.</summary>
+internal sealed record NewRoom(string Name, int FunctionId, int StyleId, string ThumbnailKey, string BundleKey);
+
+/// <summary>One line of an administration listing: its columns, as text.</summary>
+internal sealed record Listing(string[] Header, List<string[]> Rows);
+
 /// <summary>A design as posted: six face addresses (keys where they are ours), texts and the room.</summary>
 internal sealed record NewDesign(int AccountId, string VrId, string Brand, string Model, string[] Images, int SceneId,
     string SceneData);
@@ -264,6 +270,15 @@ internal sealed class ShopStore : IDisposable
         }, ("@id", id)).FirstOrDefault();
     }
 
+    /// <summary>Lists a room in the browser; answers its id.</summary>
+    public int AddRoom(NewRoom room, DateTimeOffset now)
+    {
+        using var connection = Open();
+        return (int)Scalar(connection, null, Sql.AddScene, ("@name", room.Name), ("@image", room.ThumbnailKey),
+            ("@bundle", room.BundleKey), ("@function", room.FunctionId), ("@style", room.StyleId),
+            ("@created", now.ToUnixTimeSeconds()));
+    }
+
     // ---- products and plans ------------------------------------------------------------------
 
     public List<ProductTypeAndSpecificationData> ProductTypes()
@@ -349,5 +364,30 @@ internal sealed class ShopStore : IDisposable
                 saved_at: r.GetInt64(16));
         }, [.. filter, ("@limit", limit), ("@offset", offset)]);
         return (count, page);
+    }
+
+    // ---- listings ----------------------------------------------------------------------------
+
+    public enum Listed { Products, Rooms, People, Designs }
+
+    public Listing List(Listed what)
+    {
+        using var connection = Open();
+        static string Text(SqliteDataReader r, int i) => r.IsDBNull(i) ? "" : Convert.ToString(r.GetValue(i), CultureInfo.InvariantCulture)!;
+        string[] Row(SqliteDataReader r) => Enumerable.Range(0, r.FieldCount).Select(i => Text(r, i)).ToArray();
+        return what switch
+        {
+            Listed.Products => new(["id", "model", "type", "size", "reflect", "picture"], Query(connection, Sql.ListProducts, Row)),
+            Listed.Rooms => new(["id", "name", "function", "style", "bundle", "thumbnail"], Query(connection, Sql.ListScenes, Row)),
+            Listed.People => new(["mobile", "name", "accounts", "shops"], Query(connection, Sql.ListPeople, Row)),
+            Listed.Designs => new(["id", "mobile", "shop", "design", "brand", "model", "room", "saved"],
+                Query(connection, Sql.ListDesigns, r =>
+                {
+                    var row = Row(r);
+                    row[7] = DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(7)).ToString("yyyy-MM-dd HH:mm:ss'Z'", CultureInfo.InvariantCulture);
+                    return row;
+                })),
+            _ => throw new ArgumentOutOfRangeException(nameof(what)),
+        };
     }
 }

@@ -104,6 +104,13 @@ internal static class Sql
                s.sort, s.create_time, f.name, st.name
         FROM scene s LEFT JOIN scene_function f ON f.id = s.function_id LEFT JOIN scene_style st ON st.id = s.style_id
         """;
+    // A room a shop adds is listed after the rooms before it, under "latest" as well as "all".
+    public const string AddScene = """
+        INSERT INTO scene (name, image_key, bundle_key, version, function_id, style_id, tab, is_hot, is_new, sort, create_time)
+        VALUES (@name, @image, @bundle, 1, @function, @style, 1, 0, 1,
+                (SELECT COALESCE(MAX(sort), 0) + 10 FROM scene), @created)
+        RETURNING id
+        """;
     public const string CountScenes = "SELECT COUNT(*) FROM scene s " + SceneFilter;
     public const string ScenePage = SceneColumns + " " + SceneFilter + " ORDER BY s.sort, s.id LIMIT @limit OFFSET @offset";
     public const string SceneById = "SELECT id, name, bundle_key, version FROM scene WHERE id = @id";
@@ -185,4 +192,26 @@ internal static class Sql
                s.name, s.bundle_key, d.img2, d.img3, d.img4, d.img5, d.img6, d.saved_at
         FROM design d LEFT JOIN scene s ON s.id = d.scene_id
         """ + " " + DesignFilter + " ORDER BY d.id DESC LIMIT @limit OFFSET @offset";
+
+    // ---- the administration commands' listings ----
+
+    public const string ListScenes = """
+        SELECT s.id, s.name, COALESCE(f.name, ''), COALESCE(st.name, ''), s.bundle_key, s.image_key
+        FROM scene s LEFT JOIN scene_function f ON f.id = s.function_id LEFT JOIN scene_style st ON st.id = s.style_id
+        ORDER BY s.sort, s.id
+        """;
+    public const string ListProducts = """
+        SELECT p.id, p.num, t.name, p.wh, p.reflect, p.file_key
+        FROM product p JOIN product_type t ON t.id = p.type_id ORDER BY p.id
+        """;
+    public const string ListPeople = """
+        SELECT p.mobile, p.username, COUNT(a.id), COALESCE(GROUP_CONCAT(s.name, '; '), '')
+        FROM person p LEFT JOIN account a ON a.person_id = p.id LEFT JOIN shop s ON s.id = a.shop_id
+        GROUP BY p.id ORDER BY p.id
+        """;
+    public const string ListDesigns = """
+        SELECT d.id, p.mobile, s.name, d.vr_id, d.brand, d.model, COALESCE(sc.name, ''), d.saved_at
+        FROM design d JOIN account a ON a.id = d.account_id JOIN person p ON p.id = a.person_id
+        JOIN shop s ON s.id = a.shop_id LEFT JOIN scene sc ON sc.id = d.scene_id ORDER BY d.id
+        """;
 }
