@@ -46,6 +46,12 @@ public sealed record ProductType(int Id, string Name, IReadOnlyList<string> Size
 /// </param>
 /// <param name="Reflect">Reflection strength of the glaze in percent (0 matt … 100 mirror polish).</param>
 /// <param name="Order">What an order needs of the tile beyond its size, where the shop says it.</param>
+/// <param name="Faces">
+/// Further pictures of the same tile: a line printed with several faces lays a different one on
+/// neighbouring tiles. Empty for a tile with one face.
+/// </param>
+/// <param name="QuarterTurn">Whether a laid tile may be turned a quarter turn, as stone looks often may.</param>
+/// <param name="Series">The product line the tile belongs to, where the shop names one.</param>
 public sealed record Product(
     int Id,
     string Name,
@@ -56,10 +62,16 @@ public sealed record Product(
     string Classify,
     int Reflect,
     Picture Picture,
-    ProductOrder? Order = null)
+    ProductOrder? Order = null,
+    IReadOnlyList<Picture>? Faces = null,
+    bool QuarterTurn = false,
+    string? Series = null)
 {
     /// <summary>The size label of the product, as listed in its type's <see cref="ProductType.Sizes"/>.</summary>
     public string SizeLabel => SizeLabels.Of(Width, Height);
+
+    /// <summary>The pictures of the tile: <see cref="Picture"/> first, then its further <see cref="Faces"/>.</summary>
+    public IEnumerable<Picture> Pictures => Faces is null ? [Picture] : [Picture, .. Faces];
 }
 
 /// <summary>A room function filter (the service's `Fun`).</summary>

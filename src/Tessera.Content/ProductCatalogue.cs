@@ -62,17 +62,23 @@ internal static class ProductCatalogue
     public static IReadOnlyList<Product> Products()
     {
         var list = new List<Product>();
-        void Add(int type, string name, string model, int w, int h, string classify, int reflect, Func<byte[]> paint)
+        void Add(int type, string name, string model, int w, int h, string classify, int reflect, Func<int, byte[]> paint,
+            int faces = 1, bool quarterTurn = false, string? series = null)
         {
             var (pw, ph) = PixelSize(w, h);
             int id = list.Count + 1;
-            list.Add(new Product(id, name, model, type, w, h, classify, reflect,
-                new Picture($"product-{id:D3}-{model}.jpg", PictureWriter.Jpeg, pw, ph, paint), OrderOf(type, w, h, id)));
+            Picture Face(int face) => new(face == 0 ? $"product-{id:D3}-{model}.jpg" : $"product-{id:D3}-{model}-{face + 1}.jpg",
+                PictureWriter.Jpeg, pw, ph, () => paint(face));
+            list.Add(new Product(id, name, model, type, w, h, classify, reflect, Face(0), OrderOf(type, w, h, id),
+                faces > 1 ? [.. Enumerable.Range(1, faces - 1).Select(Face)] : null, quarterTurn, series ?? name));
         }
-        void AddTile(int type, string name, string model, int w, int h, string classify, int reflect, TileLook look)
+        // Each further face is the next piece along of the same painted stone, as a line's faces are.
+        void AddTile(int type, string name, string model, int w, int h, string classify, int reflect, TileLook look,
+            int faces = 1, bool quarterTurn = false)
         {
             var (pw, ph) = PixelSize(w, h);
-            Add(type, name, model, w, h, classify, reflect, () => PictureWriter.PaintTile(look, 0, 0, w, h, pw, ph));
+            Add(type, name, model, w, h, classify, reflect, face => PictureWriter.PaintTile(look, face * w, 0, w, h, pw, ph),
+                faces, quarterTurn);
         }
 
         var marbles = new (string Name, TileLook Look)[]
@@ -90,7 +96,7 @@ internal static class ProductCatalogue
         {
             var size = marbleSizes[(i + s * 2) % marbleSizes.Length];
             AddTile(MarbleType, marbles[i].Name, $"DL{size[0] / 100}{size[1] / 100}{i + 1:D2}", size[0], size[1],
-                FloorWallFeature, 70, marbles[i].Look with { Seed = marbles[i].Look.Seed + 10 * s });
+                FloorWallFeature, 70, marbles[i].Look with { Seed = marbles[i].Look.Seed + 10 * s }, faces: i switch { 0 => 4, 1 => 3, _ => 1 });
         }
 
         var woods = new (string Name, TileLook Look)[]
@@ -106,7 +112,7 @@ internal static class ProductCatalogue
         {
             var size = woodSizes[s];
             AddTile(WoodType, woods[i].Name, $"MW{size[0] / 100}{size[1] / 100}{i + 1:D2}", size[0], size[1],
-                FloorOnly, 10, woods[i].Look with { Seed = woods[i].Look.Seed + 10 * s });
+                FloorOnly, 10, woods[i].Look with { Seed = woods[i].Look.Seed + 10 * s }, faces: i == 0 ? 3 : 1);
         }
 
         var terrazzos = new (string Name, TileLook Look)[]
@@ -121,7 +127,7 @@ internal static class ProductCatalogue
         {
             var size = terrazzoSizes[i % 2];
             AddTile(TerrazzoType, terrazzos[i].Name, $"SM{size[0] / 100}{size[1] / 100}{i + 1:D2}", size[0], size[1],
-                FloorWallFeature, 30, terrazzos[i].Look);
+                FloorWallFeature, 30, terrazzos[i].Look, quarterTurn: true);
         }
 
         var slates = new (string Name, TileLook Look)[]
@@ -136,7 +142,7 @@ internal static class ProductCatalogue
         {
             var size = slateSizes[i];
             AddTile(SlateType, slates[i].Name, $"BY{size[0] / 100}{size[1] / 100}{i + 1:D2}", size[0], size[1],
-                FloorWallFeature, 15, slates[i].Look);
+                FloorWallFeature, 15, slates[i].Look, quarterTurn: size[0] == size[1]);
         }
 
         var plains = new (string Name, uint Rgb)[]
@@ -160,8 +166,9 @@ internal static class ProductCatalogue
                 int slab = k;
                 double x0 = slab % s.Columns * s.Width, y0 = slab / s.Columns * s.Height;
                 var (pw, ph) = PixelSize(s.Width, s.Height);
+                // One face each: a slab is one cut of a continuous surface, never varied.
                 Add(SlabType, $"{s.Name} {slab + 1}", $"{s.Code}{slab + 1}", s.Width, s.Height, FloorWallFeature, 85,
-                    () => PictureWriter.PaintTile(s.Look, x0, y0, s.Width, s.Height, pw, ph));
+                    _ => PictureWriter.PaintTile(s.Look, x0, y0, s.Width, s.Height, pw, ph), series: s.Name);
             }
         }
         // Versailles lays four sizes in one repeat; one series offers all of them, the strip

@@ -5,7 +5,7 @@ namespace Tessera.Content.Tests;
 public class CatalogueTests
 {
     private static IEnumerable<ContentFile> Files(Catalogue c) =>
-        c.Products.Select(p => (ContentFile)p.Picture)
+        c.Products.SelectMany(p => p.Pictures).Cast<ContentFile>()
             .Concat(c.Rooms.SelectMany(r => new[] { r.Thumbnail, r.Bundle }))
             .Concat(c.Plans.Select(p => p.Image))
             .Concat(c.Plans.Select(p => p.ColorFile).OfType<Picture>());

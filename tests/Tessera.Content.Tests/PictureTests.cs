@@ -15,7 +15,7 @@ public class PictureTests
     }
 
     private static IEnumerable<Picture> Pictures(Catalogue c) =>
-        c.Products.Select(p => p.Picture)
+        c.Products.SelectMany(p => p.Pictures)
             .Concat(c.Rooms.Select(r => r.Thumbnail))
             .Concat(c.Plans.Select(p => p.Image))
             .Concat(c.Plans.Select(p => p.ColorFile).OfType<Picture>());
@@ -35,10 +35,52 @@ public class PictureTests
     public void Product_pictures_have_the_tiles_proportions_with_a_long_side_of_1024()
     {
         foreach (var p in Catalogue.Products)
+        foreach (var picture in p.Pictures)
         {
-            Assert.Equal(1024, Math.Max(p.Picture.Width, p.Picture.Height));
-            Assert.Equal((double)p.Width / p.Height, (double)p.Picture.Width / p.Picture.Height, 2);
+            Assert.Equal(1024, Math.Max(picture.Width, picture.Height));
+            Assert.Equal((double)p.Width / p.Height, (double)picture.Width / picture.Height, 2);
         }
+    }
+
+    [Fact]
+    public void Each_face_of_a_product_shows_the_same_stone_cut_elsewhere_and_slabs_are_never_varied()
+    {
+        var varied = Catalogue.Products.Where(p => p.Faces is { Count: > 0 }).ToList();
+        Assert.True(varied.Count >= 3, "the sample has too few products of several faces");
+        int slabType = Catalogue.ProductTypes.Single(t => t.Name == "连纹大板").Id;
+        Assert.DoesNotContain(varied, p => p.TypeId == slabType);
+        foreach (var product in varied)
+        {
+            var faces = product.Pictures.Select(f => SKBitmap.Decode(f.Bytes)).ToList();
+            for (int a = 0; a < faces.Count; a++)
+            for (int b = a + 1; b < faces.Count; b++)
+            {
+                var (pixels, mean) = Differences(faces[a], faces[b]);
+                Assert.True(pixels > 4, $"{product.ModelNumber} faces {a + 1} and {b + 1} are nearly the same picture ({pixels:F1})");
+                Assert.True(mean < 24, $"{product.ModelNumber} faces {a + 1} and {b + 1} differ in colour as two stones would ({mean:F1})");
+            }
+            faces.ForEach(f => f.Dispose());
+        }
+        // A quarter turn keeps a tile in its place only when it is square, and only one face turns.
+        Assert.Contains(Catalogue.Products, p => p.QuarterTurn);
+        Assert.All(Catalogue.Products.Where(p => p.QuarterTurn), p => Assert.True(p.Faces is null && p.Width == p.Height, p.ModelNumber));
+    }
+
+    // The mean per-channel difference of the pixels, and the largest difference of the channels' means, sampled every 4 pixels.
+    private static (double Pixels, double Mean) Differences(SKBitmap a, SKBitmap b)
+    {
+        double pixels = 0;
+        var sums = new double[6];
+        int n = 0;
+        for (int y = 0; y < a.Height; y += 4)
+        for (int x = 0; x < a.Width; x += 4)
+        {
+            var (p, q) = (a.GetPixel(x, y), b.GetPixel(x, y));
+            pixels += Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue);
+            sums[0] += p.Red; sums[1] += p.Green; sums[2] += p.Blue; sums[3] += q.Red; sums[4] += q.Green; sums[5] += q.Blue;
+            n++;
+        }
+        return (pixels / (3.0 * n), Enumerable.Range(0, 3).Max(c => Math.Abs(sums[c] - sums[c + 3]) / n));
     }
 
     [Fact]

@@ -178,7 +178,7 @@ public class CatalogueQueryTests(ShopFixture shop) : IClassFixture<ShopFixture>
         var datum = (await Products(("type_id", "2"), ("wh", "200*1200"), ("page", "1"))).GetProperty("data")[0];
         Assert.Equal(["productId", "productNum", "productFileId", "productWidth", "productHeight", "reflect", "ep_id", "shop_id",
             "user_id", "type_id", "create_time", "is_del", "create_timex", "update_timex", "type",
-            "piecesPerBox", "m2PerBox", "price", "priceUnit", "thickness"], datum.Keys());
+            "piecesPerBox", "m2PerBox", "price", "priceUnit", "thickness", "series", "faces", "quarterTurn"], datum.Keys());
         var product = Fixture.Products.Single(p => p.Id == datum.GetProperty("productId").GetInt32());
         Assert.Equal((product.Width, product.Height), (datum.GetProperty("productWidth").GetInt32(), datum.GetProperty("productHeight").GetInt32()));
         Assert.Equal("木纹", datum.GetProperty("type").GetString());
@@ -188,6 +188,26 @@ public class CatalogueQueryTests(ShopFixture shop) : IClassFixture<ShopFixture>
         Assert.Equal(Fixture.ProductTypes.Select(t => $"{t.Id}:{t.Name}:{string.Join(",", t.Sizes)}"),
             tree.Data().EnumerateArray().Select(t => $"{t.GetProperty("id").GetInt32()}:{t.GetProperty("name").GetString()}:" +
                 string.Join(",", t.GetProperty("size").EnumerateArray().Select(s => s.GetProperty("wh").GetString()))));
+    }
+
+    [Fact]
+    public async Task Products_give_their_further_faces_quarter_turn_and_series_or_say_none()
+    {
+        var data = (await Products(("page", "1"))).GetProperty("data").EnumerateArray()
+            .ToDictionary(d => d.GetProperty("productId").GetInt32());
+        foreach (var product in Fixture.Products.Where(p => data.ContainsKey(p.Id)))
+        {
+            var datum = data[product.Id];
+            var faces = datum.GetProperty("faces").EnumerateArray().Select(f => f.GetString()!).ToList();
+            Assert.Equal(product.Faces?.Count ?? 0, faces.Count);
+            for (int f = 0; f < faces.Count; f++)
+                Assert.Equal(product.Faces![f].Bytes, await shop.Http.GetByteArrayAsync(faces[f]));
+            Assert.Equal(product.QuarterTurn, datum.GetProperty("quarterTurn").GetBoolean());
+            Assert.Equal(product.Series, datum.GetProperty("series").GetString());
+        }
+        Assert.Contains(data.Values, d => d.GetProperty("faces").GetArrayLength() == 2);
+        Assert.Contains(data.Values, d => d.GetProperty("quarterTurn").GetBoolean());
+        Assert.Contains(data.Values, d => d.GetProperty("series").ValueKind == JsonValueKind.Null);
     }
 
     [Fact]

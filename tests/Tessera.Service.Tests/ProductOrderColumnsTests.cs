@@ -9,7 +9,7 @@ public sealed class ProductOrderColumnsTests : IDisposable
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "tessera-shop-tests", Guid.NewGuid().ToString("N"));
 
     [Fact]
-    public void A_store_made_before_the_order_figures_gains_them_empty()
+    public void A_store_made_before_the_order_figures_faces_and_series_gains_them_empty()
     {
         Directory.CreateDirectory(_folder);
         var path = Path.Combine(_folder, "shop.db");
@@ -37,6 +37,7 @@ public sealed class ProductOrderColumnsTests : IDisposable
             Assert.Equal((1, "OLD1"), (total, product.productNum));
             Assert.Equal((null, null, null, null, null),
                 (product.piecesPerBox, product.m2PerBox, product.price, product.priceUnit, product.thickness));
+            Assert.Equal((null, 0, false), (product.series, product.faces?.Length, product.quarterTurn));
         }
         finally
         {

@@ -39,7 +39,8 @@ public sealed class SampleCatalogueSeedTests : IAsyncLifetime
         {
             var products = (await _shop.PostAsync("/app3dv1/Sucai/getSucaiList", token, ("page", page.ToString()))).Data();
             Assert.Equal(sample.Products.Count, products.GetProperty("total").GetInt32());
-            urls.AddRange(products.GetProperty("data").EnumerateArray().Select(d => d.GetProperty("productFileId").GetString()!));
+            urls.AddRange(products.GetProperty("data").EnumerateArray().SelectMany(d =>
+                d.GetProperty("faces").EnumerateArray().Select(f => f.GetString()!).Prepend(d.GetProperty("productFileId").GetString()!)));
             if (page >= products.GetProperty("last_page").GetInt32()) break;
         }
 
@@ -51,7 +52,7 @@ public sealed class SampleCatalogueSeedTests : IAsyncLifetime
                 .Where(u => u.Length > 0));
         }
 
-        Assert.Equal(sample.Rooms.Count * 2 + sample.Products.Count + sample.Plans.Sum(p => p.ColorFile is null ? 1 : 2), urls.Count);
+        Assert.Equal(sample.Rooms.Count * 2 + sample.Products.Sum(p => p.Pictures.Count()) + sample.Plans.Sum(p => p.ColorFile is null ? 1 : 2), urls.Count);
         foreach (var url in urls)
         {
             using var response = await _shop.Http.SendAsync(new HttpRequestMessage(HttpMethod.Head, url));

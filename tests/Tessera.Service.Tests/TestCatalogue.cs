@@ -17,6 +17,8 @@ internal static class TestCatalogue
     public static Catalogue Build()
     {
         byte[] wide = Picture(1200, 600);
+        byte[] wideJpeg = Picture(1200, 600, SKEncodedImageFormat.Jpeg);
+        byte[] half = Picture(600, 300);
         byte[] small = Picture(300, 200);
         byte[] bundle = Enumerable.Range(0, 5000).Select(i => (byte)(i * 7)).ToArray();
 
@@ -32,8 +34,13 @@ internal static class TestCatalogue
             string number = i switch { 7 => "MB_07", 8 => "MB%08", _ => $"MB{i:00}" };
             // every other product says its order figures; the rest say none
             var order = i % 2 == 0 ? new ProductOrder(i, i * 0.1, i + 0.5m, ProductOrder.PerSquareMetre, 9.5) : null;
+            // every fifth has two further faces, every seventh may turn a quarter; the first five name a series
+            Picture[]? faces = i % 5 == 0
+                ? [new($"product-{i}-2.jpg", "image/jpeg", 1200, 600, () => wideJpeg), new($"product-{i}-3.png", "image/png", 600, 300, () => half)]
+                : null;
             return new Product(i, $"砖{i}", number, type, w, h, "00000100", i % 2,
-                new Picture($"product-{i}.png", "image/png", 1200, 600, () => wide), order);
+                new Picture($"product-{i}.png", "image/png", 1200, 600, () => wide), order, faces, QuarterTurn: i % 7 == 0,
+                Series: i <= 5 ? "试样系列" : null);
         }).ToList();
         var types = new List<ProductType>
         {

@@ -55,12 +55,16 @@ public sealed record Scene(int sceneId, string sceneName, string sceneIosModelFi
 public sealed record SavedDesign(int id, string vr_id);
 
 public sealed record Product(int total, int per_page, int current_page, int last_page, List<Datum> data);
-// The last five are a product's order figures, each null when the product does not say it: pieces
-// and square metres in a box, the price per priceUnit ("piece" or "m2"), the thickness in millimetres.
+// After the first fifteen: the product's order figures, each null when the product does not say it
+// (pieces and square metres in a box, the price per priceUnit, "piece" or "m2", the thickness in
+// millimetres); then its series (null when none), the addresses of its further face pictures (the
+// first face being productFileId; empty for a tile of one face) and whether a laid tile may turn a
+// quarter turn.
 public sealed record Datum(int productId, string productNum, string productFileId, int productWidth, int productHeight,
     int reflect, int ep_id, int? shop_id, int? user_id, int type_id, string create_time, int is_del,
     string create_timex, string update_timex, string type,
-    int? piecesPerBox = null, double? m2PerBox = null, decimal? price = null, string? priceUnit = null, double? thickness = null);
+    int? piecesPerBox = null, double? m2PerBox = null, decimal? price = null, string? priceUnit = null, double? thickness = null,
+    string? series = null, string[]? faces = null, bool quarterTurn = false);
 
 public sealed record ProductTypeAndSpecificationData(int id, string name, List<Size> size);
 public sealed record Size(string wh);
@@ -88,6 +92,7 @@ public sealed record Layout(int materialIndex, int directionIndex, double startP
 [JsonSerializable(typeof(Envelope<List<ProductTypeAndSpecificationData>>))]
 [JsonSerializable(typeof(Envelope<List<CutPave>>))]
 [JsonSerializable(typeof(List<Layout>))]
+[JsonSerializable(typeof(List<string>))]
 internal sealed partial class WireJson : JsonSerializerContext
 {
     /// <summary>The one set of options: Chinese text written as UTF-8, not as escapes.</summary>

@@ -37,6 +37,6 @@ internal static class Seeder
 
     private static IEnumerable<ContentFile> Files(Catalogue catalogue) =>
         catalogue.Rooms.SelectMany(r => new ContentFile[] { r.Thumbnail, r.Bundle })
-            .Concat(catalogue.Products.Select(p => p.Picture))
+            .Concat(catalogue.Products.SelectMany(p => p.Pictures))
             .Concat(catalogue.Plans.SelectMany(p => p.ColorFile is null ? new ContentFile[] { p.Image } : [p.Image, p.ColorFile]));
 }

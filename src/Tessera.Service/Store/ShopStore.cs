@@ -63,7 +63,7 @@ internal sealed class ShopStore : IDisposable
     private static void AddMissingProductColumns(SqliteConnection connection)
     {
         var present = Query(connection, Sql.ProductColumnNames, r => r.GetString(0)).ToHashSet(StringComparer.OrdinalIgnoreCase);
-        foreach (var (name, type) in Sql.ProductOrderColumns)
+        foreach (var (name, type) in Sql.ProductLaterColumns)
             if (!present.Contains(name)) Execute(connection, null, $"ALTER TABLE product ADD COLUMN {name} {type}");
     }
 
@@ -115,6 +115,12 @@ internal sealed class ShopStore : IDisposable
         return rows;
     }
 
+    /// <summary>The keys of a product's further faces as the store keeps them: a JSON list, or null for none.</summary>
+    private static string? FacesJson(IEnumerable<string>? keys) =>
+        keys?.ToList() is { Count: > 0 } list ? JsonSerializer.Serialize(list, WireJson.Wire.ListString) : null;
+
+    private static List<string> Faces(string json) => JsonSerializer.Deserialize(json, WireJson.Wire.ListString) ?? [];
+
     /// <summary>LIKE pattern for a "contains" search, with the wildcards of the text taken literally.</summary>
     private static string Contains(string text) =>
         text.Length == 0 ? "" : "%" + text.Replace(@"\", @"\\").Replace("%", @"\%").Replace("_", @"\_") + "%";
@@ -152,7 +158,8 @@ internal sealed class ShopStore : IDisposable
             Execute(connection, tx, Sql.InsertProduct, ("@id", p.Id), ("@num", p.ModelNumber), ("@file", CatalogueKeys.Of(p.Picture)),
                 ("@width", p.Width), ("@height", p.Height), ("@wh", p.SizeLabel), ("@reflect", p.Reflect), ("@type", p.TypeId),
                 ("@created", created), ("@perBox", p.Order?.PiecesPerBox), ("@m2PerBox", p.Order?.SquareMetresPerBox),
-                ("@price", p.Order?.Price), ("@priceUnit", p.Order?.PriceUnit), ("@thickness", p.Order?.ThicknessMm));
+                ("@price", p.Order?.Price), ("@priceUnit", p.Order?.PriceUnit), ("@thickness", p.Order?.ThicknessMm),
+                ("@series", p.Series), ("@faces", FacesJson(p.Faces?.Select(CatalogueKeys.Of))), ("@quarterTurn", p.QuarterTurn ? 1 : 0));
         int planSort = 0;
         foreach (var p in catalogue.Plans)
         {
@@ -308,7 +315,8 @@ internal sealed class ShopStore : IDisposable
                 create_timex: created, update_timex: created, type: r.GetString(8),
                 piecesPerBox: r.IsDBNull(9) ? null : r.GetInt32(9), m2PerBox: r.IsDBNull(10) ? null : r.GetDouble(10),
                 price: r.IsDBNull(11) ? null : decimal.Round((decimal)r.GetDouble(11), 2), priceUnit: r.IsDBNull(12) ? null : r.GetString(12),
-                thickness: r.IsDBNull(13) ? null : r.GetDouble(13));
+                thickness: r.IsDBNull(13) ? null : r.GetDouble(13), series: r.IsDBNull(14) ? null : r.GetString(14),
+                faces: r.IsDBNull(15) ? [] : [.. Faces(r.GetString(15)).Select(_urls.Of)], quarterTurn: r.GetInt32(16) != 0);
         }, [.. filter, ("@limit", limit), ("@offset", offset)]);
         return (total, page);
     }

@@ -38,7 +38,8 @@ internal static class Sql
             id INTEGER PRIMARY KEY, num TEXT NOT NULL, file_key TEXT NOT NULL, width INTEGER NOT NULL,
             height INTEGER NOT NULL, wh TEXT NOT NULL, reflect INTEGER NOT NULL,
             type_id INTEGER NOT NULL REFERENCES product_type(id), create_time INTEGER NOT NULL,
-            pieces_per_box INTEGER, m2_per_box REAL, price REAL, price_unit TEXT, thickness REAL);
+            pieces_per_box INTEGER, m2_per_box REAL, price REAL, price_unit TEXT, thickness REAL,
+            series TEXT, faces_json TEXT, quarter_turn INTEGER NOT NULL DEFAULT 0);
         CREATE INDEX IF NOT EXISTS product_type_wh ON product(type_id, wh);
         CREATE TABLE IF NOT EXISTS plan (
             id INTEGER PRIMARY KEY, style INTEGER NOT NULL, sort INTEGER NOT NULL, image_key TEXT NOT NULL,
@@ -121,14 +122,18 @@ internal static class Sql
     public const string ProductSizes = "SELECT type_id, wh FROM product_size ORDER BY type_id, sort";
     public const string InsertProduct = """
         INSERT INTO product (id, num, file_key, width, height, wh, reflect, type_id, create_time,
-                             pieces_per_box, m2_per_box, price, price_unit, thickness)
+                             pieces_per_box, m2_per_box, price, price_unit, thickness, series, faces_json, quarter_turn)
         VALUES (@id, @num, @file, @width, @height, @wh, @reflect, @type, @created,
-                @perBox, @m2PerBox, @price, @priceUnit, @thickness)
+                @perBox, @m2PerBox, @price, @priceUnit, @thickness, @series, @faces, @quarterTurn)
         """;
 
-    /// <summary>The product's optional order figures, added after the first schema: a store made before them gains them empty.</summary>
-    public static readonly (string Name, string Type)[] ProductOrderColumns =
-        [("pieces_per_box", "INTEGER"), ("m2_per_box", "REAL"), ("price", "REAL"), ("price_unit", "TEXT"), ("thickness", "REAL")];
+    /// <summary>
+    /// The product's columns added after the first schema (the order figures, the series, the further
+    /// faces and the quarter-turn flag): a store made before them gains them empty.
+    /// </summary>
+    public static readonly (string Name, string Type)[] ProductLaterColumns =
+        [("pieces_per_box", "INTEGER"), ("m2_per_box", "REAL"), ("price", "REAL"), ("price_unit", "TEXT"), ("thickness", "REAL"),
+         ("series", "TEXT"), ("faces_json", "TEXT"), ("quarter_turn", "INTEGER NOT NULL DEFAULT 0")];
     public const string ProductColumnNames = "SELECT name FROM pragma_table_info('product')";
 
     /// <summary>Which of the product list's filters a request gives: a type, a size, a search.</summary>
@@ -152,7 +157,8 @@ internal static class Sql
     private static readonly string[] ProductPageStatements = Enumerable.Range(0, 8)
         .Select(f => """
             SELECT p.id, p.num, p.file_key, p.width, p.height, p.reflect, p.type_id, p.create_time, t.name,
-                   p.pieces_per_box, p.m2_per_box, p.price, p.price_unit, p.thickness
+                   p.pieces_per_box, p.m2_per_box, p.price, p.price_unit, p.thickness, p.series, p.faces_json,
+                   p.quarter_turn
             FROM product p JOIN product_type t ON t.id = p.type_id
             WHERE p.id IN (SELECT p.id FROM product p
             """ + ProductWhere((ProductFilters)f) + " ORDER BY p.id LIMIT @limit OFFSET @offset) ORDER BY p.id").ToArray();
