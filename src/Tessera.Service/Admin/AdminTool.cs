@@ -11,6 +11,8 @@ internal static class AdminTool
     /// <summary>Every command, in the order the help lists them; a new command is one more entry here.</summary>
     private static AdminCommand[] Commands() =>
     [
+        new Products.ImportProductsCommand(),
+        new Products.RemoveProductCommand(),
         new ListCommand(),
     ];
 

@@ -24,6 +24,24 @@ internal sealed record NewAccount(string Name, string HeadKey, string DutiesName
 /// <summary>A room a shop adds: its name, filters, and the keys of its thumbnail and bundle in the bucket.</summary>
 internal sealed record NewRoom(string Name, int FunctionId, int StyleId, string ThumbnailKey, string BundleKey);
 
+/// <summary>Which optional product columns an import gives; the ones it does not give keep what the store has.</summary>
+[Flags]
+internal enum ProductColumns
+{
+    None = 0, Reflect = 1, PiecesPerBox = 2, M2PerBox = 4, Price = 8, Thickness = 16, Series = 32, Faces = 64, QuarterTurn = 128,
+}
+
+/// <summary>
+/// A product a shop imports, matched to the store's by its model number. <see cref="Type"/> is a type's
+/// name, or the id of an existing one; a name the store does not have makes a new type.
+/// </summary>
+internal sealed record ImportedProduct(string Model, string Type, int Width, int Height, string PictureKey, ProductColumns Given,
+    int Reflect, int? PiecesPerBox, double? M2PerBox, decimal? Price, string? PriceUnit, double? Thickness, string? Series,
+    IReadOnlyList<string> FaceKeys, bool QuarterTurn);
+
+/// <summary>What an import changed.</summary>
+internal sealed record ImportCounts(int Added, int Updated, int NewTypes, int NewSizes);
+
 /// <summary>One line of an administration listing: its columns, as text.</summary>
 internal sealed record Listing(string[] Header, List<string[]> Rows);
 
@@ -106,9 +124,12 @@ internal sealed class ShopStore : IDisposable
     }
 
     private static List<T> Query<T>(SqliteConnection connection, string text, Func<SqliteDataReader, T> row,
-        params (string, object?)[] parameters)
+        params (string, object?)[] parameters) => Query(connection, null, text, row, parameters);
+
+    private static List<T> Query<T>(SqliteConnection connection, SqliteTransaction? transaction, string text,
+        Func<SqliteDataReader, T> row, params (string, object?)[] parameters)
     {
-        using var command = Command(connection, null, text, parameters);
+        using var command = Command(connection, transaction, text, parameters);
         using var reader = command.ExecuteReader();
         var rows = new List<T>();
         while (reader.Read()) rows.Add(row(reader));
@@ -336,6 +357,92 @@ internal sealed class ShopStore : IDisposable
                 materialHeight: new int[slots], shaderName: r.GetString(12), isOrigin: false,
                 rotate: Enumerable.Repeat("", slots).ToArray());
         }, ("@style", style));
+    }
+
+    /// <summary>
+    /// Writes imported products in one transaction: all of them or, when anything fails, none. Types
+    /// and sizes they name are made where missing; each type's sizes stay ordered by area.
+    /// </summary>
+    public ImportCounts ImportProducts(IReadOnlyList<ImportedProduct> products, DateTimeOffset now)
+    {
+        using var connection = Open();
+        using var tx = connection.BeginTransaction();
+        int added = 0, updated = 0, newTypes = 0, newSizes = 0;
+        var touchedTypes = new HashSet<long>();
+        foreach (var p in products)
+        {
+            long type;
+            if (Query(connection, tx, Sql.TypeByName, r => r.GetInt64(0), ("@name", p.Type)).FirstOrDefault() is > 0 and var named)
+                type = named;
+            else if (long.TryParse(p.Type, NumberStyles.None, CultureInfo.InvariantCulture, out long id)
+                     && Query(connection, tx, Sql.TypeById, r => r.GetInt64(0), ("@id", id)).Count > 0)
+                type = id;
+            else
+            {
+                type = Scalar(connection, tx, Sql.AddProductType, ("@name", p.Type));
+                newTypes++;
+            }
+            touchedTypes.Add(type);
+            touchedTypes.UnionWith(Query(connection, tx, Sql.TypesOfModel, r => r.GetInt64(0), ("@num", p.Model)));
+            string wh = Content.SizeLabels.Of(p.Width, p.Height);
+            newSizes += Execute(connection, tx, Sql.AddProductSize, ("@type", type), ("@wh", wh));
+
+            bool Gives(ProductColumns column) => p.Given.HasFlag(column);
+            (string, object?)[] values =
+            [
+                ("@num", p.Model), ("@file", p.PictureKey), ("@width", p.Width), ("@height", p.Height), ("@wh", wh), ("@type", type),
+                ("@reflect", p.Reflect), ("@perBox", p.PiecesPerBox), ("@m2PerBox", p.M2PerBox), ("@price", p.Price),
+                ("@priceUnit", p.PriceUnit), ("@thickness", p.Thickness), ("@series", p.Series), ("@faces", FacesJson(p.FaceKeys)),
+                ("@quarterTurn", p.QuarterTurn ? 1 : 0),
+            ];
+            int changed = Execute(connection, tx, Sql.UpdateImportedProduct,
+            [
+                .. values, ("@gReflect", Gives(ProductColumns.Reflect)), ("@gPerBox", Gives(ProductColumns.PiecesPerBox)),
+                ("@gM2PerBox", Gives(ProductColumns.M2PerBox)), ("@gPrice", Gives(ProductColumns.Price)),
+                ("@gThickness", Gives(ProductColumns.Thickness)), ("@gSeries", Gives(ProductColumns.Series)),
+                ("@gFaces", Gives(ProductColumns.Faces)), ("@gQuarterTurn", Gives(ProductColumns.QuarterTurn)),
+            ]);
+            if (changed > 0) updated++;
+            else
+            {
+                Execute(connection, tx, Sql.AddImportedProduct, [.. values, ("@created", now.ToUnixTimeSeconds())]);
+                added++;
+            }
+        }
+        TidySizes(connection, tx, touchedTypes);
+        tx.Commit();
+        return new ImportCounts(added, updated, newTypes, newSizes);
+    }
+
+    /// <summary>Removes the products of these model numbers in one transaction; answers the numbers there were none of.</summary>
+    public List<string> RemoveProducts(IReadOnlyList<string> models)
+    {
+        using var connection = Open();
+        using var tx = connection.BeginTransaction();
+        var missing = new List<string>();
+        var touchedTypes = new HashSet<long>();
+        foreach (var model in models)
+        {
+            touchedTypes.UnionWith(Query(connection, tx, Sql.TypesOfModel, r => r.GetInt64(0), ("@num", model)));
+            if (Execute(connection, tx, Sql.RemoveProduct, ("@num", model)) == 0) missing.Add(model);
+        }
+        TidySizes(connection, tx, touchedTypes);
+        tx.Commit();
+        return missing;
+    }
+
+    // Sizes no product has any more go; the rest are listed smallest first, as the sample lists them.
+    private static void TidySizes(SqliteConnection connection, SqliteTransaction tx, IEnumerable<long> types)
+    {
+        foreach (long type in types)
+        {
+            Execute(connection, tx, Sql.PruneSizes, ("@type", type));
+            var sizes = Query(connection, tx, Sql.SizesOfType, r => r.GetString(0), ("@type", type))
+                .Select(wh => (Wh: wh, Size: wh.Split('*').Select(n => long.TryParse(n, out long v) ? v : 0).ToArray()))
+                .OrderBy(s => s.Size.Length == 2 ? s.Size[0] * s.Size[1] : long.MaxValue).ThenBy(s => s.Size.FirstOrDefault())
+                .ThenBy(s => s.Wh, StringComparer.Ordinal).ToList();
+            for (int i = 0; i < sizes.Count; i++) Execute(connection, tx, Sql.SortSize, ("@type", type), ("@wh", sizes[i].Wh), ("@sort", i));
+        }
     }
 
     // ---- saved designs -----------------------------------------------------------------------

@@ -136,6 +136,43 @@ internal static class Sql
          ("series", "TEXT"), ("faces_json", "TEXT"), ("quarter_turn", "INTEGER NOT NULL DEFAULT 0")];
     public const string ProductColumnNames = "SELECT name FROM pragma_table_info('product')";
 
+    // ---- products a shop imports or removes ----
+
+    public const string TypeByName = "SELECT id FROM product_type WHERE name = @name ORDER BY id LIMIT 1";
+    public const string TypeById = "SELECT id FROM product_type WHERE id = @id";
+    public const string AddProductType = """
+        INSERT INTO product_type (name, sort) VALUES (@name, (SELECT COALESCE(MAX(sort), -1) + 1 FROM product_type)) RETURNING id
+        """;
+    public const string AddProductSize = "INSERT INTO product_size (type_id, wh, sort) VALUES (@type, @wh, 0) ON CONFLICT DO NOTHING";
+    public const string SizesOfType = "SELECT wh FROM product_size WHERE type_id = @type";
+    public const string SortSize = "UPDATE product_size SET sort = @sort WHERE type_id = @type AND wh = @wh";
+    // A size no product of its type has any more leaves the type's size list.
+    public const string PruneSizes = """
+        DELETE FROM product_size WHERE type_id = @type AND wh NOT IN (SELECT wh FROM product WHERE type_id = @type)
+        """;
+    public const string TypesOfModel = "SELECT DISTINCT type_id FROM product WHERE num = @num";
+    public const string AddImportedProduct = """
+        INSERT INTO product (num, file_key, width, height, wh, reflect, type_id, create_time,
+                             pieces_per_box, m2_per_box, price, price_unit, thickness, series, faces_json, quarter_turn)
+        VALUES (@num, @file, @width, @height, @wh, @reflect, @type, @created,
+                @perBox, @m2PerBox, @price, @priceUnit, @thickness, @series, @faces, @quarterTurn)
+        """;
+    // The optional columns an import does not give keep what the product had.
+    public const string UpdateImportedProduct = """
+        UPDATE product SET file_key = @file, width = @width, height = @height, wh = @wh, type_id = @type,
+            reflect = CASE WHEN @gReflect THEN @reflect ELSE reflect END,
+            pieces_per_box = CASE WHEN @gPerBox THEN @perBox ELSE pieces_per_box END,
+            m2_per_box = CASE WHEN @gM2PerBox THEN @m2PerBox ELSE m2_per_box END,
+            price = CASE WHEN @gPrice THEN @price ELSE price END,
+            price_unit = CASE WHEN @gPrice THEN @priceUnit ELSE price_unit END,
+            thickness = CASE WHEN @gThickness THEN @thickness ELSE thickness END,
+            series = CASE WHEN @gSeries THEN @series ELSE series END,
+            faces_json = CASE WHEN @gFaces THEN @faces ELSE faces_json END,
+            quarter_turn = CASE WHEN @gQuarterTurn THEN @quarterTurn ELSE quarter_turn END
+        WHERE num = @num
+        """;
+    public const string RemoveProduct = "DELETE FROM product WHERE num = @num";
+
     /// <summary>Which of the product list's filters a request gives: a type, a size, a search.</summary>
     [Flags]
     public enum ProductFilters { None = 0, Type = 1, Size = 2, Search = 4 }
