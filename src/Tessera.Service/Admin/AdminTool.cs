@@ -13,6 +13,7 @@ internal static class AdminTool
     [
         new Products.ImportProductsCommand(),
         new Products.RemoveProductCommand(),
+        new Plans.ImportPlansCommand(),
         new ListCommand(),
     ];
 

@@ -42,6 +42,10 @@ internal sealed record ImportedProduct(string Model, string Type, int Width, int
 /// <summary>What an import changed.</summary>
 internal sealed record ImportCounts(int Added, int Updated, int NewTypes, int NewSizes);
 
+/// <summary>A plan a shop imports, matched to the store's by its name under the same library tab.</summary>
+internal sealed record ImportedPlan(int Style, string Name, string Type, int Slots, int CutX, int CutY, int Width, int Height,
+    int Version, string ImageKey, string ColorKey, string CellsJson, string ShaderName);
+
 /// <summary>One line of an administration listing: its columns, as text.</summary>
 internal sealed record Listing(string[] Header, List<string[]> Rows);
 
@@ -412,6 +416,31 @@ internal sealed class ShopStore : IDisposable
         TidySizes(connection, tx, touchedTypes);
         tx.Commit();
         return new ImportCounts(added, updated, newTypes, newSizes);
+    }
+
+    /// <summary>Writes imported plans in one transaction; a new plan is listed after those of its tab.</summary>
+    public (int Added, int Updated) ImportPlans(IReadOnlyList<ImportedPlan> plans)
+    {
+        using var connection = Open();
+        using var tx = connection.BeginTransaction();
+        int added = 0, updated = 0;
+        foreach (var p in plans)
+        {
+            (string, object?)[] values =
+            [
+                ("@style", p.Style), ("@name", p.Name), ("@type", p.Type), ("@count", p.Slots), ("@cutx", p.CutX), ("@cuty", p.CutY),
+                ("@width", p.Width), ("@height", p.Height), ("@version", p.Version), ("@image", p.ImageKey), ("@color", p.ColorKey),
+                ("@cells", p.CellsJson), ("@shader", p.ShaderName),
+            ];
+            if (Execute(connection, tx, Sql.UpdateImportedPlan, values) > 0) updated++;
+            else
+            {
+                Execute(connection, tx, Sql.AddImportedPlan, values);
+                added++;
+            }
+        }
+        tx.Commit();
+        return (added, updated);
     }
 
     /// <summary>Removes the products of these model numbers in one transaction; answers the numbers there were none of.</summary>

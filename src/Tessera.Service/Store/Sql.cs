@@ -209,6 +209,17 @@ internal static class Sql
         VALUES (@id, @style, @sort, @image, @color, @version, @count, @name, @type, @cutx, @cuty, @width, @height,
                 @cells, @shader)
         """;
+    public const string AddImportedPlan = """
+        INSERT INTO plan (style, sort, image_key, color_key, version, color_count, name, type, cut_x, cut_y,
+                          width, height, cells_json, shader_name)
+        VALUES (@style, (SELECT COALESCE(MAX(sort), -1) + 1 FROM plan), @image, @color, @version, @count, @name, @type,
+                @cutx, @cuty, @width, @height, @cells, @shader)
+        """;
+    public const string UpdateImportedPlan = """
+        UPDATE plan SET image_key = @image, color_key = @color, version = @version, color_count = @count, type = @type,
+            cut_x = @cutx, cut_y = @cuty, width = @width, height = @height, cells_json = @cells, shader_name = @shader
+        WHERE style = @style AND name = @name
+        """;
     public const string PlansOfStyle = """
         SELECT id, image_key, color_key, version, color_count, name, type, cut_x, cut_y, width, height, cells_json,
                shader_name

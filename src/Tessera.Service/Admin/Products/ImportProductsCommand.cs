@@ -118,23 +118,29 @@ internal sealed class ImportProductsCommand : AdminCommand
 
     private static string Rows(int n) => n == 1 ? "1 row was" : $"{n} rows were";
 
+    /// <summary>How far a picture's side ratio may stray from its tile's before it is worth a warning.</summary>
+    public const double RatioTolerance = 0.02;
+    private const int SmallSide = 256;
+
     private static CheckedPicture? CheckPicture(ProductCandidate row, string relative, string column, string folder,
         List<RowNote> problems, List<RowNote> warnings, AdminSession session)
     {
-        if (Path.IsPathRooted(relative))
-        {
-            problems.Add(new RowNote(row.Where, column, $"{relative}: give the path relative to the manifest's folder"));
-            return null;
-        }
-        string path = Path.GetFullPath(Path.Combine(folder, relative));
-        if (!path.StartsWith(folder.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-        {
-            problems.Add(new RowNote(row.Where, column, $"{relative} lies outside the manifest's folder"));
-            return null;
-        }
-        var (picture, refusal) = ProductPictures.Check(path, row.Product.Width, row.Product.Height, session.MaxPicturePixels);
+        var (picture, refusal) = CataloguePictures.Check(folder, relative, session.MaxPicturePixels);
         if (refusal is not null) problems.Add(new RowNote(row.Where, column, refusal));
-        if (picture?.Warning is { } warning) warnings.Add(new RowNote(row.Where, column, "warning: " + warning));
+        if (picture is not null && ShapeWarning(picture, relative, row.Product.Width, row.Product.Height) is { } warning)
+            warnings.Add(new RowNote(row.Where, column, "warning: " + warning));
         return picture;
+    }
+
+    private static string? ShapeWarning(CheckedPicture picture, string name, int widthMm, int heightMm)
+    {
+        var (w, h) = (picture.Width, picture.Height);
+        double ratio = (double)w / h, tile = (double)widthMm / heightMm;
+        name = Path.GetFileName(name);
+        if (Math.Abs(ratio / tile - 1) > RatioTolerance)
+            return Math.Abs(ratio * tile - 1) <= RatioTolerance && widthMm != heightMm
+                ? $"{name} is {w}×{h} pixels: turned a quarter against the {widthMm}×{heightMm} mm tile; stored as it is"
+                : $"{name} is {w}×{h} pixels, not of the {widthMm}×{heightMm} mm tile's shape; stored as it is and laid stretched";
+        return Math.Max(w, h) < SmallSide ? $"{name} is only {w}×{h} pixels: it will look blurred on the floor" : null;
     }
 }

@@ -4,12 +4,6 @@ using Tessera.Service.Store;
 
 namespace Tessera.Service.Admin.Products;
 
-/// <summary>Why one row (or picture file) of an import was refused, or what about it is worth a look.</summary>
-internal sealed record RowNote(string Where, string Column, string Text)
-{
-    public override string ToString() => $"{Where}, column {Column}: {Text}";
-}
-
 /// <summary>One row of an import as it came: where it stands, its cells by column name, and the folder its paths are relative to.</summary>
 internal sealed record SourceRow(string Where, IReadOnlyDictionary<string, string> Cells, string Folder);
 
