@@ -14,6 +14,9 @@ internal static class AdminTool
         new Products.ImportProductsCommand(),
         new Products.RemoveProductCommand(),
         new Plans.ImportPlansCommand(),
+        new People.AddPersonCommand(),
+        new People.AddAccountCommand(),
+        new People.ResetPasswordCommand(),
         new ListCommand(),
     ];
 

@@ -230,6 +230,55 @@ internal sealed class ShopStore : IDisposable
             r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetString(7)), ("@person", personId));
     }
 
+    /// <summary>Adds a person and their accounts in one transaction; answers the person's id.</summary>
+    public int AddPerson(NewPerson person)
+    {
+        using var connection = Open();
+        using var tx = connection.BeginTransaction();
+        int id = (int)Scalar(connection, tx, Sql.InsertPerson, ("@username", person.Username), ("@mobile", person.Mobile),
+            ("@hash", person.Hash), ("@salt", person.Salt), ("@iterations", person.Iterations), ("@service", person.ServiceMobile));
+        foreach (var account in person.Accounts) AddAccount(connection, tx, id, account);
+        tx.Commit();
+        return id;
+    }
+
+    /// <summary>
+    /// Adds a shop account to a person, in the shop of that name and address where there is one (a
+    /// logo given replaces its logo), else in a new shop.
+    /// </summary>
+    public void AddAccount(int personId, NewAccount account)
+    {
+        using var connection = Open();
+        using var tx = connection.BeginTransaction();
+        AddAccount(connection, tx, personId, account);
+        tx.Commit();
+    }
+
+    private static void AddAccount(SqliteConnection connection, SqliteTransaction tx, int personId, NewAccount a)
+    {
+        long shop;
+        if (Query(connection, tx, Sql.ShopByNameAndAddress, r => r.GetInt64(0), ("@name", a.ShopName), ("@address", a.ShopAddress))
+                .FirstOrDefault() is > 0 and var existing)
+        {
+            shop = existing;
+            if (a.ShopLogoKey.Length > 0) Execute(connection, tx, Sql.SetShopLogo, ("@id", shop), ("@logo", a.ShopLogoKey));
+        }
+        else shop = Scalar(connection, tx, Sql.InsertShop, ("@name", a.ShopName), ("@logo", a.ShopLogoKey), ("@address", a.ShopAddress));
+        long sort = Scalar(connection, tx, Sql.NextAccountSort, ("@person", personId));
+        Execute(connection, tx, Sql.InsertAccount, ("@person", personId), ("@shop", shop), ("@name", a.Name), ("@head", a.HeadKey),
+            ("@duties", a.DutiesName), ("@brand", a.BrandName), ("@sort", sort));
+    }
+
+    /// <summary>Gives a person a new password and ends every sign-in they had, in one transaction.</summary>
+    public void ResetPassword(int personId, byte[] hash, byte[] salt, int iterations)
+    {
+        using var connection = Open();
+        using var tx = connection.BeginTransaction();
+        Execute(connection, tx, Sql.SetPassword, ("@person", personId), ("@hash", hash), ("@salt", salt), ("@iterations", iterations));
+        Execute(connection, tx, Sql.DeleteTokensOfPerson, ("@person", personId));
+        tx.Commit();
+    }
+
     /// <summary>
     /// Stores the token hashes of one sign-in of a person and drops tokens that have run out, and with
     /// <paramref name="revokeOlder"/> every earlier token of the person.

@@ -80,6 +80,13 @@ internal static class Sql
         FROM account a JOIN person p ON p.id = a.person_id JOIN shop s ON s.id = a.shop_id WHERE a.id = @account
         """;
 
+    public const string ShopByNameAndAddress = "SELECT id FROM shop WHERE name = @name AND address = @address ORDER BY id LIMIT 1";
+    public const string SetShopLogo = "UPDATE shop SET logo_key = @logo WHERE id = @id";
+    public const string NextAccountSort = "SELECT COALESCE(MAX(sort), -1) + 1 FROM account WHERE person_id = @person";
+    public const string SetPassword = """
+        UPDATE person SET password_hash = @hash, password_salt = @salt, password_iterations = @iterations WHERE id = @person
+        """;
+
     public const string InsertToken = "INSERT INTO token (hash, account_id, expires_at) VALUES (@hash, @account, @expires)";
     public const string AccountOfToken = "SELECT account_id FROM token WHERE hash = @hash AND expires_at > @now";
     public const string DeleteExpiredTokens = "DELETE FROM token WHERE expires_at <= @now";
