@@ -59,6 +59,7 @@ public sealed class LoadScene : Component, ISceneEntry
     public void EnterScene(SceneObject template)
     {
         RoomComponents.Link(template);
+        foreach (var note in RoomDefaults.Apply(template).Notes) Log.Info("房间 " + template.name + ": " + note);
         // the room's design starts empty: no entry, group or application of the room before
         EditingSession.Open();
 

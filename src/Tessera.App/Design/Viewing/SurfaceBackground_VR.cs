@@ -43,7 +43,9 @@ public sealed class SurfaceBackground_VR : Component
 
     public void SetModel()
     {
-        for (int i = 0; i < SurfaceCount; i++)
+        // a room without a backdrop (a plain model) still hands its camera to the editing screen
+        bool backdrop = objShadowParent != null || objReflexParent != null;
+        for (int i = 0; backdrop && i < SurfaceCount; i++)
         {
             shadow_Material_Array[i] = OwnMaterial(objShadowParent, i, "shadow");
             reflect_Material_Array[i] = OwnMaterial(objReflexParent, i, "reflection");
