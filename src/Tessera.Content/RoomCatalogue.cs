@@ -9,8 +9,6 @@ namespace Tessera.Content;
 /// <summary>The sample rooms and the filters they are listed under.</summary>
 internal static class RoomCatalogue
 {
-    public const int ThumbnailWidth = 640, ThumbnailHeight = 360;
-
     /// <summary>Every bundle entry carries this time, so that bundles are the same bytes on every build.</summary>
     private static readonly DateTimeOffset EntryTime = new(2025, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
@@ -46,8 +44,8 @@ internal static class RoomCatalogue
     private static Room Make(int id, string name, RoomTab tab, int functionId, int styleId, int sort, bool isHot, bool isNew, RoomBlueprint blueprint)
     {
         var authored = new Lazy<(byte[] Glb, byte[] Thumbnail)>(
-            () => RoomAuthor.Author(blueprint, ThumbnailWidth, ThumbnailHeight), LazyThreadSafetyMode.ExecutionAndPublication);
-        var thumbnail = new Picture($"room-{id:D3}.jpg", PictureWriter.Jpeg, ThumbnailWidth, ThumbnailHeight, () => authored.Value.Thumbnail);
+            () => RoomAuthor.Author(blueprint, Thumbnail.Width, Thumbnail.Height), LazyThreadSafetyMode.ExecutionAndPublication);
+        var thumbnail = new Picture($"room-{id:D3}.jpg", PictureWriter.Jpeg, Thumbnail.Width, Thumbnail.Height, () => authored.Value.Thumbnail);
         var bundle = new ContentFile($"room-{id:D3}.zip", "application/zip", () => Bundle(blueprint.NodeName, authored.Value.Glb));
         return new Room(id, name, tab, functionId, styleId, Version: 1, sort, isHot, isNew,
             CreateTime: EntryTime.ToUnixTimeSeconds() + id * 86400L, thumbnail, bundle);

@@ -6,7 +6,7 @@ using SharpGLTF.Schema2;
 namespace Tessera.Content.Rooms;
 
 /// <summary>What part of a room a mesh is, which tells a painter seeing it from inside what it can hide.</summary>
-internal enum RoomPart
+public enum RoomPart
 {
     /// <summary>Beyond the room, seen only through its windows.</summary>
     Outside,
@@ -31,10 +31,8 @@ internal sealed class RoomModel
     private readonly Dictionary<string, Texture> _textures = [];
     private readonly TextureSampler _repeat;
 
-    /// <summary>A drawn mesh: world transform, its material's colour and picture, the layer it is drawn on, and what part of the room it is.</summary>
-    public sealed record Drawn(MeshData Mesh, Matrix4x4 World, Vector4 Colour, byte[]? Picture, string Layer, RoomPart Part);
-
-    public List<Drawn> DrawnMeshes { get; } = [];
+    /// <summary>The meshes of the default layer, as the thumbnail draws them.</summary>
+    public List<ThumbnailMesh> DrawnMeshes { get; } = [];
 
     public Node Root { get; }
 
@@ -85,11 +83,11 @@ internal sealed class RoomModel
         }
         var material = Pbr(name, Vector4.One, roughness: 0.5f);
         material.FindChannel("BaseColor")!.Value.SetTexture(0, texture);
-        _pictures[material] = jpeg;
+        _pictures[material] = ThumbnailPicture.Encoded(jpeg);
         return _materials[name] = material;
     }
 
-    private readonly Dictionary<Material, byte[]> _pictures = [];
+    private readonly Dictionary<Material, ThumbnailPicture> _pictures = [];
 
     private Material Pbr(string name, Vector4 colour, float roughness)
     {
@@ -121,8 +119,9 @@ internal sealed class RoomModel
         primitive.SetIndexAccessor(indices);
         primitive.Material = material;
         node.Mesh = mesh;
-        DrawnMeshes.Add(new Drawn(data, world, material.FindChannel("BaseColor")!.Value.Color,
-            _pictures.GetValueOrDefault(material), layer, part));
+        if (layer == RoomConventions.DefaultLayer)
+            DrawnMeshes.Add(new ThumbnailMesh(world, data.Positions, data.Indices, data.Uvs, data.Colors,
+                material.FindChannel("BaseColor")!.Value.Color, _pictures.GetValueOrDefault(material), part));
     }
 
     private Accessor Vertices<T>(List<T> values, DimensionType dimension) where T : unmanaged

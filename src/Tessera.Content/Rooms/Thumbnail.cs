@@ -5,37 +5,67 @@ using Tessera.Content.Pictures;
 namespace Tessera.Content.Rooms;
 
 /// <summary>
-/// Draws the room as its camera sees it: every triangle of the default layer projected, with its
-/// material's picture and baked light. The view from outside the windows comes first, then the
+/// One mesh as a room thumbnail draws it, in the room's space (metres, y up, right-handed as glTF):
+/// positions placed by <paramref name="World"/>, triangles counter-clockwise seen from their front,
+/// texture coordinates and baked light per vertex, the material's colour and picture.
+/// </summary>
+public sealed record ThumbnailMesh(Matrix4x4 World, IReadOnlyList<Vector3> Positions, IReadOnlyList<int> Triangles,
+    IReadOnlyList<Vector2> Uvs, IReadOnlyList<Vector4> Colors, Vector4 Colour, ThumbnailPicture? Picture, RoomPart Part);
+
+/// <summary>A material's picture for a thumbnail: an encoded image, or RGBA rows from the top.</summary>
+public sealed class ThumbnailPicture
+{
+    private readonly Func<SKImage?> _open;
+
+    private ThumbnailPicture(Func<SKImage?> open) => _open = open;
+
+    public static ThumbnailPicture Encoded(byte[] image) => new(() => SKImage.FromEncodedData(image));
+
+    public static ThumbnailPicture Pixels(int width, int height, byte[] rgba) => new(() =>
+        SKImage.FromPixelCopy(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul), rgba));
+
+    internal SKImage? Open() => _open();
+}
+
+/// <summary>
+/// Draws the room as its camera sees it: every triangle projected, with its material's picture and
+/// baked light. The view from outside the windows comes first, then the
 /// room's shell and what lies on it, which from inside the box hide nothing, then what stands in
 /// the room, far triangles first, and glass last. Good enough for a catalogue thumbnail.
 /// </summary>
-internal static class Thumbnail
+public static class Thumbnail
 {
+    /// <summary>The size of a room's picture in the browser.</summary>
+    public const int Width = 640, Height = 360;
+
     private const float Near = 0.05f;
     private const float OverlayLead = 0.3f;
 
-    public static byte[] Draw(IReadOnlyList<RoomModel.Drawn> meshes, Matrix4x4 camera, float verticalFov, int width, int height)
+    /// <summary>
+    /// A JPEG of the meshes seen by a camera placed by <paramref name="camera"/> (looking along its
+    /// −z, y up) with a vertical field of view in degrees.
+    /// </summary>
+    public static byte[] Draw(IReadOnlyList<ThumbnailMesh> meshes, Matrix4x4 camera, float verticalFov, int width, int height)
     {
         Matrix4x4.Invert(camera, out var view);
         float focal = height / 2f / MathF.Tan(verticalFov * MathF.PI / 360);
-        var triangles = new List<(int Stage, float Depth, RoomModel.Drawn Mesh, int First)>();
-        var projected = new Dictionary<RoomModel.Drawn, (SKPoint[] Points, float[] Depths)>();
-        foreach (var m in meshes.Where(m => m.Layer == RoomConventions.DefaultLayer))
+        var triangles = new List<(int Stage, float Depth, ThumbnailMesh Mesh, int First)>();
+        var projected = new Dictionary<ThumbnailMesh, (SKPoint[] Points, float[] Depths)>();
+        foreach (var m in meshes)
         {
             var toView = m.World * view;
-            var points = new SKPoint[m.Mesh.Positions.Count];
+            var points = new SKPoint[m.Positions.Count];
             var depths = new float[points.Length];
             for (int i = 0; i < points.Length; i++)
             {
-                var v = Vector3.Transform(m.Mesh.Positions[i], toView);
+                var v = Vector3.Transform(m.Positions[i], toView);
                 depths[i] = -v.Z;
                 points[i] = depths[i] > Near
                     ? new SKPoint(width / 2f + focal * v.X / depths[i], height / 2f - focal * v.Y / depths[i])
                     : default;
             }
             projected[m] = (points, depths);
-            var idx = m.Mesh.Indices;
+            var idx = m.Triangles;
             for (int t = 0; t < idx.Count; t += 3)
             {
                 float a = depths[idx[t]], b = depths[idx[t + 1]], c = depths[idx[t + 2]];
@@ -49,8 +79,9 @@ internal static class Thumbnail
         }
         triangles.Sort((x, y) => x.Stage != y.Stage ? x.Stage.CompareTo(y.Stage) : y.Depth.CompareTo(x.Depth));
 
-        var images = meshes.Select(m => m.Picture).OfType<byte[]>().Distinct()
-            .ToDictionary(bytes => bytes, bytes => SKImage.FromEncodedData(bytes));
+        var images = meshes.Select(m => m.Picture).OfType<ThumbnailPicture>().Distinct()
+            .Select(p => (Picture: p, Image: p.Open())).Where(p => p.Image is not null)
+            .ToDictionary(p => p.Picture, p => p.Image!);
         try
         {
             return PictureWriter.Draw(width, height, SKEncodedImageFormat.Jpeg, canvas =>
@@ -68,19 +99,18 @@ internal static class Thumbnail
                         var texs = new SKPoint[3];
                         for (int k = 0; k < 3; k++)
                         {
-                            int i = mesh.Mesh.Indices[first + k];
+                            int i = mesh.Triangles[first + k];
                             positions[k] = points[i];
-                            var c = mesh.Mesh.Colors[i] * mesh.Colour;
+                            var c = (i < mesh.Colors.Count ? mesh.Colors[i] : Vector4.One) * mesh.Colour;
                             colours[k] = new SKColor(ToByte(c.X), ToByte(c.Y), ToByte(c.Z), ToByte(mesh.Colour.W));
-                            var uv = mesh.Mesh.Uvs[i];
-                            texs[k] = mesh.Picture is { } pic
-                                ? new SKPoint(uv.X * images[pic].Width, uv.Y * images[pic].Height)
+                            texs[k] = mesh.Picture is { } pic && images.TryGetValue(pic, out var image) && i < mesh.Uvs.Count
+                                ? new SKPoint(mesh.Uvs[i].X * image.Width, mesh.Uvs[i].Y * image.Height)
                                 : default;
                         }
                         using var vertices = SKVertices.CreateCopy(SKVertexMode.Triangles, positions, texs, colours);
-                        if (mesh.Picture is { } picture)
+                        if (mesh.Picture is { } picture && shaders.TryGetValue(picture, out var shader))
                         {
-                            using var paint = new SKPaint { IsAntialias = true, Shader = shaders[picture] };
+                            using var paint = new SKPaint { IsAntialias = true, Shader = shader };
                             canvas.DrawVertices(vertices, SKBlendMode.Modulate, paint);
                         }
                         else
@@ -102,7 +132,7 @@ internal static class Thumbnail
     }
 
     /// <summary>The order of drawing by part; glass goes last so that it tints what lies behind it.</summary>
-    private static int Stage(RoomModel.Drawn m) => m.Colour.W < 1 ? 4 : m.Part switch
+    private static int Stage(ThumbnailMesh m) => m.Colour.W < 1 ? 4 : m.Part switch
     {
         RoomPart.Outside => 0,
         RoomPart.Shell => 1,

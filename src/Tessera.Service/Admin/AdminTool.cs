@@ -13,6 +13,8 @@ internal static class AdminTool
     [
         new Products.ImportProductsCommand(),
         new Products.RemoveProductCommand(),
+        new Rooms.ImportRoomCommand(),
+        new Rooms.CheckRoomCommand(),
         new Plans.ImportPlansCommand(),
         new People.AddPersonCommand(),
         new People.AddAccountCommand(),

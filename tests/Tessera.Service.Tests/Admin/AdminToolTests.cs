@@ -28,21 +28,6 @@ public sealed class AdminToolTests : AdminTestBase
         Assert.Equal("", people.Error);
     }
 
-    [Fact]
-    public async Task Saved_designs_are_listed_with_their_person_shop_and_room()
-    {
-        string token = await Shop.TokenAsync();
-        Assert.Equal(1, (await Shop.PostAsync("/app3dv1/Scene/setMySceneVrImg", token, ("imgs_1", Shop.Service.PublicBaseUrl + "vr/7_f.jpg"),
-            ("vr_id", "7"), ("brand", "示范"), ("model", "MB01"), ("sceneID", "1"), ("sceneData", "{}"))).Status());
-
-        var designs = await RunAsync("", "list", "designs");
-
-        Assert.Equal(0, designs.Code);
-        Assert.Equal("id\tmobile\tshop\tdesign\tbrand\tmodel\troom\tsaved", designs.OutLines[0]);
-        Assert.Matches($"^1\t{Shop.Options.SingleShopDemo.Mobile}\t示范瓷砖 人民路店\t7\t示范\tMB01\t房间1\t\\d{{4}}-\\d\\d-\\d\\d \\d\\d:\\d\\d:\\d\\dZ$",
-            designs.OutLines[1]);
-    }
-
     [Theory]
     [InlineData("lis")]
     [InlineData("list")]

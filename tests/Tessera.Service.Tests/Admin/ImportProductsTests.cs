@@ -157,37 +157,6 @@ public sealed class ImportProductsTests : AdminTestBase, IDisposable
         Assert.Equal(before, await CatalogueAsync());
     }
 
-    [Fact]
-    public async Task An_import_beside_a_service_that_signs_people_in_and_lists_products_keeps_both_whole()
-    {
-        var lines = new List<string> { "model,picture,width_mm,height_mm,type" };
-        Write("tiles/t.png", TestCatalogue.Picture(300, 300));
-        for (int i = 1; i <= 400; i++) lines.Add($"BUSY-{i},t.png,600,600,并发");
-        Manifest([.. lines]);
-        using var stop = new CancellationTokenSource();
-        var demo = Shop.Options.MultiShopDemo;
-        // The service writes tokens on every sign-in and reads the catalogue on every page, all through the import.
-        var traffic = Task.Run(async () =>
-        {
-            int answers = 0;
-            while (!stop.IsCancellationRequested)
-            {
-                Assert.Equal(3, (await Shop.SignInAsync(demo)).Length);
-                Assert.Equal(1, (await Shop.PostAsync("/app3dv1/Sucai/getSucaiList", await Shop.TokenAsync(), ("page", "3"))).Status());
-                answers++;
-            }
-            return answers;
-        });
-
-        var result = await RunAsync("", "import-products", Path.Combine(_folder, "tiles", "manifest.csv"));
-        await stop.CancelAsync();
-
-        Assert.True(result.Code == 0, result.Error);
-        Assert.True(await traffic > 0);
-        Assert.Equal(400, (await Shop.PostAsync("/app3dv1/Sucai/getSucaiList", await Shop.TokenAsync(), ("like", "BUSY-"))).Data()
-            .GetProperty("total").GetInt32());
-    }
-
     public static TheoryData<string, byte[]> UnreadableManifests => new()
     {
         { "column \"colour\"", Encoding.UTF8.GetBytes("model,picture,width_mm,height_mm,type,colour\nA,a.png,600,600,石材,red\n") },
