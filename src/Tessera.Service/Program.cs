@@ -34,7 +34,17 @@ var configuration = ShopSettings.Read(settings);
 if (command.Count > 0) return await AdminTool.RunAsync(command, configuration, AdminConsole.Standard);
 
 var options = ShopSettings.Options(configuration);
-await using var shop = await ShopService.StartAsync(options);
+ShopServiceHandle shop;
+try
+{
+    shop = await ShopService.StartAsync(options);
+}
+catch (ShopStartException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
+await using var running = shop;
 Console.WriteLine($"Shop service at {shop.BaseUrl}; object store bucket \"{shop.Bucket}\" at {shop.StorageEndpoint}. Ctrl+C stops it.");
 await shop.WaitForShutdownAsync();
 return 0;

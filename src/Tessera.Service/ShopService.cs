@@ -67,6 +67,9 @@ public sealed class ShopServiceHandle : IAsyncDisposable
     }
 }
 
+/// <summary>The service could not start on its data: the message is the one line to show, naming the setting.</summary>
+public sealed class ShopStartException(string message, Exception inner) : Exception(message, inner);
+
 /// <summary>Starts the shop service: standalone from Program, embedded from the desktop executable.</summary>
 public static partial class ShopService
 {
@@ -106,7 +109,16 @@ public static partial class ShopService
             throw new ArgumentException("The application's and the service's storage key pairs need distinct key ids.", nameof(options));
         long maxPixels = options.MaxPictureMegapixels * 1_000_000L;
         var urls = new PublicUrls();
-        var store = new ShopStore(Path.Combine(dataFolder, DatabaseFile), urls);
+        string database = Path.Combine(dataFolder, DatabaseFile);
+        ShopStore store;
+        try
+        {
+            store = new ShopStore(database, urls, options.Clock);
+        }
+        catch (Exception e) when (e is SchemaTooNewException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            throw new ShopStartException($"The shop service cannot use its database {database} (Shop:DataFolder): {e.Message}", e);
+        }
         var objects = new ObjectStore(Path.Combine(dataFolder, ObjectsFolder), options.Bucket, maxPixels);
         var shop = new ShopContext(store, objects, new Rendition(maxPixels, options.ConcurrentRenditions), urls, keys, serviceKeys,
             new SignInGuard(options.SignIn), options);

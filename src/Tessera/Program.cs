@@ -95,6 +95,11 @@ catch (WindowUnavailableException e)
     Console.Error.WriteLine($"Tessera cannot open its window: {e.Message}");
     return 1;
 }
+catch (ShopStartException e)
+{
+    Console.Error.WriteLine($"Tessera cannot start its shop service. {e.Message}");
+    return 1;
+}
 finally
 {
     // the frame loop's context is no longer pumped once the window has closed

@@ -26,7 +26,7 @@ internal static class Seeder
             async (file, token) => await shop.Objects.PutAsync(CatalogueKeys.Of(file), file.Bytes, token));
         foreach (var (key, bytes) in pictures)
             await shop.Objects.PutAsync(key, bytes, cancel);
-        shop.Store.Seed(catalogue, people, shop.Clock.GetUtcNow(), MarkKey);
+        if (!shop.Store.Seed(catalogue, people, shop.Clock.GetUtcNow(), MarkKey)) return;
 
         log.LogInformation("First start: seeded {Rooms} rooms, {Products} products and {Plans} plans",
             catalogue.Rooms.Count, catalogue.Products.Count, catalogue.Plans.Count);

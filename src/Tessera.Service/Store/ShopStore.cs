@@ -67,7 +67,7 @@ internal sealed class ShopStore : IDisposable
         SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
     }
 
-    public ShopStore(string databasePath, PublicUrls urls)
+    public ShopStore(string databasePath, PublicUrls urls, TimeProvider? clock = null)
     {
         _connectionString = new SqliteConnectionStringBuilder
         {
@@ -78,15 +78,8 @@ internal sealed class ShopStore : IDisposable
         }.ToString();
         _urls = urls;
         using var connection = Open();
-        Execute(connection, null, Sql.Schema);
-        AddMissingProductColumns(connection);
-    }
-
-    private static void AddMissingProductColumns(SqliteConnection connection)
-    {
-        var present = Query(connection, Sql.ProductColumnNames, r => r.GetString(0)).ToHashSet(StringComparer.OrdinalIgnoreCase);
-        foreach (var (name, type) in Sql.ProductLaterColumns)
-            if (!present.Contains(name)) Execute(connection, null, $"ALTER TABLE product ADD COLUMN {name} {type}");
+        Execute(connection, null, Sql.WriteAheadLog);
+        Migrations.Run(connection, (clock ?? TimeProvider.System).GetUtcNow());
     }
 
     /// <summary>Closes the pooled connections, so the database file is no longer held open.</summary>
@@ -113,14 +106,14 @@ internal sealed class ShopStore : IDisposable
         return command;
     }
 
-    private static int Execute(SqliteConnection connection, SqliteTransaction? transaction, string text,
+    internal static int Execute(SqliteConnection connection, SqliteTransaction? transaction, string text,
         params (string, object?)[] parameters)
     {
         using var command = Command(connection, transaction, text, parameters);
         return command.ExecuteNonQuery();
     }
 
-    private static long Scalar(SqliteConnection connection, SqliteTransaction? transaction, string text,
+    internal static long Scalar(SqliteConnection connection, SqliteTransaction? transaction, string text,
         params (string, object?)[] parameters)
     {
         using var command = Command(connection, transaction, text, parameters);
@@ -130,7 +123,7 @@ internal sealed class ShopStore : IDisposable
     private static List<T> Query<T>(SqliteConnection connection, string text, Func<SqliteDataReader, T> row,
         params (string, object?)[] parameters) => Query(connection, null, text, row, parameters);
 
-    private static List<T> Query<T>(SqliteConnection connection, SqliteTransaction? transaction, string text,
+    internal static List<T> Query<T>(SqliteConnection connection, SqliteTransaction? transaction, string text,
         Func<SqliteDataReader, T> row, params (string, object?)[] parameters)
     {
         using var command = Command(connection, transaction, text, parameters);
@@ -159,11 +152,15 @@ internal sealed class ShopStore : IDisposable
         return command.ExecuteScalar() as string;
     }
 
-    /// <summary>Writes the catalogue, the people and the first-start mark in one transaction.</summary>
-    public void Seed(Content.Catalogue catalogue, IReadOnlyList<NewPerson> people, DateTimeOffset now, string markKey)
+    /// <summary>
+    /// Writes the catalogue, the people and the first-start mark in one transaction, unless another
+    /// service starting beside this one wrote them first; answers whether this one did.
+    /// </summary>
+    public bool Seed(Content.Catalogue catalogue, IReadOnlyList<NewPerson> people, DateTimeOffset now, string markKey)
     {
         using var connection = Open();
         using var tx = connection.BeginTransaction();
+        if (Query(connection, tx, Sql.ReadMeta, r => r.GetString(0), ("@key", markKey)).Count > 0) return false;
         foreach (var f in catalogue.Functions) Execute(connection, tx, Sql.InsertFunction, ("@id", f.Id), ("@name", f.Name));
         foreach (var s in catalogue.Styles) Execute(connection, tx, Sql.InsertStyle, ("@id", s.Id), ("@name", s.Name));
         foreach (var r in catalogue.Rooms)
@@ -212,6 +209,7 @@ internal sealed class ShopStore : IDisposable
         }
         Execute(connection, tx, Sql.WriteMeta, ("@key", markKey), ("@value", now.ToString("O", CultureInfo.InvariantCulture)));
         tx.Commit();
+        return true;
     }
 
     // ---- accounts and tokens -----------------------------------------------------------------

@@ -6,8 +6,10 @@ namespace Tessera.Service.Store;
 /// </summary>
 internal static class Sql
 {
-    public const string Schema = """
-        PRAGMA journal_mode = WAL;
+    public const string WriteAheadLog = "PRAGMA journal_mode = WAL";
+
+    /// <summary>The first schema; the columns added since come in later steps (<see cref="Migrations"/>).</summary>
+    public const string FirstSchema = """
         CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS person (
             id INTEGER PRIMARY KEY, username TEXT NOT NULL, mobile TEXT NOT NULL UNIQUE,
@@ -37,9 +39,7 @@ internal static class Sql
         CREATE TABLE IF NOT EXISTS product (
             id INTEGER PRIMARY KEY, num TEXT NOT NULL, file_key TEXT NOT NULL, width INTEGER NOT NULL,
             height INTEGER NOT NULL, wh TEXT NOT NULL, reflect INTEGER NOT NULL,
-            type_id INTEGER NOT NULL REFERENCES product_type(id), create_time INTEGER NOT NULL,
-            pieces_per_box INTEGER, m2_per_box REAL, price REAL, price_unit TEXT, thickness REAL,
-            series TEXT, faces_json TEXT, quarter_turn INTEGER NOT NULL DEFAULT 0);
+            type_id INTEGER NOT NULL REFERENCES product_type(id), create_time INTEGER NOT NULL);
         CREATE INDEX IF NOT EXISTS product_type_wh ON product(type_id, wh);
         CREATE TABLE IF NOT EXISTS plan (
             id INTEGER PRIMARY KEY, style INTEGER NOT NULL, sort INTEGER NOT NULL, image_key TEXT NOT NULL,
@@ -134,14 +134,19 @@ internal static class Sql
                 @perBox, @m2PerBox, @price, @priceUnit, @thickness, @series, @faces, @quarterTurn)
         """;
 
-    /// <summary>
-    /// The product's columns added after the first schema (the order figures, the series, the further
-    /// faces and the quarter-turn flag): a store made before them gains them empty.
-    /// </summary>
-    public static readonly (string Name, string Type)[] ProductLaterColumns =
-        [("pieces_per_box", "INTEGER"), ("m2_per_box", "REAL"), ("price", "REAL"), ("price_unit", "TEXT"), ("thickness", "REAL"),
-         ("series", "TEXT"), ("faces_json", "TEXT"), ("quarter_turn", "INTEGER NOT NULL DEFAULT 0")];
+    /// <summary>The product's order figures, added after the first schema.</summary>
+    public static readonly (string Name, string Type)[] ProductOrderColumns =
+        [("pieces_per_box", "INTEGER"), ("m2_per_box", "REAL"), ("price", "REAL"), ("price_unit", "TEXT"), ("thickness", "REAL")];
+    /// <summary>The product's series, further faces and quarter-turn flag, added after the order figures.</summary>
+    public static readonly (string Name, string Type)[] ProductFaceColumns =
+        [("series", "TEXT"), ("faces_json", "TEXT"), ("quarter_turn", "INTEGER NOT NULL DEFAULT 0")];
     public const string ProductColumnNames = "SELECT name FROM pragma_table_info('product')";
+
+    public const string MigrationTable = """
+        CREATE TABLE IF NOT EXISTS schema_migration (version INTEGER PRIMARY KEY, name TEXT NOT NULL, applied_at TEXT NOT NULL)
+        """;
+    public const string SchemaVersion = "SELECT COALESCE(MAX(version), 0) FROM schema_migration";
+    public const string RecordMigration = "INSERT INTO schema_migration (version, name, applied_at) VALUES (@version, @name, @at)";
 
     // ---- products a shop imports or removes ----
 
