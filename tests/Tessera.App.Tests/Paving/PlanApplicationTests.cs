@@ -136,6 +136,47 @@ public sealed class PlanApplicationTests : IClassFixture<StubService>, IDisposab
         Assert.Equal(new Vector4(12, 10, 0, 0), M(floor).GetVector("_MainSize"));
     }
 
+    /// <summary>
+    /// Pictures named in <paramref name="atOnce"/> are handed over before their request returns, as
+    /// a cache hit that decodes faster than the main thread reaches its await does; the rest come
+    /// over the network.
+    /// </summary>
+    private PictureFetch HandingOverAtOnce(params string[] atOnce) => (url, arrived, message, suffix) =>
+    {
+        var name = url[(url.LastIndexOf('/') + 1)..];
+        if (!atOnce.Contains(name)) return NetWorkRequest.instance!.GetSprite(url, arrived, message, suffix);
+        arrived(Texture2D.Decode(_stub.Files[name], name)!);
+        return Task.CompletedTask;
+    };
+
+    [Theory]
+    [InlineData("QIEGE", 1, false, new[] { "s1.png" })]
+    [InlineData("MOFANG", 2, false, new[] { "s1.png", "s2.png" })]
+    [InlineData("MOFANG", 2, false, new[] { "s1.png" })]
+    [InlineData("MOFANG", 2, false, new[] { "s2.png" })]
+    [InlineData("PINHUA", 2, true, new[] { "s1.png", "s2.png", "s-index.png" })]
+    [InlineData("PINHUA", 2, true, new[] { "s-index.png" })]
+    public void Pictures_handed_over_while_the_application_is_still_starting_are_laid(string type, int slots, bool secondary, string[] atOnce)
+    {
+        var floor = Floor();
+        var plan = FixtureRoom.Plan(type, [.. Enumerable.Range(1, slots).Select(i => Tile($"s{i}.png", 300 * i, 300 * i, 2 + i, 2 + i))]);
+        if (secondary)
+        {
+            _stub.Files["s-index.png"] = FixtureRoom.Picture(12, 10, SKColors.Red);
+            plan.pavesColorFileId = _stub.BaseUrl + "/files/s-index.png";
+        }
+        var application = new PlanApplication(floor, plan, HandingOverAtOnce(atOnce));
+
+        Assert.True(application.Start());
+        Assert.True(_app.Loop.RunUntil(() => application.IsLaid, 600), "the application was never laid");
+
+        Assert.Equal(1, floor.TimesSet);
+        Assert.Equal(0, application.Awaited);
+        var slotPictures = slots == 1 ? [M(floor).mainTexture] : Enumerable.Range(1, slots).Select(i => M(floor).GetTexture("_Tex" + i)).ToArray();
+        Assert.Equal(Enumerable.Range(1, slots).Select(i => 2 + i), slotPictures.Select(t => t!.width));
+        if (secondary) Assert.Equal(12, M(floor).mainTexture!.width);
+    }
+
     [Theory]
     [InlineData(3, 0, "当前还需要3块砖，才能铺贴")]
     [InlineData(1, 0, "当前还需要1块砖，才能铺贴")]

@@ -1,6 +1,8 @@
 using System.Numerics;
 using SkiaSharp;
 using Tessera.App.App;
+using Tessera.App.App.Session;
+using Tessera.App.Net;
 using Tessera.App.Paving;
 using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;
@@ -207,6 +209,30 @@ public sealed class UndoTests : IClassFixture<StubService>, IDisposable
 
         Assert.Same(picked, GlobalData.cutPaveMaterialData);
         Assert.Equal(new Vector4(redo ? 900 : 600, redo ? 900 : 600, 0, 0), MainSize);
+    }
+
+    [Fact]
+    public void An_undos_pictures_arriving_after_the_redo_lay_nothing_over_it()
+    {
+        Pave(600);
+        Pave(900);
+        // the undo's picture has to come over the network again, and is held there
+        var undone = _stub.BaseUrl + "/files/t600.png";
+        File.Delete(LocalCache.SpritePath(NetWorkRequest.ImageKey(undone, ""))!);
+        var release = _stub.Hold("t600.png");
+        Undo.Revoke();
+        var undoing = EditingSession.Current.Application!;
+        _app.Loop.Step(3);
+
+        Step(Undo.ReverseRevoke);
+        release();
+        Assert.True(_app.Loop.RunUntil(() => undoing.Fetches.IsCompleted, 600));
+        _app.Loop.RunUntil(() => false, 10);
+
+        Assert.False(undoing.IsLaid);
+        Assert.Equal(new Vector4(900, 900, 0, 0), MainSize);
+        Assert.True(_room.Manager.objectData.TryGet("Floor", Tessera.App.Design.SceneDocument.Paving, out var entry));
+        Assert.Equal(900, PlanJson.TryDecode(entry, out var plan, out _) ? plan.materialWidth![0] : -1);
     }
 
     [Theory]

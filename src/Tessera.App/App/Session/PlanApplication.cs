@@ -15,8 +15,12 @@ public sealed class PlanApplication
     private readonly Texture2D?[] _slots;
     private readonly TaskCompletionSource _laid = new();
 
-    public PlanApplication(MaterialOperation surface, CutPave plan)
+    private readonly PictureFetch _fetch;
+
+    /// <param name="fetch">Where the pictures come from; the image cache of the network when not given.</param>
+    public PlanApplication(MaterialOperation surface, CutPave plan, PictureFetch? fetch = null)
     {
+        _fetch = fetch ?? FetchThroughCache;
         Surface = surface;
         Plan = PlanJson.TryDecode(PlanJson.Encode(plan), out var copy, out _) ? copy : new CutPave();
         _slots = new Texture2D?[Math.Max(Plan.pavesColorCount, 0)];
@@ -56,31 +60,23 @@ public sealed class PlanApplication
     {
         var plan = Plan;
         int n = _slots.Length;
+        int empty = Enumerable.Range(0, n).FirstOrDefault(i => string.IsNullOrEmpty(SlotImage(plan, i)), -1);
         bool hasSecondary = n > 0 && !string.IsNullOrEmpty(plan.pavesColorFileId);
+        // settled before the first request: a picture may arrive while the requests are still being
+        // made (a cache hit), and the last to arrive must find the application ready to lay
+        Started = empty < 0;
         Awaited = hasSecondary ? n + 1 : n;
         var fetches = new List<Task>();
-        try
+        for (int i = 0; i < (Started ? n : empty); i++)
         {
-            for (int i = 0; i < n; i++)
-            {
-                var url = SlotImage(plan, i);
-                if (string.IsNullOrEmpty(url))
-                {
-                    Log.Info(string.Format("当前还需要：{0}块砖", n - i));
-                    return false;
-                }
-                int slot = i;
-                var suffix = plan.rotate is { } r && i < r.Length ? r[i] ?? "" : "";
-                fetches.Add(Fetch(url, t => SetImgMaterial(t, slot), "铺贴第" + (i + 1) + "块砖", suffix));
-            }
-            if (hasSecondary) fetches.Add(Fetch(plan.pavesColorFileId!, SetImgColor, "铺贴方案的辅助图", ""));
-            Started = true;
-            return true;
+            int slot = i;
+            var suffix = plan.rotate is { } r && i < r.Length ? r[i] ?? "" : "";
+            fetches.Add(_fetch(SlotImage(plan, i)!, t => SetImgMaterial(t, slot), "铺贴第" + (i + 1) + "块砖", suffix));
         }
-        finally
-        {
-            Fetches = Task.WhenAll(fetches);
-        }
+        if (!Started) Log.Info(string.Format("当前还需要：{0}块砖", n - empty));
+        else if (hasSecondary) fetches.Add(_fetch(plan.pavesColorFileId!, SetImgColor, "铺贴方案的辅助图", ""));
+        Fetches = Task.WhenAll(fetches);
+        return Started;
     }
 
     /// <summary>A later application took over: nothing of this one is laid any more.</summary>
@@ -115,7 +111,7 @@ public sealed class PlanApplication
         _laid.TrySetResult();
     }
 
-    private static Task Fetch(string url, Action<Texture2D> arrived, string message, string suffix)
+    private static Task FetchThroughCache(string url, Action<Texture2D> arrived, string message, string suffix)
     {
         if (NetWorkRequest.instance is { } net) return net.GetSprite(url, arrived, message, suffix);
         Log.Warning("没有网络请求组件，图片无法获取：" + message);
@@ -125,6 +121,12 @@ public sealed class PlanApplication
     public static string? SlotImage(CutPave plan, int i) =>
         plan.materialImgId is { } ids && i < ids.Length ? ids[i] : null;
 }
+
+/// <summary>
+/// Requests one picture of an application, named by <paramref name="message"/> in the log;
+/// <paramref name="arrived"/> gets it, possibly before the request returns, or never when it cannot be had.
+/// </summary>
+public delegate Task PictureFetch(string url, Action<Texture2D> arrived, string message, string suffix);
 
 /// <summary>The pictures a plan is laid with: one per slot (none where it has not arrived) and the secondary picture.</summary>
 public sealed record PlanPictures(IReadOnlyList<Texture2D?> Slots, Texture2D? Secondary)
