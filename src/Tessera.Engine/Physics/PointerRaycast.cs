@@ -86,25 +86,40 @@ public static class PointerRaycast
                 if (r is not Component c || c.isActiveAndEnabled)
                     r.Raycast(screenPoint, camera, hits);
 
-        if (camera != null)
-        {
-            var ray = camera.ScreenPointToRay(screenPoint);
-            foreach (var h in Physics.RaycastAll(ray, camera.farClipPlane, layerMask & camera.cullingMask))
-                hits.Add(new PointerHit
-                {
-                    gameObject = h.gameObject,
-                    worldPosition = h.point,
-                    worldNormal = h.normal,
-                    distance = h.distance,
-                    raycastHit = h,
-                });
-        }
+        AddSceneHits(screenPoint, camera, layerMask, hits);
 
         var sorted = hits.ToArray();
         var keys = new (float distance, int order, int added)[sorted.Length];
         for (int i = 0; i < keys.Length; i++) keys[i] = (sorted[i].distance, -sorted[i].sortOrder, i);
         Array.Sort(keys, sorted);
         return [.. sorted];
+    }
+
+    /// <summary>
+    /// The scene's collider hits alone under <paramref name="screenPoint"/>, nearest first, seen
+    /// as <see cref="RaycastAll"/> sees them; empty with no camera.
+    /// </summary>
+    public static List<PointerHit> RaycastScene(Vector2 screenPoint, Camera? camera = null, int layerMask = Physics.AllLayers)
+    {
+        var hits = new List<PointerHit>();
+        AddSceneHits(screenPoint, camera ?? Camera.main, layerMask, hits);
+        return hits;
+    }
+
+    // Physics.RaycastAll answers nearest first
+    private static void AddSceneHits(Vector2 screenPoint, Camera? camera, int layerMask, List<PointerHit> hits)
+    {
+        if (camera == null) return;
+        var ray = camera.ScreenPointToRay(screenPoint);
+        foreach (var h in Physics.RaycastAll(ray, camera.farClipPlane, layerMask & camera.cullingMask))
+            hits.Add(new PointerHit
+            {
+                gameObject = h.gameObject,
+                worldPosition = h.point,
+                worldNormal = h.normal,
+                distance = h.distance,
+                raycastHit = h,
+            });
     }
 
     private static World WorldOf(IPointerRaycaster raycaster) =>

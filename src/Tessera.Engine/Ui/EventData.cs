@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Text.Json.Serialization;
+using Tessera.Engine.Physics;
 using Tessera.Engine.Scene;
 
 namespace Tessera.Engine.Ui;
@@ -60,6 +62,14 @@ public sealed class PointerEventData : BaseEventData
     public RaycastResult pointerCurrentRaycast { get; set; }
     public RaycastResult pointerPressRaycast { get; set; }
     public bool dragging { get; set; }
+    /// <summary>No interface element is under the pointer and the scene is cast: the element is the scene's.</summary>
+    public bool overScene { get; set; }
+    /// <summary>The press was over the scene, so its drag also turns the view.</summary>
+    public bool pressedOverScene { get; set; }
+    /// <summary>Every scene object under the pointer, nearest first, while it is over the scene; empty otherwise.</summary>
+    // a component holding the event (a drag it follows) keeps no hits in its bundle data: they reach meshes
+    [JsonIgnore]
+    public List<PointerHit> sceneHits { get; } = new();
     public bool eligibleForClick { get; set; }
     /// <summary>When false (set in <see cref="IInitializePotentialDragHandler"/>), the drag begins with the first movement.</summary>
     public bool useDragThreshold { get; set; } = true;

@@ -6,11 +6,13 @@ using EngineInput = Tessera.Engine.Input.Input;
 namespace Tessera.Engine.Ui;
 
 /// <summary>
-/// Turns each frame's pointer input into UI events for the topmost element under the pointer:
+/// Turns each frame's pointer input into events for the topmost element under the pointer:
 /// enter and exit, down, up, click (down and up on the same handler without a drag), begin drag
 /// once the pointer has moved <see cref="pixelDragThreshold"/> pixels from the press, drag, drop,
-/// end drag, and wheel scroll. Events go to the nearest object upwards that handles them. Keeps the
-/// selected object (a pressed control selects itself; a press elsewhere deselects it).
+/// end drag, and wheel scroll. Events go to the nearest object upwards that handles them. Where no
+/// interface element lies under the pointer and a <see cref="SceneRaycaster"/> is on, the scene's
+/// nearest object under it is the element, so the room's surfaces take taps and drags as controls
+/// do. Keeps the selected object (a pressed control selects itself; a press elsewhere deselects it).
 /// </summary>
 public sealed class EventSystem : Component
 {
@@ -19,6 +21,11 @@ public sealed class EventSystem : Component
     private bool _hadPosition;
     private SceneObject? _lastPress;
     private Vector2 _lastPressPosition;
+    // the scene is cast again only when the pointer moved, pressed, let go or turned the wheel:
+    // a still pointer over a still room casts nothing
+    private SceneRaycaster? _castBy;
+    private Vector2 _castAt;
+    private RaycastResult _sceneHit;
 
     /// <summary>The enabled event system of the current world, or null.</summary>
     public static EventSystem? current
@@ -70,7 +77,14 @@ public sealed class EventSystem : Component
         _hadPosition = true;
 
         var hits = UiRaycaster.RaycastAll(pos);
-        data.pointerCurrentRaycast = hits.Count > 0 ? hits[0] : default;
+        var scene = hits.Count == 0 ? SceneRaycaster.current : null;
+        data.overScene = scene != null;
+        data.pointerCurrentRaycast = hits.Count > 0 ? hits[0] : scene != null ? CastScene(scene, data) : default;
+        if (scene == null)
+        {
+            _castBy = null;
+            data.sceneHits.Clear();
+        }
         var target = data.pointerCurrentRaycast.gameObject;
 
         ExitAndEnter(data, target);
@@ -82,9 +96,24 @@ public sealed class EventSystem : Component
         {
             data.scrollDelta = new Vector2(0f, EngineInput.mouseScrollDelta);
             ExecuteEvents.ExecuteHierarchy(target, data, ExecuteEvents.scrollHandler);
+            if (data.overScene) ExecuteEvents.Execute(scene!.ActiveViewTarget, data, ExecuteEvents.scrollHandler);
         }
         else data.scrollDelta = Vector2.Zero;
     }
+
+    private RaycastResult CastScene(SceneRaycaster scene, PointerEventData data)
+    {
+        bool changed = scene != _castBy || data.position != _castAt || EngineInput.mouseScrollDelta != 0f
+                       || EngineInput.GetMouseButtonDown(0) || EngineInput.GetMouseButtonUp(0);
+        if (!changed) return _sceneHit;
+        _castBy = scene;
+        _castAt = data.position;
+        return _sceneHit = scene.Raycast(data.position, data.sceneHits);
+    }
+
+    /// <summary>The view target of a drag that began over the scene.</summary>
+    private static SceneObject? ViewTarget(PointerEventData data) =>
+        data.pressedOverScene ? SceneRaycaster.current?.ActiveViewTarget : null;
 
     private void Press(PointerEventData data, SceneObject? target)
     {
@@ -94,6 +123,7 @@ public sealed class EventSystem : Component
         data.useDragThreshold = true;
         data.pressPosition = data.position;
         data.pointerPressRaycast = data.pointerCurrentRaycast;
+        data.pressedOverScene = data.overScene;
 
         if (ExecuteEvents.GetEventHandler<ISelectHandler>(target) != currentSelectedGameObject) SetSelectedGameObject(null);
 
@@ -126,15 +156,20 @@ public sealed class EventSystem : Component
         data.eligibleForClick = false;
         data.pointerPress = null;
         data.rawPointerPress = null;
-        if (data.pointerDrag != null && data.dragging)
+        if (data.dragging)
+        {
             ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.endDragHandler);
+            ExecuteEvents.Execute(ViewTarget(data), data, ExecuteEvents.endDragHandler);
+        }
         data.dragging = false;
         data.pointerDrag = null;
+        data.pressedOverScene = false;
     }
 
     private void Drag(PointerEventData data)
     {
-        if (data.pointerDrag == null) return;
+        // a press over the scene drags the view even where no object takes the drag
+        if (data.pointerDrag == null && !data.pressedOverScene) return;
         if (!data.dragging)
         {
             bool far = !data.useDragThreshold
@@ -142,6 +177,7 @@ public sealed class EventSystem : Component
                 : (data.position - data.pressPosition).LengthSquared() >= pixelDragThreshold * pixelDragThreshold;
             if (!far) return;
             ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.beginDragHandler);
+            ExecuteEvents.Execute(ViewTarget(data), data, ExecuteEvents.beginDragHandler);
             data.dragging = true;
             data.eligibleForClick = false; // a drag is never also a click
         }
@@ -154,7 +190,8 @@ public sealed class EventSystem : Component
             data.pointerPress = null;
             data.rawPointerPress = null;
         }
-        if (data.pointerDrag != null) ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.dragHandler);
+        ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.dragHandler);
+        ExecuteEvents.Execute(ViewTarget(data), data, ExecuteEvents.dragHandler);
     }
 
     /// <summary>Exit for the objects the pointer left, enter for those it came into, sharing ancestors.</summary>

@@ -157,18 +157,67 @@ public sealed class GroutAndPickingTests(ServiceFixture service) : IClassFixture
         Assert.True(floorUv.SequenceEqual(rig.Floor.mesh!.uv));
     }
 
+    [Theory]
+    // the camera's own drag: off the bar it would turn the view
+    [InlineData(null)]
+    // the slide tool: off the bar it would slide the floor's pattern
+    [InlineData(ButtonClick.AlignBrickSeamsBtn)]
+    public void A_drag_begun_on_the_tool_bar_and_carried_into_the_room_turns_nothing_and_slides_nothing(string? tool)
+    {
+        using var rig = new EditingRig(service, signIn: false);
+        var look = rig.Camera.AddComponent<Tessera.App.Design.Viewing.DragLook>();
+        rig.Manager.tbDragTarget!.GetComponent<Tessera.App.Design.Viewing.TBDragTarget>()!.dragViewTarget = look;
+        if (tool is not null) rig.Tap(rig.Tool(tool));
+        var bar = EditingRig.Centre(rig.Tool(ButtonClick.RotateTilesBtn).gameObject);
+
+        rig.Drag(bar, rig.ScreenPoint(OnFloor), steps: 20);
+        rig.App.Loop.RunFor(1f);
+
+        Assert.Equal(Vector3.Zero, rig.Camera.transform.localEulerAngles);
+        Assert.Equal(Vector3.Zero, rig.Floor.localPos);
+        Assert.Equal(tool is null ? Function.None : Function.Move, rig.Manager.function);
+
+        // the same drag begun in the room does both, as the tool says
+        rig.Drag(rig.ScreenPoint(OnFloor) + new Vector2(0f, 100f), rig.ScreenPoint(OnFloor), steps: 20);
+        rig.App.Loop.RunFor(1f);
+        Assert.Equal(tool is null, rig.Camera.transform.localEulerAngles != Vector3.Zero);
+        Assert.Equal(tool is not null, rig.Floor.localPos != Vector3.Zero);
+    }
+
+    [Theory]
+    // the screen's panels cover the whole window; where they draw nothing the room takes the tap
+    [InlineData(false)]
+    // a picture drawn there keeps the tap from the room
+    [InlineData(true)]
+    public void A_tap_on_the_floor_behind_an_empty_area_of_a_panel_reaches_the_floor(bool drawn)
+    {
+        using var rig = new EditingRig(service, signIn: false);
+        rig.Tap(rig.Tool(ButtonClick.RotateTilesBtn));
+        var point = rig.ScreenPoint(OnFloor);
+        var panel = UiKit.Element(rig.Screen.gameObject, "Panel");
+        panel.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(1600f, 740f));
+        if (drawn) UiKit.Image(panel, "Picture", new Color(1f, 1f, 1f, 0.5f)).gameObject.Stretch();
+        rig.App.Loop.Step();
+        Assert.True(rig.Screen.gameObject.Rect().worldRect.Contains(point) && panel.Rect().worldRect.Contains(point));
+
+        rig.Tap(point);
+
+        Assert.Equal(drawn ? 0f : 45f, rig.Floor.degree);
+    }
+
     [Fact]
     public void The_centre_of_a_flower_piece_behind_a_surface_is_the_one_picked()
     {
         using var rig = new EditingRig(service, signIn: false);
-        var centre = rig.Room.Surface(IPointerOverUI.CenterName, FixtureRoom.Plane(1f, 1f));
+        var centre = rig.Room.Surface(ScenePick.CenterName, FixtureRoom.Plane(1f, 1f));
         centre.transform.position = new Vector3(0f, 0f, 0.5f);
         rig.App.Loop.Step();
-        Tessera.Engine.Input.Input.SetMousePosition(rig.ScreenPoint(OnFloor));
+        rig.Frame(rig.ScreenPoint(OnFloor), false);
+        var pointer = EventSystem.current!.pointer!;
 
-        Assert.Same(centre.gameObject, IPointerOverUI.instance.GetHpPointerObj().gameObject);
-        Assert.Same(rig.Floor.gameObject, IPointerOverUI.instance.GetNotHpPointerObj().gameObject);
-        Assert.Null(IPointerOverUI.instance.GetMousePosInNowObj(rig.Wall.gameObject).gameObject);
+        Assert.Same(centre.gameObject, pointer.Picked().gameObject);
+        Assert.Same(rig.Floor.gameObject, pointer.Surface().gameObject);
+        Assert.Null(pointer.On(rig.Wall.gameObject).gameObject);
     }
 
     [Theory]

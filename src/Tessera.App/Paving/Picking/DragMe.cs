@@ -56,8 +56,6 @@ public sealed class DragMe : Component, IBeginDragHandler, IDragHandler, IEndDra
 
     public void OnEndDrag(PointerEventData eventData)
     {
-        // the interface's own drop targets have had their drop; a surface under the pointer gets it now
-        if (isDrag) ScenePointer.DropOnScene(eventData);
         CameraDragging(true);
         if (m_DraggingIcon != null)
         {
@@ -81,7 +79,7 @@ public sealed class DragMe : Component, IBeginDragHandler, IDragHandler, IEndDra
 }
 
 /// <summary>A surface as a drop target of list icons: highlighted while an icon is over it.</summary>
-public sealed class DropMe : Component, IDropHandler, IDragHandler, IPointerEnterHandler, IPointerExitHandler
+public sealed class DropMe : Component, IDropHandler, IPointerEnterHandler, IPointerExitHandler
 {
     public Color normalColor = Color.white;
     public Color highlightColor = new(1f, 0.92f, 0.016f, 1f);
@@ -98,11 +96,6 @@ public sealed class DropMe : Component, IDropHandler, IDragHandler, IPointerEnte
         if (Material is not { } m) return;
         origin = m.color;
         if (DragMe.isDrag) m.color = highlightColor;
-    }
-
-    public void OnDrag(PointerEventData eventData)
-    {
-        if (DragMe.isDrag && Material is { } m) m.color = highlightColor;
     }
 
     public void OnPointerExit(PointerEventData eventData)

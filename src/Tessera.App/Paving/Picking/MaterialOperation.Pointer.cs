@@ -6,7 +6,7 @@ using Tessera.Engine.Ui;
 
 namespace Tessera.App.Paving;
 
-// Taps and drags on a surface, routed by the current tool.
+// Taps and drags on a surface, routed by the current tool; the event carries the scene's hits under the pointer.
 public sealed partial class MaterialOperation : IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     /// <summary>
@@ -27,7 +27,7 @@ public sealed partial class MaterialOperation : IPointerClickHandler, IBeginDrag
 
     public void OnPointerClick(PointerEventData eventData)
     {
-        var hit = IPointerOverUI.instance.GetHpPointerObj();
+        var hit = eventData.Picked();
         worldPosition = hit.worldPosition;
         GlobalData.CurrentClickSceneObject = gameObject;
 
@@ -56,8 +56,8 @@ public sealed partial class MaterialOperation : IPointerClickHandler, IBeginDrag
 
     public void OnBeginDrag(PointerEventData eventData)
     {
-        var hit = IPointerOverUI.instance.GetHpPointerObj();
-        var floor = IPointerOverUI.instance.GetNotHpPointerObj();
+        var hit = eventData.Picked();
+        var floor = eventData.Surface();
         worldPosition = hit.worldPosition;
         if (Tool != Function.Move || !IsFlat) return;
         GlobalData.nowMouseControlObjPosition = hit.worldPosition;
@@ -67,7 +67,7 @@ public sealed partial class MaterialOperation : IPointerClickHandler, IBeginDrag
     public void OnDrag(PointerEventData eventData)
     {
         if (Tool != Function.Move || !IsFlat) return;
-        var p = IPointerOverUI.instance.GetMousePosInNowObj(GlobalData.nowMouseControlObjForFloor);
+        var p = eventData.On(GlobalData.nowMouseControlObjForFloor);
         if (!p.isValid) return;
         worldPosition = p.worldPosition;
         DoHpControl(transform);

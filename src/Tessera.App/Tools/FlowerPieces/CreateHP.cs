@@ -14,7 +14,7 @@ namespace Tessera.App.Tools.FlowerPieces;
 public sealed class CreateHP
 {
     public const string Tag = MaterialOperation.FlowerPieceTag;
-    public const string SelectableName = "center";
+    public const string SelectableName = Paving.Picking.ScenePick.CenterName;
     public const string MemberPrefix = "花片";
 
     private static CreateHP? _instance;

@@ -28,7 +28,9 @@ public static class SceneUIRootLayout
     public static UIPanel Build()
     {
         var rootObject = UiKit.Panel(null, Panels.SceneUIRoot);
-        rootObject.AddComponent<ScenePointer>();
+        // taps and drags on the room reach its surfaces through the event system; drags and wheel
+        // turns over the room also turn and zoom the camera while its drag target is on
+        rootObject.AddComponent<SceneRaycaster>().viewTarget = () => VRSceneManager.instance?.tbDragTarget;
         var root = rootObject.AddComponent<SceneUIRoot>();
 
         var left = BuildLeftBar(root);
