@@ -10,23 +10,23 @@ namespace Tessera.App.Tests.Editing;
 /// <summary>The catalogue sheet and the paving slots, against the real service's sample catalogue.</summary>
 public sealed class CatalogueTests(ServiceFixture service) : IClassFixture<ServiceFixture>
 {
-    private static List<TypeToggle> Types(EditingRig rig) => rig.Screen.productList.typeParent.GetComponentsInChildren<TypeToggle>();
+    private static List<TypeToggle> Types(AppRig rig) => rig.Screen.productList.typeParent.GetComponentsInChildren<TypeToggle>();
 
     /// <summary>Opens the sheet on an all-types entry put in front of the service's types: every product, page by page.</summary>
-    private static void OpenOnAllProducts(EditingRig rig)
+    private static void OpenOnAllProducts(AppRig rig)
     {
         var tree = DataCenter.instance!.ProductTypeAndSpecificationData;
         tree.Insert(0, new ProductTypeAndSpecificationData { id = ProductList.AllTypes, name = "全部类型", size = tree[1].size });
         rig.Tap(rig.Slot(0));
     }
 
-    private static List<SpecificationsItemData> Sizes(EditingRig rig) =>
+    private static List<SpecificationsItemData> Sizes(AppRig rig) =>
         rig.Screen.productList.ProductSpecifications.Content.GetComponentsInChildren<SpecificationsItemData>();
 
     [Fact]
     public void The_sheet_opens_on_its_first_type_and_a_second_opening_keeps_the_row()
     {
-        using var rig = new EditingRig(service);
+        using var rig = AppRig.Editing(service);
         rig.Tap(rig.Slot(0));
         rig.WaitForProducts();
         var tree = DataCenter.instance!.ProductTypeAndSpecificationData;
@@ -47,7 +47,7 @@ public sealed class CatalogueTests(ServiceFixture service) : IClassFixture<Servi
     [InlineData(false)]
     public void Choosing_a_type_builds_its_sizes_and_asks_for_its_first_page(bool allTypes)
     {
-        using var rig = new EditingRig(service);
+        using var rig = AppRig.Editing(service);
         OpenOnAllProducts(rig);
         rig.WaitForProducts();
         var chosen = allTypes ? Types(rig)[0] : Types(rig)[2];
@@ -70,7 +70,7 @@ public sealed class CatalogueTests(ServiceFixture service) : IClassFixture<Servi
     [Fact]
     public void The_all_sizes_entry_asks_for_every_type_and_size()
     {
-        using var rig = new EditingRig(service);
+        using var rig = AppRig.Editing(service);
         OpenOnAllProducts(rig);
         rig.WaitForProducts();
         rig.Tap(Sizes(rig)[1].toggle);
@@ -85,7 +85,7 @@ public sealed class CatalogueTests(ServiceFixture service) : IClassFixture<Servi
     [Fact]
     public void Two_quick_type_choices_show_only_the_second_types_products()
     {
-        using var rig = new EditingRig(service);
+        using var rig = AppRig.Editing(service);
         rig.Tap(rig.Slot(0));
         rig.WaitForProducts();
         var types = Types(rig);
@@ -93,7 +93,7 @@ public sealed class CatalogueTests(ServiceFixture service) : IClassFixture<Servi
         types[1].toggle.isOn = true;
         types[2].toggle.isOn = true;
         rig.WaitForProducts();
-        rig.App.Loop.RunUntil(() => false, maxFrames: 30);
+        rig.Loop.RunUntil(() => false, maxFrames: 30);
 
         Assert.All(rig.Products, p => Assert.Equal(types[2].data.name, p.productTyep));
     }
@@ -101,14 +101,14 @@ public sealed class CatalogueTests(ServiceFixture service) : IClassFixture<Servi
     [Fact]
     public void A_wheel_notch_moves_the_grid_by_a_good_part_of_a_card()
     {
-        using var rig = new EditingRig(service);
+        using var rig = AppRig.Editing(service);
         OpenOnAllProducts(rig);
         rig.WaitForProducts();
         var grid = rig.Screen.productList.ProductScrollRect;
         var content = grid.scrollRect.content!;
         float before = content.anchoredPosition.Y;
 
-        rig.Frame(EditingRig.Centre(grid.gameObject), false, wheel: -1f);
+        rig.Frame(AppRig.Centre(grid.gameObject), false, wheel: -1f);
 
         float card = EditingTemplates.ProductSize.Y;
         Assert.InRange(content.anchoredPosition.Y - before, card / 3f, card);
@@ -121,17 +121,17 @@ public sealed class CatalogueTests(ServiceFixture service) : IClassFixture<Servi
     [InlineData(false)]
     public void Scrolling_past_sixty_percent_asks_once_for_the_next_page(bool morePages)
     {
-        using var rig = new EditingRig(service);
+        using var rig = AppRig.Editing(service);
         OpenOnAllProducts(rig);
         var first = rig.WaitForProducts().Count;
         var grid = rig.Screen.productList.ProductScrollRect;
         if (!morePages) GlobalData.maxProductCurrentPage = 1;
         int pagesBefore = GlobalData.productCurrentPage;
 
-        var centre = EditingRig.Centre(grid.gameObject);
+        var centre = AppRig.Centre(grid.gameObject);
         // twelve notches: past the 60 % mark of the first page, not of the second
         for (int i = 0; i < 12; i++) rig.Frame(centre, false, wheel: -1f);
-        rig.App.Loop.RunUntil(() => !rig.LoadingShown && rig.Products.Count > first, maxFrames: morePages ? 600 : 60);
+        rig.Loop.RunUntil(() => !rig.LoadingShown && rig.Products.Count > first, maxFrames: morePages ? 600 : 60);
 
         Assert.Equal(morePages ? pagesBefore + 1 : pagesBefore, GlobalData.productCurrentPage);
         Assert.Equal(morePages, rig.Products.Count > first);
@@ -145,7 +145,7 @@ public sealed class CatalogueTests(ServiceFixture service) : IClassFixture<Servi
     [InlineData("没有这个型号", true, true)]
     public void A_search_without_matches_says_so_naming_a_chosen_size_and_an_empty_one_does_nothing(string text, bool told, bool sizeChosen)
     {
-        using var rig = new EditingRig(service);
+        using var rig = AppRig.Editing(service);
         rig.Tap(rig.Slot(0));
         var before = rig.WaitForProducts().Count;
         // the sheet opens on its first type's first size; no size is what the all-sizes choice leaves
@@ -154,8 +154,8 @@ public sealed class CatalogueTests(ServiceFixture service) : IClassFixture<Servi
         var search = rig.Screen.productList.SearchInput;
         search.text = text;
         search.onEndEdit.Invoke(text);
-        rig.App.Loop.RunUntil(() => !rig.LoadingShown, maxFrames: 600);
-        rig.App.Loop.RunUntil(() => false, maxFrames: 20);
+        rig.Loop.RunUntil(() => !rig.LoadingShown, maxFrames: 600);
+        rig.Loop.RunUntil(() => false, maxFrames: 20);
 
         var box = MessagePanel.Current.messageBox;
         Assert.Equal(told, box.gameObject.activeSelf);
@@ -167,14 +167,14 @@ public sealed class CatalogueTests(ServiceFixture service) : IClassFixture<Servi
         }
         Assert.Equal(told ? 0 : before, rig.Products.Count);
         Assert.False(rig.LoadingShown);
-        rig.App.Loop.RunFor(ProductList.MessageSeconds);
+        rig.Loop.RunFor(ProductList.MessageSeconds);
         Assert.False(box.gameObject.activeSelf);
     }
 
     [Fact]
     public void A_search_for_a_model_number_lists_it()
     {
-        using var rig = new EditingRig(service);
+        using var rig = AppRig.Editing(service);
         rig.Tap(rig.Slot(0));
         var wanted = rig.WaitForProducts()[1].productText.text;
         rig.Screen.productList.SearchInput.text = wanted;
@@ -192,7 +192,7 @@ public sealed class CatalogueTests(ServiceFixture service) : IClassFixture<Servi
     public void Grid_pictures_show_a_whole_tile_fitted_and_slots_its_middle_square(string size, float x, float y, float w, float h,
         float pictureWidth, float pictureHeight)
     {
-        using var rig = new EditingRig(service);
+        using var rig = AppRig.Editing(service);
         rig.Tap(rig.Slot(0));
         rig.WaitForProducts();
         rig.Tap(Sizes(rig).Single(s => s.wh == size).toggle);
@@ -220,7 +220,7 @@ public sealed class CatalogueTests(ServiceFixture service) : IClassFixture<Servi
     [Fact]
     public void A_refused_page_takes_the_waiting_picture_down_and_tells()
     {
-        using var rig = new EditingRig(service);
+        using var rig = AppRig.Editing(service);
         rig.Tap(rig.Slot(0));
         rig.WaitForProducts();
         ConfigureData.Token = "no-longer-valid";
@@ -233,7 +233,7 @@ public sealed class CatalogueTests(ServiceFixture service) : IClassFixture<Servi
     [Fact]
     public void A_filled_slot_opens_its_pop_up_and_replacing_changes_only_that_slot()
     {
-        using var rig = new EditingRig(service);
+        using var rig = AppRig.Editing(service);
         rig.Screen.leftFunctionBarPanel.ChooseProductBackGround.ResetSlots(2);
         var first = rig.FillSlot(0, 0);
         var second = rig.FillSlot(1, 1);
@@ -264,7 +264,7 @@ public sealed class CatalogueTests(ServiceFixture service) : IClassFixture<Servi
     [InlineData(800, 800, "规格：800*800")]
     public void The_pop_up_shows_the_size_in_millimetres(int width, int height, string text)
     {
-        using var rig = new EditingRig(service);
+        using var rig = AppRig.Editing(service);
         rig.Slot(0).SetData("DL6612", Sprite.Create(Tessera.Engine.Rendering.Texture2D.Solid(2, 2, Tessera.Engine.Rendering.Color.white)),
             width, height, "http://127.0.0.1/tile.jpg");
         rig.Tap(rig.Slot(0));
@@ -279,7 +279,7 @@ public sealed class CatalogueTests(ServiceFixture service) : IClassFixture<Servi
     [Fact]
     public void A_product_whose_picture_has_not_arrived_cannot_be_picked()
     {
-        using var rig = new EditingRig(service);
+        using var rig = AppRig.Editing(service);
         rig.Tap(rig.Slot(0));
         var product = rig.WaitForProducts()[0];
         product.texture2D = null;
@@ -293,11 +293,11 @@ public sealed class CatalogueTests(ServiceFixture service) : IClassFixture<Servi
     [Fact]
     public void A_vertical_drag_on_the_grid_scrolls_it()
     {
-        using var rig = new EditingRig(service);
+        using var rig = AppRig.Editing(service);
         OpenOnAllProducts(rig);
         rig.WaitForProducts();
         var content = rig.Screen.productList.productParent.Rect();
-        var centre = EditingRig.Centre(rig.Screen.productList.ProductScrollRect.gameObject);
+        var centre = AppRig.Centre(rig.Screen.productList.ProductScrollRect.gameObject);
 
         rig.Drag(centre, centre + new Vector2(0f, 200f));
 

@@ -24,7 +24,7 @@ public sealed class GroutAndPickingTests(ServiceFixture service) : IClassFixture
     [Fact]
     public void Opening_the_editor_on_a_new_surface_writes_its_grout_and_a_second_tap_does_not_refill_it()
     {
-        using var rig = new EditingRig(service, signIn: false);
+        using var rig = AppRig.Editing(service, signIn: false);
         rig.Tap(rig.Tool(ButtonClick.EditBrickSeamsBtn));
         rig.Tap(OnFloor);
 
@@ -50,7 +50,7 @@ public sealed class GroutAndPickingTests(ServiceFixture service) : IClassFixture
     [Fact]
     public void Reopening_shows_what_the_surface_was_left_with_and_closing_returns_to_none()
     {
-        using var rig = new EditingRig(service, signIn: false);
+        using var rig = AppRig.Editing(service, signIn: false);
         var panel = rig.Screen.editBrickSeamsPanel;
         rig.Tap(rig.Tool(ButtonClick.EditBrickSeamsBtn));
         rig.Tap(OnFloor);
@@ -83,7 +83,7 @@ public sealed class GroutAndPickingTests(ServiceFixture service) : IClassFixture
     [Fact]
     public void A_second_tap_while_the_plan_images_load_does_not_lay_it_again()
     {
-        using var rig = new EditingRig(service);
+        using var rig = AppRig.Editing(service);
         rig.OpenPlans("1");
         rig.PickPlan("常用平铺");
         rig.FillSlot(0);
@@ -103,7 +103,7 @@ public sealed class GroutAndPickingTests(ServiceFixture service) : IClassFixture
     [InlineData(false, 0)]
     public void Rotation_turns_flat_surfaces_only(bool flat, int records)
     {
-        using var rig = new EditingRig(service, signIn: false);
+        using var rig = AppRig.Editing(service, signIn: false);
         var surface = flat ? rig.Floor : rig.Wall;
         if (!flat) surface.intMeshType = 2;
         var before = surface.mesh!.uv;
@@ -119,7 +119,7 @@ public sealed class GroutAndPickingTests(ServiceFixture service) : IClassFixture
     [Fact]
     public void A_pattern_drag_is_measured_on_the_surface_where_it_began()
     {
-        using var rig = new EditingRig(service, signIn: false);
+        using var rig = AppRig.Editing(service, signIn: false);
         rig.Tap(rig.Tool(ButtonClick.AlignBrickSeamsBtn));
         var start = rig.ScreenPoint(new Vector3(0.3f, 0.5f, 0f));
 
@@ -139,7 +139,7 @@ public sealed class GroutAndPickingTests(ServiceFixture service) : IClassFixture
     [Fact]
     public void With_the_camera_target_on_a_drag_turns_the_view_and_the_wheel_zooms()
     {
-        using var rig = new EditingRig(service, signIn: false);
+        using var rig = AppRig.Editing(service, signIn: false);
         var look = rig.Camera.AddComponent<Tessera.App.Design.Viewing.DragLook>();
         var zoom = rig.Camera.AddComponent<Tessera.App.Design.Viewing.PinchZoom>();
         var target = rig.Manager.tbDragTarget!.GetComponent<Tessera.App.Design.Viewing.TBDragTarget>()!;
@@ -150,7 +150,7 @@ public sealed class GroutAndPickingTests(ServiceFixture service) : IClassFixture
         rig.Drag(rig.ScreenPoint(OnFloor), rig.ScreenPoint(OnFloor) + new Vector2(0f, 400f), steps: 20);
         rig.Frame(rig.ScreenPoint(OnFloor), false, wheel: 2f);
         rig.Frame(rig.ScreenPoint(OnFloor), false);
-        rig.App.Loop.RunFor(2f);
+        rig.Loop.RunFor(2f);
 
         Assert.Equal(60f, Tessera.Engine.EngineMath.Wrap180(rig.Camera.transform.localEulerAngles.X), 1);
         Assert.Equal(50f, rig.Camera.fieldOfView, 1);
@@ -164,14 +164,14 @@ public sealed class GroutAndPickingTests(ServiceFixture service) : IClassFixture
     [InlineData(ButtonClick.AlignBrickSeamsBtn)]
     public void A_drag_begun_on_the_tool_bar_and_carried_into_the_room_turns_nothing_and_slides_nothing(string? tool)
     {
-        using var rig = new EditingRig(service, signIn: false);
+        using var rig = AppRig.Editing(service, signIn: false);
         var look = rig.Camera.AddComponent<Tessera.App.Design.Viewing.DragLook>();
         rig.Manager.tbDragTarget!.GetComponent<Tessera.App.Design.Viewing.TBDragTarget>()!.dragViewTarget = look;
         if (tool is not null) rig.Tap(rig.Tool(tool));
-        var bar = EditingRig.Centre(rig.Tool(ButtonClick.RotateTilesBtn).gameObject);
+        var bar = AppRig.Centre(rig.Tool(ButtonClick.RotateTilesBtn).gameObject);
 
         rig.Drag(bar, rig.ScreenPoint(OnFloor), steps: 20);
-        rig.App.Loop.RunFor(1f);
+        rig.Loop.RunFor(1f);
 
         Assert.Equal(Vector3.Zero, rig.Camera.transform.localEulerAngles);
         Assert.Equal(Vector3.Zero, rig.Floor.localPos);
@@ -179,7 +179,7 @@ public sealed class GroutAndPickingTests(ServiceFixture service) : IClassFixture
 
         // the same drag begun in the room does both, as the tool says
         rig.Drag(rig.ScreenPoint(OnFloor) + new Vector2(0f, 100f), rig.ScreenPoint(OnFloor), steps: 20);
-        rig.App.Loop.RunFor(1f);
+        rig.Loop.RunFor(1f);
         Assert.Equal(tool is null, rig.Camera.transform.localEulerAngles != Vector3.Zero);
         Assert.Equal(tool is not null, rig.Floor.localPos != Vector3.Zero);
     }
@@ -191,13 +191,13 @@ public sealed class GroutAndPickingTests(ServiceFixture service) : IClassFixture
     [InlineData(true)]
     public void A_tap_on_the_floor_behind_an_empty_area_of_a_panel_reaches_the_floor(bool drawn)
     {
-        using var rig = new EditingRig(service, signIn: false);
+        using var rig = AppRig.Editing(service, signIn: false);
         rig.Tap(rig.Tool(ButtonClick.RotateTilesBtn));
         var point = rig.ScreenPoint(OnFloor);
         var panel = UiKit.Element(rig.Screen.gameObject, "Panel");
         panel.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(1600f, 740f));
         if (drawn) UiKit.Image(panel, "Picture", new Color(1f, 1f, 1f, 0.5f)).gameObject.Stretch();
-        rig.App.Loop.Step();
+        rig.Loop.Step();
         Assert.True(rig.Screen.gameObject.Rect().worldRect.Contains(point) && panel.Rect().worldRect.Contains(point));
 
         rig.Tap(point);
@@ -208,10 +208,10 @@ public sealed class GroutAndPickingTests(ServiceFixture service) : IClassFixture
     [Fact]
     public void The_centre_of_a_flower_piece_behind_a_surface_is_the_one_picked()
     {
-        using var rig = new EditingRig(service, signIn: false);
+        using var rig = AppRig.Editing(service, signIn: false);
         var centre = rig.Room.Surface(ScenePick.CenterName, FixtureRoom.Plane(1f, 1f));
         centre.transform.position = new Vector3(0f, 0f, 0.5f);
-        rig.App.Loop.Step();
+        rig.Loop.Step();
         rig.Frame(rig.ScreenPoint(OnFloor), false);
         var pointer = EventSystem.current!.pointer!;
 
@@ -227,7 +227,7 @@ public sealed class GroutAndPickingTests(ServiceFixture service) : IClassFixture
     [InlineData(0f, 300f, false)]
     public void A_list_item_drags_an_icon_sideways_and_scrolls_up_or_down(float dx, float dy, bool dropped)
     {
-        using var rig = new EditingRig(service, signIn: false);
+        using var rig = AppRig.Editing(service, signIn: false);
         DropMe.materialOperation = null;
         var list = UiKit.ScrollView(rig.Screen.gameObject, "List");
         list.gameObject.Place(new Vector2(0.5f), new Vector2(0f, -200f), new Vector2(300f, 300f));
@@ -238,8 +238,8 @@ public sealed class GroutAndPickingTests(ServiceFixture service) : IClassFixture
         var item = UiKit.Image(toggle.gameObject, "Picture", Color.white);
         item.gameObject.Stretch();
         var drag = item.gameObject.AddComponent(new DragMe { _scrollRect = list }) as DragMe;
-        rig.App.Loop.Step();
-        var from = EditingRig.Centre(item.gameObject);
+        rig.Loop.Step();
+        var from = AppRig.Centre(item.gameObject);
         var floorMaterial = Grout(rig.Floor);
         floorMaterial.color = new Color(0.3f, 0.3f, 0.3f);
         var to = dropped ? rig.ScreenPoint(OnFloor) : from + new Vector2(dx, dy);

@@ -17,7 +17,7 @@ public sealed class PavingSittingTests(ServiceFixture service) : IClassFixture<S
     [Fact]
     public void Plan_slots_confirm_tap_rotate_undo_redo_grout_light_and_leave()
     {
-        using var rig = new EditingRig(service);
+        using var rig = AppRig.Editing(service);
         var screen = rig.Screen;
         Assert.Equal(PlanBtn.DefaultName, screen.planBtn.PlanNameTxt.text);
         Assert.Equal(SceneUIRoot.PlainPlanName, GlobalData.cutPaveMaterialData.pavesName);
@@ -90,7 +90,7 @@ public sealed class PavingSittingTests(ServiceFixture service) : IClassFixture<S
         // hide and show the tools
         rig.Tap(screen.menuPanel.Menu);
         rig.Tap(screen.menuPanel.MenuBackGround.HideToolsBtn);
-        rig.App.Loop.RunFor(0.6f);
+        rig.Loop.RunFor(0.6f);
         Assert.Equal(LeftFunctionBarPanel.HiddenX, screen.leftFunctionBarPanel.PlanBtn.transform.localPosition.X, 2);
         Assert.Equal(RightFunctionBarPanel.HiddenY, screen.rightFunctionBarPanel.RevokeBtn.transform.localPosition.Y, 2);
         Assert.Equal(MenuPanel.ShowToolsCaption, screen.menuPanel.MenuBackGround.HideToolsBtn.gameObject.Find("Text21")!.GetComponent<Tessera.Engine.Ui.Text>()!.text);
@@ -100,7 +100,7 @@ public sealed class PavingSittingTests(ServiceFixture service) : IClassFixture<S
         rig.Tap(screen.menuPanel.MenuBackGround.ReturnSceneBtn);
         Assert.True(screen.menuPanel.ReturnScenePanel.gameObject.activeSelf);
         rig.Tap(screen.menuPanel.ReturnScenePanel.SureBtn);
-        rig.App.Loop.Step();
+        rig.Loop.Step();
         Assert.False(screen.gameObject.activeSelf);
         Assert.Null(GlobalData.ObjNewScene);
         Assert.True(rig.Room.Root.IsDestroyed);

@@ -10,7 +10,7 @@ namespace Tessera.App.Tests.Editing;
 /// <summary>The plan library's tabs, its most-recent-answer rule and what picking a plan prepares.</summary>
 public sealed class PlanLibraryTests(ServiceFixture service) : IClassFixture<ServiceFixture>
 {
-    private static bool[] ShownSlots(EditingRig rig) =>
+    private static bool[] ShownSlots(AppRig rig) =>
         rig.Screen.leftFunctionBarPanel.ChooseProductBackGround.chooseProductBtns.Select(s => s.gameObject.activeSelf).ToArray();
 
     [Theory]
@@ -18,7 +18,7 @@ public sealed class PlanLibraryTests(ServiceFixture service) : IClassFixture<Ser
     [InlineData("2", 2)]
     public void Each_tab_lists_its_plans_once(string style, int tiles)
     {
-        using var rig = new EditingRig(service);
+        using var rig = AppRig.Editing(service);
         var rows = rig.OpenPlans(style);
 
         Assert.Equal(rows.Select(r => r.pavingName).Distinct().Count(), rows.Count);
@@ -32,13 +32,13 @@ public sealed class PlanLibraryTests(ServiceFixture service) : IClassFixture<Ser
     [Fact]
     public void Two_quick_tab_switches_show_only_the_last_tabs_list()
     {
-        using var rig = new EditingRig(service);
+        using var rig = AppRig.Editing(service);
         rig.OpenPlans("1");
         var panel = rig.Screen.pavingPlanPanel;
         panel.Double.isOn = true;
         Assert.Empty(rig.PlanRows);
         panel.Many.isOn = true;
-        rig.App.Finish(panel.LastRequest);
+        rig.Finish(panel.LastRequest);
 
         Assert.NotEmpty(rig.PlanRows);
         Assert.All(rig.PlanRows, r => Assert.True(r.pavingData.pavesColorCount > 2 || r.pavingName.Contains(PavingItemData.LargeSlabMark)));
@@ -48,7 +48,7 @@ public sealed class PlanLibraryTests(ServiceFixture service) : IClassFixture<Ser
     [Fact]
     public void A_plan_of_two_after_one_of_four_shows_two_empty_slots()
     {
-        using var rig = new EditingRig(service);
+        using var rig = AppRig.Editing(service);
         rig.OpenPlans("3");
         rig.PickPlan("凡尔赛拼");
         Assert.Equal([true, true, true, true, false, false], ShownSlots(rig));
@@ -66,7 +66,7 @@ public sealed class PlanLibraryTests(ServiceFixture service) : IClassFixture<Ser
     [Fact]
     public void The_plan_button_sets_a_long_name_smaller_so_that_it_is_not_cut_and_a_short_one_at_its_size()
     {
-        using var rig = new EditingRig(service);
+        using var rig = AppRig.Editing(service);
         var name = rig.Screen.planBtn.PlanNameTxt;
         rig.OpenPlans("2");
         rig.PickPlan("双色人字拼 600×1200");
@@ -82,7 +82,7 @@ public sealed class PlanLibraryTests(ServiceFixture service) : IClassFixture<Ser
     [Fact]
     public void A_large_slab_plan_hides_the_slots_and_lifts_the_confirm_button()
     {
-        using var rig = new EditingRig(service);
+        using var rig = AppRig.Editing(service);
         rig.OpenPlans("3");
         var slab = rig.PlanRows.First(r => r.pavingName.Contains(PavingItemData.LargeSlabMark));
         rig.Tap(slab);
@@ -95,7 +95,7 @@ public sealed class PlanLibraryTests(ServiceFixture service) : IClassFixture<Ser
     [Fact]
     public void Closing_without_picking_keeps_the_plan_and_its_button()
     {
-        using var rig = new EditingRig(service);
+        using var rig = AppRig.Editing(service);
         rig.OpenPlans("2");
         rig.PickPlan("双色魔方");
         var plan = GlobalData.cutPaveMaterialData;
@@ -113,10 +113,10 @@ public sealed class PlanLibraryTests(ServiceFixture service) : IClassFixture<Ser
     [Fact]
     public void A_refused_list_takes_the_overlay_down_and_tells()
     {
-        using var rig = new EditingRig(service);
+        using var rig = AppRig.Editing(service);
         ConfigureData.Token = "no-longer-valid";
         rig.Tap(rig.Screen.planBtn);
-        rig.App.Finish(rig.Screen.pavingPlanPanel.LastRequest);
+        rig.Finish(rig.Screen.pavingPlanPanel.LastRequest);
 
         Assert.False(rig.OverlayShown);
         Assert.Empty(rig.PlanRows);

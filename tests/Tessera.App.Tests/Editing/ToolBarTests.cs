@@ -20,7 +20,7 @@ public sealed class ToolBarTests(ServiceFixture service) : IClassFixture<Service
     [InlineData(ButtonClick.EditSectionBtn, Function.CreateFlowerPieces)]
     public void A_tool_button_selects_its_tool_and_a_second_press_returns_to_none(string name, Function tool)
     {
-        using var rig = new EditingRig(service, signIn: false);
+        using var rig = AppRig.Editing(service, signIn: false);
         var button = rig.Tool(name);
 
         rig.Tap(button);
@@ -48,7 +48,7 @@ public sealed class ToolBarTests(ServiceFixture service) : IClassFixture<Service
     [Fact]
     public void Rotation_after_grout_switches_the_grout_tool_off_and_closes_its_panel()
     {
-        using var rig = new EditingRig(service, signIn: false);
+        using var rig = AppRig.Editing(service, signIn: false);
         rig.Tap(rig.Tool(ButtonClick.EditBrickSeamsBtn));
         rig.Tap(new System.Numerics.Vector3(0.5f, 0.5f, 0f));
         Assert.True(rig.Screen.editBrickSeamsPanel.gameObject.activeSelf);
@@ -63,7 +63,7 @@ public sealed class ToolBarTests(ServiceFixture service) : IClassFixture<Service
     [Fact]
     public void The_brightness_button_never_stays_on_and_binds_the_panel_again()
     {
-        using var rig = new EditingRig(service, signIn: false);
+        using var rig = AppRig.Editing(service, signIn: false);
         var overlay = rig.Room.Root.AddComponent<Tessera.App.Design.Viewing.PictureOverlay>();
         overlay.intensityR = 0.8f;
         rig.Tap(rig.Tool(ButtonClick.AlignBrickSeamsBtn));
@@ -92,7 +92,7 @@ public sealed class ToolBarTests(ServiceFixture service) : IClassFixture<Service
     [InlineData("ReflectiveSlider", "阴影")]
     public void Each_lighting_slider_is_labelled_with_what_it_changes(string slider, string caption)
     {
-        using var rig = new EditingRig(service, signIn: false);
+        using var rig = AppRig.Editing(service, signIn: false);
         var overlay = rig.Room.Root.AddComponent<Tessera.App.Design.Viewing.PictureOverlay>();
         rig.Tap(rig.Tool(ButtonClick.TileBrightnessBtn));
         var panel = rig.Screen.lightControlPanel.gameObject;
@@ -128,7 +128,7 @@ public sealed class ToolBarTests(ServiceFixture service) : IClassFixture<Service
     [InlineData(-1, new[] { 0, 1, 2, 3, 5, 6 })]
     public void A_window_reset_keeps_only_the_window_its_command_names(int command, int[] open)
     {
-        using var rig = new EditingRig(service, signIn: false);
+        using var rig = AppRig.Editing(service, signIn: false);
         var s = rig.Screen;
         var windows = new Dictionary<int, Func<bool>>
         {
@@ -152,22 +152,22 @@ public sealed class ToolBarTests(ServiceFixture service) : IClassFixture<Service
     [Fact]
     public void The_menu_closes_the_library_and_sheet_slides_in_and_a_menu_button_slides_it_out()
     {
-        using var rig = new EditingRig(service, signIn: false);
+        using var rig = AppRig.Editing(service, signIn: false);
         var s = rig.Screen;
         s.pavingPlanPanel.gameObject.SetActive(true);
         s.productList.gameObject.SetActive(true);
         var sheet = s.menuPanel.MenuBackGround.transform;
 
         rig.Tap(s.menuPanel.Menu);
-        rig.App.Loop.RunFor(0.25f);
+        rig.Loop.RunFor(0.25f);
         Assert.InRange(sheet.localPosition.X, MenuPanel.HiddenX + 1f, MenuPanel.ShownX - 1f);
-        rig.App.Loop.RunFor(0.3f);
+        rig.Loop.RunFor(0.3f);
         Assert.Equal(MenuPanel.ShownX, sheet.localPosition.X, 2);
         Assert.False(s.pavingPlanPanel.gameObject.activeSelf);
         Assert.False(s.productList.gameObject.activeSelf);
 
         rig.Tap(s.menuPanel.MenuBackGround.SaveSceneBtn);
-        rig.App.Loop.RunFor(0.6f);
+        rig.Loop.RunFor(0.6f);
         Assert.False(s.menuPanel.Menu.isOn);
         Assert.Equal(MenuPanel.HiddenX, sheet.localPosition.X, 2);
     }
@@ -175,16 +175,16 @@ public sealed class ToolBarTests(ServiceFixture service) : IClassFixture<Service
     [Fact]
     public void Hiding_the_tools_twice_brings_them_back()
     {
-        using var rig = new EditingRig(service, signIn: false);
+        using var rig = AppRig.Editing(service, signIn: false);
         var menu = rig.Screen.menuPanel;
         var caption = menu.MenuBackGround.HideToolsBtn.gameObject.Find("Text21")!.GetComponent<Text>()!;
         var tools = rig.Screen.rightFunctionBarPanel.FunctionBtnPanel.transform;
 
         menu.HideOrShowTools();
-        rig.App.Loop.RunFor(0.6f);
+        rig.Loop.RunFor(0.6f);
         Assert.Equal((MenuPanel.ShowToolsCaption, RightFunctionBarPanel.HiddenX), (caption.text, tools.localPosition.X));
         menu.HideOrShowTools();
-        rig.App.Loop.RunFor(0.6f);
+        rig.Loop.RunFor(0.6f);
         Assert.Equal((MenuPanel.HideToolsCaption, RightFunctionBarPanel.ShownX), (caption.text, tools.localPosition.X));
         Assert.Equal(LeftFunctionBarPanel.ShownX, rig.Screen.leftFunctionBarPanel.SureUsePavingBtn.transform.localPosition.X, 2);
         Assert.Equal(RightFunctionBarPanel.ShownY, rig.Screen.rightFunctionBarPanel.ReductionBtn.transform.localPosition.Y, 2);
@@ -193,7 +193,7 @@ public sealed class ToolBarTests(ServiceFixture service) : IClassFixture<Service
     [Fact]
     public void Undoing_the_last_operation_turns_undo_black_and_redo_blue()
     {
-        using var rig = new EditingRig(service, signIn: false);
+        using var rig = AppRig.Editing(service, signIn: false);
         rig.Tap(rig.Tool(ButtonClick.RotateTilesBtn));
         rig.Tap(new System.Numerics.Vector3(0.5f, 0.5f, 0f));
         Assert.Equal((Color.white, "3372E1"), (rig.Screen.revokeBtn.picture!.color, rig.Screen.revokeBtn.label!.color.ToHexRgb()));
@@ -207,7 +207,7 @@ public sealed class ToolBarTests(ServiceFixture service) : IClassFixture<Service
     [Fact]
     public void Leaving_and_reopening_starts_again_from_plain_paving_with_one_empty_slot()
     {
-        using var rig = new EditingRig(service, signIn: false);
+        using var rig = AppRig.Editing(service, signIn: false);
         GlobalData.cutPaveMaterialData = new CutPave { pavesName = "凡尔赛拼", pavesType = "LAYOUT", pavesColorCount = 4, rotate = ["_r90"] };
         rig.Screen.leftFunctionBarPanel.ChooseProductBackGround.ResetSlots(4);
         var rotate = GlobalData.cutPaveMaterialData.rotate;
@@ -240,7 +240,7 @@ public sealed class ToolBarTests(ServiceFixture service) : IClassFixture<Service
     [Fact]
     public void Leaving_a_room_woken_by_the_companion_app_hands_back_to_it_and_quits()
     {
-        using var rig = new EditingRig(service, signIn: false);
+        using var rig = AppRig.Editing(service, signIn: false);
         var opener = new RecordingOpener();
         var before = Tessera.Engine.Platform.Device.UrlOpener;
         Tessera.Engine.Platform.Device.UrlOpener = opener;
@@ -248,10 +248,10 @@ public sealed class ToolBarTests(ServiceFixture service) : IClassFixture<Service
         {
             ConfigureData.AppState = ConfigureData.AwakenedState;
             rig.Screen.menuPanel.ReturnScenePanel.Leave();
-            rig.App.Loop.Step();
+            rig.Loop.Step();
 
             Assert.Equal([new Uri(SaveTipsPanel.DesignListLink)], opener.Opened);
-            Assert.True(rig.App.Loop.Loop.QuitRequested);
+            Assert.True(rig.Loop.Loop.QuitRequested);
             Assert.True(rig.Screen.gameObject.activeSelf);
         }
         finally
@@ -266,7 +266,7 @@ public sealed class ToolBarTests(ServiceFixture service) : IClassFixture<Service
     [InlineData(false)]
     public void Without_the_companion_app_its_links_are_told_and_leaving_a_woken_room_returns_to_the_browser(bool leave)
     {
-        using var rig = new EditingRig(service, signIn: false);
+        using var rig = AppRig.Editing(service, signIn: false);
         var opener = new RecordingOpener(takes: false);
         var before = Tessera.Engine.Platform.Device.UrlOpener;
         Tessera.Engine.Platform.Device.UrlOpener = opener;
@@ -275,12 +275,12 @@ public sealed class ToolBarTests(ServiceFixture service) : IClassFixture<Service
             ConfigureData.AppState = ConfigureData.AwakenedState;
             if (leave) rig.Screen.menuPanel.ReturnScenePanel.Leave();
             else rig.Screen.menuPanel.SaveTipsPanel.SureBtn.onClick.Invoke();
-            rig.App.Loop.Step();
+            rig.Loop.Step();
 
             Assert.Equal([new Uri(SaveTipsPanel.DesignListLink)], opener.Opened);
             Assert.Equal(Tessera.App.Ui.Home.ShellMessages.NoCompanionApp, Tessera.App.Ui.MessagePanel.Current.messageBox.messageText.text);
             Assert.True(Tessera.App.Ui.MessagePanel.Current.messageBox.gameObject.activeSelf);
-            Assert.False(rig.App.Loop.Loop.QuitRequested);
+            Assert.False(rig.Loop.Loop.QuitRequested);
             Assert.Equal(!leave, rig.Screen.gameObject.activeSelf);
         }
         finally

@@ -13,7 +13,7 @@ public sealed class AnswerFaultTests(StubService stub) : IClassFixture<StubServi
     [InlineData(true, true)]
     public void A_callback_counts_as_answered_only_when_it_returned(bool throws, bool fallback)
     {
-        using var app = new AppHarness(stub.BaseUrl);
+        using var app = new AppRig(stub.BaseUrl);
         var end = new RequestEnd();
         bool fellBack = false;
         var request = app.Net.Post(new WebForm(), stub.BaseUrl + "/status/1", end.Answered<StateCode, StateCode>((_, _) =>
@@ -30,7 +30,7 @@ public sealed class AnswerFaultTests(StubService stub) : IClassFixture<StubServi
     public void A_sign_in_answer_with_a_null_account_list_ends_on_the_empty_shop_list()
     {
         stub.Answers[NetInterface.Login] = """{"isSuccess":1,"returnType":"","data":{"username":"王","mobile":"1","user_list":null}}""";
-        using var app = new ShellHarness(stub.BaseUrl);
+        using var app = AppRig.Started(stub.BaseUrl);
 
         app.SignIn("13800000001", "secret", savePin: false);
 

@@ -21,14 +21,14 @@ public sealed class BundleCacheTests(ServiceFixture service, StubService stub) :
     /// The glTF model of the first sample room, taken from its bundle on the real service, without its
     /// extras, its root named <paramref name="rootName"/>.
     /// </summary>
-    private byte[] RoomModel(AppHarness app, string rootName)
+    private byte[] RoomModel(AppRig app, string rootName)
     {
         var model = SharpGLTF.Schema2.ModelRoot.ParseGLB(BaseModel(app));
         foreach (var root in model.DefaultScene.VisualChildren) root.Name = rootName;
         return model.WriteGLB().ToArray();
     }
 
-    private byte[] BaseModel(AppHarness app)
+    private byte[] BaseModel(AppRig app)
     {
         if (_roomModel is not null) return _roomModel;
         string? token = null, bundleUrl = null;
@@ -50,7 +50,7 @@ public sealed class BundleCacheTests(ServiceFixture service, StubService stub) :
         return _roomModel = model.WriteGLB().ToArray();
     }
 
-    private string Serve(AppHarness app, string name, params string[] assets)
+    private string Serve(AppRig app, string name, params string[] assets)
     {
         var writer = new AssetBundleWriter();
         foreach (var asset in assets) writer.Add(asset, asset.Contains(".prefab") ? RoomModel(app, asset[..asset.IndexOf('.')]) : [1, 2, 3]);
@@ -62,7 +62,7 @@ public sealed class BundleCacheTests(ServiceFixture service, StubService stub) :
     private int VersionChecks() => stub.PathsRequested().Count(p => p == "/app3dv1/Auth/getSoftwareRevision");
 
     /// <summary>Opens a room; the number of callbacks, each checked for what it must see when it runs.</summary>
-    private static int Open(AppHarness app, string sceneName, string? url, RecordingEntry entry)
+    private static int Open(AppRig app, string sceneName, string? url, RecordingEntry entry)
     {
         app.Net.LoadScene = entry;
         var seen = new List<(int Prepared, SceneObject? Room)>();
@@ -79,7 +79,7 @@ public sealed class BundleCacheTests(ServiceFixture service, StubService stub) :
     [Fact]
     public void A_cached_room_opens_without_a_download_while_its_version_check_still_goes_out()
     {
-        using var app = new AppHarness(stub.BaseUrl);
+        using var app = new AppRig(stub.BaseUrl);
         var url = Serve(app, "cached.ab", "room.prefab");
 
         Assert.Equal(1, Open(app, "7_Android", url, new RecordingEntry()));
@@ -95,7 +95,7 @@ public sealed class BundleCacheTests(ServiceFixture service, StubService stub) :
     [Fact]
     public void The_last_prefab_of_the_bundle_is_the_room()
     {
-        using var app = new AppHarness(stub.BaseUrl);
+        using var app = new AppRig(stub.BaseUrl);
         var url = Serve(app, "two.ab", "look.mat", "first.prefab", "second.prefab");
         var entry = new RecordingEntry();
 
@@ -107,7 +107,7 @@ public sealed class BundleCacheTests(ServiceFixture service, StubService stub) :
     [Fact]
     public void A_failed_download_is_tried_again_at_the_next_opening()
     {
-        using var app = new AppHarness(stub.BaseUrl);
+        using var app = new AppRig(stub.BaseUrl);
         var url = stub.BaseUrl + "/files/later.ab";
 
         Assert.Equal(0, Open(app, "later", url, new RecordingEntry()));
@@ -121,7 +121,7 @@ public sealed class BundleCacheTests(ServiceFixture service, StubService stub) :
     [Fact]
     public void A_damaged_bundle_file_is_downloaded_again_at_the_next_opening()
     {
-        using var app = new AppHarness(stub.BaseUrl);
+        using var app = new AppRig(stub.BaseUrl);
         var url = Serve(app, "damaged.ab", "room.prefab");
         File.WriteAllBytes(Path.Combine(LocalCache.BundleFolder, "damaged.ab"), [1, 2, 3, 4]);
 
@@ -134,7 +134,7 @@ public sealed class BundleCacheTests(ServiceFixture service, StubService stub) :
     [Fact]
     public void A_bundle_whose_room_inflates_past_the_bound_opens_nothing_and_is_deleted()
     {
-        using var app = new AppHarness(stub.BaseUrl);
+        using var app = new AppRig(stub.BaseUrl);
         var bundle = new MemoryStream();
         using (var zip = new ZipArchive(bundle, ZipArchiveMode.Create, leaveOpen: true))
         using (var room = zip.CreateEntry("room.prefab", CompressionLevel.Fastest).Open())
@@ -153,7 +153,7 @@ public sealed class BundleCacheTests(ServiceFixture service, StubService stub) :
     [InlineData("")]
     public void Room_names_that_would_leave_the_folder_open_nothing(string sceneName)
     {
-        using var app = new AppHarness(stub.BaseUrl);
+        using var app = new AppRig(stub.BaseUrl);
         var url = Serve(app, "unsafe.ab", "room.prefab");
 
         Assert.Equal(0, Open(app, sceneName, url, new RecordingEntry()));

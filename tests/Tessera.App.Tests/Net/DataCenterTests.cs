@@ -17,7 +17,7 @@ public sealed class DataCenterTests(StubService stub) : IClassFixture<StubServic
     [InlineData("not json", 1, true)]
     public void Keeps_the_last_good_product_types(string answer, int types, bool kept)
     {
-        using var app = new AppHarness(stub.BaseUrl);
+        using var app = new AppRig(stub.BaseUrl);
         ConfigureData.Token = "stub-token-4f1c9a";
         var center = new SceneObject("DataCenter").AddComponent<DataCenter>();
         stub.ProductTypes = Tiles;

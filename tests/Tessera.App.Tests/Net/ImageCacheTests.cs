@@ -23,7 +23,7 @@ public sealed class ImageCacheTests(StubService stub) : IClassFixture<StubServic
 
     private int Downloads(string name) => stub.PathsRequested().Count(p => p.StartsWith("/files/" + name + "?"));
 
-    private static List<Texture2D> Fetch(AppHarness app, string url, string suffix = "")
+    private static List<Texture2D> Fetch(AppRig app, string url, string suffix = "")
     {
         var got = new List<Texture2D>();
         app.Finish(app.Net.GetSprite(url, got.Add, "测试图片", suffix));
@@ -35,7 +35,7 @@ public sealed class ImageCacheTests(StubService stub) : IClassFixture<StubServic
     [Fact]
     public void Same_file_name_in_two_folders_shares_one_entry()
     {
-        using var app = new AppHarness(stub.BaseUrl);
+        using var app = new AppRig(stub.BaseUrl);
         var first = Put("a/shared.png", 5, 2);
         var second = Put("b/shared.png", 9, 9);
 
@@ -53,7 +53,7 @@ public sealed class ImageCacheTests(StubService stub) : IClassFixture<StubServic
     [Fact]
     public void A_suffix_makes_its_own_entry_and_goes_after_the_rendition()
     {
-        using var app = new AppHarness(stub.BaseUrl);
+        using var app = new AppRig(stub.BaseUrl);
         var url = Put("turned.png");
 
         Assert.Single(Fetch(app, url));
@@ -66,7 +66,7 @@ public sealed class ImageCacheTests(StubService stub) : IClassFixture<StubServic
     [Fact]
     public void The_query_is_dropped_remotely_and_kept_in_the_key()
     {
-        using var app = new AppHarness(stub.BaseUrl);
+        using var app = new AppRig(stub.BaseUrl);
         var url = Put("query.png") + "?v=3&w=1";
 
         Assert.Single(Fetch(app, url));
@@ -80,7 +80,7 @@ public sealed class ImageCacheTests(StubService stub) : IClassFixture<StubServic
     [Fact]
     public void A_failed_download_leaves_no_file_and_a_retry_calls_back_once()
     {
-        using var app = new AppHarness(stub.BaseUrl);
+        using var app = new AppRig(stub.BaseUrl);
         var url = stub.BaseUrl + "/files/late.png";
 
         Assert.Empty(Fetch(app, url));
@@ -95,7 +95,7 @@ public sealed class ImageCacheTests(StubService stub) : IClassFixture<StubServic
     [Fact]
     public void A_damaged_cache_file_is_deleted_so_the_next_fetch_downloads_again()
     {
-        using var app = new AppHarness(stub.BaseUrl);
+        using var app = new AppRig(stub.BaseUrl);
         var url = Put("damaged.png");
         File.WriteAllBytes(Path.Combine(LocalCache.SpriteFolder, "damaged.png"), [0x89, 0x50, 0x4E, 0x47, 1, 2]);
 
@@ -113,7 +113,7 @@ public sealed class ImageCacheTests(StubService stub) : IClassFixture<StubServic
     [InlineData("/files/", ".")]
     public void Names_that_would_leave_the_folder_are_refused(string path, string suffix)
     {
-        using var app = new AppHarness(stub.BaseUrl);
+        using var app = new AppRig(stub.BaseUrl);
         int before = stub.Requests.Count;
 
         Assert.Empty(Fetch(app, stub.BaseUrl + path, suffix));
@@ -135,7 +135,7 @@ public sealed class ImageCacheTests(StubService stub) : IClassFixture<StubServic
     [Fact]
     public void Logos_skip_empty_entries_and_failures_and_end_once()
     {
-        using var app = new AppHarness(stub.BaseUrl);
+        using var app = new AppRig(stub.BaseUrl);
         var u1 = Put("logo1.png", 6, 4);
         var u2 = Put("logo2.png", 3, 3);
         var missing = stub.BaseUrl + "/files/no-logo.png";
@@ -156,7 +156,7 @@ public sealed class ImageCacheTests(StubService stub) : IClassFixture<StubServic
     [Fact]
     public void An_empty_logo_list_still_ends()
     {
-        using var app = new AppHarness(stub.BaseUrl);
+        using var app = new AppRig(stub.BaseUrl);
         int done = 0;
 
         app.Finish(app.Net.GetShopLogo(["", null], _ => { }, () => done++));

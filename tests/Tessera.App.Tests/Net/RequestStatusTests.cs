@@ -54,7 +54,7 @@ public sealed class RequestStatusTests(StubService stub) : IClassFixture<StubSer
     [InlineData(Routine.TokenPost, "no token", null, false, null)]
     public void Status_table(Routine routine, string answer, int? callback, bool data, string? line)
     {
-        using var app = new AppHarness(stub.BaseUrl);
+        using var app = new AppRig(stub.BaseUrl);
         var description = "测试请求" + Guid.NewGuid().ToString("N")[..8];
         var url = Url(answer);
         var token = answer == "no token" ? "" : Token;
@@ -116,7 +116,7 @@ public sealed class RequestStatusTests(StubService stub) : IClassFixture<StubSer
     [Fact]
     public void Every_request_starts_its_version_check_also_with_an_empty_url()
     {
-        using var app = new AppHarness(stub.BaseUrl);
+        using var app = new AppRig(stub.BaseUrl);
         int Checks() => stub.PathsRequested().Count(p => p == "/app3dv1/Auth/getSoftwareRevision");
         int before = Checks();
 
@@ -130,7 +130,7 @@ public sealed class RequestStatusTests(StubService stub) : IClassFixture<StubSer
     [Fact]
     public void Pressing_the_expired_token_button_quits()
     {
-        using var app = new AppHarness(stub.BaseUrl);
+        using var app = new AppRig(stub.BaseUrl);
         app.Finish(app.Net.Post<QuickLogin>(new WebForm(), Token, stub.BaseUrl + "/status/-101", (_, _) => { }, "过期"));
 
         app.OptionBox.button.onClick.Invoke();
@@ -142,7 +142,7 @@ public sealed class RequestStatusTests(StubService stub) : IClassFixture<StubSer
     [Fact]
     public void Scene_list_form_fields_go_in_order()
     {
-        using var app = new AppHarness(stub.BaseUrl);
+        using var app = new AppRig(stub.BaseUrl);
         app.Finish(app.Net.GetSceneList(Token, "2", "", "-1", (_, _) => { }, 0, 0));
 
         var sent = stub.Requests.Last(r => r.Path == "/app3dv1/Scene/getScenelist");

@@ -6,7 +6,7 @@ namespace Tessera.App.Tests.Net;
 /// <summary>The typed requests against the real service.</summary>
 public sealed class ServiceRequestTests(ServiceFixture service) : IClassFixture<ServiceFixture>
 {
-    private string SignIn(AppHarness app)
+    private string SignIn(AppRig app)
     {
         string? token = null;
         var demo = service.Options.SingleShopDemo;
@@ -20,7 +20,7 @@ public sealed class ServiceRequestTests(ServiceFixture service) : IClassFixture<
     [InlineData(false, StateCode.Refused)]
     public void Sign_in_calls_back_with_the_status(bool rightPassword, int expected)
     {
-        using var app = new AppHarness(service.BaseUrl);
+        using var app = new AppRig(service.BaseUrl);
         var demo = service.Options.SingleShopDemo;
         var calls = new List<(StateCode, UserData)>();
 
@@ -39,7 +39,7 @@ public sealed class ServiceRequestTests(ServiceFixture service) : IClassFixture<
     [InlineData("1", false, null, "当前Token失效,请重新登录")]
     public void Scene_list_reaches_the_callback_only_on_success(string page, bool validToken, int? callback, string? box)
     {
-        using var app = new AppHarness(service.BaseUrl);
+        using var app = new AppRig(service.BaseUrl);
         var token = validToken ? SignIn(app) : "no-such-token-0000";
         var calls = new List<(StateCode State, SceneListData Record)>();
 
@@ -65,7 +65,7 @@ public sealed class ServiceRequestTests(ServiceFixture service) : IClassFixture<
     [InlineData(false, null)]
     public void Scene_filter_goes_through_the_token_post(bool validToken, int? callback)
     {
-        using var app = new AppHarness(service.BaseUrl);
+        using var app = new AppRig(service.BaseUrl);
         var token = validToken ? SignIn(app) : "no-such-token-0000";
         var calls = new List<(StateCode State, SceneFilter Record)>();
 
@@ -79,7 +79,7 @@ public sealed class ServiceRequestTests(ServiceFixture service) : IClassFixture<
     [Fact]
     public void Product_types_and_sizes_are_kept_by_the_data_center()
     {
-        using var app = new AppHarness(service.BaseUrl);
+        using var app = new AppRig(service.BaseUrl);
         ConfigureData.Token = SignIn(app);
         var center = new Tessera.Engine.Scene.SceneObject("DataCenter").AddComponent<DataCenter>();
 
@@ -92,7 +92,7 @@ public sealed class ServiceRequestTests(ServiceFixture service) : IClassFixture<
     [Fact]
     public void Quick_sign_in_query_calls_back_on_success()
     {
-        using var app = new AppHarness(service.BaseUrl);
+        using var app = new AppRig(service.BaseUrl);
         var calls = new List<QuickLogin>();
 
         app.Finish(app.Net.GetIsOpenQuickLogin((_, r) => calls.Add(r)));

@@ -19,7 +19,7 @@ public sealed class VersionCheckTests(StubService stub) : IClassFixture<StubServ
     public void A_newer_version_or_no_network_shows_its_box(float published, bool networkOff, string? text, string? button)
     {
         stub.SoftwareNum = published;
-        using var app = new AppHarness(networkOff ? StubService.ClosedAddress() : stub.BaseUrl);
+        using var app = new AppRig(networkOff ? StubService.ClosedAddress() : stub.BaseUrl);
 
         app.Finish(app.Net.GetAPPUpdate(NetWorkRequest.VersionCheckUrl, NetWorkRequest.SoftwareType));
 
@@ -40,7 +40,7 @@ public sealed class VersionCheckTests(StubService stub) : IClassFixture<StubServ
         Device.UrlOpener = opener;
         try
         {
-            using var app = new AppHarness(stub.BaseUrl);
+            using var app = new AppRig(stub.BaseUrl);
             app.Finish(app.Net.GetAPPUpdate(NetWorkRequest.VersionCheckUrl, NetWorkRequest.SoftwareType));
 
             app.OptionBox.button.onClick.Invoke();

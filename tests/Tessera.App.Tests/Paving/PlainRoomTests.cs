@@ -14,9 +14,9 @@ namespace Tessera.App.Tests.Paving;
 /// <summary>A room exported from a glTF tool with no extras at all, opened through the bundle cache as the browser opens one.</summary>
 public sealed class PlainRoomTests(StubService stub) : IClassFixture<StubService>
 {
-    private sealed class Opened(AppHarness app, SceneObject room, TBDragTarget drag) : IDisposable
+    private sealed class Opened(AppRig app, SceneObject room, TBDragTarget drag) : IDisposable
     {
-        public AppHarness App { get; } = app;
+        public AppRig App { get; } = app;
         public SceneObject Room { get; } = room;
         public TBDragTarget Drag { get; } = drag;
         public MaterialOperation? Surface(string name) => Room.GetComponentsInChildren<MaterialOperation>().SingleOrDefault(s => s.name == name);
@@ -25,7 +25,7 @@ public sealed class PlainRoomTests(StubService stub) : IClassFixture<StubService
 
     private Opened Open(string name, byte[] glb)
     {
-        var app = new AppHarness(stub.BaseUrl);
+        var app = new AppRig(stub.BaseUrl);
         FixtureRoom.FindShaders();
         GlobalData.cutPaveDefaultMaterialData = new CutPave();
         GlobalData.curentProductStruct = default;

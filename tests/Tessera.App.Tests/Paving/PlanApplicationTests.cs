@@ -12,13 +12,13 @@ namespace Tessera.App.Tests.Paving;
 public sealed class PlanApplicationTests : IClassFixture<StubService>, IDisposable
 {
     private readonly StubService _stub;
-    private readonly AppHarness _app;
+    private readonly AppRig _app;
     private readonly FixtureRoom _room;
 
     public PlanApplicationTests(StubService stub)
     {
         _stub = stub;
-        _app = new AppHarness(stub.BaseUrl);
+        _app = new AppRig(stub.BaseUrl);
         _room = new FixtureRoom();
     }
 

@@ -20,7 +20,7 @@ public sealed class SampleRoomTests(ServiceFixture service) : IClassFixture<Serv
 
     private sealed class OpenRoom : IDisposable
     {
-        public required AppHarness App { get; init; }
+        public required AppRig App { get; init; }
         public required VRSceneManager Manager { get; init; }
         public required SceneObject Room { get; init; }
         public List<MaterialOperation> Surfaces => Room.GetComponentsInChildren<MaterialOperation>();
@@ -32,7 +32,7 @@ public sealed class SampleRoomTests(ServiceFixture service) : IClassFixture<Serv
 
     private OpenRoom Open()
     {
-        var app = new AppHarness(service.BaseUrl);
+        var app = new AppRig(service.BaseUrl);
         FixtureRoom.FindShaders();
         GlobalData.cutPaveDefaultMaterialData = new CutPave();
         GlobalData.curentProductStruct = default;
@@ -43,7 +43,7 @@ public sealed class SampleRoomTests(ServiceFixture service) : IClassFixture<Serv
     }
 
     /// <summary>Opens the catalogue's room of that name through the bundle cache, as the browser does.</summary>
-    private SceneObject Enter(AppHarness app, string roomName)
+    private SceneObject Enter(AppRig app, string roomName)
     {
         string? token = null;
         SceneData? scene = null;

@@ -12,7 +12,7 @@ namespace Tessera.App.Tests.Paving;
 public sealed class UndoTests : IClassFixture<StubService>, IDisposable
 {
     private readonly StubService _stub;
-    private readonly AppHarness _app;
+    private readonly AppRig _app;
     private readonly FixtureRoom _room;
     private readonly MaterialOperation _surface;
     private bool _started;
@@ -21,7 +21,7 @@ public sealed class UndoTests : IClassFixture<StubService>, IDisposable
     public UndoTests(StubService stub)
     {
         _stub = stub;
-        _app = new AppHarness(stub.BaseUrl);
+        _app = new AppRig(stub.BaseUrl);
         _room = new FixtureRoom();
         _surface = _room.Surface("Floor", FixtureRoom.Plane(2.4f, 1.2f, 4, 2), texture: _initial);
     }

@@ -32,7 +32,7 @@ public sealed class DeepLinkTests(ShellService service) : IClassFixture<ShellSer
         Assert.Equal(expected, read);
     }
 
-    private static string TokenOf(ShellHarness app)
+    private static string TokenOf(AppRig app)
     {
         app.SignIn("13800000001", "demo-shop-1", savePin: false);
         return app.Root.LoginSelection.Entries.First().token!;
@@ -42,9 +42,9 @@ public sealed class DeepLinkTests(ShellService service) : IClassFixture<ShellSer
     public void A_sign_in_link_at_launch_skips_the_sign_in_and_opens_the_browser_on_all_rooms_as_the_filters_show()
     {
         string token;
-        using (var first = new ShellHarness(service.BaseUrl)) token = TokenOf(first);
+        using (var first = AppRig.Started(service.BaseUrl)) token = TokenOf(first);
         var link = "qmv3d://?op=login&token=" + token;
-        using var app = new ShellHarness(service.BaseUrl, launchLink: link);
+        using var app = AppRig.Started(service.BaseUrl, launchLink: link);
         Assert.Equal(link, app.Main.deeplinkURL);
         Assert.Equal(token, ConfigureData.Token);
         Assert.False(app.Root.LoginPanel.gameObject.activeSelf);
@@ -69,8 +69,8 @@ public sealed class DeepLinkTests(ShellService service) : IClassFixture<ShellSer
     {
         string token = "";
         if (withToken)
-            using (var first = new ShellHarness(service.BaseUrl)) token = TokenOf(first);
-        using var app = new ShellHarness(service.BaseUrl, launchLink: link + token);
+            using (var first = AppRig.Started(service.BaseUrl)) token = TokenOf(first);
+        using var app = AppRig.Started(service.BaseUrl, launchLink: link + token);
 
         if (withToken)
         {
@@ -90,8 +90,8 @@ public sealed class DeepLinkTests(ShellService service) : IClassFixture<ShellSer
     public void A_room_opened_by_a_link_at_launch_can_be_looked_around_and_zoomed()
     {
         string token;
-        using (var first = new ShellHarness(service.BaseUrl)) token = TokenOf(first);
-        using var app = new ShellHarness(service.BaseUrl, launchLink: $"qmv3d://?op=openscene&id=3&tk={token}");
+        using (var first = AppRig.Started(service.BaseUrl)) token = TokenOf(first);
+        using var app = AppRig.Started(service.BaseUrl, launchLink: $"qmv3d://?op=openscene&id=3&tk={token}");
 
         app.Until(() => UIManager.GetPanel(Panels.SceneUIRoot) is { gameObject.activeSelf: true } && !app.LoadingShown, "the editing screen");
         // an opening that threw half-way also leaves the screen up with loading down, but unbound
@@ -108,8 +108,8 @@ public sealed class DeepLinkTests(ShellService service) : IClassFixture<ShellSer
     public void An_open_room_link_replaces_an_open_room_and_one_that_names_no_room_takes_loading_down()
     {
         string token;
-        using (var first = new ShellHarness(service.BaseUrl)) token = TokenOf(first);
-        using var app = new ShellHarness(service.BaseUrl);
+        using (var first = AppRig.Started(service.BaseUrl)) token = TokenOf(first);
+        using var app = AppRig.Started(service.BaseUrl);
         var openRoom = new SceneObject("OpenRoom");
         GlobalData.ObjNewScene = openRoom;
         UIManager.OpenPanel(Panels.SceneUIRoot, PanelLevel.Common);

@@ -21,14 +21,11 @@ public sealed class DesignContinuationTests(ServiceFixture service) : IClassFixt
 
     private sealed class Shell : IDisposable
     {
-        public readonly ShellHarness App;
+        public readonly AppRig App;
 
         public Shell(ServiceFixture service)
         {
-            App = new ShellHarness(service.BaseUrl);
-            var handle = service.Service;
-            ConfigureData.Storage = new ObjectStorage(handle.StorageEndpoint, handle.Bucket, handle.PublicBaseUrl,
-                handle.StorageKeys.AccessKeyId, handle.StorageKeys.AccessKeySecret);
+            App = AppRig.Started(service.BaseUrl).WithStorage(service);
             App.OpenBrowser();
         }
 
@@ -72,18 +69,10 @@ public sealed class DesignContinuationTests(ServiceFixture service) : IClassFixt
             App.Loop.Step(2);
         }
 
-        public List<SaveSceneDataList> Designs()
-        {
-            List<SaveSceneDataList>? designs = null;
-            Finish(NetWorkRequest.instance!.GetMySaveSceneList(ConfigureData.Token, "1", (_, answer) => designs = answer.data?.list, ""));
-            return designs!;
-        }
-
         public void Dispose()
         {
             // the session of the room left open goes with it, as leaving the room ends it
             EditingSession.End();
-            ConfigureData.Storage = new ObjectStorage("", "", "", "", "");
             App.Dispose();
         }
     }
@@ -130,9 +119,9 @@ public sealed class DesignContinuationTests(ServiceFixture service) : IClassFixt
         Assert.True(panel.ReplaceToggle.gameObject.activeSelf && panel.ReplaceToggle.isOn);
         Assert.Equal(("客厅续作", "QM-C1"), (panel.ScneNameInputField.text, panel.ProductNumberInputField.text));
         panel.OnClose();
-        int before = shell.Designs().Count;
+        int before = shell.App.Designs().Count;
         Assert.Equal(vrId, shell.Save("客厅续作 二稿", ""));
-        var designs = shell.Designs();
+        var designs = shell.App.Designs();
         Assert.Equal(before, designs.Count);
         var replaced = designs.Single(d => d.vr_id == vrId);
         Assert.Equal("客厅续作 二稿", replaced.brand);
@@ -141,7 +130,7 @@ public sealed class DesignContinuationTests(ServiceFixture service) : IClassFixt
         // or kept, with a new design beside it
         string added = shell.Save("", "", replace: false);
         Assert.NotEqual(vrId, added);
-        Assert.Equal(before + 1, shell.Designs().Count);
+        Assert.Equal(before + 1, shell.App.Designs().Count);
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public sealed class ProfileTests(ShellService service, StubService stub) : IClas
     [InlineData(false)]
     public void The_account_deletion_box_shows_the_service_phone_whatever_the_password_choice(bool savePin)
     {
-        using var app = new ShellHarness(service.BaseUrl);
+        using var app = AppRig.Started(service.BaseUrl);
         app.SignIn("13800000001", "demo-shop-1", savePin);
         app.Root.LoginSelection.SureBtn.onClick.Invoke();
         app.Until(() => app.Root.SelectScenePanel.gameObject.activeSelf && !app.OverlayShown, "the browser");
@@ -31,7 +31,7 @@ public sealed class ProfileTests(ShellService service, StubService stub) : IClas
             {"isSuccess":1,"returnType":"","data":{"username":"李想","mobile":"13900000009","head":"","ep_name":"示范瓷砖",
              "shop_name":"示范瓷砖 江北店","shop_address":"示范市江北路1号","duties_name":"导购","app_service_mobile":"400-123-4567"}}
             """;
-        using var app = new ShellHarness(stub.BaseUrl, launchLink: "qmv3d://?op=login&token=stub-token-77");
+        using var app = AppRig.Started(stub.BaseUrl, launchLink: "qmv3d://?op=login&token=stub-token-77");
 
         var info = app.Root.MyInfoPanel.Info;
         app.Until(() => info.NameTxt.text.Length > 0, "the profile card");

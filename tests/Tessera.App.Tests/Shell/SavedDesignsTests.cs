@@ -16,7 +16,7 @@ public sealed class SavedDesignsTests(ShellService service) : IClassFixture<Shel
     public void An_empty_list_says_there_are_no_designs_and_a_list_that_did_not_come_says_so(bool networkOff, bool emptyNote,
         string? message)
     {
-        using var app = new ShellHarness(service.BaseUrl);
+        using var app = AppRig.Started(service.BaseUrl);
         app.OpenBrowser();
         if (networkOff) ConfigureData.NetInternet = StubService.ClosedAddress();
         var screen = app.Root.MySaveScene;
@@ -36,9 +36,9 @@ public sealed class SavedDesignsTests(ShellService service) : IClassFixture<Shel
     }
 
     /// <summary>Signs the multi-shop person in (the empty-list test keeps the other account's list empty) and saves designs 1 … n for them.</summary>
-    private static ShellHarness WithDesigns(ShellService service, int count, string prefix = "方案")
+    private static AppRig WithDesigns(ShellService service, int count, string prefix = "方案")
     {
-        var app = new ShellHarness(service.BaseUrl);
+        var app = AppRig.Started(service.BaseUrl);
         app.OpenBrowser("13800000002", "demo-shop-3");
         using var http = new HttpClient();
         for (int n = 1; n <= count; n++)

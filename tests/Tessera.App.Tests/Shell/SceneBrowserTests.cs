@@ -10,14 +10,14 @@ namespace Tessera.App.Tests.Shell;
 
 public sealed class SceneBrowserTests(ShellService service) : IClassFixture<ShellService>
 {
-    private static List<ButtonData> Items(ShellHarness app)
+    private static List<ButtonData> Items(AppRig app)
     {
         var list = app.Root.SelectScenePanel.SceneListRoot;
         return list.Items(list.ActiveContent).ToList();
     }
 
     /// <summary>Scrolls the content to a share of its height and waits for any page asked for to end.</summary>
-    private static void ScrollTo(ShellHarness app, float share)
+    private static void ScrollTo(AppRig app, float share)
     {
         var list = app.Root.SelectScenePanel.SceneListRoot;
         app.Loop.Step();
@@ -32,7 +32,7 @@ public sealed class SceneBrowserTests(ShellService service) : IClassFixture<Shel
     [InlineData(true, 0.45f)]
     public void Scrolling_past_the_share_asks_for_one_next_page_at_a_time_until_the_last(bool grid, float share)
     {
-        using var app = new ShellHarness(service.BaseUrl);
+        using var app = AppRig.Started(service.BaseUrl);
         app.OpenBrowser();
         var browser = app.Root.SelectScenePanel;
         if (grid)
@@ -59,7 +59,7 @@ public sealed class SceneBrowserTests(ShellService service) : IClassFixture<Shel
     [Fact]
     public void The_chosen_filter_is_kept_by_tabs_and_paging_and_a_single_page_never_asks_for_another()
     {
-        using var app = new ShellHarness(service.BaseUrl);
+        using var app = AppRig.Started(service.BaseUrl);
         app.OpenBrowser();
         var browser = app.Root.SelectScenePanel;
         var sheet = browser.FilterPanelBackGround;
@@ -97,7 +97,7 @@ public sealed class SceneBrowserTests(ShellService service) : IClassFixture<Shel
     [Fact]
     public void A_filter_without_rooms_says_so_and_the_next_list_with_rooms_drops_the_note()
     {
-        using var app = new ShellHarness(service.BaseUrl);
+        using var app = AppRig.Started(service.BaseUrl);
         app.OpenBrowser();
         var browser = app.Root.SelectScenePanel;
         var list = browser.SceneListRoot;
@@ -117,7 +117,7 @@ public sealed class SceneBrowserTests(ShellService service) : IClassFixture<Shel
     [Fact]
     public void Opening_a_room_turns_the_screen_to_landscape_and_shows_the_editing_screen()
     {
-        using var app = new ShellHarness(service.BaseUrl);
+        using var app = AppRig.Started(service.BaseUrl);
         app.OpenBrowser();
         var item = Items(app)[0];
         Assert.Equal("57_Android", ButtonData.BundleName(57));
@@ -138,7 +138,7 @@ public sealed class SceneBrowserTests(ShellService service) : IClassFixture<Shel
     [Fact]
     public void A_room_whose_bundle_cannot_be_fetched_returns_to_the_browser_in_portrait_and_says_so()
     {
-        using var app = new ShellHarness(service.BaseUrl);
+        using var app = AppRig.Started(service.BaseUrl);
         app.OpenBrowser();
         var item = Items(app)[0];
         // the service no longer has this room's bundle

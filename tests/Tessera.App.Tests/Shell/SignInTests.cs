@@ -17,7 +17,7 @@ public sealed class SignInTests(ShellService service) : IClassFixture<ShellServi
     [Fact]
     public void A_start_without_a_link_ends_on_the_sign_in_screen_with_the_shaders_found()
     {
-        using var app = new ShellHarness(service.BaseUrl);
+        using var app = AppRig.Started(service.BaseUrl);
 
         Assert.Equal(Main.NoLink, app.Main.deeplinkURL);
         Assert.False(UIManager.GetPanel(Panels.Logo)!.gameObject.activeSelf);
@@ -40,7 +40,7 @@ public sealed class SignInTests(ShellService service) : IClassFixture<ShellServi
     public void The_privacy_notice_comes_until_it_is_accepted_and_declining_quits(bool acceptedBefore)
     {
         string folder;
-        using (var first = new ShellHarness(service.BaseUrl, Directory.CreateTempSubdirectory("tessera-shell-").FullName,
+        using (var first = AppRig.Started(service.BaseUrl, Directory.CreateTempSubdirectory("tessera-shell-").FullName,
                    noticeAccepted: acceptedBefore))
         {
             folder = first.Folder;
@@ -55,14 +55,14 @@ public sealed class SignInTests(ShellService service) : IClassFixture<ShellServi
             notice.CloseEvent();
             Assert.True(FrameLoop.Current.QuitRequested);
         }
-        using (var second = new ShellHarness(service.BaseUrl, folder, noticeAccepted: false))
+        using (var second = AppRig.Started(service.BaseUrl, folder, noticeAccepted: false))
         {
             Assert.True(second.Root.PrivacyNoticePanel.gameObject.activeSelf);
             second.Root.PrivacyNoticePanel.SureEvent();
             Assert.False(second.Root.PrivacyNoticePanel.gameObject.activeSelf);
             Assert.Equal(1, Device.Preferences.GetInt(PrivacyNoticePanel.IsReadKey));
         }
-        using var third = new ShellHarness(service.BaseUrl, folder, noticeAccepted: false);
+        using var third = AppRig.Started(service.BaseUrl, folder, noticeAccepted: false);
         Assert.False(third.Root.PrivacyNoticePanel.gameObject.activeSelf);
         Directory.Delete(folder, recursive: true);
     }
@@ -73,7 +73,7 @@ public sealed class SignInTests(ShellService service) : IClassFixture<ShellServi
     public void The_sign_in_is_remembered_across_two_starts_only_with_save_pin(bool savePin)
     {
         string folder;
-        using (var first = new ShellHarness(service.BaseUrl, Directory.CreateTempSubdirectory("tessera-shell-").FullName))
+        using (var first = AppRig.Started(service.BaseUrl, Directory.CreateTempSubdirectory("tessera-shell-").FullName))
         {
             folder = first.Folder;
             first.SignIn("13800000001", "demo-shop-1", savePin);
@@ -88,7 +88,7 @@ public sealed class SignInTests(ShellService service) : IClassFixture<ShellServi
             // the session keeps the service phone whatever the box says; only the password follows it
             Assert.Equal("400-800-6688", GlobalData.app_service_mobile);
         }
-        using var second = new ShellHarness(service.BaseUrl, folder);
+        using var second = AppRig.Started(service.BaseUrl, folder);
         var login = second.Root.LoginPanel;
         Assert.True(login.SavePIN.isOn);
         Assert.True(login.ProtocolToogle.isOn);
@@ -101,7 +101,7 @@ public sealed class SignInTests(ShellService service) : IClassFixture<ShellServi
     [Fact]
     public void A_plain_pin_is_taken_as_the_password_and_a_missing_file_leaves_the_form_as_laid_out()
     {
-        using var app = new ShellHarness(service.BaseUrl);
+        using var app = AppRig.Started(service.BaseUrl);
         var login = app.Root.LoginPanel;
         Assert.False(login.SavePIN.isOn);
         Assert.Equal("", login.UserInputField.text);
@@ -118,7 +118,7 @@ public sealed class SignInTests(ShellService service) : IClassFixture<ShellServi
     [InlineData("13800000001", "wrong-password")]
     public void A_refused_sign_in_says_so_after_a_second_for_three_seconds_and_keeps_the_form(string mobile, string password)
     {
-        using var app = new ShellHarness(service.BaseUrl);
+        using var app = AppRig.Started(service.BaseUrl);
         var login = app.Root.LoginPanel;
         login.UserInputField.text = mobile;
         login.PINInputField.text = password;
@@ -142,7 +142,7 @@ public sealed class SignInTests(ShellService service) : IClassFixture<ShellServi
     [InlineData(Tessera.Service.Endpoints.ShopPages.TermsPath, "true", null)]
     public void The_terms_link_opens_its_page_or_says_why_it_cannot(string page, string opener, string? message)
     {
-        using var app = new ShellHarness(service.BaseUrl);
+        using var app = AppRig.Started(service.BaseUrl);
         var before = Device.UrlOpener;
         // a real opener program: "false" is a desktop where no browser starts
         Device.UrlOpener = new SystemUrlOpener(opener);
@@ -164,7 +164,7 @@ public sealed class SignInTests(ShellService service) : IClassFixture<ShellServi
     [Fact]
     public void Enter_in_the_phone_field_goes_on_to_the_password_and_there_signs_in()
     {
-        using var app = new ShellHarness(service.BaseUrl);
+        using var app = AppRig.Started(service.BaseUrl);
         var login = app.Root.LoginPanel;
         login.ProtocolToogle.isOn = true;
         EventSystem.current!.SetSelectedGameObject(login.UserInputField.gameObject);
@@ -178,7 +178,7 @@ public sealed class SignInTests(ShellService service) : IClassFixture<ShellServi
     }
 
     /// <summary>One frame in which the text is typed and then the key pressed.</summary>
-    private static void Frame(ShellHarness app, string typed, Key key)
+    private static void Frame(AppRig app, string typed, Key key)
     {
         EngineInput.BeginFrame();
         EngineInput.AddText(typed);
@@ -190,7 +190,7 @@ public sealed class SignInTests(ShellService service) : IClassFixture<ShellServi
     [Fact]
     public void Without_consent_nothing_is_sent_and_the_reminder_shows_for_three_seconds()
     {
-        using var app = new ShellHarness(service.BaseUrl);
+        using var app = AppRig.Started(service.BaseUrl);
         app.Root.LoginPanel.LoginBtn.onClick.Invoke();
         Assert.False(app.OverlayShown);
         Assert.Equal("请阅读条款和协议并勾选再继续进行操作", app.TimedBox.messageText.text);
@@ -204,7 +204,7 @@ public sealed class SignInTests(ShellService service) : IClassFixture<ShellServi
     public void The_shop_list_has_one_entry_per_account_in_answer_order_the_first_ticked(string mobile, string password,
         string[] shops, bool[] withLogo)
     {
-        using var app = new ShellHarness(service.BaseUrl);
+        using var app = AppRig.Started(service.BaseUrl);
         app.SignIn(mobile, password, savePin: false);
         var entries = app.Root.LoginSelection.Entries.ToList();
         Assert.Equal(shops, entries.Select(e => e.gameObject.Find("StoreName")!.GetComponent<Text>()!.text));
@@ -222,7 +222,7 @@ public sealed class SignInTests(ShellService service) : IClassFixture<ShellServi
     [Fact]
     public void Confirming_a_shop_signs_in_with_its_token_fills_the_profile_and_opens_the_browser()
     {
-        using var app = new ShellHarness(service.BaseUrl);
+        using var app = AppRig.Started(service.BaseUrl);
         app.SignIn("13800000002", "demo-shop-3", savePin: true);
         var third = app.Root.LoginSelection.Entries.Last();
         third.GetComponent<Toggle>()!.isOn = true;
@@ -247,7 +247,7 @@ public sealed class SignInTests(ShellService service) : IClassFixture<ShellServi
     [Fact]
     public void Confirming_an_empty_shop_list_takes_the_overlay_down_and_stays_on_the_list()
     {
-        using var app = new ShellHarness(service.BaseUrl);
+        using var app = AppRig.Started(service.BaseUrl);
         var selection = app.Root.LoginSelection;
         _ = selection.ShowShops(new UserInfo(), () => selection.gameObject.SetActive(true));
         app.Loop.Step(2);

@@ -17,7 +17,7 @@ namespace Tessera.App.Tests.Tools;
 public sealed class BoardFlowTests : IClassFixture<StubService>, IDisposable
 {
     private readonly StubService _stub;
-    private readonly AppHarness _app;
+    private readonly AppRig _app;
     private readonly FixtureRoom _room;
     private readonly ToolsPointer _pointer;
     private readonly PuzzleBackGround _board;
@@ -26,7 +26,7 @@ public sealed class BoardFlowTests : IClassFixture<StubService>, IDisposable
     public BoardFlowTests(StubService stub)
     {
         _stub = stub;
-        _app = new AppHarness(stub.BaseUrl);
+        _app = new AppRig(stub.BaseUrl);
         _room = new FixtureRoom();
         _pointer = new ToolsPointer(_app.Loop);
         GlobalData.productPrefabs = [];

@@ -24,19 +24,19 @@ public sealed class BoardScreenFlowTests(ServiceFixture service) : IClassFixture
     private const string ThreeSlabPlan = "大板连纹 3片竖铺";
     private const string SlabTypeName = "连纹大板";
 
-    private static PuzzleBackGround Board(EditingRig rig) => rig.Screen.PuzzleBackGround!.GetComponent<PuzzleBackGround>()!;
+    private static PuzzleBackGround Board(AppRig rig) => rig.Screen.PuzzleBackGround!.GetComponent<PuzzleBackGround>()!;
 
-    private static List<ProductBtn> Slots(EditingRig rig) => Board(rig).productBtns.Cast<ProductBtn>().ToList();
+    private static List<ProductBtn> Slots(AppRig rig) => Board(rig).productBtns.Cast<ProductBtn>().ToList();
 
-    private static void PickThreeSlabPlan(EditingRig rig)
+    private static void PickThreeSlabPlan(AppRig rig)
     {
         rig.OpenPlans("3");
         rig.PickPlan(ThreeSlabPlan);
-        rig.App.Loop.Step();
+        rig.Loop.Step();
     }
 
     /// <summary>Taps an empty board slot and picks the product of <paramref name="model"/> among the products of a type.</summary>
-    private static ProductButtonData FillFromCatalogue(EditingRig rig, ProductBtn slot, string model, string typeName = SlabTypeName)
+    private static ProductButtonData FillFromCatalogue(AppRig rig, ProductBtn slot, string model, string typeName = SlabTypeName)
     {
         rig.Tap(slot);
         Assert.True(rig.Screen.productList.gameObject.activeSelf);
@@ -53,7 +53,7 @@ public sealed class BoardScreenFlowTests(ServiceFixture service) : IClassFixture
     [Fact]
     public void A_three_slab_plan_is_filled_from_the_catalogue_composed_confirmed_and_laid_with_the_turned_slab_turned()
     {
-        using var rig = new EditingRig(service);
+        using var rig = AppRig.Editing(service);
         var screen = rig.Screen;
         var bar = screen.leftFunctionBarPanel;
         var board = Board(rig);
@@ -91,17 +91,17 @@ public sealed class BoardScreenFlowTests(ServiceFixture service) : IClassFixture
         {
             rig.Tap(slots[i]);
             Assert.Same(slots[i], GlobalData.currentCheckedProductBtn);
-            rig.Drag(EditingRig.Centre(slots[i].gameObject), EditingRig.Centre(board.puzzle._box[i].gameObject), steps: 6);
+            rig.Drag(AppRig.Centre(slots[i].gameObject), AppRig.Centre(board.puzzle._box[i].gameObject), steps: 6);
         }
         var tiles = GlobalData.productPrefabs;
         Assert.Equal(urls, tiles.Select(t => t.path));
         for (int i = 0; i < 3; i++)
-            Assert.True(Vector2.Distance(EditingRig.Centre(board.puzzle._box[i].gameObject), EditingRig.Centre(tiles[i].gameObject)) < 0.5f);
+            Assert.True(Vector2.Distance(AppRig.Centre(board.puzzle._box[i].gameObject), AppRig.Centre(tiles[i].gameObject)) < 0.5f);
 
         // unmarked, the slot gives no more slabs
         rig.Tap(slots[2]);
         Assert.Null(GlobalData.currentCheckedProductBtn);
-        rig.Drag(EditingRig.Centre(slots[2].gameObject), EditingRig.Centre(board.puzzle._box[2].gameObject), steps: 6);
+        rig.Drag(AppRig.Centre(slots[2].gameObject), AppRig.Centre(board.puzzle._box[2].gameObject), steps: 6);
         Assert.Equal(3, tiles.Count);
 
         // the middle slab turned by half a turn, then confirmed
@@ -143,7 +143,7 @@ public sealed class BoardScreenFlowTests(ServiceFixture service) : IClassFixture
     [Fact]
     public void Products_of_the_paving_slots_stay_out_of_a_large_slab_plan_picked_after_them()
     {
-        using var rig = new EditingRig(service);
+        using var rig = AppRig.Editing(service);
         rig.OpenPlans("3");
         rig.PickPlan("凡尔赛拼");
         for (int i = 0; i < 3; i++) rig.FillSlot(i, i);
@@ -154,8 +154,8 @@ public sealed class BoardScreenFlowTests(ServiceFixture service) : IClassFixture
         Assert.All(GlobalData.cutPaveMaterialData.materialImgId!, id => Assert.True(string.IsNullOrEmpty(id)));
         rig.Tap(new Vector3(0.5f, 0.5f, 0f));
         rig.Until(() => EditingSession.Current.LastFetches.IsCompleted, "the tap did not end");
-        Assert.Equal(string.Format(PavingResult.NeedTilesMessage, 3), rig.App.OptionBox.messageText.text);
-        Assert.Equal("确定", rig.App.OptionBox.btnText.text);
+        Assert.Equal(string.Format(PavingResult.NeedTilesMessage, 3), rig.OptionBox.messageText.text);
+        Assert.Equal("确定", rig.OptionBox.btnText.text);
         Assert.Equal("Cut/CutGrid", rig.Floor.currentMaterial!.shader.name);
         Assert.All(rig.Screen.leftFunctionBarPanel.ChooseProductBackGround.chooseProductBtns, s => Assert.False(s.existProduct));
     }
@@ -166,13 +166,13 @@ public sealed class BoardScreenFlowTests(ServiceFixture service) : IClassFixture
     [InlineData(3)]
     public void A_square_tile_turned_on_the_board_is_laid_with_its_picture_turned_the_same_way(int presses)
     {
-        using var rig = new EditingRig(service);
+        using var rig = AppRig.Editing(service);
         PickThreeSlabPlan(rig);
         var board = Board(rig);
         var slot = Slots(rig)[0];
         FillFromCatalogue(rig, slot, "DL6601", "大理石瓷砖");
         rig.Tap(slot);
-        rig.Drag(EditingRig.Centre(slot.gameObject), EditingRig.Centre(board.puzzle._box[0].gameObject), steps: 6);
+        rig.Drag(AppRig.Centre(slot.gameObject), AppRig.Centre(board.puzzle._box[0].gameObject), steps: 6);
         var tile = Assert.Single(GlobalData.productPrefabs);
         rig.Tap(tile.gameObject);
         for (int i = 0; i < presses; i++) rig.Tap(board.puzzle.RotateBtn);
@@ -184,7 +184,7 @@ public sealed class BoardScreenFlowTests(ServiceFixture service) : IClassFixture
         var onBoard = (right: topLeft.X > 0, top: topLeft.Y > 0);
 
         // three slabs are needed to confirm; the other two stay unturned
-        for (int i = 0; i < 2; i++) rig.Drag(EditingRig.Centre(slot.gameObject), EditingRig.Centre(board.puzzle._box[i + 1].gameObject), steps: 6);
+        for (int i = 0; i < 2; i++) rig.Drag(AppRig.Centre(slot.gameObject), AppRig.Centre(board.puzzle._box[i + 1].gameObject), steps: 6);
         rig.Tap(board.puzzle.SureBtn);
         rig.Tap(rig.Screen.sureUsePavingBtn);
         rig.Tap(new Vector3(0.5f, 0.5f, 0f));
@@ -249,7 +249,7 @@ public sealed class BoardScreenFlowTests(ServiceFixture service) : IClassFixture
     [InlineData(1, 0, 0, false)]
     public void A_tap_on_a_board_slot_marks_unmarks_or_opens_the_catalogue(int markedBefore, int tapped, int markedAfter, bool catalogue)
     {
-        using var rig = new EditingRig(service);
+        using var rig = AppRig.Editing(service);
         PickThreeSlabPlan(rig);
         var board = Board(rig);
         var slots = Slots(rig);
@@ -275,7 +275,7 @@ public sealed class BoardScreenFlowTests(ServiceFixture service) : IClassFixture
     [Fact]
     public void Closing_the_catalogue_without_a_pick_brings_the_board_back_and_the_slot_keeps_waiting()
     {
-        using var rig = new EditingRig(service);
+        using var rig = AppRig.Editing(service);
         PickThreeSlabPlan(rig);
         var board = Board(rig);
         var slot = Slots(rig)[0];
@@ -292,7 +292,7 @@ public sealed class BoardScreenFlowTests(ServiceFixture service) : IClassFixture
     [Fact]
     public void Resetting_a_marked_slot_empties_it_and_drops_its_mark_and_drag_source()
     {
-        using var rig = new EditingRig(service);
+        using var rig = AppRig.Editing(service);
         PickThreeSlabPlan(rig);
         var slot = Slots(rig)[0];
         slot.SetData("DB-CL1", Sprite.Create(Texture2D.Solid(4, 8, Color.white, "slab")), 900, 1800, "slab-1");
@@ -300,7 +300,7 @@ public sealed class BoardScreenFlowTests(ServiceFixture service) : IClassFixture
         Assert.NotNull(slot.GetComponent<ProductDrag>());
 
         slot.ResetData();
-        rig.App.Loop.Step();
+        rig.Loop.Step();
 
         Assert.Equal((false, "", 0, 0, ""), (slot.existProduct, slot.productFilePath, slot.Width, slot.Height, slot.productName));
         Assert.Equal(ChooseProductBtn.EmptyCaption, slot.Name.text);

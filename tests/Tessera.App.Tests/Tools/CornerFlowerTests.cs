@@ -18,12 +18,12 @@ public sealed class CornerFlowerTests : IClassFixture<StubService>, IDisposable
     private const float Corner = 0.2f;
     private static readonly Vector3 Centre = new(1f, 0.02f, 2f);
 
-    private readonly AppHarness _app;
+    private readonly AppRig _app;
     private readonly List<SceneObject> _group = [];
 
     public CornerFlowerTests(StubService stub)
     {
-        _app = new AppHarness(stub.BaseUrl);
+        _app = new AppRig(stub.BaseUrl);
         _ = new FixtureRoom();
         CreateHP.StartNewRun();
         _ = HPFuntion.instance; // corner-flower surfaces are reshaped through the flower-piece tool

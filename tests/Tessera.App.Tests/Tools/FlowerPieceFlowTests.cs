@@ -22,22 +22,22 @@ public sealed class FlowerPieceFlowTests(ServiceFixture service) : IClassFixture
 {
     private static Vector3 Scale(SceneObject o) => o.transform.localScale;
 
-    private static void Type(EditingRig rig, InputField field, string text)
+    private static void Type(AppRig rig, InputField field, string text)
     {
         rig.Tap(field);
         field.text = text;
         field.DeactivateInputField();
-        rig.App.Loop.Step();
+        rig.Loop.Step();
     }
 
-    private static EditSectionPanel Section(EditingRig rig) => rig.Screen.gameObject.FindDeep("EditSectionPanel")!.GetComponent<EditSectionPanel>()!;
+    private static EditSectionPanel Section(AppRig rig) => rig.Screen.gameObject.FindDeep("EditSectionPanel")!.GetComponent<EditSectionPanel>()!;
 
-    private static EditPartitionPanel Partition(EditingRig rig) => rig.Screen.gameObject.FindDeep("EditPartitionPanel")!.GetComponent<EditPartitionPanel>()!;
+    private static EditPartitionPanel Partition(AppRig rig) => rig.Screen.gameObject.FindDeep("EditPartitionPanel")!.GetComponent<EditPartitionPanel>()!;
 
     [Fact]
     public void A_group_is_made_paved_resized_deleted_and_its_deletion_and_creation_undone()
     {
-        using var rig = new EditingRig(service);
+        using var rig = AppRig.Editing(service);
         CreateHP.StartNewRun();
         GlobalData.defaultMaterial = new Material(GlobalData.cutShader!, "default");
         var screen = rig.Screen;
@@ -61,7 +61,7 @@ public sealed class FlowerPieceFlowTests(ServiceFixture service) : IClassFixture
         Assert.Equal(-0.015f, group[0].transform.position.Z, 4);
         Assert.Equal(-0.017f, group[1].transform.position.Z, 4);
         Assert.Equal(OperationClassify.CreatHP, RepealControl.instance!.listUndo[^1].operationClassify);
-        rig.App.Loop.Step(2);
+        rig.Loop.Step(2);
 
         // the core is paved like any surface: a plan, a tile from the catalogue, confirm, tap
         rig.OpenPlans("1");
@@ -118,7 +118,7 @@ public sealed class FlowerPieceFlowTests(ServiceFixture service) : IClassFixture
     [Fact]
     public void Switching_a_type_off_again_makes_a_second_piece_and_closing_resets_the_tools()
     {
-        using var rig = new EditingRig(service, signIn: false);
+        using var rig = AppRig.Editing(service, signIn: false);
         CreateHP.StartNewRun();
         GlobalData.defaultMaterial = new Material(GlobalData.cutShader!, "default");
         var partition = Partition(rig);
@@ -163,7 +163,7 @@ public sealed class FlowerPieceFlowTests(ServiceFixture service) : IClassFixture
     [InlineData("CenterWidthSlider", "宽（m）", 0.77f)]
     public void A_size_slider_moves_a_piece_in_tenths_of_a_metre_labelled_in_metres(string slider, string label, float at)
     {
-        using var rig = new EditingRig(service, signIn: false);
+        using var rig = AppRig.Editing(service, signIn: false);
         CreateHP.StartNewRun();
         GlobalData.defaultMaterial = new Material(GlobalData.cutShader!, "default");
         var section = Section(rig);

@@ -14,12 +14,12 @@ public sealed class FlowerPieceTests : IClassFixture<StubService>, IDisposable
     private static readonly Vector3 Point = new(1f, 0.5f, 0f);
     private static readonly Vector3 Normal = -Vector3.UnitZ;
 
-    private readonly AppHarness _app;
+    private readonly AppRig _app;
     private readonly FixtureRoom _room;
 
     public FlowerPieceTests(StubService stub)
     {
-        _app = new AppHarness(stub.BaseUrl);
+        _app = new AppRig(stub.BaseUrl);
         _room = new FixtureRoom();
         CreateHP.StartNewRun();
         GlobalData.defaultMaterial = new Material(GlobalData.cutShader!, "default");

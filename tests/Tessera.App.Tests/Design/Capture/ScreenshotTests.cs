@@ -11,7 +11,7 @@ namespace Tessera.App.Tests.Design.Capture;
 /// <summary>Single screenshots into the photo album, and the album and toasts themselves.</summary>
 public sealed class ScreenshotTests : IDisposable
 {
-    private readonly AppHarness _app = new("http://127.0.0.1:1");
+    private readonly AppRig _app = new("http://127.0.0.1:1");
     private readonly FaceBackend _backend = new();
     private readonly string _pictures;
 

@@ -9,7 +9,7 @@ namespace Tessera.App.Tests.Design.Panorama;
 /// <summary>Exporting a panorama to the photo album: one 360° JPEG that viewers recognise and the six faces.</summary>
 public sealed class PanoramaExportTests : IDisposable
 {
-    private readonly AppHarness _app = new("http://127.0.0.1:1");
+    private readonly AppRig _app = new("http://127.0.0.1:1");
 
     public PanoramaExportTests() => NativeCall.PicturesFolder = Path.Combine(_app.Folder, "Pictures");
 

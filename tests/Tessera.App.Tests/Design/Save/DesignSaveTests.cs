@@ -15,11 +15,11 @@ public sealed class DesignSaveTests(ServiceFixture service) : IClassFixture<Serv
     [Fact]
     public void A_save_captures_six_faces_stores_them_and_lists_the_design()
     {
-        using var rig = new DesignRig(service);
+        using var rig = AppRig.Saving(service);
 
         rig.PressSave("客厅 大理石方案", "QM-2026-01");
-        Assert.False(rig.Panel.gameObject.activeSelf);
-        Assert.True(rig.App.Loop.RunUntil(() => rig.Save.IsSaving, 600));
+        Assert.False(rig.SavePanel.gameObject.activeSelf);
+        Assert.True(rig.Loop.RunUntil(() => rig.Save.IsSaving, 600));
         var veil = UIManager.GetPanel(Panels.DataLoading)!.gameObject.Find("BackGround")!.GetComponent<CanvasGroup>()!;
         Assert.Equal((1f, true), (veil.alpha, veil.blocksRaycasts));
         rig.RunUntilSettled();
@@ -27,7 +27,7 @@ public sealed class DesignSaveTests(ServiceFixture service) : IClassFixture<Serv
         var id = Assert.Single(rig.SavedIds);
         Assert.Empty(rig.Failures);
         Assert.Equal((0f, false), (veil.alpha, veil.blocksRaycasts));
-        Assert.False(rig.App.OptionBox.gameObject.activeSelf);
+        Assert.False(rig.OptionBox.gameObject.activeSelf);
         Assert.True(rig.NoticeShown);
 
         // six renders at twice the screen, 90 degrees, controls off, in face order; drawn off
@@ -70,19 +70,19 @@ public sealed class DesignSaveTests(ServiceFixture service) : IClassFixture<Serv
         Assert.Contains(rig.Designs("大理石"), d => d.vr_id == id);
         Assert.DoesNotContain(rig.Designs("没有这种方案"), d => d.vr_id == id);
 
-        Assert.Equal(6, rig.App.LogLinesWith("当前拍摄的场景图片地址：").Length);
-        Assert.Single(rig.App.LogLinesWith("当前传输信息回执是："));
-        Assert.DoesNotContain(rig.App.LogLines(), l => l.Contains(service.Service.StorageKeys.AccessKeySecret));
+        Assert.Equal(6, rig.LogLinesWith("当前拍摄的场景图片地址：").Length);
+        Assert.Single(rig.LogLinesWith("当前传输信息回执是："));
+        Assert.DoesNotContain(rig.LogLines(), l => l.Contains(service.Service.StorageKeys.AccessKeySecret));
     }
 
     [Fact]
     public void Every_frame_drawn_while_the_faces_are_taken_shows_the_room_as_the_user_left_it()
     {
-        using var rig = new DesignRig(service);
+        using var rig = AppRig.Saving(service);
         var view = (rig.Camera.transform.localRotation, rig.Camera.fieldOfView);
         var editing = UIManager.GetPanel(Panels.SceneUIRoot)!;
         var drawn = new List<(System.Numerics.Quaternion Rotation, float FieldOfView, float Interface)>();
-        rig.App.Loop.Loop.Render += () => drawn.Add((rig.Camera.transform.localRotation, rig.Camera.fieldOfView,
+        rig.Loop.Loop.Render += () => drawn.Add((rig.Camera.transform.localRotation, rig.Camera.fieldOfView,
             editing.GetComponent<CanvasGroup>()?.alpha ?? 1f));
 
         rig.PressSave("客厅", "QM-1");
@@ -98,11 +98,11 @@ public sealed class DesignSaveTests(ServiceFixture service) : IClassFixture<Serv
     [Fact]
     public void Two_saves_make_two_designs_and_twelve_files()
     {
-        using var rig = new DesignRig(service);
+        using var rig = AppRig.Saving(service);
 
         rig.PressSave("厨房", "K-1");
         rig.RunUntilSettled();
-        rig.App.Loop.Step(2);
+        rig.Loop.Step(2);
         rig.PressSave("厨房", "K-2");
         rig.RunUntilSettled();
 
@@ -115,7 +115,7 @@ public sealed class DesignSaveTests(ServiceFixture service) : IClassFixture<Serv
     [Fact]
     public void The_form_lists_faces_then_the_design_in_order()
     {
-        using var rig = new DesignRig(service);
+        using var rig = AppRig.Saving(service);
         GlobalData.sceneName = "名";
         GlobalData.productNumber = "型";
         GlobalData.currentSceneId = 7;
@@ -135,17 +135,17 @@ public sealed class DesignSaveTests(ServiceFixture service) : IClassFixture<Serv
     [InlineData("", "", SaveScenePanel.NoNameMessage)]
     public void An_empty_text_shows_a_message_for_two_seconds_and_captures_nothing(string name, string model, string message)
     {
-        using var rig = new DesignRig(service);
+        using var rig = AppRig.Saving(service);
         var box = MessagePanel.Current.messageBox;
 
         rig.PressSave(name, model);
 
         Assert.True(box.gameObject.activeSelf);
         Assert.Equal(message, box.messageText.text);
-        Assert.True(rig.Panel.gameObject.activeSelf);
-        rig.App.Loop.RunFor(1.9f);
+        Assert.True(rig.SavePanel.gameObject.activeSelf);
+        rig.Loop.RunFor(1.9f);
         Assert.True(box.gameObject.activeSelf);
-        rig.App.Loop.RunFor(0.2f);
+        rig.Loop.RunFor(0.2f);
         Assert.False(box.gameObject.activeSelf);
         Assert.Empty(rig.Backend.Renders);
         Assert.Null(rig.Save.Pending);
@@ -154,7 +154,7 @@ public sealed class DesignSaveTests(ServiceFixture service) : IClassFixture<Serv
     [Fact]
     public void A_name_of_blanks_is_accepted()
     {
-        using var rig = new DesignRig(service);
+        using var rig = AppRig.Saving(service);
 
         rig.PressSave("   ", "M");
         rig.RunUntilSettled();
@@ -165,14 +165,14 @@ public sealed class DesignSaveTests(ServiceFixture service) : IClassFixture<Serv
     [Fact]
     public void Cancel_hides_the_panel_and_empties_both_fields()
     {
-        using var rig = new DesignRig(service);
-        rig.Panel.Show();
-        rig.Panel.ScneNameInputField.text = "a";
-        rig.Panel.ProductNumberInputField.text = "b";
+        using var rig = AppRig.Saving(service);
+        rig.SavePanel.Show();
+        rig.SavePanel.ScneNameInputField.text = "a";
+        rig.SavePanel.ProductNumberInputField.text = "b";
 
-        rig.Panel.CloseBtn.onClick.Invoke();
+        rig.SavePanel.CloseBtn.onClick.Invoke();
 
-        Assert.False(rig.Panel.gameObject.activeSelf);
-        Assert.Equal(("", ""), (rig.Panel.ScneNameInputField.text, rig.Panel.ProductNumberInputField.text));
+        Assert.False(rig.SavePanel.gameObject.activeSelf);
+        Assert.Equal(("", ""), (rig.SavePanel.ScneNameInputField.text, rig.SavePanel.ProductNumberInputField.text));
     }
 }

@@ -14,7 +14,7 @@ public sealed class SaveFailureTests(ServiceFixture service) : IClassFixture<Ser
     public enum Fault { Refused, UploadRefused, StorageUnreachable, WriteFails, TransferFails }
 
     /// <summary>Breaks one part of the save; the returned action mends it.</summary>
-    private static Action Break(DesignRig rig, Fault fault)
+    private static Action Break(AppRig rig, Fault fault)
     {
         switch (fault)
         {
@@ -48,7 +48,7 @@ public sealed class SaveFailureTests(ServiceFixture service) : IClassFixture<Ser
     [InlineData(Fault.TransferFails, DesignSave.PostFailedMessage, 6)]
     public void A_stopped_save_is_reported_and_finished_later_without_capturing_again(Fault fault, string message, int filesWritten)
     {
-        using var rig = new DesignRig(service);
+        using var rig = AppRig.Saving(service);
         var mend = Break(rig, fault);
 
         rig.PressSave("书房", "S-" + fault);
@@ -57,19 +57,19 @@ public sealed class SaveFailureTests(ServiceFixture service) : IClassFixture<Ser
         Assert.Empty(rig.SavedIds);
         Assert.False(rig.NoticeShown);
         Assert.Equal([message], rig.Failures);
-        Assert.True(rig.App.OptionBox.gameObject.activeSelf);
-        Assert.Equal(message, rig.App.OptionBox.messageText.text);
-        Assert.True(rig.Panel.gameObject.activeSelf, "the save panel comes back to try again");
+        Assert.True(rig.OptionBox.gameObject.activeSelf);
+        Assert.Equal(message, rig.OptionBox.messageText.text);
+        Assert.True(rig.SavePanel.gameObject.activeSelf, "the save panel comes back to try again");
         var pending = rig.Save.Pending ?? throw new InvalidOperationException("the design is not kept");
         mend();
         Assert.Equal(filesWritten, rig.SpriteFiles(pending.Id).Length);
         Assert.DoesNotContain(rig.Designs(), d => d.vr_id == pending.Id);
         bool posted = fault is Fault.Refused or Fault.TransferFails;
-        Assert.Equal(posted, rig.App.LogLinesWith("vr_id：" + pending.Id).Length > 0);
+        Assert.Equal(posted, rig.LogLinesWith("vr_id：" + pending.Id).Length > 0);
         int renders = rig.Backend.Renders.Count;
 
-        rig.App.OptionBox.Press();
-        rig.Panel.SureBtn.onClick.Invoke();
+        rig.OptionBox.Press();
+        rig.SavePanel.SureBtn.onClick.Invoke();
         rig.RunUntilSettled();
 
         Assert.Equal([pending.Id], rig.SavedIds);
@@ -85,31 +85,31 @@ public sealed class SaveFailureTests(ServiceFixture service) : IClassFixture<Ser
     [Fact]
     public void A_sign_in_that_expired_during_the_save_asks_to_sign_in_again_instead_of_offering_a_retry()
     {
-        using var rig = new DesignRig(service);
+        using var rig = AppRig.Saving(service);
         ConfigureData.Token = "a-token-the-service-does-not-know";
 
         rig.PressSave("客厅", "T-1");
-        Assert.True(rig.App.Loop.RunUntil(() => rig.App.LogLinesWith("当前传输信息回执是：").Length > 0 && !rig.Save.IsSaving, 60 * 60));
+        Assert.True(rig.Loop.RunUntil(() => rig.LogLinesWith("当前传输信息回执是：").Length > 0 && !rig.Save.IsSaving, 60 * 60));
 
         Assert.Empty(rig.SavedIds);
         Assert.Empty(rig.Failures);
-        Assert.False(rig.Panel.gameObject.activeSelf, "no retry is offered");
-        Assert.Equal(NetWorkRequest.TokenExpiredMessage, rig.App.OptionBox.messageText.text);
-        rig.App.OptionBox.Press();
-        Assert.True(rig.App.Loop.Loop.QuitRequested);
+        Assert.False(rig.SavePanel.gameObject.activeSelf, "no retry is offered");
+        Assert.Equal(NetWorkRequest.TokenExpiredMessage, rig.OptionBox.messageText.text);
+        rig.OptionBox.Press();
+        Assert.True(rig.Loop.Loop.QuitRequested);
     }
 
     [Fact]
     public void A_stopped_save_stays_with_its_room_leaving_the_room_gives_it_up()
     {
-        using var rig = new DesignRig(service);
-        int second = rig.Room(1);
+        using var rig = AppRig.Saving(service);
+        int second = rig.RoomId(1);
         var mend = Break(rig, Fault.TransferFails);
         rig.PressSave("卧室", "R-1");
         rig.RunUntilSettled();
         var stopped = rig.Save.Pending!.Id;
         mend();
-        rig.App.OptionBox.Press();
+        rig.OptionBox.Press();
 
         UIManager.HidePanel(Panels.SceneUIRoot);
         GlobalData.currentSceneId = second;
@@ -127,14 +127,14 @@ public sealed class SaveFailureTests(ServiceFixture service) : IClassFixture<Ser
     [Fact]
     public void Cancelling_after_a_stopped_save_gives_the_design_up_and_keeps_its_files()
     {
-        using var rig = new DesignRig(service);
+        using var rig = AppRig.Saving(service);
         var mend = Break(rig, Fault.Refused);
         rig.PressSave("阳台", "B-1");
         rig.RunUntilSettled();
         var id = rig.Save.Pending!.Id;
         mend();
 
-        rig.Panel.CloseBtn.onClick.Invoke();
+        rig.SavePanel.CloseBtn.onClick.Invoke();
         rig.PressSave("阳台", "B-2");
         rig.RunUntilSettled();
 

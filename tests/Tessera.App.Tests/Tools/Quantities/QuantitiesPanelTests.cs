@@ -17,14 +17,14 @@ namespace Tessera.App.Tests.Tools.Quantities;
 public sealed class QuantitiesPanelTests : IClassFixture<StubService>, IDisposable
 {
     private readonly StubService _stub;
-    private readonly AppHarness _app;
+    private readonly AppRig _app;
     private readonly FixtureRoom _room;
     private readonly QuantitiesPanel _panel;
 
     public QuantitiesPanelTests(StubService stub)
     {
         _stub = stub;
-        _app = new AppHarness(stub.BaseUrl);
+        _app = new AppRig(stub.BaseUrl);
         _room = new FixtureRoom();
         var canvas = UiKit.Canvas("Editing", new Vector2(1624f, 750f));
         _panel = QuantitiesPanel.Build(canvas, UiKit.Element(canvas, "Tools"), Vector2.Zero);

@@ -18,13 +18,13 @@ public sealed class DesignViewerTests(ServiceFixture service) : IClassFixture<Se
     /// <summary>A room open as after saving, with two designs saved from it.</summary>
     private sealed class Saved : IDisposable
     {
-        public readonly DesignRig Rig;
+        public readonly AppRig Rig;
         public readonly SaveSceneDataList First, Second;
         public readonly PointerEventData Pointer = new(null);
 
         public Saved(ServiceFixture service)
         {
-            Rig = new DesignRig(service);
+            Rig = AppRig.Saving(service);
             Device.Orientation = ScreenOrientation.Portrait;
             string a = "方案甲 " + Guid.NewGuid().ToString("N")[..6], b = "方案乙 " + Guid.NewGuid().ToString("N")[..6];
             Rig.PressSave(a, "QM-A");
@@ -39,7 +39,7 @@ public sealed class DesignViewerTests(ServiceFixture service) : IClassFixture<Se
         public DesignViewer Open(SaveSceneDataList design)
         {
             var viewer = DesignViewer.Open(design);
-            Assert.True(Rig.App.Loop.RunUntil(() => viewer.Settled(0) && viewer.Settled(1), 60 * 60), "the faces never arrived");
+            Assert.True(Rig.Loop.RunUntil(() => viewer.Settled(0) && viewer.Settled(1), 60 * 60), "the faces never arrived");
             return viewer;
         }
 
@@ -50,7 +50,7 @@ public sealed class DesignViewerTests(ServiceFixture service) : IClassFixture<Se
             for (int i = 0; i < frames + (flick ? 0 : 30); i++)
             {
                 Pointer.delta = i < frames ? step : Vector2.Zero;
-                Rig.App.Loop.Step();
+                Rig.Loop.Step();
             }
             Pointer.delta = Vector2.Zero;
             viewer.DragArea.OnEndDrag(Pointer);
@@ -96,7 +96,7 @@ public sealed class DesignViewerTests(ServiceFixture service) : IClassFixture<Se
         var faces = Enumerable.Range(0, 6).Select(f => viewer.Stage.FaceTexture(0, f)!).ToList();
 
         viewer.Return.onClick.Invoke();
-        saved.Rig.App.Loop.Step();
+        saved.Rig.Loop.Step();
 
         Assert.True(saved.Rig.Camera.enabled);
         Assert.Same(saved.Rig.Camera, Camera.main);
@@ -115,14 +115,14 @@ public sealed class DesignViewerTests(ServiceFixture service) : IClassFixture<Se
 
         // 1624 px across is 360 degrees against the drag: one and a half widths to the left is 540 degrees right
         saved.Drag(viewer, new Vector2(-28f, 0f), 87);
-        saved.Rig.App.Loop.RunFor(2f);
+        saved.Rig.Loop.RunFor(2f);
         Assert.Equal(180f, MathF.Abs(Yaw(viewer)), 0.5f);
 
         saved.Drag(viewer, new Vector2(0f, 60f), 40);
-        saved.Rig.App.Loop.RunFor(2f);
+        saved.Rig.Loop.RunFor(2f);
         Assert.Equal(PanoramaStage.MaxPitch, Pitch(viewer), 0.01f);
         saved.Drag(viewer, new Vector2(0f, -60f), 80);
-        saved.Rig.App.Loop.RunFor(2f);
+        saved.Rig.Loop.RunFor(2f);
         Assert.Equal(PanoramaStage.MinPitch, Pitch(viewer), 0.01f);
     }
 
@@ -133,13 +133,13 @@ public sealed class DesignViewerTests(ServiceFixture service) : IClassFixture<Se
         var viewer = saved.Open(saved.First);
 
         saved.Drag(viewer, new Vector2(-20f, 0f), 10, flick: true);
-        saved.Rig.App.Loop.Step();
+        saved.Rig.Loop.Step();
         float atRelease = Yaw(viewer);
-        saved.Rig.App.Loop.RunFor(0.3f);
+        saved.Rig.Loop.RunFor(0.3f);
         float moving = Yaw(viewer);
-        saved.Rig.App.Loop.RunFor(2f);
+        saved.Rig.Loop.RunFor(2f);
         float rest = Yaw(viewer);
-        saved.Rig.App.Loop.RunFor(1f);
+        saved.Rig.Loop.RunFor(1f);
 
         Assert.True(moving - atRelease > 2f, $"no run-out: {atRelease} then {moving}");
         Assert.True(rest >= moving);
@@ -159,7 +159,7 @@ public sealed class DesignViewerTests(ServiceFixture service) : IClassFixture<Se
 
         saved.Pointer.scrollDelta = new Vector2(0f, notches);
         viewer.DragArea.OnScroll(saved.Pointer);
-        saved.Rig.App.Loop.RunFor(4f);
+        saved.Rig.Loop.RunFor(4f);
 
         Assert.Equal(fieldOfView, viewer.Stage!.Camera.fieldOfView, 0.05f);
     }
@@ -180,7 +180,7 @@ public sealed class DesignViewerTests(ServiceFixture service) : IClassFixture<Se
         Assert.True(viewer.MessageTxt.transform.parent!.gameObject.activeSelf);
         Assert.All(new[] { 0, 1, 3, 4 }, face => Assert.NotNull(viewer.Stage!.FaceTexture(0, face)));
         Assert.Null(viewer.Stage!.FaceTexture(0, 2));
-        Assert.False(saved.Rig.App.OptionBox.gameObject.activeSelf);
+        Assert.False(saved.Rig.OptionBox.gameObject.activeSelf);
     }
 
     [Fact]
@@ -191,11 +191,11 @@ public sealed class DesignViewerTests(ServiceFixture service) : IClassFixture<Se
 
         viewer.CompareBtn.onClick.Invoke();
         var picker = viewer.Picker;
-        Assert.True(saved.Rig.App.Loop.RunUntil(() => picker.Designs.Count > 0, 600), "the picker listed nothing");
+        Assert.True(saved.Rig.Loop.RunUntil(() => picker.Designs.Count > 0, 600), "the picker listed nothing");
         Assert.DoesNotContain(picker.Designs, d => d.id == saved.First.id);
         int index = picker.Designs.FindIndex(d => d.id == saved.Second.id);
         picker.Rows.ElementAt(index).onClick.Invoke();
-        Assert.True(saved.Rig.App.Loop.RunUntil(() => viewer.Settled(1), 60 * 60));
+        Assert.True(saved.Rig.Loop.RunUntil(() => viewer.Settled(1), 60 * 60));
 
         Assert.False(picker.gameObject.activeSelf);
         Assert.Equal(saved.Second.id, viewer.Second!.id);
@@ -229,14 +229,14 @@ public sealed class DesignViewerTests(ServiceFixture service) : IClassFixture<Se
     [Fact]
     public void The_after_save_notice_opens_the_design_just_saved_in_the_viewer_over_the_room()
     {
-        using var rig = new DesignRig(service);
+        using var rig = AppRig.Saving(service);
         rig.PressSave("方案丙 " + Guid.NewGuid().ToString("N")[..6], "QM-C");
         rig.RunUntilSettled();
         Assert.True(rig.NoticeShown);
         var notice = UIManager.GetPanel(Panels.SceneUIRoot)!.gameObject.GetComponentInChildren<Tessera.App.Ui.Editing.SaveTipsPanel>(includeInactive: true)!;
 
         notice.SureBtn.onClick.Invoke();
-        Assert.True(rig.App.Loop.RunUntil(() => DesignViewer.Current is { Design: not null } v && v.Settled(0), 60 * 60), "the viewer never opened");
+        Assert.True(rig.Loop.RunUntil(() => DesignViewer.Current is { Design: not null } v && v.Settled(0), 60 * 60), "the viewer never opened");
 
         var viewer = DesignViewer.Current!;
         Assert.Equal(rig.SavedIds.Single(), viewer.Design!.vr_id);
