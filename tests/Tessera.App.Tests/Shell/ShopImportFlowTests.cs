@@ -60,7 +60,7 @@ public sealed class ShopImportFlowTests(ServiceFixture service) : IClassFixture<
         await Admin(Password + "\n", "add-person", "--mobile", Mobile, "--name", "赵导购");
         await Admin("", "add-account", "--mobile", Mobile, "--shop", "店里 新城店", "--brand", "店里瓷砖", "--address", "新城路 8 号");
 
-        using var app = new ShellHarness(service.BaseUrl);
+        using var app = AppRig.Started(service.BaseUrl);
         try
         {
             // signed in as the new person, the room is in the browser among the latest

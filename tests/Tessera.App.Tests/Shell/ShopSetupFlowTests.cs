@@ -69,7 +69,7 @@ public sealed class ShopSetupFlowTests : IAsyncLifetime
         await Admin(Password + "\n", "add-person", "--mobile", Mobile, "--name", "新店员");
         await Admin("", "add-account", "--mobile", Mobile, "--shop", "新店 东门店", "--brand", "新店瓷砖", "--address", "东门路 1 号");
 
-        using var app = new AppHarness(_service.BaseUrl);
+        using var app = new AppRig(_service.BaseUrl);
         string? token = null;
         app.Finish(app.Net.Login(Mobile, Password, (_, user) => token = user.data?.user_list.Single().token));
         Assert.NotNull(token);
