@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Tessera.Service;
+using Tessera.Service.Admin;
 
 namespace Tessera.App.Tests;
 
@@ -18,6 +19,17 @@ public sealed class ServiceFixture : IAsyncLifetime
         Options.DataFolder = DataFolder;
         Options.Logging = logging => logging.SetMinimumLevel(LogLevel.Warning);
         _service = await ShopService.StartAsync(Options);
+    }
+
+    /// <summary>Runs an administration command against the running service's data folder, as the command line would; it must succeed.</summary>
+    public async Task AdminAsync(string input, params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var (settings, command) = ShopSettings.Split([.. args, $"--Shop:DataFolder={DataFolder}"]);
+        int code = await AdminTool.RunAsync(command, ShopSettings.Read(settings),
+            new AdminConsole(new StringReader(input), output, error, InputIsTerminal: false));
+        Assert.True(code == 0, $"{string.Join(' ', args)} answered {code}: {output}{error}");
     }
 
     public async Task DisposeAsync()

@@ -10,7 +10,6 @@ using Tessera.App.Ui;
 using Tessera.App.Ui.Editing;
 using Tessera.App.Ui.SceneBrowser;
 using Tessera.Service;
-using Tessera.Service.Admin;
 
 namespace Tessera.App.Tests.Shell;
 
@@ -25,16 +24,6 @@ public sealed class ShopImportFlowTests(ServiceFixture service) : IClassFixture<
     private readonly string _files = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "tessera-shop-import-" + Guid.NewGuid().ToString("N"))).FullName;
 
     public void Dispose() => Directory.Delete(_files, recursive: true);
-
-    private async Task Admin(string input, params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        var (settings, command) = ShopSettings.Split([.. args, $"--Shop:DataFolder={service.DataFolder}"]);
-        int code = await AdminTool.RunAsync(command, ShopSettings.Read(settings),
-            new AdminConsole(new StringReader(input), output, error, InputIsTerminal: false));
-        Assert.True(code == 0, $"{string.Join(' ', args)}: {output}{error}");
-    }
 
     private string Tile(string name, SKColor colour)
     {
@@ -52,13 +41,13 @@ public sealed class ShopImportFlowTests(ServiceFixture service) : IClassFixture<
         File.WriteAllText(Path.Combine(_files, "tiles.csv"), "model,picture,width_mm,height_mm,type,glossy,price,price_unit\n" +
             $"SHOP-T1,{Tile("t1.png", SKColors.Firebrick)},600,600,{TypeName},yes,99,m2\n" +
             $"SHOP-T2,{Tile("t2.png", SKColors.SeaGreen)},600,600,{TypeName},no,,\n");
-        await Admin("", "import-products", Path.Combine(_files, "tiles.csv"));
+        await service.AdminAsync("", "import-products", Path.Combine(_files, "tiles.csv"));
         var room = new PlainRoomModel();
         room.Build();
         File.WriteAllBytes(Path.Combine(_files, "room.glb"), room.ToGlb());
-        await Admin("", "import-room", Path.Combine(_files, "room.glb"), "--name", RoomName, "--function", "客厅", "--style", "现代简约");
-        await Admin(Password + "\n", "add-person", "--mobile", Mobile, "--name", "赵导购");
-        await Admin("", "add-account", "--mobile", Mobile, "--shop", "店里 新城店", "--brand", "店里瓷砖", "--address", "新城路 8 号");
+        await service.AdminAsync("", "import-room", Path.Combine(_files, "room.glb"), "--name", RoomName, "--function", "客厅", "--style", "现代简约");
+        await service.AdminAsync(Password + "\n", "add-person", "--mobile", Mobile, "--name", "赵导购");
+        await service.AdminAsync("", "add-account", "--mobile", Mobile, "--shop", "店里 新城店", "--brand", "店里瓷砖", "--address", "新城路 8 号");
 
         using var app = AppRig.Started(service.BaseUrl);
         try

@@ -9,7 +9,6 @@ using Tessera.App.Ui.SceneBrowser;
 using Tessera.Engine.Net;
 using Tessera.Engine.Scene;
 using Tessera.Service;
-using Tessera.Service.Admin;
 
 namespace Tessera.App.Tests.Shell;
 
@@ -28,17 +27,6 @@ public sealed class ShopSetupFlowTests : IAsyncLifetime
     public Task InitializeAsync() => _service.InitializeAsync();
 
     public Task DisposeAsync() => _service.DisposeAsync();
-
-    /// <summary>Runs an administration command against the running service's data folder, as the command line would.</summary>
-    private async Task Admin(string input, params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        var (settings, command) = ShopSettings.Split([.. args, $"--Shop:DataFolder={_service.DataFolder}"]);
-        int code = await AdminTool.RunAsync(command, ShopSettings.Read(settings),
-            new AdminConsole(new StringReader(input), output, error, InputIsTerminal: false));
-        Assert.True(code == 0, $"{args[0]} answered {code}: {output}{error}");
-    }
 
     private string Write(string name, byte[] bytes)
     {
@@ -62,12 +50,12 @@ public sealed class ShopSetupFlowTests : IAsyncLifetime
         Write("dt02.png", Tile(150, 300, new SKColor(0x50, 0x60, 0x70)));
         var manifest = Write("manifest.csv", Encoding.UTF8.GetBytes(
             "model,picture,width_mm,height_mm,type\r\nDT-01,dt01.png,600,600,店砖\r\nDT-02,dt02.png,300,600,店砖\r\n"));
-        await Admin("", "import-products", manifest);
+        await _service.AdminAsync("", "import-products", manifest);
         var model = new PlainRoomModel();
         model.Build();
-        await Admin("", "import-room", Write("shop-room.glb", model.ToGlb()), "--name", "店里的客厅", "--function", "客厅", "--style", "1");
-        await Admin(Password + "\n", "add-person", "--mobile", Mobile, "--name", "新店员");
-        await Admin("", "add-account", "--mobile", Mobile, "--shop", "新店 东门店", "--brand", "新店瓷砖", "--address", "东门路 1 号");
+        await _service.AdminAsync("", "import-room", Write("shop-room.glb", model.ToGlb()), "--name", "店里的客厅", "--function", "客厅", "--style", "1");
+        await _service.AdminAsync(Password + "\n", "add-person", "--mobile", Mobile, "--name", "新店员");
+        await _service.AdminAsync("", "add-account", "--mobile", Mobile, "--shop", "新店 东门店", "--brand", "新店瓷砖", "--address", "东门路 1 号");
 
         using var app = new AppRig(_service.BaseUrl);
         string? token = null;
