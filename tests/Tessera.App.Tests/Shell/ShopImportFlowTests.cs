@@ -86,6 +86,14 @@ public sealed class ShopImportFlowTests(ServiceFixture service) : IClassFixture<
             Assert.Equal(new Vector4(600, 600, 0, 0), floor.currentMaterial!.GetVector("_MainSize"));
             var laid = floor.currentMaterial.mainTexture!;
             Assert.Equal((512, 512), (laid.width, laid.height));
+            // the imported picture, give or take its rendition's rounding, over the floor's real 4 m × 3 m: 6⅔ × 5 tiles
+            var middle = laid.GetPixel(laid.width / 2, laid.height / 2);
+            var firebrick = SKColors.Firebrick;
+            Assert.All(new[] { (firebrick.Red, middle.R8), (firebrick.Green, middle.G8), (firebrick.Blue, middle.B8) },
+                c => Assert.InRange(c.Item2, c.Item1 - 3, c.Item1 + 3));
+            var uv = floor.mesh!.uv;
+            float[] spans = [uv.Max(t => t.X) - uv.Min(t => t.X), uv.Max(t => t.Y) - uv.Min(t => t.Y)];
+            Assert.Equal([5f, 6.67f], spans.Select(v => MathF.Round(v, 2)).Order());
         }
         finally
         {
