@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessera.Engine.Raylib.Gpu;
+using Tessera.Engine.Loop;
 using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;
 
@@ -75,6 +76,19 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
     }
     private int _samples;
 
+    /// <summary>
+    /// Whether the window's picture keeps all its <see cref="Samples"/> and its <see cref="Anisotropy"/>
+    /// while it moves. By default a picture that changes again within a few frames of its last
+    /// change (a turning camera, a pattern dragged) is drawn with one sample and plain filtering,
+    /// which software GL draws several times faster, and drawn again with both in the first frame
+    /// nothing changes, so a still picture is always smooth and sharp. Off-screen pictures always
+    /// keep theirs: they may be read back.
+    /// </summary>
+    public bool SmoothWhileMoving { get; set; }
+
+    /// <summary>How many frames after a change a new change still counts as the picture moving.</summary>
+    private const int MovingFrames = 2;
+
     /// <summary>Anisotropic filtering of the scene's pictures (<see cref="GpuResources.Anisotropy"/>); 1 filters plainly.</summary>
     public float Anisotropy
     {
@@ -96,6 +110,9 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
 
     /// <summary>Off-screen scene pictures drawn again only where meshes changed.</summary>
     public int PicturesRedrawnInPart { get; private set; }
+
+    /// <summary>Scene pictures drawn with one sample because they were moving (<see cref="SmoothWhileMoving"/>).</summary>
+    public int PicturesDrawnRough { get; private set; }
 
     /// <summary>Frees GPU copies of assets the engine released; the window calls it every frame.</summary>
     public void ReleaseUnused()
@@ -169,7 +186,7 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
             return;
         }
         var source = PassFrame(0, width, height, Samples);
-        DrawScene(camera, source, width, height);
+        DrawScene(camera, source, width, height, roughWhileMoving: target == null && !SmoothWhileMoving);
         if (target == null && effects.Count == 1)
         {
             ShowThrough(effects[0], source, width, height);
@@ -267,10 +284,17 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         destination?.Drawn(null, area);
     }
 
-    /// <summary>The colour texture a camera drew into, for materials that read it; white once it is disposed.</summary>
-    private uint RenderTexture(RenderTexture texture) => texture.IsDisposed ? Resources.White : Target(texture).ColorTexture;
+    /// <summary>
+    /// The colour texture a camera drew into, for materials that read it; white once it is disposed.
+    /// Read as it was drawn, also after <see cref="Samples"/> changed (only drawing makes it anew).
+    /// </summary>
+    private uint RenderTexture(RenderTexture texture) =>
+        texture.IsDisposed ? Resources.White : (DrawnTarget(texture) ?? Target(texture)).ColorTexture;
 
-    private void DrawScene(Camera camera, RenderTarget? target, int width, int height)
+    /// <param name="roughWhileMoving">
+    /// The target may be drawn with one sample while it moves (<see cref="SmoothWhileMoving"/>).
+    /// </param>
+    private void DrawScene(Camera camera, RenderTarget? target, int width, int height, bool roughWhileMoving = false)
     {
         var view = camera.worldToCameraMatrix;
         float aspect = height == 0 ? 1 : (float)width / height;
@@ -278,11 +302,31 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         var bg = camera.backgroundColor;
         Collect(camera);
         var redraw = new PixelRect(0, 0, width, height);
+        bool rough = false;
         if (target != null)
         {
             redraw = Changed(target, width, height, viewProjection, bg, camera.mirrorPlane);
             // a mirror image moves where a mesh's own picture does not: drawn whole
             if (!redraw.IsEmpty && camera.mirrorPlane != null) redraw = new PixelRect(0, 0, width, height);
+            if (!redraw.IsEmpty)
+            {
+                int now = Time.frameCount;
+                // redraws within one frame (a capture) are no motion
+                rough = roughWhileMoving && (target.Samples > 1 || Anisotropy > 1)
+                    && target.ChangedInFrame < now && target.ChangedInFrame >= now - MovingFrames;
+                target.ChangedInFrame = now;
+            }
+            // drawn smoothly, the pixels last drawn rough are drawn again too
+            if (rough)
+            {
+                target.Rough = target.Rough.Union(redraw);
+                PicturesDrawnRough++;
+            }
+            else
+            {
+                redraw = redraw.Union(target.Rough);
+                target.Rough = default;
+            }
             if (redraw.IsEmpty)
             {
                 PicturesKept++;
@@ -294,7 +338,10 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
 
         // the window's picture is drawn multisampled off screen too, and resolved onto the screen
         var frame = target ?? (Samples > 1 && width > 0 && height > 0 ? PassFrame(ScreenFrame, width, height, Samples) : null);
-        Gl.BindFramebuffer(Gl.FRAMEBUFFER, frame?.DrawFramebuffer ?? 0);
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, rough ? target!.SingleSampleFramebuffer() : frame?.DrawFramebuffer ?? 0);
+        // a moving picture is filtered plainly too: anisotropy is what software GL spends most on
+        float anisotropy = Anisotropy;
+        if (rough) Anisotropy = 1;
         Gl.Viewport(0, 0, width, height);
         // the rest of the picture is as this draw would leave it: every mesh is still drawn, in
         // order, so the pixels inside come out as in a whole draw
@@ -337,7 +384,8 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         Gl.UseProgram(0);
         _bound = null;
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
-        frame?.Resolve(redraw, target?.Framebuffer ?? 0);
+        if (!rough) frame?.Resolve(redraw, target?.Framebuffer ?? 0);
+        Anisotropy = anisotropy;
         _opaque.Clear();
         _transparent.Clear();
         if (target != null)

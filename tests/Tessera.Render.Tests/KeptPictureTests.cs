@@ -3,6 +3,7 @@ using Tessera.App.Design.Capture;
 using Tessera.App.Design.Viewing;
 using Tessera.Engine;
 using Tessera.Engine.Loop;
+using Tessera.Engine.Raylib.Gpu;
 using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;
 using static Tessera.Render.Tests.Shaders.PavingScene;
@@ -155,15 +156,20 @@ public sealed class KeptPictureTests(WindowFixture fixture)
         var tile = Standard(new Color(0.2f, 0.4f, 0.9f));
         Draw(TestScene.Wall(0.2f, 0.2f, 0.6f, 0.6f, 1.5f), tile, "tile");
 
-        void Frame(string when)
+        // a moving picture is drawn with one sample and plain filtering: so is the fresh one then
+        void Frame(string when, bool moving = false)
         {
             loop.Step();
             var shown = fixture.Window!.CaptureFrame();
+            var (samples, anisotropy) = (fixture.Scene.Samples, fixture.Scene.Anisotropy);
+            if (moving) (fixture.Scene.Samples, fixture.Scene.Anisotropy) = (1, 1);
             using var fresh = new RenderTexture(shown.Width, shown.Height);
             camera.targetTexture = fresh;
             camera.Render();
             camera.targetTexture = null;
-            Assert.True(Rgb(shown.Rgba).SequenceEqual(Rgb(Graphics.ReadPixels(fresh))), $"the window's picture differs from a fresh draw {when}");
+            var drawn = Graphics.ReadPixels(fresh);
+            (fixture.Scene.Samples, fixture.Scene.Anisotropy) = (samples, anisotropy);
+            Assert.True(Rgb(shown.Rgba).SequenceEqual(Rgb(drawn)), $"the window's picture differs from a fresh draw {when}");
         }
 
         Frame("on the first frame");
@@ -180,9 +186,89 @@ public sealed class KeptPictureTests(WindowFixture fixture)
         camera.transform.rotation = EngineMath.Euler(0, 3, 0);
         Frame("while the camera turns");
         camera.transform.rotation = EngineMath.Euler(0, 6, 0);
-        Frame("while the camera keeps turning");
+        Frame("while the camera keeps turning", moving: true);
         Frame("once the camera stopped");
         Frame("on a still frame after that");
+    }
+
+    /// <summary>
+    /// A tile slid frame after frame, as a dragged pattern is: the window's picture is drawn with one
+    /// sample meanwhile, and the first still frame shows, and a capture taken then reads, exactly
+    /// what a smooth draw of the room as it stands shows.
+    /// </summary>
+    [WindowFact]
+    public void A_picture_drawn_rough_while_a_tile_slides_is_smooth_again_once_it_stops()
+    {
+        var (loop, camera, _, _) = OverlaidRoom();
+        var tile = Draw(TestScene.Wall(-0.25f, -0.15f, 0.05f, 0.15f, 1.5f), Standard(new Color(0.9f, 0.8f, 0.1f)), "tile");
+        int width = Screen.width, height = Screen.height;
+        byte[] Show()
+        {
+            loop.Step();
+            fixture.Scene.DrawScreen(width, height);
+            return RenderTarget.Read(0, width, height);
+        }
+        var end = new Vector3(0.15f, -0.2f, 0);
+        // the room with the tile where the slide ends, drawn smooth
+        tile.transform.position = end;
+        Show();
+        var still = Show();
+        var capture = Capture.Frame(camera).Rgba;
+
+        tile.transform.position = Vector3.Zero;
+        Show();
+        Show();
+        Show();
+        int rough = fixture.Scene.PicturesDrawnRough;
+        byte[] moving = [];
+        for (int i = 1; i <= 5; i++)
+        {
+            tile.transform.position = end * i / 5f;
+            moving = Show();
+        }
+        // the first move is a single change, drawn smooth; from the second on the picture moves
+        Assert.Equal(rough + 4, fixture.Scene.PicturesDrawnRough);
+        Assert.False(Rgb(moving).SequenceEqual(Rgb(still)), "the moving picture was drawn smooth");
+
+        Assert.True(Rgb(Show()).SequenceEqual(Rgb(still)), "the first still frame differs from a smooth draw");
+        Assert.Equal(rough + 4, fixture.Scene.PicturesDrawnRough);
+
+        // a capture taken straight after moving frames is smooth too
+        for (int i = 4; i >= 0; i--)
+        {
+            tile.transform.position = end * i / 5f;
+            Show();
+        }
+        tile.transform.position = end;
+        Show();
+        Assert.Equal(capture, Capture.Frame(camera).Rgba);
+    }
+
+    /// <summary>One change after still frames (a tap paving a surface) is no motion: drawn smooth at once.</summary>
+    [WindowFact]
+    public void A_single_change_after_still_frames_is_drawn_smooth_at_once()
+    {
+        var (loop, _, _, _) = OverlaidRoom();
+        var tile = Draw(TestScene.Wall(0.2f, 0.2f, 0.6f, 0.6f, 1.5f), Standard(new Color(0.9f, 0.8f, 0.1f)), "tile");
+        int width = Screen.width, height = Screen.height;
+        byte[] Show()
+        {
+            loop.Step();
+            fixture.Scene.DrawScreen(width, height);
+            return RenderTarget.Read(0, width, height);
+        }
+        tile.transform.position = new Vector3(0.3f, 0, 0);
+        Show();
+        var still = Show();
+        tile.transform.position = Vector3.Zero;
+        Show();
+        Show();
+        Show();
+
+        int rough = fixture.Scene.PicturesDrawnRough;
+        tile.transform.position = new Vector3(0.3f, 0, 0);
+        Assert.True(Rgb(Show()).SequenceEqual(Rgb(still)), "a single change was not drawn smooth");
+        Assert.Equal(rough, fixture.Scene.PicturesDrawnRough);
     }
 
     private static IEnumerable<byte> Rgb(byte[] rgba) => rgba.Where((_, i) => i % 4 != 3);

@@ -30,7 +30,7 @@ public sealed class EditingBenchmark : IBenchmark
 {
     private const double FrameBudget = 1.0 / 60.0;
     private const int MaxTapFrames = 3;
-    private const int DragFrames = 120;
+    private const int StrokeFrames = 24, DragRounds = 5;
     private const int MaxStillBytes = 2 * 1024;
     private const int MaxDragBytes = 8 * 1024;
 
@@ -154,22 +154,64 @@ public sealed class EditingBenchmark : IBenchmark
             tapFrames.Add(frames - 1);
         }
 
-        // the pattern drag: the grout-alignment tool, the pointer held and moving across the floor
+        // the pattern drag: the grout-alignment tool, the pointer held and moving across the floor,
+        // in strokes there and back; the picture features are switched off by turns, stroke by
+        // stroke, so a machine that slows or speeds up meanwhile weighs on each alike
         ButtonClick.SetTool(Function.Move, cameraDragging: false);
         var start = tapAt;
-        var path = new List<(Vector2 At, bool Held)> { (start, false), (start, true) };
-        for (int i = 1; i <= DragFrames; i++) path.Add((start + new Vector2(300f * i / DragFrames, 40f * MathF.Sin(i * 0.2f)), true));
-        path.Add((start + new Vector2(300f, 0f), false));
+        List<(Vector2 At, bool Held)> Stroke(bool back)
+        {
+            Vector2 At(int i)
+            {
+                float t = (float)(back ? StrokeFrames - i : i) / StrokeFrames;
+                return start + new Vector2(300f * t, 40f * MathF.Sin(6f * t));
+            }
+            var stroke = new List<(Vector2 At, bool Held)> { (At(0), false), (At(0), true) };
+            for (int i = 1; i <= StrokeFrames; i++) stroke.Add((At(i), true));
+            // let go, and a frame after: the picture is drawn smooth again in one of them
+            stroke.Add((At(StrokeFrames), false));
+            stroke.Add((At(StrokeFrames), false));
+            return stroke;
+        }
         var scene = window.Scene;
-        (int Kept, int InPart) Pictures() => (scene.PicturesKept, scene.PicturesRedrawnInPart);
-        string PerFrame((int Kept, int InPart) before, int frames) =>
-            $"{(double)(scene.PicturesKept - before.Kept) / frames:0.0} kept, {(double)(scene.PicturesRedrawnInPart - before.InPart) / frames:0.0} drawn again in part";
+        // off-screen scene pictures kept, drawn again in part and drawn with one sample
+        Vector3 Pictures() => new(scene.PicturesKept, scene.PicturesRedrawnInPart, scene.PicturesDrawnRough);
+        string PerFrame(Vector3 counts, int frames) =>
+            $"{counts.X / frames:0.0} kept, {counts.Y / frames:0.0} drawn again in part, {counts.Z / frames:0.0} with one sample";
         var picturesBefore = Pictures();
-        var stillFrames = FrameTimes(window, driver, Enumerable.Repeat((start, false), DragFrames).ToList());
-        var stillPictures = PerFrame(picturesBefore, stillFrames.Length);
-        picturesBefore = Pictures();
-        var dragFrames = FrameTimes(window, driver, path);
-        var dragPictures = PerFrame(picturesBefore, dragFrames.Length);
+        var stillFrames = FrameTimes(window, driver, Enumerable.Repeat((start, false), 120).ToList());
+        var stillPictures = PerFrame(Pictures() - picturesBefore, stillFrames.Length);
+
+        float anisotropy = scene.Anisotropy;
+        var features = new (string Name, Action Off, Action On)[]
+        {
+            ("as drawn", () => { }, () => { }),
+            // what drawing a moving picture with one sample and plain filtering saves
+            ($"kept smooth while moving ({scene.Samples} samples, {anisotropy:0}x anisotropy)", () => scene.SmoothWhileMoving = true, () => scene.SmoothWhileMoving = false),
+            ($"kept at {scene.Samples} samples while moving, filtered plainly", () => (scene.SmoothWhileMoving, scene.Anisotropy) = (true, 1),
+                () => (scene.SmoothWhileMoving, scene.Anisotropy) = (false, anisotropy)),
+        };
+        var strokeFrames = features.Select(_ => new List<FrameSplit>()).ToArray();
+        var settling = new List<double>();
+        var draggedPictures = Vector3.Zero;
+        float moved = 0;
+        int draggedFrames = 0;
+        for (int round = 0; round < DragRounds; round++)
+        for (int k = 0; k < features.Length; k++)
+        {
+            var before = Pictures();
+            features[k].Off();
+            var frames = FrameTimes(window, driver, Stroke(back: (round * features.Length + k) % 2 == 1));
+            features[k].On();
+            moved = Math.Max(moved, floor.localPos.Length());
+            // from the second move on (the first is drawn smooth: a single change is no motion yet)
+            strokeFrames[k].AddRange(frames.Skip(3).Take(StrokeFrames - 1));
+            if (k > 0) continue;
+            settling.Add(Math.Max(frames[^2].Total, frames[^1].Total));
+            draggedPictures += Pictures() - before;
+            draggedFrames += frames.Length;
+        }
+        var dragPictures = PerFrame(draggedPictures, draggedFrames);
         int gen2 = GC.CollectionCount(2) - gen2AtEntry;
         // the camera turning a hair every frame: the whole picture is drawn again each time
         var cameraTurn = camera.transform.localRotation;
@@ -178,14 +220,13 @@ public sealed class EditingBenchmark : IBenchmark
             () => camera.transform.localRotation = cameraTurn * Quaternion.CreateFromYawPitchRoll(0.0005f * (++turnStep % 2), 0, 0));
         camera.transform.localRotation = cameraTurn;
         var stillSplit = stillFrames.Skip(20).ToArray();
-        var dragSplit = dragFrames.Skip(3).Take(DragFrames - 3).ToArray();
+        var dragSplit = strokeFrames[0].ToArray();
         var redrawSplit = redrawFrames.Skip(5).ToArray();
         var still = stillSplit.Select(f => f.Total).ToArray();
         var dragging = dragSplit.Select(f => f.Total).ToArray();
         var redrawn = redrawSplit.Select(f => f.Total).ToArray();
         double stillBytes = Median(stillSplit.Select(f => (double)f.Allocated).ToArray());
         double dragBytes = Median(dragSplit.Select(f => (double)f.Allocated).ToArray());
-        float moved = floor.localPos.Length();
 
         report.Info("room", $"{room.sceneName}: {surfaces.Count} surfaces; the floor group {group.Count} of them, {floor.mesh!.vertexCount} vertices on the floor tapped");
         report.Info("renderer", "whatever GL the window has (Mesa llvmpipe under Xvfb draws in software)");
@@ -193,7 +234,13 @@ public sealed class EditingBenchmark : IBenchmark
         report.Time("frame, room still (baseline)", TimeSpan.FromSeconds(Median(still)));
         report.Time("frame while dragging the pattern, median", TimeSpan.FromSeconds(Median(dragging)));
         report.Time("frame while dragging the pattern, 95th", TimeSpan.FromSeconds(Percentile(dragging, 0.95)));
+        report.Time("frame a stroke ends in (drawn smooth again), median", TimeSpan.FromSeconds(Median([.. settling])));
         report.Time("frame with a full redraw (camera turning)", TimeSpan.FromSeconds(Median(redrawn)));
+        for (int k = 1; k < features.Length; k++)
+        {
+            double median = Median(strokeFrames[k].Select(f => f.Total).ToArray());
+            report.Info($"dragging, {features[k].Name}", $"median {median * 1000:0.0} ms, {Median(dragging) / median:0.00}x the frame as drawn");
+        }
         report.Ratio("ratio dragging / still", Median(dragging) / Median(still));
         report.Ratio("ratio dragging / full redraw", Median(dragging) / Median(redrawn));
         report.Info("split still, medians", Split(stillSplit));

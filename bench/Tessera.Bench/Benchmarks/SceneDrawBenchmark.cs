@@ -81,7 +81,14 @@ public sealed unsafe class SceneDrawBenchmark : IBenchmark
         var (vs, fs) = ShaderLibrary.Source(shader.name)!.Value;
         var rlShader = Raylib.LoadShaderFromMemory(vs, fs);
         rlShader.Locs[(int)ShaderLocationIndex.MapAlbedo] = Raylib.GetShaderLocation(rlShader, "_MainTex");
-        rlShader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(rlShader, "_ZuanFengTex");
+        // every sampler the shader has gets a texture, as the renderer binds white to those a
+        // material leaves unset: left unbound they would all read the tile (unit 0), and on
+        // software GL every face the shader may pick is sampled, so the loop would filter four
+        // tile pictures a pixel where the renderer filters one
+        string[] whiteSamplers = ["_ZuanFengTex", "_Face2", "_Face3", "_Face4"];
+        // map i is bound to texture unit i, its sampler's location kept in the shader's i-th map slot
+        for (int i = 0; i < whiteSamplers.Length; i++)
+            rlShader.Locs[(int)ShaderLocationIndex.MapAlbedo + 1 + i] = Raylib.GetShaderLocation(rlShader, whiteSamplers[i]);
         int locSize = Raylib.GetShaderLocation(rlShader, "_MainSize"), locCutX = Raylib.GetShaderLocation(rlShader, "_CutX");
         int locCutY = Raylib.GetShaderLocation(rlShader, "_CutY"), locWidth = Raylib.GetShaderLocation(rlShader, "_ZuanFengWidth");
         int locGrout = Raylib.GetShaderLocation(rlShader, "_ZuanFengColor"), locColor = Raylib.GetShaderLocation(rlShader, "_Color");
@@ -89,7 +96,7 @@ public sealed unsafe class SceneDrawBenchmark : IBenchmark
         var rlMaterial = Raylib.LoadMaterialDefault();
         rlMaterial.Shader = rlShader;
         var white = new RlTexture { Id = scene.Resources.White, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        rlMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = white;
+        for (int i = 0; i < whiteSamplers.Length; i++) rlMaterial.Maps[(int)MaterialMapIndex.Albedo + 1 + i].Texture = white;
         var rlTextures = textures.Select(t => new RlTexture { Id = scene.Resources.Texture(t), Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }).ToArray();
         var view = camera.worldToCameraMatrix;
         var projection = SceneRenderer.Projection(camera.fieldOfView, (float)width / height, camera.nearClipPlane, camera.farClipPlane);

@@ -83,6 +83,34 @@ internal sealed unsafe class RenderTarget : IDisposable
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
     }
 
+    /// <summary>
+    /// Where a scene is drawn with one sample: straight into the colour texture, over a depth buffer
+    /// of its own made on first use (a multisampled target's texture has none). The same as
+    /// <see cref="DrawFramebuffer"/> with one sample.
+    /// </summary>
+    public uint SingleSampleFramebuffer()
+    {
+        if (Samples == 1 || _singleSampleDepth != 0) return Framebuffer;
+        _singleSampleDepth = Gl.GenOne(Gl.GenRenderbuffers);
+        Gl.BindRenderbuffer(Gl.RENDERBUFFER, _singleSampleDepth);
+        Gl.RenderbufferStorageMultisample(Gl.RENDERBUFFER, 0, Gl.DEPTH_COMPONENT24, Width, Height);
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, Framebuffer);
+        Gl.FramebufferRenderbuffer(Gl.FRAMEBUFFER, Gl.DEPTH_ATTACHMENT, Gl.RENDERBUFFER, _singleSampleDepth);
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
+        return Framebuffer;
+    }
+    private uint _singleSampleDepth;
+
+    /// <summary>
+    /// The pixels last drawn with one sample into a multisampled target (<see cref="SingleSampleFramebuffer"/>)
+    /// and not yet drawn again with all of them: there the texture holds the rough picture, and the
+    /// multisampled buffer an old one.
+    /// </summary>
+    public PixelRect Rough { get; set; }
+
+    /// <summary>The frame (<see cref="Tessera.Engine.Loop.Time.frameCount"/>) in which what it shows last changed.</summary>
+    public int ChangedInFrame { get; set; } = int.MinValue;
+
     /// <summary>What the picture in it was drawn from; null when that is not known (a pass drew it).</summary>
     public PictureInputs? DrawnFrom { get; private set; }
 
@@ -125,6 +153,7 @@ internal sealed unsafe class RenderTarget : IDisposable
         Gl.DeleteOne(Gl.DeleteRenderbuffers, Depth);
         if (DrawFramebuffer != Framebuffer) Gl.DeleteOne(Gl.DeleteFramebuffers, DrawFramebuffer);
         Gl.DeleteOne(Gl.DeleteRenderbuffers, Color);
-        Framebuffer = ColorTexture = Depth = DrawFramebuffer = Color = 0;
+        Gl.DeleteOne(Gl.DeleteRenderbuffers, _singleSampleDepth);
+        Framebuffer = ColorTexture = Depth = DrawFramebuffer = Color = _singleSampleDepth = 0;
     }
 }
