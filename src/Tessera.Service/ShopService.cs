@@ -115,7 +115,7 @@ public static partial class ShopService
         {
             store = new ShopStore(database, urls, options.Clock);
         }
-        catch (Exception e) when (e is SchemaTooNewException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is SchemaTooNewException or System.Data.Common.DbException)
         {
             throw new ShopStartException($"The shop service cannot use its database {database} (Shop:DataFolder): {e.Message}", e);
         }

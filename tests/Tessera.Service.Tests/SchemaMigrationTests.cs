@@ -9,6 +9,8 @@ namespace Tessera.Service.Tests;
 public sealed class SchemaMigrationTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "tessera-shop-tests", Guid.NewGuid().ToString("N"));
+    private static readonly IReadOnlyList<Migrations.Step> Known = new SqliteEngine(":memory:").Steps;
+    private static readonly int Latest = Known[^1].Version;
     private string Database => Path.Combine(_folder, ShopService.DatabaseFile);
 
     public SchemaMigrationTests() => Directory.CreateDirectory(_folder);
@@ -45,7 +47,7 @@ public sealed class SchemaMigrationTests : IDisposable
     {
         new ShopStore(Database, new PublicUrls()).Dispose();
         var steps = Steps();
-        Assert.Equal(Migrations.Steps.Select(s => (long)s.Version), steps.Select(s => s.Version));
+        Assert.Equal(Known.Select(s => (long)s.Version), steps.Select(s => s.Version));
         new ShopStore(Database, new PublicUrls()).Dispose();
         Assert.Equal(steps, Steps());
     }
@@ -74,19 +76,19 @@ public sealed class SchemaMigrationTests : IDisposable
         {
             store.Dispose();
         }
-        Assert.Equal(Migrations.Latest, Steps().Count);
+        Assert.Equal(Latest, Steps().Count);
     }
 
     [Fact]
     public async Task A_database_of_a_newer_schema_is_refused_at_start_in_one_line_and_left_as_it_was()
     {
         new ShopStore(Database, new PublicUrls()).Dispose();
-        Run($"INSERT INTO schema_migration VALUES ({Migrations.Latest + 1}, 'from a later service', '2027-01-01')");
+        Run($"INSERT INTO schema_migration VALUES ({Latest + 1}, 'from a later service', '2027-01-01')");
 
         var refused = await Assert.ThrowsAsync<ShopStartException>(() => ShopService.StartAsync(ShopFixture.NewOptions(_folder, TimeProvider.System)));
-        Assert.Contains($"schema version {Migrations.Latest + 1}, newer than this service's {Migrations.Latest}", refused.Message);
+        Assert.Contains($"schema version {Latest + 1}, newer than this service's {Latest}", refused.Message);
         Assert.Contains("(Shop:DataFolder)", refused.Message);
-        Assert.Equal(Migrations.Latest + 1, Steps().Count);
+        Assert.Equal(Latest + 1, Steps().Count);
 
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Tessera.Service.dll"), $"--Shop:DataFolder={_folder}", "--urls", "http://127.0.0.1:0" })
@@ -118,7 +120,7 @@ public sealed class SchemaMigrationTests : IDisposable
             }
         })));
         Assert.Equal(1, seeded.Count(s => s));
-        Assert.Equal(Migrations.Latest, Steps().Count);
+        Assert.Equal(Latest, Steps().Count);
         var again = new ShopStore(Database, new PublicUrls());
         try
         {

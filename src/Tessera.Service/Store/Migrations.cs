@@ -1,5 +1,5 @@
+using System.Data.Common;
 using System.Globalization;
-using Microsoft.Data.Sqlite;
 
 namespace Tessera.Service.Store;
 
@@ -8,43 +8,37 @@ internal sealed class SchemaTooNewException(int found, int known)
     : Exception($"the database is of schema version {found}, newer than this service's {known}: run the newer service on it");
 
 /// <summary>
-/// The schema in numbered steps. A database records each step it has had in schema_migration; at
-/// start the missing ones run in order in one write transaction, so two services starting together
-/// on one database take turns instead of racing. Stores made before the steps were numbered have no
-/// record: every step also holds over what such a store already has.
+/// The schema in numbered steps, each engine writing them in its own types. A database records each
+/// step it has had in schema_migration; at start the missing ones run in order in one transaction
+/// under the engine's lock, so two services starting together on one database take turns instead
+/// of racing. SQLite stores made before the steps were numbered have no record: every step also
+/// holds over what such a store already has.
 /// </summary>
 internal static class Migrations
 {
-    public sealed record Step(int Version, string Name, Action<SqliteConnection, SqliteTransaction> Apply);
+    public sealed record Step(int Version, string Name, Action<DbConnection, DbTransaction> Apply);
 
-    public static readonly Step[] Steps =
-    [
-        new(1, "first schema", (c, tx) => ShopStore.Execute(c, tx, Sql.FirstSchema)),
-        new(2, "product order figures", (c, tx) => AddMissingProductColumns(c, tx, Sql.ProductOrderColumns)),
-        new(3, "product series, faces and quarter turn", (c, tx) => AddMissingProductColumns(c, tx, Sql.ProductFaceColumns)),
-    ];
+    private const string Table = """
+        CREATE TABLE IF NOT EXISTS schema_migration (version INTEGER PRIMARY KEY, name TEXT NOT NULL, applied_at TEXT NOT NULL)
+        """;
+    private const string Version = "SELECT COALESCE(MAX(version), 0) FROM schema_migration";
+    private const string Record = "INSERT INTO schema_migration (version, name, applied_at) VALUES (@version, @name, @at)";
 
-    public static int Latest => Steps[^1].Version;
-
-    public static void Run(SqliteConnection connection, DateTimeOffset now)
+    public static void Run(StoreEngine engine, DbConnection connection, DateTimeOffset now)
     {
-        ShopStore.Execute(connection, null, Sql.MigrationTable);
+        engine.Prepare(connection);
         using var tx = connection.BeginTransaction();
-        int version = (int)ShopStore.Scalar(connection, tx, Sql.SchemaVersion);
-        if (version > Latest) throw new SchemaTooNewException(version, Latest);
-        foreach (var step in Steps.Where(s => s.Version > version))
+        engine.Serialise(connection, tx);
+        ShopStore.Execute(connection, tx, Table);
+        int latest = engine.Steps[^1].Version;
+        int version = (int)ShopStore.Scalar(connection, tx, Version);
+        if (version > latest) throw new SchemaTooNewException(version, latest);
+        foreach (var step in engine.Steps.Where(s => s.Version > version))
         {
             step.Apply(connection, tx);
-            ShopStore.Execute(connection, tx, Sql.RecordMigration, ("@version", step.Version), ("@name", step.Name),
+            ShopStore.Execute(connection, tx, Record, ("@version", step.Version), ("@name", step.Name),
                 ("@at", now.ToString("O", CultureInfo.InvariantCulture)));
         }
         tx.Commit();
-    }
-
-    private static void AddMissingProductColumns(SqliteConnection connection, SqliteTransaction tx, (string Name, string Type)[] columns)
-    {
-        var present = ShopStore.Query(connection, tx, Sql.ProductColumnNames, r => r.GetString(0)).ToHashSet(StringComparer.OrdinalIgnoreCase);
-        foreach (var (name, type) in columns)
-            if (!present.Contains(name)) ShopStore.Execute(connection, tx, $"ALTER TABLE product ADD COLUMN {name} {type}");
     }
 }

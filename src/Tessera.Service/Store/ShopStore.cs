@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Tessera.Service.Contract;
 using Tessera.Service.Files;
 using Tessera.Service.Seeding;
@@ -53,78 +53,64 @@ internal sealed record Listing(string[] Header, List<string[]> Rows);
 internal sealed record NewDesign(int AccountId, string VrId, string Brand, string Model, string[] Images, int SceneId,
     string SceneData);
 
-/// <summary>The SQLite store: one file, the schema made at start, every statement from <see cref="Sql"/>.</summary>
+/// <summary>The store on its engine: the schema brought up to date at start, every statement from <see cref="Sql"/> and <see cref="EngineSql"/>.</summary>
 internal sealed class ShopStore : IDisposable
 {
-    private readonly string _connectionString;
+    private readonly StoreEngine _engine;
+    private readonly EngineSql _sql;
     private readonly PublicUrls _urls;
 
-    // SQLite's memory statistics take one process-wide mutex on every allocation, so all request
-    // threads queue on it; nothing reads them. The switch only holds before SQLite's first use.
-    static ShopStore()
-    {
-        SQLitePCL.Batteries_V2.Init();
-        SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
-    }
+    public ShopStore(string databasePath, PublicUrls urls, TimeProvider? clock = null) : this(new SqliteEngine(databasePath), urls, clock) { }
 
-    public ShopStore(string databasePath, PublicUrls urls, TimeProvider? clock = null)
+    public ShopStore(StoreEngine engine, PublicUrls urls, TimeProvider? clock = null)
     {
-        _connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = databasePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            ForeignKeys = true,
-        }.ToString();
+        _engine = engine;
         _urls = urls;
+        _sql = new EngineSql(engine);
         using var connection = Open();
-        Execute(connection, null, Sql.WriteAheadLog);
-        Migrations.Run(connection, (clock ?? TimeProvider.System).GetUtcNow());
+        Migrations.Run(engine, connection, (clock ?? TimeProvider.System).GetUtcNow());
     }
 
-    /// <summary>Closes the pooled connections, so the database file is no longer held open.</summary>
-    public void Dispose()
-    {
-        using var connection = new SqliteConnection(_connectionString);
-        SqliteConnection.ClearPool(connection);
-    }
+    /// <summary>Lets go of the pooled connections, so the database is no longer held open.</summary>
+    public void Dispose() => _engine.ClearPools();
 
-    private SqliteConnection Open()
-    {
-        var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        return connection;
-    }
+    private DbConnection Open() => _engine.Open();
 
-    private static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? transaction, string text,
+    private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string text,
         params (string Name, object? Value)[] parameters)
     {
         var command = connection.CreateCommand();
         command.Transaction = transaction;
         command.CommandText = text;
-        foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value ?? DBNull.Value;
+            command.Parameters.Add(parameter);
+        }
         return command;
     }
 
-    internal static int Execute(SqliteConnection connection, SqliteTransaction? transaction, string text,
+    internal static int Execute(DbConnection connection, DbTransaction? transaction, string text,
         params (string, object?)[] parameters)
     {
         using var command = Command(connection, transaction, text, parameters);
         return command.ExecuteNonQuery();
     }
 
-    internal static long Scalar(SqliteConnection connection, SqliteTransaction? transaction, string text,
+    internal static long Scalar(DbConnection connection, DbTransaction? transaction, string text,
         params (string, object?)[] parameters)
     {
         using var command = Command(connection, transaction, text, parameters);
         return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
-    private static List<T> Query<T>(SqliteConnection connection, string text, Func<SqliteDataReader, T> row,
+    private static List<T> Query<T>(DbConnection connection, string text, Func<DbDataReader, T> row,
         params (string, object?)[] parameters) => Query(connection, null, text, row, parameters);
 
-    internal static List<T> Query<T>(SqliteConnection connection, SqliteTransaction? transaction, string text,
-        Func<SqliteDataReader, T> row, params (string, object?)[] parameters)
+    internal static List<T> Query<T>(DbConnection connection, DbTransaction? transaction, string text,
+        Func<DbDataReader, T> row, params (string, object?)[] parameters)
     {
         using var command = Command(connection, transaction, text, parameters);
         using var reader = command.ExecuteReader();
@@ -160,6 +146,7 @@ internal sealed class ShopStore : IDisposable
     {
         using var connection = Open();
         using var tx = connection.BeginTransaction();
+        _engine.Serialise(connection, tx);
         if (Query(connection, tx, Sql.ReadMeta, r => r.GetString(0), ("@key", markKey)).Count > 0) return false;
         foreach (var f in catalogue.Functions) Execute(connection, tx, Sql.InsertFunction, ("@id", f.Id), ("@name", f.Name));
         foreach (var s in catalogue.Styles) Execute(connection, tx, Sql.InsertStyle, ("@id", s.Id), ("@name", s.Name));
@@ -207,6 +194,7 @@ internal sealed class ShopStore : IDisposable
                     ("@head", a.HeadKey), ("@duties", a.DutiesName), ("@brand", a.BrandName), ("@sort", i));
             }
         }
+        _engine.FollowExplicitIds(connection, tx, ["scene_function", "scene_style", "scene", "product_type", "product", "plan"]);
         Execute(connection, tx, Sql.WriteMeta, ("@key", markKey), ("@value", now.ToString("O", CultureInfo.InvariantCulture)));
         tx.Commit();
         return true;
@@ -252,7 +240,7 @@ internal sealed class ShopStore : IDisposable
         tx.Commit();
     }
 
-    private static void AddAccount(SqliteConnection connection, SqliteTransaction tx, int personId, NewAccount a)
+    private static void AddAccount(DbConnection connection, DbTransaction tx, int personId, NewAccount a)
     {
         long shop;
         if (Query(connection, tx, Sql.ShopByNameAndAddress, r => r.GetInt64(0), ("@name", a.ShopName), ("@address", a.ShopAddress))
@@ -377,8 +365,8 @@ internal sealed class ShopStore : IDisposable
                       | (wh.Length == 0 ? Sql.ProductFilters.None : Sql.ProductFilters.Size)
                       | (like.Length == 0 ? Sql.ProductFilters.None : Sql.ProductFilters.Search);
         (string, object?)[] filter = [("@type", type), ("@wh", wh), ("@like", Contains(like))];
-        int total = (int)Scalar(connection, null, Sql.CountProducts(filters), filter);
-        var page = Query(connection, Sql.ProductPage(filters), r =>
+        int total = (int)Scalar(connection, null, _sql.CountProducts(filters), filter);
+        var page = Query(connection, _sql.ProductPage(filters), r =>
         {
             string created = DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(7)).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
             return new Datum(productId: r.GetInt32(0), productNum: r.GetString(1), productFileId: _urls.Of(r.GetString(2)),
@@ -508,7 +496,7 @@ internal sealed class ShopStore : IDisposable
     }
 
     // Sizes no product has any more go; the rest are listed smallest first, as the sample lists them.
-    private static void TidySizes(SqliteConnection connection, SqliteTransaction tx, IEnumerable<long> types)
+    private static void TidySizes(DbConnection connection, DbTransaction tx, IEnumerable<long> types)
     {
         foreach (long type in types)
         {
@@ -542,8 +530,8 @@ internal sealed class ShopStore : IDisposable
     {
         using var connection = Open();
         (string, object?)[] filter = [("@account", accountId), ("@like", Contains(like))];
-        int count = (int)Scalar(connection, null, Sql.CountDesigns, filter);
-        var page = Query(connection, Sql.DesignPage, r =>
+        int count = (int)Scalar(connection, null, _sql.CountDesigns, filter);
+        var page = Query(connection, _sql.DesignPage, r =>
         {
             int sceneId = r.GetInt32(7);
             string bundle = r.IsDBNull(10) ? "" : _urls.Of(r.GetString(10));
@@ -564,13 +552,13 @@ internal sealed class ShopStore : IDisposable
     public Listing List(Listed what)
     {
         using var connection = Open();
-        static string Text(SqliteDataReader r, int i) => r.IsDBNull(i) ? "" : Convert.ToString(r.GetValue(i), CultureInfo.InvariantCulture)!;
-        string[] Row(SqliteDataReader r) => Enumerable.Range(0, r.FieldCount).Select(i => Text(r, i)).ToArray();
+        static string Text(DbDataReader r, int i) => r.IsDBNull(i) ? "" : Convert.ToString(r.GetValue(i), CultureInfo.InvariantCulture)!;
+        string[] Row(DbDataReader r) => Enumerable.Range(0, r.FieldCount).Select(i => Text(r, i)).ToArray();
         return what switch
         {
             Listed.Products => new(["id", "model", "type", "size", "reflect", "picture"], Query(connection, Sql.ListProducts, Row)),
             Listed.Rooms => new(["id", "name", "function", "style", "bundle", "thumbnail"], Query(connection, Sql.ListScenes, Row)),
-            Listed.People => new(["mobile", "name", "accounts", "shops"], Query(connection, Sql.ListPeople, Row)),
+            Listed.People => new(["mobile", "name", "accounts", "shops"], Query(connection, _sql.ListPeople, Row)),
             Listed.Designs => new(["id", "mobile", "shop", "design", "brand", "model", "room", "saved"],
                 Query(connection, Sql.ListDesigns, r =>
                 {

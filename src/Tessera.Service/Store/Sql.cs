@@ -6,55 +6,6 @@ namespace Tessera.Service.Store;
 /// </summary>
 internal static class Sql
 {
-    public const string WriteAheadLog = "PRAGMA journal_mode = WAL";
-
-    /// <summary>The first schema; the columns added since come in later steps (<see cref="Migrations"/>).</summary>
-    public const string FirstSchema = """
-        CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
-        CREATE TABLE IF NOT EXISTS person (
-            id INTEGER PRIMARY KEY, username TEXT NOT NULL, mobile TEXT NOT NULL UNIQUE,
-            password_hash BLOB NOT NULL, password_salt BLOB NOT NULL, password_iterations INTEGER NOT NULL,
-            app_service_mobile TEXT NOT NULL);
-        CREATE TABLE IF NOT EXISTS shop (
-            id INTEGER PRIMARY KEY, name TEXT NOT NULL, logo_key TEXT NOT NULL, address TEXT NOT NULL);
-        CREATE TABLE IF NOT EXISTS account (
-            id INTEGER PRIMARY KEY, person_id INTEGER NOT NULL REFERENCES person(id),
-            shop_id INTEGER NOT NULL REFERENCES shop(id), name TEXT NOT NULL, head_key TEXT NOT NULL,
-            duties_name TEXT NOT NULL, brand_name TEXT NOT NULL, sort INTEGER NOT NULL);
-        CREATE INDEX IF NOT EXISTS account_person ON account(person_id, sort);
-        CREATE TABLE IF NOT EXISTS token (
-            hash BLOB PRIMARY KEY, account_id INTEGER NOT NULL REFERENCES account(id),
-            expires_at INTEGER NOT NULL) WITHOUT ROWID;
-        CREATE TABLE IF NOT EXISTS scene_function (id INTEGER PRIMARY KEY, name TEXT NOT NULL);
-        CREATE TABLE IF NOT EXISTS scene_style (id INTEGER PRIMARY KEY, name TEXT NOT NULL);
-        CREATE TABLE IF NOT EXISTS scene (
-            id INTEGER PRIMARY KEY, name TEXT NOT NULL, image_key TEXT NOT NULL, bundle_key TEXT NOT NULL,
-            version REAL NOT NULL, function_id INTEGER NOT NULL, style_id INTEGER NOT NULL,
-            tab INTEGER NOT NULL, is_hot INTEGER NOT NULL, is_new INTEGER NOT NULL, sort INTEGER NOT NULL,
-            create_time INTEGER NOT NULL);
-        CREATE TABLE IF NOT EXISTS product_type (id INTEGER PRIMARY KEY, name TEXT NOT NULL, sort INTEGER NOT NULL);
-        CREATE TABLE IF NOT EXISTS product_size (
-            type_id INTEGER NOT NULL REFERENCES product_type(id), wh TEXT NOT NULL, sort INTEGER NOT NULL,
-            PRIMARY KEY (type_id, wh)) WITHOUT ROWID;
-        CREATE TABLE IF NOT EXISTS product (
-            id INTEGER PRIMARY KEY, num TEXT NOT NULL, file_key TEXT NOT NULL, width INTEGER NOT NULL,
-            height INTEGER NOT NULL, wh TEXT NOT NULL, reflect INTEGER NOT NULL,
-            type_id INTEGER NOT NULL REFERENCES product_type(id), create_time INTEGER NOT NULL);
-        CREATE INDEX IF NOT EXISTS product_type_wh ON product(type_id, wh);
-        CREATE TABLE IF NOT EXISTS plan (
-            id INTEGER PRIMARY KEY, style INTEGER NOT NULL, sort INTEGER NOT NULL, image_key TEXT NOT NULL,
-            color_key TEXT NOT NULL, version INTEGER NOT NULL, color_count INTEGER NOT NULL, name TEXT NOT NULL,
-            type TEXT NOT NULL, cut_x INTEGER NOT NULL, cut_y INTEGER NOT NULL, width INTEGER NOT NULL,
-            height INTEGER NOT NULL, cells_json TEXT NOT NULL, shader_name TEXT NOT NULL);
-        CREATE INDEX IF NOT EXISTS plan_style ON plan(style, sort);
-        CREATE TABLE IF NOT EXISTS design (
-            id INTEGER PRIMARY KEY, account_id INTEGER NOT NULL REFERENCES account(id), vr_id TEXT NOT NULL,
-            brand TEXT NOT NULL, model TEXT NOT NULL, img1 TEXT NOT NULL, img2 TEXT NOT NULL, img3 TEXT NOT NULL,
-            img4 TEXT NOT NULL, img5 TEXT NOT NULL, img6 TEXT NOT NULL, scene_id INTEGER NOT NULL,
-            scene_data TEXT NOT NULL, dianzan INTEGER NOT NULL DEFAULT 0, preview INTEGER NOT NULL DEFAULT 0,
-            saved_at INTEGER NOT NULL, UNIQUE (account_id, vr_id));
-        """;
-
     public const string ReadMeta = "SELECT value FROM meta WHERE key = @key";
     public const string WriteMeta = "INSERT INTO meta (key, value) VALUES (@key, @value) ON CONFLICT(key) DO UPDATE SET value = excluded.value";
 
@@ -134,14 +85,6 @@ internal static class Sql
                 @perBox, @m2PerBox, @price, @priceUnit, @thickness, @series, @faces, @quarterTurn)
         """;
 
-    /// <summary>The product's order figures, added after the first schema.</summary>
-    public static readonly (string Name, string Type)[] ProductOrderColumns =
-        [("pieces_per_box", "INTEGER"), ("m2_per_box", "REAL"), ("price", "REAL"), ("price_unit", "TEXT"), ("thickness", "REAL")];
-    /// <summary>The product's series, further faces and quarter-turn flag, added after the order figures.</summary>
-    public static readonly (string Name, string Type)[] ProductFaceColumns =
-        [("series", "TEXT"), ("faces_json", "TEXT"), ("quarter_turn", "INTEGER NOT NULL DEFAULT 0")];
-    public const string ProductColumnNames = "SELECT name FROM pragma_table_info('product')";
-
     public const string MigrationTable = """
         CREATE TABLE IF NOT EXISTS schema_migration (version INTEGER PRIMARY KEY, name TEXT NOT NULL, applied_at TEXT NOT NULL)
         """;
@@ -189,32 +132,6 @@ internal static class Sql
     [Flags]
     public enum ProductFilters { None = 0, Type = 1, Size = 2, Search = 4 }
 
-    // One statement per combination, naming only the filters given: a filter written as
-    // "(@x = 0 OR column = @x)" keeps SQLite from using the index on (type_id, wh).
-    private static string ProductWhere(ProductFilters filters)
-    {
-        var terms = new List<string>();
-        if (filters.HasFlag(ProductFilters.Type)) terms.Add("p.type_id = @type");
-        if (filters.HasFlag(ProductFilters.Size)) terms.Add("p.wh = @wh");
-        if (filters.HasFlag(ProductFilters.Search)) terms.Add("p.num LIKE @like ESCAPE '\\'");
-        return terms.Count == 0 ? "" : " WHERE " + string.Join(" AND ", terms);
-    }
-
-    private static readonly string[] CountProductStatements = Enumerable.Range(0, 8)
-        .Select(f => "SELECT COUNT(*) FROM product p" + ProductWhere((ProductFilters)f)).ToArray();
-    // The rows a page skips are counted by id alone; only the page's own rows are read whole and joined.
-    private static readonly string[] ProductPageStatements = Enumerable.Range(0, 8)
-        .Select(f => """
-            SELECT p.id, p.num, p.file_key, p.width, p.height, p.reflect, p.type_id, p.create_time, t.name,
-                   p.pieces_per_box, p.m2_per_box, p.price, p.price_unit, p.thickness, p.series, p.faces_json,
-                   p.quarter_turn
-            FROM product p JOIN product_type t ON t.id = p.type_id
-            WHERE p.id IN (SELECT p.id FROM product p
-            """ + ProductWhere((ProductFilters)f) + " ORDER BY p.id LIMIT @limit OFFSET @offset) ORDER BY p.id").ToArray();
-
-    public static string CountProducts(ProductFilters filters) => CountProductStatements[(int)filters];
-    public static string ProductPage(ProductFilters filters) => ProductPageStatements[(int)filters];
-
     public const string InsertPlan = """
         INSERT INTO plan (id, style, sort, image_key, color_key, version, color_count, name, type, cut_x, cut_y,
                           width, height, cells_json, shader_name)
@@ -248,17 +165,6 @@ internal static class Sql
             scene_data = excluded.scene_data, saved_at = excluded.saved_at
         RETURNING id
         """;
-    private const string DesignFilter = """
-        WHERE d.account_id = @account
-          AND (@like = '' OR d.brand LIKE @like ESCAPE '\' OR d.model LIKE @like ESCAPE '\')
-        """;
-    public const string CountDesigns = "SELECT COUNT(*) FROM design d " + DesignFilter;
-    public const string DesignPage = """
-        SELECT d.id, d.vr_id, d.brand, d.model, d.img1, d.dianzan, d.preview, d.scene_id, d.scene_data,
-               s.name, s.bundle_key, d.img2, d.img3, d.img4, d.img5, d.img6, d.saved_at
-        FROM design d LEFT JOIN scene s ON s.id = d.scene_id
-        """ + " " + DesignFilter + " ORDER BY d.id DESC LIMIT @limit OFFSET @offset";
-
     // ---- the administration commands' listings ----
 
     public const string ListScenes = """
@@ -270,14 +176,62 @@ internal static class Sql
         SELECT p.id, p.num, t.name, p.wh, p.reflect, p.file_key
         FROM product p JOIN product_type t ON t.id = p.type_id ORDER BY p.id
         """;
-    public const string ListPeople = """
-        SELECT p.mobile, p.username, COUNT(a.id), COALESCE(GROUP_CONCAT(s.name, '; '), '')
-        FROM person p LEFT JOIN account a ON a.person_id = p.id LEFT JOIN shop s ON s.id = a.shop_id
-        GROUP BY p.id ORDER BY p.id
-        """;
     public const string ListDesigns = """
         SELECT d.id, p.mobile, s.name, d.vr_id, d.brand, d.model, COALESCE(sc.name, ''), d.saved_at
         FROM design d JOIN account a ON a.id = d.account_id JOIN person p ON p.id = a.person_id
         JOIN shop s ON s.id = a.shop_id LEFT JOIN scene sc ON sc.id = d.scene_id ORDER BY d.id
         """;
+}
+
+/// <summary>The statements the engines write differently: text search and joined texts.</summary>
+internal sealed class EngineSql
+{
+    private readonly string[] _countProducts;
+    private readonly string[] _productPages;
+
+    public EngineSql(StoreEngine engine)
+    {
+        string like = engine.Like;
+        // One statement per combination, naming only the filters given: a filter written as
+        // "(@x = 0 OR column = @x)" keeps SQLite from using the index on (type_id, wh).
+        string ProductWhere(Sql.ProductFilters filters)
+        {
+            var terms = new List<string>();
+            if (filters.HasFlag(Sql.ProductFilters.Type)) terms.Add("p.type_id = @type");
+            if (filters.HasFlag(Sql.ProductFilters.Size)) terms.Add("p.wh = @wh");
+            if (filters.HasFlag(Sql.ProductFilters.Search)) terms.Add($"p.num {like} @like ESCAPE '\\'");
+            return terms.Count == 0 ? "" : " WHERE " + string.Join(" AND ", terms);
+        }
+        _countProducts = [.. Enumerable.Range(0, 8).Select(f => "SELECT COUNT(*) FROM product p" + ProductWhere((Sql.ProductFilters)f))];
+        // The rows a page skips are counted by id alone; only the page's own rows are read whole and joined.
+        _productPages = [.. Enumerable.Range(0, 8).Select(f => """
+            SELECT p.id, p.num, p.file_key, p.width, p.height, p.reflect, p.type_id, p.create_time, t.name,
+                   p.pieces_per_box, p.m2_per_box, p.price, p.price_unit, p.thickness, p.series, p.faces_json,
+                   p.quarter_turn
+            FROM product p JOIN product_type t ON t.id = p.type_id
+            WHERE p.id IN (SELECT p.id FROM product p
+            """ + ProductWhere((Sql.ProductFilters)f) + " ORDER BY p.id LIMIT @limit OFFSET @offset) ORDER BY p.id")];
+
+        string designFilter = $"""
+            WHERE d.account_id = @account
+              AND (@like = '' OR d.brand {like} @like ESCAPE '\' OR d.model {like} @like ESCAPE '\')
+            """;
+        CountDesigns = "SELECT COUNT(*) FROM design d " + designFilter;
+        DesignPage = """
+            SELECT d.id, d.vr_id, d.brand, d.model, d.img1, d.dianzan, d.preview, d.scene_id, d.scene_data,
+                   s.name, s.bundle_key, d.img2, d.img3, d.img4, d.img5, d.img6, d.saved_at
+            FROM design d LEFT JOIN scene s ON s.id = d.scene_id
+            """ + " " + designFilter + " ORDER BY d.id DESC LIMIT @limit OFFSET @offset";
+        ListPeople = $"""
+            SELECT p.mobile, p.username, COUNT(a.id), COALESCE({engine.JoinTexts("s.name", "; ")}, '')
+            FROM person p LEFT JOIN account a ON a.person_id = p.id LEFT JOIN shop s ON s.id = a.shop_id
+            GROUP BY p.id, p.mobile, p.username ORDER BY p.id
+            """;
+    }
+
+    public string CountProducts(Sql.ProductFilters filters) => _countProducts[(int)filters];
+    public string ProductPage(Sql.ProductFilters filters) => _productPages[(int)filters];
+    public string CountDesigns { get; }
+    public string DesignPage { get; }
+    public string ListPeople { get; }
 }

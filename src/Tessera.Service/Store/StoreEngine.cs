@@ -1,0 +1,97 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Tessera.Service.Store;
+
+/// <summary>
+/// The database engine under the store: how a connection is opened, the few statements the engines
+/// write differently, the numbered schema steps in its own types, and the lock that keeps two
+/// services starting together from racing.
+/// </summary>
+internal abstract class StoreEngine
+{
+    /// <summary>An open connection.</summary>
+    public abstract DbConnection Open();
+
+    /// <summary>Lets go of pooled connections.</summary>
+    public abstract void ClearPools();
+
+    /// <summary>The schema, in the numbered steps a database records as it has them.</summary>
+    public abstract IReadOnlyList<Migrations.Step> Steps { get; }
+
+    /// <summary>Readies a connection before the schema steps run (outside any transaction).</summary>
+    public virtual void Prepare(DbConnection connection) { }
+
+    /// <summary>Holds, until the transaction ends, the lock around schema steps and the first start's seeding.</summary>
+    public abstract void Serialise(DbConnection connection, DbTransaction transaction);
+
+    /// <summary>After rows were written with ids of their own, the ids the tables make next follow on from them.</summary>
+    public virtual void FollowExplicitIds(DbConnection connection, DbTransaction transaction, IEnumerable<string> tables) { }
+
+    /// <summary>The case-insensitive text match of a search.</summary>
+    public abstract string Like { get; }
+
+    /// <summary>The aggregate joining a column's texts with a separator.</summary>
+    public abstract string JoinTexts(string column, string separator);
+}
+
+/// <summary>SQLite: one file, write-ahead logging, transactions that take the write lock when they begin.</summary>
+internal sealed class SqliteEngine : StoreEngine
+{
+    private readonly string _connectionString;
+
+    // SQLite's memory statistics take one process-wide mutex on every allocation, so all request
+    // threads queue on it; nothing reads them. The switch only holds before SQLite's first use.
+    static SqliteEngine()
+    {
+        SQLitePCL.Batteries_V2.Init();
+        SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
+    }
+
+    public SqliteEngine(string databasePath) =>
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = databasePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            ForeignKeys = true,
+        }.ToString();
+
+    public override DbConnection Open()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        return connection;
+    }
+
+    public override void ClearPools()
+    {
+        using var connection = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(connection);
+    }
+
+    public override IReadOnlyList<Migrations.Step> Steps { get; } =
+    [
+        new(1, "first schema", (c, tx) => ShopStore.Execute(c, tx, SqliteSchema.First)),
+        new(2, "product order figures", (c, tx) => AddMissingProductColumns(c, tx, SqliteSchema.ProductOrderColumns)),
+        new(3, "product series, faces and quarter turn", (c, tx) => AddMissingProductColumns(c, tx, SqliteSchema.ProductFaceColumns)),
+    ];
+
+    public override void Prepare(DbConnection connection) => ShopStore.Execute(connection, null, "PRAGMA journal_mode = WAL");
+
+    // A transaction takes SQLite's one write lock as it begins, so two of them never interleave.
+    public override void Serialise(DbConnection connection, DbTransaction transaction) { }
+
+    public override string Like => "LIKE";
+
+    public override string JoinTexts(string column, string separator) => $"GROUP_CONCAT({column}, '{separator}')";
+
+    // Stores made before the steps were numbered may have some of a step's columns already.
+    private static void AddMissingProductColumns(DbConnection connection, DbTransaction tx, (string Name, string Type)[] columns)
+    {
+        var present = ShopStore.Query(connection, tx, "SELECT name FROM pragma_table_info('product')", r => r.GetString(0))
+            .ToHashSet(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, type) in columns)
+            if (!present.Contains(name)) ShopStore.Execute(connection, tx, $"ALTER TABLE product ADD COLUMN {name} {type}");
+    }
+}
