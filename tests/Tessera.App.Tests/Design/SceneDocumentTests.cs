@@ -3,6 +3,7 @@ using Tessera.Engine.Rendering;
 
 namespace Tessera.App.Tests.Design;
 
+[Collection(nameof(SceneDocumentTests))]
 public class SceneDocumentTests
 {
     [Fact]
@@ -55,6 +56,7 @@ public class SceneDocumentTests
     }
 }
 
+[Collection(nameof(EntryTextTests))]
 public class EntryTextTests
 {
     [Theory]

@@ -3,6 +3,7 @@ using Tessera.App.Net;
 
 namespace Tessera.App.Tests.Net;
 
+[Collection(nameof(JsonRulesTests))]
 public sealed class JsonRulesTests
 {
     [Fact]

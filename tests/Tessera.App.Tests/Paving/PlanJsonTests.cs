@@ -3,6 +3,7 @@ using Tessera.App.Paving;
 
 namespace Tessera.App.Tests.Paving;
 
+[Collection(nameof(PlanJsonTests))]
 public class PlanJsonTests
 {
     private const string NewPlan =
@@ -66,6 +67,7 @@ public class PlanJsonTests
     }
 }
 
+[Collection(nameof(PlanCopyTests))]
 public class PlanCopyTests
 {
     private static CutPave ThreeCellPlan() => new()

@@ -3,6 +3,7 @@ using Tessera.App.Paving;
 
 namespace Tessera.App.Tests.Paving;
 
+[Collection(nameof(TextureSpaceTests))]
 public class TextureSpaceTests
 {
     [Theory]

@@ -4,6 +4,7 @@ using Tessera.Engine;
 
 namespace Tessera.App.Tests.Tools;
 
+[Collection(nameof(BoardLayoutTests))]
 public class BoardLayoutTests
 {
     [Theory]

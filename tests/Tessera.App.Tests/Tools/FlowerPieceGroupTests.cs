@@ -2,6 +2,7 @@ using Tessera.App.Tools.FlowerPieces;
 
 namespace Tessera.App.Tests.Tools;
 
+[Collection(nameof(FlowerPieceGroupTests))]
 public class FlowerPieceGroupTests
 {
     [Theory]

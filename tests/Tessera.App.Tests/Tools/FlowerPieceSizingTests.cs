@@ -3,6 +3,7 @@ using Tessera.App.Tools.FlowerPieces;
 
 namespace Tessera.App.Tests.Tools;
 
+[Collection(nameof(FlowerPieceSizingTests))]
 public class FlowerPieceSizingTests
 {
     [Theory]

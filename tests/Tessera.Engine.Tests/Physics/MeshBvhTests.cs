@@ -4,6 +4,7 @@ using Tessera.Engine.Rendering;
 
 namespace Tessera.Engine.Tests.Physics;
 
+[Collection(nameof(MeshBvhTests))]
 public class MeshBvhTests
 {
     /// <summary>Triangles of random size and direction scattered through a box, some of them long slivers.</summary>

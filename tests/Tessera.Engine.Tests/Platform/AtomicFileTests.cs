@@ -2,6 +2,7 @@ using Tessera.Engine.Platform;
 
 namespace Tessera.Engine.Tests.Platform;
 
+[Collection(nameof(AtomicFileTests))]
 public sealed class AtomicFileTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("tessera-atomic-").FullName;

@@ -2,6 +2,7 @@ using Tessera.Engine.Platform;
 
 namespace Tessera.Engine.Tests.Platform;
 
+[Collection(nameof(KeyStoreTests))]
 public sealed class KeyStoreTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("tessera-keys-").FullName;

@@ -2,6 +2,7 @@ using Tessera.Engine.Platform;
 
 namespace Tessera.Engine.Tests.Platform;
 
+[Collection(nameof(PreferenceStoreTests))]
 public sealed class PreferenceStoreTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("tessera-prefs-").FullName;

@@ -4,6 +4,7 @@ using Tessera.Engine.Rendering;
 namespace Tessera.Engine.Tests.Rendering;
 
 /// <summary>Texture coordinates written in place, as a dragged pattern writes them every frame.</summary>
+[Collection(nameof(MeshUvTests))]
 public class MeshUvTests
 {
     [Theory]

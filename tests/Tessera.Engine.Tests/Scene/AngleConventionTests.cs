@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Tessera.Engine.Tests.Scene;
 
+[Collection(nameof(AngleConventionTests))]
 public class AngleConventionTests
 {
     [Theory]

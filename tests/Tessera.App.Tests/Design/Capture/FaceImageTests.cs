@@ -4,6 +4,7 @@ using Tessera.Engine.Rendering;
 
 namespace Tessera.App.Tests.Design.Capture;
 
+[Collection(nameof(FaceImageTests))]
 public sealed class FaceImageTests
 {
     /// <summary>A picture whose left third is red, middle third green and right third blue.</summary>

@@ -4,6 +4,7 @@ using Tessera.App.Tools.Lighting;
 
 namespace Tessera.App.Tests.Design.Capture;
 
+[Collection(nameof(PanoramaMathTests))]
 public sealed class PanoramaMathTests
 {
     // landscape and square screens look 90 degrees up and down; portrait ones widen to span 90 across

@@ -4,6 +4,7 @@ using Tessera.App.Design.Panorama;
 namespace Tessera.App.Tests.Design.Panorama;
 
 /// <summary>From the six captured faces to the one 2:1 picture: where each direction lands.</summary>
+[Collection(nameof(EquirectangularTests))]
 public sealed class EquirectangularTests
 {
     private const int Width = 400, Height = 200;

@@ -2,6 +2,7 @@ using Tessera.App.Design.Save;
 
 namespace Tessera.App.Tests.Design.Save;
 
+[Collection(nameof(DesignFacesTests))]
 public sealed class DesignFacesTests
 {
     [Theory]

@@ -2,6 +2,7 @@ using Tessera.App.Tools.Quantities;
 
 namespace Tessera.App.Tests.Tools.Quantities;
 
+[Collection(nameof(OrderArithmeticTests))]
 public sealed class OrderArithmeticTests
 {
     [Theory]

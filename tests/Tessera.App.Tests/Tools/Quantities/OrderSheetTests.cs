@@ -6,6 +6,7 @@ using static Tessera.App.Tests.Tools.Quantities.SurfaceCountTests;
 namespace Tessera.App.Tests.Tools.Quantities;
 
 /// <summary>The order sheet written and read back with the system's PDF tools.</summary>
+[Collection(nameof(OrderSheetTests))]
 public sealed class OrderSheetTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("tessera-order-").FullName;

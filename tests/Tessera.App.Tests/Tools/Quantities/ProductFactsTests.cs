@@ -3,6 +3,7 @@ using Tessera.App.Tools.Quantities;
 
 namespace Tessera.App.Tests.Tools.Quantities;
 
+[Collection(nameof(ProductFactsTests))]
 public sealed class ProductFactsTests
 {
     private const string Known = """{"productId":1,"productNum":"DL6601","productFileId":"a.jpg","productWidth":600,"productHeight":600""";

@@ -3,6 +3,7 @@ using static Tessera.App.Tests.Tools.Quantities.SurfaceCountTests;
 
 namespace Tessera.App.Tests.Tools.Quantities;
 
+[Collection(nameof(QuantitySheetTests))]
 public sealed class QuantitySheetTests
 {
     private static readonly ProductFacts Grey = new("grey.jpg", "GR-600", 600, 600, PiecesPerBox: 4, Price: 12.5m);

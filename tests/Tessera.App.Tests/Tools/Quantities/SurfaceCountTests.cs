@@ -6,6 +6,7 @@ using Tessera.Content;
 namespace Tessera.App.Tests.Tools.Quantities;
 
 /// <summary>Hand-worked surfaces counted tile by tile as the shaders lay them.</summary>
+[Collection(nameof(SurfaceCountTests))]
 public sealed class SurfaceCountTests
 {
     private static readonly TileLaying Square600 = new(LayingKind.Grid, 600, 600);
@@ -190,6 +191,7 @@ public sealed class SurfaceCountTests
             (c.StartAreaX, c.StartAreaY))).ToArray();
 }
 
+[Collection(nameof(InlayCountTests))]
 public sealed class InlayCountTests
 {
     [Fact]
