@@ -112,6 +112,8 @@ public sealed class RoomCommandTests : AdminTestBase
         Assert.Equal(2, result.Code);
         Assert.Contains(result.Error.Split('\n'), l => l.StartsWith(expected));
         Assert.Contains("the room cannot be used", result.Error);
+        // a model that did not load is not described as an empty room
+        Assert.Equal(fault is "bad-group" or "unknown-component", !result.OutLines.Any(l => l.StartsWith("surfaces:")));
     }
 
     [Fact]

@@ -32,6 +32,13 @@ internal static class RoomFile
     /// <summary>Writes what the check found: the room to <paramref name="output"/>, each error to <paramref name="errors"/>.</summary>
     public static void Tell(RoomCheck check, string path, TextWriter output, TextWriter errors)
     {
+        if (check.Template is not null) TellFound(check, path, output);
+        foreach (var error in check.Errors) errors.WriteLine("error: " + error);
+    }
+
+    /// <summary>What the opened room holds; nothing of it when the model did not load.</summary>
+    private static void TellFound(RoomCheck check, string path, TextWriter output)
+    {
         var inv = CultureInfo.InvariantCulture;
         output.WriteLine(string.Format(inv, "room {0}: {1:0.00} × {2:0.00} × {3:0.00} m (x, y, z)", path, check.Size.X, check.Size.Y, check.Size.Z));
 
@@ -55,7 +62,6 @@ internal static class RoomFile
         output.WriteLine($"furniture and other objects: {check.Furniture}");
 
         foreach (var warning in check.Warnings) output.WriteLine("warning: " + warning);
-        foreach (var error in check.Errors) errors.WriteLine("error: " + error);
     }
 
     // the file's own z (the application mirrors it), without a sign on a rounded zero
