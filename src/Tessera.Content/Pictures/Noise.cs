@@ -44,4 +44,28 @@ internal readonly struct Noise(int seed)
         }
         return sum / total;
     }
+
+    /// <summary>
+    /// Fractal noise in [0, 1) that repeats every <paramref name="period"/> units both ways (each
+    /// octave twice the frequency of the one before, so every octave repeats with it): for pictures
+    /// laid side by side without a seam.
+    /// </summary>
+    public double Tiled(double x, double y, int period, int octaves)
+    {
+        double sum = 0, amplitude = 1, total = 0;
+        for (int o = 0; o < octaves; o++, period *= 2, x *= 2, y *= 2, amplitude *= 0.5)
+        {
+            int ix = (int)Math.Floor(x), iy = (int)Math.Floor(y);
+            double fx = x - ix, fy = y - iy;
+            double sx = fx * fx * (3 - 2 * fx), sy = fy * fy * (3 - 2 * fy);
+            int x0 = Wrap(ix, period), x1 = Wrap(ix + 1, period), y0 = Wrap(iy, period), y1 = Wrap(iy + 1, period);
+            double top = Lattice(x0 + 97 * o, y0) + (Lattice(x1 + 97 * o, y0) - Lattice(x0 + 97 * o, y0)) * sx;
+            double bottom = Lattice(x0 + 97 * o, y1) + (Lattice(x1 + 97 * o, y1) - Lattice(x0 + 97 * o, y1)) * sx;
+            sum += amplitude * (top + (bottom - top) * sy);
+            total += amplitude;
+        }
+        return sum / total;
+    }
+
+    private static int Wrap(int i, int period) => ((i % period) + period) % period;
 }

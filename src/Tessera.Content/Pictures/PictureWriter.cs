@@ -13,15 +13,20 @@ internal static class PictureWriter
     /// <summary>Paints millimetre rectangle (x0, y0, w, h) of a tile surface into a picture of the given pixels.</summary>
     public static byte[] PaintTile(TileLook look, double x0, double y0, double w, double h, int pixelWidth, int pixelHeight)
     {
-        var rgba = new byte[pixelWidth * pixelHeight * 4];
         double sx = w / pixelWidth, sy = h / pixelHeight;
+        return Paint(pixelWidth, pixelHeight, (col, row) => look.At(x0 + (col + 0.5) * sx, y0 + (row + 0.5) * sy));
+    }
+
+    /// <summary>A JPEG of the given pixels, each the colour (0…1 each) given for its column and row; rows are painted in parallel.</summary>
+    public static byte[] Paint(int pixelWidth, int pixelHeight, Func<int, int, (double R, double G, double B)> colourAt)
+    {
+        var rgba = new byte[pixelWidth * pixelHeight * 4];
         Parallel.For(0, pixelHeight, row =>
         {
-            double y = y0 + (row + 0.5) * sy;
             int o = row * pixelWidth * 4;
             for (int col = 0; col < pixelWidth; col++, o += 4)
             {
-                var (r, g, b) = look.At(x0 + (col + 0.5) * sx, y);
+                var (r, g, b) = colourAt(col, row);
                 rgba[o] = ToByte(r);
                 rgba[o + 1] = ToByte(g);
                 rgba[o + 2] = ToByte(b);

@@ -68,25 +68,67 @@ internal sealed record TileLook(TileKind Kind, SKColor Base, SKColor Accent, SKC
 
     private (double, double, double) Wood(double x, double y)
     {
-        const double plankWidth = 200, plankLength = 1200;
+        const double plankWidth = 200;
         var n = new Noise(Seed);
         int plank = (int)Math.Floor(x / plankWidth);
-        double stagger = n.Lattice(plank, 7) * plankLength;
-        int piece = (int)Math.Floor((y + stagger) / plankLength);
-        double px = x - plank * plankWidth, py = y + stagger - piece * plankLength;
-        if (px < 1.2 || plankWidth - px < 1.2 || py < 1.2 || plankLength - py < 1.2)
-            return Shade(C(Accent), 0.55);
-        double tone = n.Lattice(plank * 31 + piece, 3);
-        double grain = px * 0.9 + 45 * n.Fbm(px / 60 + plank * 13, py / 500 + piece * 7, 4);
-        double ring = 0.5 + 0.5 * Math.Sin(grain * Math.PI * 2 / (7 + 5 * n.Lattice(plank, piece)));
-        ring = Math.Pow(ring, 3);
-        double streak = n.Fbm(px / 8, py / 260 + piece * 3, 2);
-        var colour = Shade(C(Base), 0.86 + 0.22 * tone);
-        colour = Mix(colour, C(Accent), 0.45 * ring + 0.2 * (streak - 0.5));
-        // Knots: rare dark ellipses.
-        double kx = (px - 100) / 14, ky = (py - 600 - 400 * (n.Lattice(plank, piece + 99) - 0.5)) / 30;
-        if (n.Lattice(plank + 5, piece) > 0.7)
-            colour = Mix(colour, C(Detail), Math.Max(0, 1 - (kx * kx + ky * ky)) * 0.8);
+        // each row of planks has its own length and its joints staggered against its neighbours'
+        double length = 900 + 300 * Math.Floor(3 * n.Lattice(plank, 11));
+        double stagger = n.Lattice(plank, 7) * length;
+        int piece = (int)Math.Floor((y + stagger) / length);
+        double px = x - plank * plankWidth, py = y + stagger - piece * length;
+        int board = plank * 7919 + piece;
+        // boards of one floor sorted by eye: lighter and darker ones, a little warmer or cooler
+        double tone = n.Lattice(board, 3), warmth = n.Lattice(board, 5) - 0.5;
+        var (r, g, b) = Shade(Grain(px, py, board), 0.84 + 0.28 * tone);
+        var colour = (r * (1 + 0.05 * warmth), g, b * (1 - 0.06 * warmth));
+        // the eased edges of the boards shade the joints between them
+        double edge = Math.Min(Math.Min(px, plankWidth - px), Math.Min(py, length - py));
+        return edge < 2.5 ? Shade(colour, 0.5 + 0.5 * Smooth(0, 2.5, edge)) : colour;
+    }
+
+    /// <summary>
+    /// Colour of a flat-sawn board at (px, py) millimetres of it, grain along y; each board number
+    /// is cut from its own log. Used for furniture wood as well as for floor planks.
+    /// </summary>
+    internal (double R, double G, double B) Grain(double px, double py, int board)
+    {
+        var n = new Noise(Seed);
+        // Growth rings are circles round the pith cut lengthways: they run along the board, and
+        // where the slightly tapering log leaves the cut a ring closes in an arch.
+        double pith = -80 + 360 * n.Lattice(board, 21);
+        double depth = 25 + 140 * n.Lattice(board, 22);
+        double taper = 0.02 + 0.05 * n.Lattice(board, 23);
+        double dx = px - pith + 18 * (n.Fbm(px / 120 + board, py / 900, 3) - 0.5);
+        double radius = Math.Sqrt(dx * dx + depth * depth) - taper * py + 5 * (n.Fbm(px / 35, py / 260 + board * 3, 3) - 0.5);
+        double rings = radius / (4.5 + 4 * n.Lattice(board, 24));
+        int ring = (int)Math.Floor(rings);
+        double f = rings - ring;
+        // light earlywood, then the narrower dark latewood ending sharply at the next ring
+        double late = Smooth(0.55, 0.88, f) * (1 - Smooth(0.94, 1, f)) * (0.55 + 0.45 * n.Lattice(ring, board));
+        // pores: fine dark streaks along the grain
+        double pores = Math.Max(0, n.Fbm(px / 0.9 + board * 5, py / 45, 2) - 0.55) * 2.2;
+        // Rays: short narrow flecks along the grain, plainest where the cut crosses the rings steeply.
+        int cx = (int)Math.Floor(px / 3), cy = (int)Math.Floor(py / 16);
+        double ray = 0;
+        if (n.Lattice(cx + board * 3, cy) > 0.72)
+        {
+            double ox = (cx + 0.5) * 3, oy = (cy + n.Lattice(cx, cy + board)) * 16;
+            double halfLength = 3 + 6 * n.Lattice(cx + 17, cy), halfWidth = 0.35 + 0.4 * n.Lattice(cx, cy + 29);
+            double ex = (px - ox) / halfWidth, ey = (py - oy) / halfLength;
+            ray = Math.Max(0, 1 - ex * ex - ey * ey) * (0.35 + 0.65 * Math.Min(1, Math.Abs(dx) / (Math.Abs(dx) + depth)));
+        }
+        // heartwood and sapwood: a slow drift of the ground towards the detail tone
+        double heart = Smooth(0.45, 0.8, n.Fbm(px / 400 + board * 7, py / 1500, 2));
+        var colour = Mix(C(Base), C(Detail), 0.25 * heart);
+        colour = Mix(colour, C(Accent), Math.Min(1, 0.7 * late + 0.35 * pores));
+        colour = Shade(colour, 1 + 0.12 * ray);
+        // a rare knot: a dark eye with the rings crowding round it
+        if (n.Lattice(board + 5, 41) > 0.8)
+        {
+            double kx = (px - 40 - 120 * n.Lattice(board, 42)) / 9, ky = (py - 150 - 600 * n.Lattice(board, 43)) / 20;
+            double k = kx * kx + ky * ky;
+            colour = Mix(colour, C(Detail), 0.85 * Math.Max(0, 1 - k) + 0.3 * Math.Max(0, 1 - Math.Abs(k - 2.2)) * Ridge(Math.Sin(k * 3) * 0.5 + 0.5));
+        }
         return colour;
     }
 

@@ -26,17 +26,12 @@ internal static class Blueprints
         Curves: [new("Column_01", new(2.25f, 0, -1.85f), 0.25f, 0, 360, 2.8f, Outwards: true, RoomConventions.Wall, 0)],
         Furniture:
         [
-            new("TvCabinet", new(0, 0, -1.95f), new(2.0f, 0.42f, 0.45f), Rgb(0x6B4A33)),
-            new("Tv", new(0, 0, -2.15f), new(1.4f, 0.8f, 0.06f), Rgb(0x161616), Base: 1.0f),
-            new("SofaSeat", new(-2.05f, 0, 0.2f), new(0.9f, 0.42f, 2.2f), Rgb(0x8C8F94)),
-            new("SofaBack", new(-2.45f, 0, 0.2f), new(0.2f, 0.85f, 2.2f), Rgb(0x85888D)),
-            new("SofaArmFront", new(-2.05f, 0, 1.22f), new(0.9f, 0.6f, 0.16f), Rgb(0x85888D)),
-            new("SofaArmBack", new(-2.05f, 0, -0.82f), new(0.9f, 0.6f, 0.16f), Rgb(0x85888D)),
-            new("CoffeeTable", new(-1.15f, 0, 0.2f), new(0.7f, 0.42f, 0.7f), Rgb(0xD8C7A8), Round: true),
-            new("LampPole", new(-2.3f, 0, -1.6f), new(0.04f, 1.55f, 0.04f), Rgb(0x2A2A2A), Round: true),
-            new("LampShade", new(-2.3f, 0, -1.6f), new(0.42f, 0.32f, 0.42f), Rgb(0xF3E9D2), Round: true, Base: 1.5f),
-            new("PlantPot", new(1.45f, 0, -1.9f), new(0.4f, 0.45f, 0.4f), Rgb(0xC7C2B8), Round: true),
-            new("Plant", new(1.45f, 0, -1.9f), new(0.6f, 0.8f, 0.6f), Rgb(0x4E7A45), Round: true, Base: 0.45f),
+            new("TvCabinet", new(0, 0, -1.95f), new(2.0f, 0.42f, 0.45f), Rgb(0x6B4A33), Edge: 0.015f, Finish: Finish.Wood),
+            new("Tv", new(0, 0, -2.15f), new(1.4f, 0.8f, 0.06f), Rgb(0x161616), Base: 1.0f, Edge: 0.01f),
+            .. Sofa("Sofa", new(-2.05f, 0, 0.2f), 90, 2.2f, Rgb(0x8C8F94), Rgb(0x85888D)),
+            .. Table("CoffeeTable", new(-1.15f, 0, 0.2f), 0, new(0.7f, 0.42f, 0.7f), Rgb(0xD8C7A8), Rgb(0x2A2A2A), round: true, legFinish: Finish.Metal),
+            .. FloorLamp("Lamp", new(-2.3f, 0, -1.6f), Rgb(0x2A2A2A), Rgb(0xF3E9D2)),
+            .. Plant("Plant", new(1.45f, 0, -1.9f), 0.8f, Rgb(0xC7C2B8), Rgb(0x4E7A45)),
         ],
         Lamps: [new(0, 2.6f, 0), new(-1.5f, 2.6f, -1.0f)]);
 
@@ -54,16 +49,14 @@ internal static class Blueprints
         Curves: [new("IslandEnd_01", new(1.0f, 0, -0.2f), 0.4f, -180, 0, 0.9f, Outwards: true, RoomConventions.Wall, 0)],
         Furniture:
         [
-            new("BaseCabinets", new(-0.5f, 0, -1.7f), new(2.6f, 0.88f, 0.6f), Rgb(0xF2F0EA)),
-            new("Worktop", new(-0.5f, 0, -1.69f), new(2.6f, 0.04f, 0.62f), Rgb(0x3B3B3D), Base: 0.88f),
-            new("Hob", new(-1.0f, 0, -1.7f), new(0.6f, 0.01f, 0.5f), Rgb(0x101010), Base: 0.92f),
-            new("WallCabinets", new(-0.5f, 0, -1.825f), new(2.6f, 0.7f, 0.35f), Rgb(0xF2F0EA), Base: 1.5f),
-            new("Fridge", new(1.35f, 0, -1.65f), new(0.8f, 1.9f, 0.7f), Rgb(0xBFC3C7)),
-            new("Island", new(0.3f, 0, -0.2f), new(1.4f, 0.9f, 0.8f), Rgb(0x7A5A3C)),
-            new("IslandTop", new(0.3f, 0, -0.2f), new(1.4f, 0.04f, 0.84f), Rgb(0xE6E3DC), Base: 0.9f),
-            new("IslandTopEnd", new(1.0f, 0, -0.2f), new(0.84f, 0.04f, 0.84f), Rgb(0xE6E3DC), Round: true, Base: 0.9f),
-            new("Stool_01", new(0.0f, 0, 0.55f), new(0.35f, 0.65f, 0.35f), Rgb(0x2F2F2F), Round: true),
-            new("Stool_02", new(0.65f, 0, 0.55f), new(0.35f, 0.65f, 0.35f), Rgb(0x2F2F2F), Round: true),
+            .. Cabinets("Run", new(-0.5f, 0, -1.7f), 0, 2.6f, Rgb(0xF2F0EA), Rgb(0x3B3B3D), Rgb(0x9A9A98), wallCabinets: true),
+            new("Hob", new(-1.0f, 0, -1.7f), new(0.6f, 0.01f, 0.5f), Rgb(0x101010), Base: 0.9f, Detail: true),
+            new("Fridge", new(1.35f, 0, -1.65f), new(0.8f, 1.9f, 0.7f), Rgb(0xBFC3C7), Edge: 0.025f, Finish: Finish.Metal),
+            new("Island", new(0.3f, 0, -0.2f), new(1.4f, 0.9f, 0.8f), Rgb(0x7A5A3C), Edge: 0.012f, Finish: Finish.Wood),
+            new("IslandTop", new(0.3f, 0, -0.2f), new(1.4f, 0.04f, 0.84f), Rgb(0xE6E3DC), Base: 0.9f, Edge: 0.01f),
+            new("IslandTopEnd", new(1.0f, 0, -0.2f), new(0.84f, 0.04f, 0.84f), Rgb(0xE6E3DC), Round: true, Base: 0.9f, Edge: 0.01f),
+            .. Stool("Stool_01", new(0.0f, 0, 0.55f), 0.65f, Rgb(0x2F2F2F), Rgb(0x8E8E8C)),
+            .. Stool("Stool_02", new(0.65f, 0, 0.55f), 0.65f, Rgb(0x2F2F2F), Rgb(0x8E8E8C)),
         ],
         Lamps: [new(0, 2.5f, -0.2f), new(-0.5f, 2.5f, -1.4f)]);
 
@@ -82,13 +75,12 @@ internal static class Blueprints
         Furniture:
         [
             new("ShowerScreen", new(-0.8f, 0, -0.5f), new(1.0f, 2.0f, 0.01f), Vector4.One, Glass: true),
-            new("Vanity", new(1.02f, 0, -0.6f), new(0.55f, 0.8f, 1.0f), Rgb(0x5B4636)),
-            new("Basin", new(1.0f, 0, -0.6f), new(0.42f, 0.12f, 0.42f), Rgb(0xF7F7F5), Round: true, Base: 0.8f),
-            new("Mirror", new(1.28f, 0, -0.6f), new(0.03f, 0.8f, 0.7f), Rgb(0xC9D3DA), Base: 1.15f),
-            new("ToiletBowl", new(1.0f, 0, 0.6f), new(0.55f, 0.4f, 0.38f), Rgb(0xF7F7F5)),
-            new("ToiletTank", new(1.2f, 0, 0.6f), new(0.18f, 0.4f, 0.4f), Rgb(0xF7F7F5), Base: 0.4f),
+            .. Vanity("Vanity", new(1.05f, 0, -0.6f), -90, 1.0f, Rgb(0x5B4636), Rgb(0xF7F7F5), roundBasin: true),
+            .. Toilet("Toilet", new(1.0f, 0, 0.6f), -90, Rgb(0xF7F7F5)),
         ],
         Lamps: [new(0, 2.4f, 0), new(-0.8f, 2.3f, -1.0f)]);
+
+    private static readonly Vector2[] Bowl = [new(0, 0), new(0.5f, 0), new(0.85f, 0.3f), new(1, 1), new(0, 1)];
 
     private static Curve Column(string name, float x, float z, float radius, float height) =>
         new(name, new(x, 0, z), radius, 0, 360, height, Outwards: true, RoomConventions.Wall, 0);
@@ -115,9 +107,8 @@ internal static class Blueprints
             .. Sofa("ArmchairLeft", new(-1.75f, 0, -0.55f), 90, 0.7f, Rgb(0xE4D8C2), Rgb(0x5A3522)),
             .. Sofa("ArmchairRight", new(1.75f, 0, -0.55f), -90, 0.7f, Rgb(0xE4D8C2), Rgb(0x5A3522)),
             .. Table("TeaTable", new(0, 0, -0.6f), 0, new(1.3f, 0.42f, 0.7f), Rgb(0x4A2B1C), Rgb(0x3A2216), round: false),
-            new("TeaBowl", new(0.3f, 0, -0.6f), new(0.28f, 0.12f, 0.28f), Rgb(0x9DB8A8), Round: true, Base: 0.42f),
-            new("Vase", new(-2.3f, 0, -1.5f), new(0.34f, 0.7f, 0.34f), Rgb(0x8FAE9C), Round: true),
-            new("VaseBranches", new(-2.3f, 0, -1.5f), new(0.5f, 0.6f, 0.5f), Rgb(0x6B4A36), Round: true, Base: 0.7f),
+            new("TeaBowl", new(0.3f, 0, -0.6f), new(0.28f, 0.12f, 0.28f), Rgb(0x9DB8A8), Round: true, Base: 0.42f, Profile: Bowl),
+            .. Vase("Vase", new(-2.3f, 0, -1.5f), 0.7f, Rgb(0x8FAE9C), Rgb(0x6B4A36)),
             .. Plant("Bonsai", new(2.3f, 0, -1.5f), 0.6f, Rgb(0x2E3A44), Rgb(0x3F6B46)),
         ],
         Lamps: [new(0, 2.8f, -0.8f), new(-2, 2.8f, 1), new(2, 2.8f, 1)]);
@@ -210,7 +201,7 @@ internal static class Blueprints
             .. Bed("Bed", new(-0.3f, 0, -0.9f), 0, 1.8f, 2.1f, Rgb(0x4A2B1C), Rgb(0xEFE8DA), Rgb(0x8A2E26), Rgb(0xE8DCC4), headboardHeight: 1.3f),
             .. Nightstand("NightstandLeft", new(-1.5f, 0, -1.75f), 0, Rgb(0x4A2B1C), Rgb(0xF1E4C8)),
             .. Nightstand("NightstandRight", new(0.9f, 0, -1.75f), 0, Rgb(0x4A2B1C), Rgb(0xF1E4C8)),
-            new("Bench", new(-0.3f, 0, 0.4f), new(1.4f, 0.45f, 0.4f), Rgb(0x5A3522)),
+            new("Bench", new(-0.3f, 0, 0.4f), new(1.4f, 0.45f, 0.4f), Rgb(0x5A3522), Edge: 0.02f, Finish: Finish.Wood),
             .. Wardrobe("Wardrobe", new(1.73f, 0, -1.7f), 0, 1.1f, 2.3f, Rgb(0x5A3522), Rgb(0xB08D57)),
             .. Plant("Plant", new(-1.9f, 0, 0.5f), 0.8f, Rgb(0xE6E1D6), Rgb(0x4F7250)),
         ],
@@ -236,10 +227,10 @@ internal static class Blueprints
         [
             .. Cabinets("BackRun", new(-0.4f, 0, -1.4f), 0, 2.4f, Rgb(0xE4E3DF), Rgb(0x252527), Rgb(0x9A9A98), wallCabinets: true),
             .. Cabinets("SideRun", new(-1.3f, 0, -0.4f), 90, 1.4f, Rgb(0xE4E3DF), Rgb(0x252527), Rgb(0x9A9A98), wallCabinets: false),
-            new("Sink", new(-0.2f, 0, -1.4f), new(0.6f, 0.01f, 0.42f), Rgb(0xA8ADB2), Base: 0.9f),
-            new("Hob", new(-1.3f, 0, -0.4f), new(0.5f, 0.01f, 0.58f), Rgb(0x101010), Base: 0.9f),
-            new("Fridge", new(1.2f, 0, -1.35f), new(0.76f, 1.95f, 0.68f), Rgb(0x2E2F31)),
-            .. Table("Table", new(0.5f, 0, 0.6f), 0, new(0.8f, 0.75f, 0.8f), Rgb(0xF4F3EF), Rgb(0x2A2A2A), round: true),
+            new("Sink", new(-0.2f, 0, -1.4f), new(0.6f, 0.01f, 0.42f), Rgb(0xA8ADB2), Base: 0.9f, Finish: Finish.Metal, Detail: true),
+            new("Hob", new(-1.3f, 0, -0.4f), new(0.5f, 0.01f, 0.58f), Rgb(0x101010), Base: 0.9f, Detail: true),
+            new("Fridge", new(1.2f, 0, -1.35f), new(0.76f, 1.95f, 0.68f), Rgb(0x2E2F31), Edge: 0.025f, Finish: Finish.Metal),
+            .. Table("Table", new(0.5f, 0, 0.6f), 0, new(0.8f, 0.75f, 0.8f), Rgb(0xF4F3EF), Rgb(0x2A2A2A), round: true, topFinish: Finish.Plain, legFinish: Finish.Metal),
             .. Chair("ChairLeft", new(0.05f, 0, 0.75f), 90, Rgb(0xC9A77C)),
             .. Chair("ChairRight", new(0.95f, 0, 0.75f), -90, Rgb(0xC9A77C)),
         ],
@@ -265,9 +256,9 @@ internal static class Blueprints
         [
             .. Cabinets("LeftRun", new(-1.1f, 0, -0.75f), 90, 3.5f, Rgb(0x2E3B37), Rgb(0xEDEBE6), Rgb(0xC9A96E), wallCabinets: false),
             .. Cabinets("RightRun", new(1.1f, 0, -0.75f), -90, 3.5f, Rgb(0x2E3B37), Rgb(0xEDEBE6), Rgb(0xC9A96E), wallCabinets: true),
-            new("Hob", new(-1.1f, 0, -1.2f), new(0.5f, 0.01f, 0.7f), Rgb(0x101010), Base: 0.9f),
-            new("Sink", new(1.1f, 0, -0.3f), new(0.42f, 0.01f, 0.6f), Rgb(0xB7A88A), Base: 0.9f),
-            new("Stool", new(-0.3f, 0, 1.3f), new(0.36f, 0.65f, 0.36f), Rgb(0xC9A96E), Round: true),
+            new("Hob", new(-1.1f, 0, -1.2f), new(0.5f, 0.01f, 0.7f), Rgb(0x101010), Base: 0.9f, Detail: true),
+            new("Sink", new(1.1f, 0, -0.3f), new(0.42f, 0.01f, 0.6f), Rgb(0xB7A88A), Base: 0.9f, Finish: Finish.Metal, Detail: true),
+            .. Stool("Stool", new(-0.3f, 0, 1.3f), 0.65f, Rgb(0xEDE6DA), Rgb(0xC9A96E)),
         ],
         Lamps: [new(0, 2.5f, -1.5f), new(0, 2.5f, 0.3f)]);
 
@@ -309,8 +300,8 @@ internal static class Blueprints
         [
             .. Vanity("Vanity", new(0.35f, 0, -1.05f), 0, 1.2f, Rgb(0x4A2E1F), Rgb(0xF4F1EA), roundBasin: true),
             .. Toilet("Toilet", new(1.1f, 0, 0.3f), -90, Rgb(0xF7F7F5)),
-            new("WoodenTub", new(-0.8f, 0, -0.5f), new(0.95f, 0.62f, 0.95f), Rgb(0x8A6242), Round: true),
-            new("WoodenTubWater", new(-0.8f, 0, -0.5f), new(0.85f, 0.01f, 0.85f), Rgb(0xBFD0D8), Round: true, Base: 0.62f),
+            new("WoodenTub", new(-0.8f, 0, -0.5f), new(0.95f, 0.62f, 0.95f), Rgb(0x8A6242), Round: true, Edge: 0.03f, Finish: Finish.Wood),
+            new("WoodenTubWater", new(-0.8f, 0, -0.5f), new(0.85f, 0.01f, 0.85f), Rgb(0xBFD0D8), Round: true, Base: 0.62f, Detail: true),
         ],
         Lamps: [new(0, 2.4f, 0), new(0, 2.4f, -0.9f)]);
 

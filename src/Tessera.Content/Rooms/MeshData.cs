@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Tessera.Content.Rooms;
 
-/// <summary>Vertices of one mesh being authored: positions, normals, texture coordinates, baked light, triangles.</summary>
+/// <summary>Vertices of one mesh being authored: positions, normals, texture coordinates, baked light (white until baked), triangles.</summary>
 internal sealed class MeshData
 {
     public List<Vector3> Positions { get; } = [];
@@ -24,17 +24,5 @@ internal sealed class MeshData
     public void Quad(int a, int b, int c, int d)
     {
         Indices.AddRange([a, b, c, a, c, d]);
-    }
-
-    /// <summary>Sets every vertex's baked light from its position and normal, both in world space.</summary>
-    public void Bake(Matrix4x4 toWorld, Func<Vector3, Vector3, float> light)
-    {
-        for (int i = 0; i < Positions.Count; i++)
-        {
-            var p = Vector3.Transform(Positions[i], toWorld);
-            var n = Vector3.Normalize(Vector3.TransformNormal(Normals[i], toWorld));
-            float l = light(p, n);
-            Colors[i] = new Vector4(l, l, l, 1);
-        }
     }
 }

@@ -30,6 +30,7 @@ internal sealed class RoomAuthor
     {
         var author = new RoomAuthor(blueprint);
         var camera = author.Build();
+        author.BakeLight();
         return (author._model.ToGlb(),
             Thumbnail.Draw(author._model.DrawnMeshes, camera, VerticalFov, thumbnailWidth, thumbnailHeight));
     }
@@ -81,12 +82,12 @@ internal sealed class RoomAuthor
             var node = RoomModel.Child(surfaces, curve.Name, curve.Centre);
             var mesh = Shapes.Arc(curve.Radius, curve.FromDegrees * MathF.PI / 180, curve.ToDegrees * MathF.PI / 180,
                 curve.Height, curve.Outwards, segments: 32, rows: (int)MathF.Ceiling(curve.Height / Cell));
-            _model.Attach(node, mesh, wallMaterial, Light, RoomPart.Inside);
+            _model.Attach(node, mesh, wallMaterial, lit: true, RoomPart.Inside);
             Pavable(node, curve.Category, curve.Group);
         }
 
         var ceiling = RoomModel.Child(_root, "Ceiling", new(-w / 2, h, d / 2), RoomModel.Facing(Vector3.UnitX, -Vector3.UnitZ));
-        _model.Attach(ceiling, Shapes.Plane(w, d, Cell * 2), _model.Colour("Ceiling", new(0.96f, 0.96f, 0.95f, 1)), Light, RoomPart.Shell);
+        _model.Attach(ceiling, Shapes.Plane(w, d, Cell * 2), _model.Colour("Ceiling", new(0.96f, 0.96f, 0.95f, 1)), lit: true, RoomPart.Shell);
 
         Glass();
         Furniture();
@@ -98,7 +99,7 @@ internal sealed class RoomAuthor
         Material material, string category, int group, RoomPart part = RoomPart.Shell, Shapes.Hole[]? holes = null)
     {
         var node = RoomModel.Child(parent, name, origin, RoomModel.Facing(xAxis, yAxis));
-        _model.Attach(node, Shapes.Plane(width, height, Cell, holes ?? []), material, Light, part);
+        _model.Attach(node, Shapes.Plane(width, height, Cell, holes ?? []), material, lit: true, part);
         Pavable(node, category, group);
     }
 
@@ -129,7 +130,7 @@ internal sealed class RoomAuthor
             var (origin, xAxis, length) = WallFrame(win.Wall);
             var start = origin + xAxis * (length - win.Left - win.Width) + Vector3.UnitY * win.Sill;
             var pane = RoomModel.Child(kt, $"Glass_{++n:D2}", start, RoomModel.Facing(xAxis, Vector3.UnitY));
-            _model.Attach(pane, Shapes.Plane(win.Width, win.Height, win.Width), glass, null, RoomPart.Shell);
+            _model.Attach(pane, Shapes.Plane(win.Width, win.Height, win.Width), glass, lit: false, RoomPart.Shell);
         }
         foreach (var item in _blueprint.Furniture.Where(f => f.Glass))
             Place(kt, item, glass);
@@ -139,16 +140,47 @@ internal sealed class RoomAuthor
     {
         var group = RoomModel.Child(_root, "Furniture", Vector3.Zero);
         foreach (var item in _blueprint.Furniture.Where(f => !f.Glass))
-            Place(group, item, _model.Colour(item.Name, item.Colour));
+            Place(group, item, Finishes.Picture(item.Finish) is { } picture
+                ? _model.Textured(item.Name, picture, item.Colour)
+                : _model.Colour(item.Name, item.Colour));
     }
 
     private void Place(Node parent, Furniture item, Material material)
     {
         var node = RoomModel.Child(parent, item.Name, item.Position + Vector3.UnitY * item.Base,
             Quaternion.CreateFromAxisAngle(Vector3.UnitY, item.TurnDegrees * MathF.PI / 180));
-        var mesh = item.Round ? Shapes.Cylinder(item.Size.X / 2, item.Size.Y) : Shapes.Box(item.Size, Cell);
+        float repeat = Finishes.Repeat(item.Finish);
+        var mesh = item.Round
+            ? Shapes.Lathe(Outline(item), item.Size.X > 0.3f ? 32 : 20, repeat)
+            : Shapes.RoundedBox(item.Size, item.Edge, Cell, item.Edge >= 0.025f ? 2 : 1, repeat);
         // Pieces raised onto others (a worktop, a mirror) count as lying over them.
-        _model.Attach(node, mesh, material, item.Glass ? null : Light, item.Base > 0 ? RoomPart.OnInside : RoomPart.Inside);
+        _model.Attach(node, mesh, material, lit: !item.Glass, item.Base > 0 ? RoomPart.OnInside : RoomPart.Inside);
+        if (item.Detail) _details.Add(mesh);
+    }
+
+    /// <summary>Pieces too thin to shade what they lie on.</summary>
+    private readonly HashSet<MeshData> _details = [];
+
+    /// <summary>A round piece's outline in metres: its own profile, else an upright cylinder with its rims rounded.</summary>
+    private static Vector2[] Outline(Furniture item)
+    {
+        float r = item.Size.X / 2, h = item.Size.Y;
+        if (item.Profile is { } profile) return [.. profile.Select(p => new Vector2(p.X * r, p.Y * h))];
+        float e = Math.Clamp(item.Edge, 0, MathF.Min(r, h / 2));
+        if (e <= 0) return [new(0, 0), new(r, 0), new(r, h), new(0, h)];
+        var outline = new List<Vector2> { new(0, 0) };
+        for (int k = 0; k <= 3; k++)
+        {
+            float a = MathF.PI / 2 * k / 3;
+            outline.Add(new(r - e + e * MathF.Sin(a), e - e * MathF.Cos(a)));
+        }
+        for (int k = 0; k <= 3; k++)
+        {
+            float a = MathF.PI / 2 * k / 3;
+            outline.Add(new(r - e + e * MathF.Cos(a), h - e + e * MathF.Sin(a)));
+        }
+        outline.Add(new(0, h));
+        return [.. outline];
     }
 
     /// <summary>The room background: the view outside the windows, and the shadow and reflection backdrops of the overlay.</summary>
@@ -214,7 +246,7 @@ internal sealed class RoomAuthor
                 var p = mesh.Positions[i];
                 mesh.Uvs[i] = new Vector2(1 - p.X / f.W, 1 - p.Y / f.H);
             }
-            _model.Attach(node, mesh, material(f.Side), null, RoomPart.Outside, layer);
+            _model.Attach(node, mesh, material(f.Side), lit: false, RoomPart.Outside, layer);
         }
     }
 
@@ -260,41 +292,25 @@ internal sealed class RoomAuthor
         return node.WorldMatrix;
     }
 
-    /// <summary>Baked light at a world point with a world normal: lamps, daylight from the windows, darker corners and contact shade under furniture.</summary>
-    private float Light(Vector3 p, Vector3 n)
+    /// <summary>Bakes the light of every lit mesh, by rays through the shell and what stands in the room.</summary>
+    private void BakeLight()
     {
-        float sum = 0;
-        foreach (var lamp in _blueprint.Lamps)
-        {
-            var l = lamp - p;
-            float d2 = l.LengthSquared();
-            sum += 0.75f * MathF.Max(0, Vector3.Dot(n, l) / MathF.Sqrt(d2)) / (1 + 0.3f * d2);
-        }
-        foreach (var win in _blueprint.Windows)
-        {
-            var (origin, xAxis, length) = WallFrame(win.Wall);
-            var inward = -Vector3.Cross(xAxis, Vector3.UnitY);
-            var centre = origin + xAxis * (length - win.Left - win.Width / 2) + Vector3.UnitY * (win.Sill + win.Height / 2) + inward * 0.3f;
-            var l = centre - p;
-            float d2 = l.LengthSquared(), dist = MathF.Sqrt(d2);
-            float facing = MathF.Max(0, -Vector3.Dot(inward, l) / dist);
-            sum += 1.1f * MathF.Max(0, Vector3.Dot(n, l) / dist) * facing / (1 + 0.25f * d2);
-        }
-        float w = _blueprint.Width / 2, d = _blueprint.Depth / 2, h = _blueprint.Height;
-        float[] gaps = [p.Y, h - p.Y, p.X + w, w - p.X, p.Z + d, d - p.Z];
-        float ao = 1;
-        foreach (var g in gaps.Where(g => g > 0.01f)) ao *= 1 - 0.22f * MathF.Exp(-g / 0.35f);
-        if (n.Y > 0.9f && p.Y < 0.05f)
-            foreach (var f in _blueprint.Furniture.Where(f => f.Base < 0.05f))
-            {
-                // Measured in the piece's own frame, so a turned piece shades its own footprint.
-                var local = Vector3.Transform(p - f.Position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -f.TurnDegrees * MathF.PI / 180));
-                float dx = MathF.Max(0, MathF.Abs(local.X) - f.Size.X / 2);
-                float dz = MathF.Max(0, MathF.Abs(local.Z) - f.Size.Z / 2);
-                ao *= 1 - 0.45f * MathF.Exp(-MathF.Sqrt(dx * dx + dz * dz) / 0.18f);
-            }
-        return Math.Clamp((0.55f + 0.45f * sum) * ao, 0.2f, 1f);
+        // Surfaces lying flat on others (an inlay, a backsplash), thin details and glass stop no
+        // light: what they lie on would otherwise sit in their shade.
+        var occluders = _model.Meshes
+            .Where(m => m.Layer == RoomConventions.DefaultLayer && m.Opaque && !_details.Contains(m.Mesh)
+                        && m.Part is RoomPart.Shell or RoomPart.Inside or RoomPart.OnInside)
+            .Select(m => (m.Mesh, m.World));
+        var bake = new LightBake(occluders, WindowLights(), _blueprint.Lamps);
+        foreach (var m in _model.Meshes.Where(m => m.Lit)) bake.Bake(m.Mesh, m.World);
     }
+
+    private List<WindowLight> WindowLights() => [.. _blueprint.Windows.Select(win =>
+    {
+        var (origin, xAxis, length) = WallFrame(win.Wall);
+        var corner = origin + xAxis * (length - win.Left - win.Width) + Vector3.UnitY * win.Sill;
+        return new WindowLight(corner, xAxis * win.Width, Vector3.UnitY * win.Height, -Vector3.Cross(xAxis, Vector3.UnitY));
+    })];
 
     private static byte[] Tile(TileLook look) => PictureWriter.PaintTile(look, 0, 0, Shapes.AuthoredTileMm, Shapes.AuthoredTileMm, TexturePixels, TexturePixels);
 }

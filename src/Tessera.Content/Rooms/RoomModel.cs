@@ -28,11 +28,18 @@ internal sealed class RoomModel
 {
     private readonly ModelRoot _model = ModelRoot.CreateModel();
     private readonly Dictionary<string, Material> _materials = [];
-    private readonly Dictionary<string, Texture> _textures = [];
+    // one texture per picture, however many materials tint it
+    private readonly Dictionary<byte[], Texture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly TextureSampler _repeat;
 
     /// <summary>The meshes of the default layer, as the thumbnail draws them.</summary>
     public List<ThumbnailMesh> DrawnMeshes { get; } = [];
+
+    /// <summary>A mesh as placed in the room: its transform, whether light passes it, what part of the room it is, its layer, and whether its light is baked.</summary>
+    public sealed record Placed(MeshData Mesh, Matrix4x4 World, bool Opaque, RoomPart Part, string Layer, bool Lit);
+
+    /// <summary>Every mesh given to a node, in order.</summary>
+    public List<Placed> Meshes { get; } = [];
 
     public Node Root { get; }
 
@@ -72,16 +79,16 @@ internal sealed class RoomModel
     }
 
     /// <summary>A material showing a picture, repeated.</summary>
-    public Material Textured(string name, byte[] jpeg)
+    public Material Textured(string name, byte[] jpeg, Vector4? tint = null)
     {
         if (_materials.TryGetValue(name, out var found)) return found;
-        if (!_textures.TryGetValue(name, out var texture))
+        if (!_textures.TryGetValue(jpeg, out var texture))
         {
             var image = _model.CreateImage(name);
             image.Content = new SharpGLTF.Memory.MemoryImage(jpeg);
-            texture = _textures[name] = _model.UseTexture(image, _repeat);
+            texture = _textures[jpeg] = _model.UseTexture(image, _repeat);
         }
-        var material = Pbr(name, Vector4.One, roughness: 0.5f);
+        var material = Pbr(name, tint ?? Vector4.One, roughness: 0.5f);
         material.FindChannel("BaseColor")!.Value.SetTexture(0, texture);
         _pictures[material] = ThumbnailPicture.Encoded(jpeg);
         return _materials[name] = material;
@@ -101,12 +108,27 @@ internal sealed class RoomModel
         return material;
     }
 
-    /// <summary>Gives the node the mesh, drawn with the material, after baking its light.</summary>
-    public void Attach(Node node, MeshData data, Material material, Func<Vector3, Vector3, float>? light,
-        RoomPart part, string layer = RoomConventions.DefaultLayer)
+    /// <summary>
+    /// Gives the node the mesh, drawn with the material. A lit mesh has its light baked into its
+    /// vertex colours before the model is written; an unlit one (glass, the view outside, the
+    /// overlay backdrops) stays white.
+    /// </summary>
+    public void Attach(Node node, MeshData data, Material material, bool lit, RoomPart part, string layer = RoomConventions.DefaultLayer)
     {
         var world = node.WorldMatrix;
-        if (light != null) data.Bake(world, light);
+        var colour = material.FindChannel("BaseColor")!.Value.Color;
+        _unwritten.Add((node, data, material));
+        Meshes.Add(new Placed(data, world, colour.W >= 1, part, layer, lit));
+        // the thumbnail reads the vertex colours when it draws, after the bake
+        if (layer == RoomConventions.DefaultLayer)
+            DrawnMeshes.Add(new ThumbnailMesh(world, data.Positions, data.Indices, data.Uvs, data.Colors,
+                colour, _pictures.GetValueOrDefault(material), part));
+    }
+
+    private readonly List<(Node Node, MeshData Data, Material Material)> _unwritten = [];
+
+    private void Write(Node node, MeshData data, Material material)
+    {
         var mesh = _model.CreateMesh(node.Name);
         var primitive = mesh.CreatePrimitive();
         primitive.SetVertexAccessor("POSITION", Vertices(data.Positions, DimensionType.VEC3));
@@ -119,9 +141,6 @@ internal sealed class RoomModel
         primitive.SetIndexAccessor(indices);
         primitive.Material = material;
         node.Mesh = mesh;
-        if (layer == RoomConventions.DefaultLayer)
-            DrawnMeshes.Add(new ThumbnailMesh(world, data.Positions, data.Indices, data.Uvs, data.Colors,
-                material.FindChannel("BaseColor")!.Value.Color, _pictures.GetValueOrDefault(material), part));
     }
 
     private Accessor Vertices<T>(List<T> values, DimensionType dimension) where T : unmanaged
@@ -154,8 +173,11 @@ internal sealed class RoomModel
         return camera;
     }
 
+    /// <summary>The model as a glTF binary, every mesh with its vertex colours as they are now.</summary>
     public byte[] ToGlb()
     {
+        foreach (var (node, data, material) in _unwritten) Write(node, data, material);
+        _unwritten.Clear();
         _model.MergeBuffers();
         return _model.WriteGLB().ToArray();
     }

@@ -79,55 +79,113 @@ internal static class Shapes
         return mesh;
     }
 
-    /// <summary>A box of the given size standing on local y = 0, centred on x and z, its faces cut into cells of about <paramref name="cell"/> metres.</summary>
-    public static MeshData Box(Vector3 size, float cell)
+    /// <summary>
+    /// A box of the given size standing on local y = 0, centred on x and z, its edges and corners
+    /// rounded to <paramref name="radius"/> (at most half its smallest side) in
+    /// <paramref name="segments"/> steps a quarter turn, its flat parts cut into cells of about
+    /// <paramref name="cell"/> metres. Each face carries its own texture coordinates in metres over
+    /// <paramref name="repeat"/>, the picture's y along the face's longer side (the grain of a board).
+    /// </summary>
+    public static MeshData RoundedBox(Vector3 size, float radius, float cell, int segments, float repeat)
     {
         var mesh = new MeshData();
         var h = size / 2;
+        float r = Math.Clamp(radius, 0, MathF.Min(h.X, MathF.Min(h.Y, h.Z)));
+        var inner = h - new Vector3(r);
         Vector3[] normals = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
         foreach (var n in normals)
         {
-            // Two axes across the face with u × v = n, so the corners run counter-clockwise seen from outside.
             var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX * MathF.Sign(n.Y) : Vector3.Cross(Vector3.UnitY, n);
             var v = Vector3.Cross(n, u);
-            int nu = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(Vector3.Dot(u, size)) / cell));
-            int nv = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(Vector3.Dot(v, size)) / cell));
-            var index = new int[nu + 1, nv + 1];
-            for (int j = 0; j <= nv; j++)
-            for (int i = 0; i <= nu; i++)
+            float hu = MathF.Abs(Vector3.Dot(u, h)), hv = MathF.Abs(Vector3.Dot(v, h)), hn = MathF.Abs(Vector3.Dot(n, h));
+            var us = RoundedLines(hu, r, cell, segments);
+            var vs = RoundedLines(hv, r, cell, segments);
+            bool across = hu > hv;
+            var index = new int[us.Count, vs.Count];
+            for (int j = 0; j < vs.Count; j++)
+            for (int i = 0; i < us.Count; i++)
             {
-                float a = -1 + 2f * i / nu, b = -1 + 2f * j / nv;
-                index[i, j] = mesh.Add((n + u * a + v * b) * h + new Vector3(0, h.Y, 0), n, new((float)i / nu, (float)j / nv));
+                // a point of the flat face, pulled onto the rounded one: the inner box plus the radius towards it
+                var q = n * hn + u * us[i] + v * vs[j];
+                var core = Vector3.Clamp(q, -inner, inner);
+                var normal = r > 0 ? Vector3.Normalize(q - core) : n;
+                var p = r > 0 ? core + normal * r : q;
+                var uv = across ? new Vector2(vs[j], us[i]) : new Vector2(us[i], vs[j]);
+                index[i, j] = mesh.Add(p + new Vector3(0, h.Y, 0), normal, uv / repeat);
             }
-            for (int j = 0; j < nv; j++)
-            for (int i = 0; i < nu; i++)
+            for (int j = 0; j + 1 < vs.Count; j++)
+            for (int i = 0; i + 1 < us.Count; i++)
                 mesh.Quad(index[i, j], index[i + 1, j], index[i + 1, j + 1], index[i, j + 1]);
         }
         return mesh;
     }
 
-    /// <summary>An upright closed cylinder standing on local y = 0.</summary>
-    public static MeshData Cylinder(float radius, float height, int segments = 24)
+    /// <summary>
+    /// Lines across a face of half-width <paramref name="half"/>: cells over its flat middle and, in
+    /// each rounded margin, steps of equal angle (the face covers the first eighth of a turn of each edge).
+    /// </summary>
+    private static List<float> RoundedLines(float half, float radius, float cell, int segments)
+    {
+        float flat = half - radius;
+        int n = Math.Max(1, (int)MathF.Ceiling(2 * flat / cell));
+        var lines = new List<float>();
+        if (radius > 0)
+            for (int k = segments; k >= 1; k--) lines.Add(-flat - radius * MathF.Tan(MathF.PI / 4 * k / segments));
+        for (int i = 0; i <= n; i++) lines.Add(-flat + 2 * flat * i / n);
+        if (radius > 0)
+            for (int k = 1; k <= segments; k++) lines.Add(flat + radius * MathF.Tan(MathF.PI / 4 * k / segments));
+        return lines.Where((x, i) => i == 0 || x - lines[i - 1] > 1e-5f).ToList();
+    }
+
+    /// <summary>
+    /// A solid of revolution about local y: the profile's points (distance from the axis, height),
+    /// bottom to top, turned full circle in <paramref name="segments"/> steps. The profile is smooth
+    /// where it bends less than a few tens of degrees and keeps a crease elsewhere (a rim, the edge of
+    /// a foot). Texture u runs round in metres over <paramref name="repeat"/>, v along the profile.
+    /// </summary>
+    public static MeshData Lathe(IReadOnlyList<Vector2> profile, int segments, float repeat)
     {
         var mesh = new MeshData();
-        for (int i = 0; i < segments; i++)
+        // each profile span's outward normal, then each point's one normal or two across a crease
+        var spans = new Vector2[profile.Count - 1];
+        for (int k = 0; k + 1 < profile.Count; k++)
         {
-            float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
-            var n0 = new Vector3(MathF.Cos(a0), 0, -MathF.Sin(a0));
-            var n1 = new Vector3(MathF.Cos(a1), 0, -MathF.Sin(a1));
-            int b0 = mesh.Add(n0 * radius, n0, new(i / (float)segments, 0));
-            int b1 = mesh.Add(n1 * radius, n1, new((i + 1) / (float)segments, 0));
-            int t1 = mesh.Add(n1 * radius + Vector3.UnitY * height, n1, new((i + 1) / (float)segments, 1));
-            int t0 = mesh.Add(n0 * radius + Vector3.UnitY * height, n0, new(i / (float)segments, 1));
-            mesh.Quad(b0, b1, t1, t0);
-            int top = mesh.Add(Vector3.UnitY * height, Vector3.UnitY, new(0.5f, 0.5f));
-            int tp0 = mesh.Add(n0 * radius + Vector3.UnitY * height, Vector3.UnitY, new(0.5f, 0.5f));
-            int tp1 = mesh.Add(n1 * radius + Vector3.UnitY * height, Vector3.UnitY, new(0.5f, 0.5f));
-            mesh.Indices.AddRange([top, tp0, tp1]);
-            int bottom = mesh.Add(Vector3.Zero, -Vector3.UnitY, new(0.5f, 0.5f));
-            int bt0 = mesh.Add(n0 * radius, -Vector3.UnitY, new(0.5f, 0.5f));
-            int bt1 = mesh.Add(n1 * radius, -Vector3.UnitY, new(0.5f, 0.5f));
-            mesh.Indices.AddRange([bottom, bt1, bt0]);
+            var d = profile[k + 1] - profile[k];
+            spans[k] = d.LengthSquared() > 0 ? Vector2.Normalize(new Vector2(d.Y, -d.X)) : Vector2.Zero;
+        }
+        var rings = new List<(Vector2 Point, Vector2 Normal, float Along)>();
+        float along = 0;
+        for (int k = 0; k < profile.Count; k++)
+        {
+            if (k > 0) along += Vector2.Distance(profile[k], profile[k - 1]);
+            var before = k > 0 ? spans[k - 1] : Vector2.Zero;
+            var after = k < spans.Length ? spans[k] : Vector2.Zero;
+            if (before == Vector2.Zero || after == Vector2.Zero || Vector2.Dot(before, after) > 0.8f)
+            {
+                var sum = before + after;
+                rings.Add((profile[k], sum == Vector2.Zero ? Vector2.UnitY : Vector2.Normalize(sum), along));
+            }
+            else
+            {
+                rings.Add((profile[k], before, along));
+                rings.Add((profile[k], after, along));
+            }
+        }
+        var index = new int[segments + 1, rings.Count];
+        for (int j = 0; j < rings.Count; j++)
+        for (int i = 0; i <= segments; i++)
+        {
+            float a = MathF.Tau * i / segments;
+            var round = new Vector3(MathF.Cos(a), 0, -MathF.Sin(a));
+            var (point, normal, length) = rings[j];
+            index[i, j] = mesh.Add(round * point.X + Vector3.UnitY * point.Y, Vector3.Normalize(round * normal.X + Vector3.UnitY * normal.Y),
+                new Vector2(a * MathF.Max(point.X, 0.01f), length) / repeat);
+        }
+        for (int j = 0; j + 1 < rings.Count; j++)
+        {
+            if (rings[j].Point == rings[j + 1].Point) continue; // the two sides of a crease
+            for (int i = 0; i < segments; i++)
+                mesh.Quad(index[i, j], index[i + 1, j], index[i + 1, j + 1], index[i, j + 1]);
         }
         return mesh;
     }
