@@ -79,7 +79,7 @@ internal sealed record TileLook(TileKind Kind, SKColor Base, SKColor Accent, SKC
         int board = plank * 7919 + piece;
         // boards of one floor sorted by eye: lighter and darker ones, a little warmer or cooler
         double tone = n.Lattice(board, 3), warmth = n.Lattice(board, 5) - 0.5;
-        var (r, g, b) = Shade(Grain(px, py, board), 0.84 + 0.28 * tone);
+        var (r, g, b) = Shade(Grain(px, py, board), 0.88 + 0.18 * tone);
         var colour = (r * (1 + 0.05 * warmth), g, b * (1 - 0.06 * warmth));
         // the eased edges of the boards shade the joints between them
         double edge = Math.Min(Math.Min(px, plankWidth - px), Math.Min(py, length - py));

@@ -28,8 +28,8 @@ internal sealed class RoomModel
 {
     private readonly ModelRoot _model = ModelRoot.CreateModel();
     private readonly Dictionary<string, Material> _materials = [];
-    // one texture per picture, however many materials tint it
-    private readonly Dictionary<byte[], Texture> _textures = new(ReferenceEqualityComparer.Instance);
+    // one texture per picture, however many materials tint it, and the picture as the thumbnail draws it
+    private readonly Dictionary<byte[], (Texture Texture, ThumbnailPicture Picture)> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly TextureSampler _repeat;
 
     /// <summary>The meshes of the default layer, as the thumbnail draws them.</summary>
@@ -86,11 +86,11 @@ internal sealed class RoomModel
         {
             var image = _model.CreateImage(name);
             image.Content = new SharpGLTF.Memory.MemoryImage(jpeg);
-            texture = _textures[jpeg] = _model.UseTexture(image, _repeat);
+            texture = _textures[jpeg] = (_model.UseTexture(image, _repeat), ThumbnailPicture.Encoded(jpeg));
         }
         var material = Pbr(name, tint ?? Vector4.One, roughness: 0.5f);
-        material.FindChannel("BaseColor")!.Value.SetTexture(0, texture);
-        _pictures[material] = ThumbnailPicture.Encoded(jpeg);
+        material.FindChannel("BaseColor")!.Value.SetTexture(0, texture.Texture);
+        _pictures[material] = texture.Picture;
         return _materials[name] = material;
     }
 
