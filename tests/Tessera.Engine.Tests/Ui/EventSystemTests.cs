@@ -8,30 +8,12 @@ public class EventSystemTests
 {
     private readonly UiHarness _ui = new();
 
-    /// <summary>Writes every event it gets into a shared log as "name:event".</summary>
-    private sealed class Recorder : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler,
-        IEndDragHandler, IDropHandler, IPointerEnterHandler, IPointerExitHandler, IScrollHandler
-    {
-        public List<string> log = null!;
-        private void Add(string e) => log.Add($"{name}:{e}");
-        public void OnPointerDown(PointerEventData e) => Add("down");
-        public void OnPointerUp(PointerEventData e) => Add("up");
-        public void OnPointerClick(PointerEventData e) => Add("click");
-        public void OnBeginDrag(PointerEventData e) => Add("begin");
-        public void OnDrag(PointerEventData e) => Add("drag");
-        public void OnEndDrag(PointerEventData e) => Add("end");
-        public void OnDrop(PointerEventData e) => Add("drop");
-        public void OnPointerEnter(PointerEventData e) => Add("enter");
-        public void OnPointerExit(PointerEventData e) => Add("exit");
-        public void OnScroll(PointerEventData e) => Add("scroll");
-    }
-
     private readonly List<string> _log = new();
 
     private SceneObject Box(SceneObject parent, string name, float x, float y, float size = 100f, bool record = true)
     {
         var o = UiKit.Image(parent, name).gameObject.Place(Vector2.Zero, new(x, y), new(size, size), Vector2.Zero);
-        if (record) o.AddComponent<Recorder>().log = _log;
+        if (record) o.AddComponent<EventRecorder>().log = _log;
         return o;
     }
 

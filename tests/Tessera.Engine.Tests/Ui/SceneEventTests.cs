@@ -15,24 +15,6 @@ public sealed class SceneEventTests
     private readonly SceneObject _view;
     private static readonly Vector2 Middle = new(375f, 812f);
 
-    /// <summary>Writes every event it gets into a shared log as "name:event".</summary>
-    private sealed class Recorder : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler,
-        IEndDragHandler, IDropHandler, IPointerEnterHandler, IPointerExitHandler, IScrollHandler
-    {
-        public List<string> log = null!;
-        private void Add(string e) => log.Add($"{name}:{e}");
-        public void OnPointerDown(PointerEventData e) => Add("down");
-        public void OnPointerUp(PointerEventData e) => Add("up");
-        public void OnPointerClick(PointerEventData e) => Add("click");
-        public void OnBeginDrag(PointerEventData e) => Add("begin");
-        public void OnDrag(PointerEventData e) => Add("drag");
-        public void OnEndDrag(PointerEventData e) => Add("end");
-        public void OnDrop(PointerEventData e) => Add("drop");
-        public void OnPointerEnter(PointerEventData e) => Add("enter");
-        public void OnPointerExit(PointerEventData e) => Add("exit");
-        public void OnScroll(PointerEventData e) => Add("scroll");
-    }
-
     public SceneEventTests()
     {
         var camera = new SceneObject("Main Camera") { tag = "MainCamera" };
@@ -46,7 +28,7 @@ public sealed class SceneEventTests
 
     private SceneObject Recording(SceneObject o)
     {
-        o.AddComponent<Recorder>().log = _log;
+        o.AddComponent<EventRecorder>().log = _log;
         return o;
     }
 
