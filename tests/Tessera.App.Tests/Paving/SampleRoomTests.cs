@@ -45,11 +45,9 @@ public sealed class SampleRoomTests(ServiceFixture service) : IClassFixture<Serv
     /// <summary>Opens the catalogue's room of that name through the bundle cache, as the browser does.</summary>
     private SceneObject Enter(AppRig app, string roomName)
     {
-        string? token = null;
         SceneData? scene = null;
-        var demo = service.Options.SingleShopDemo;
-        app.Finish(app.Net.Login(demo.Mobile, demo.Password, (_, user) => token = user.data!.user_list[0].token));
-        app.Finish(app.Net.GetSceneList(token, "1", "20", "-1", (_, list) => scene = list.data!.list.Single(d => d.sceneName == roomName), 0, 0));
+        app.SignedIn(service);
+        app.Finish(app.Net.GetSceneList(app.Token, "1", "20", "-1", (_, list) => scene = list.data!.list.Single(d => d.sceneName == roomName), 0, 0));
         Assert.NotNull(scene);
 
         bool opened = false;
