@@ -19,7 +19,7 @@ public class BakedLightTests
         windows, Panels: [], curves ?? [], furniture, lamps);
 
     /// <summary>The baked light of a named surface at the vertex nearest a world point.</summary>
-    private static Func<Vector3, float> Light(RoomBlueprint room, string surface)
+    internal static Func<Vector3, float> Light(RoomBlueprint room, string surface)
     {
         var (glb, _) = RoomAuthor.Author(room, 64, 36);
         var node = ModelRoot.ParseGLB(glb).LogicalNodes.Single(n => n.Name == surface);

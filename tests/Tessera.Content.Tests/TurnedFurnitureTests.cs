@@ -1,5 +1,4 @@
 using System.Numerics;
-using SharpGLTF.Schema2;
 using SkiaSharp;
 using Tessera.Content.Pictures;
 using Tessera.Content.Rooms;
@@ -39,17 +38,8 @@ public class TurnedFurnitureTests
     public void Baked_floor_light_is_darker_under_the_turned_bench_than_as_far_out_beside_it(float turn, float underX, float underZ, float besideX, float besideZ)
     {
         // A square room lit from its middle: the two probes differ only by the bench.
-        var (glb, _) = RoomAuthor.Author(Room(4, 4, turn), 64, 36);
-        var floor = ModelRoot.ParseGLB(glb).LogicalNodes.Single(n => n.Name == "Floor_01");
-        var primitive = floor.Mesh.Primitives.Single();
-        var positions = primitive.GetVertexAccessor("POSITION").AsVector3Array();
-        var colours = primitive.GetVertexAccessor("COLOR_0").AsVector4Array();
-        float LightAt(float x, float z)
-        {
-            int i = Enumerable.Range(0, positions.Count)
-                .MinBy(i => Vector3.DistanceSquared(Vector3.Transform(positions[i], floor.WorldMatrix), new Vector3(x, 0, z)));
-            return colours[i].X;
-        }
+        var floor = BakedLightTests.Light(Room(4, 4, turn), "Floor_01");
+        float LightAt(float x, float z) => floor(new Vector3(x, 0, z));
         Assert.True(LightAt(underX, underZ) < LightAt(besideX, besideZ) - 0.1f,
             $"under {LightAt(underX, underZ):0.00}, beside {LightAt(besideX, besideZ):0.00}");
     }
