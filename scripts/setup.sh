@@ -6,7 +6,8 @@ cd "$(dirname "$0")/.."
 # poppler-utils: the order sheet tests read the PDF back (pdftotext, pdftoppm)
 # xdg-utils opens the terms and privacy pages (and companion-app links) in the desktop's browser
 # xdotool: the window tests type and click through the X server
-need_pkgs=(xvfb xauth xdotool libgl1 libgl1-mesa-dri libglx-mesa0 fonts-wqy-microhei imagemagick poppler-utils xdg-utils)
+# postgresql: the service tests run on a throwaway PostgreSQL cluster too (initdb and pg_ctl)
+need_pkgs=(xvfb xauth xdotool libgl1 libgl1-mesa-dri libglx-mesa0 fonts-wqy-microhei imagemagick poppler-utils xdg-utils postgresql)
 missing=()
 if command -v dpkg-query >/dev/null 2>&1; then
   for p in "${need_pkgs[@]}"; do

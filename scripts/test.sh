@@ -9,4 +9,6 @@ if [ -z "${TESSERA_TEST_INNER:-}" ]; then
     exec xvfb-run -a -s "-screen 0 1920x1080x24" bash "$0" "$@"
   fi
 fi
-exec dotnet test Tessera.slnx --nologo --no-build -v q --logger "console;verbosity=minimal" "$@"
+dotnet test Tessera.slnx --nologo --no-build -v q --logger "console;verbosity=minimal" "$@"
+# The service's whole suite once more on PostgreSQL: its fixtures start a throwaway cluster.
+TESSERA_TEST_DATABASE=postgresql exec dotnet test tests/Tessera.Service.Tests --nologo --no-build -v q --logger "console;verbosity=minimal" "$@"

@@ -8,6 +8,8 @@ using Tessera.Service.Admin;
 //   urls                       listening address (default http://127.0.0.1:5080)
 //   Shop:DataFolder            database, objects and generated storage keys (default: the user's
 //                              local application data folder + tessera-shop)
+//   Shop:Database              empty for shop.db in the data folder, a SQLite file, or a PostgreSQL
+//                              connection string ("Host=…;Database=…;Username=…;Password=…")
 //   Shop:PublicBaseUrl         public base URL of the files (default: <urls>/files/)
 //   Shop:SoftwareNum           newest application version for the version check (default 4.3)
 //   Shop:SoftwareUrl           where that version is installed from

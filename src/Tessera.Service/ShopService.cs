@@ -80,6 +80,30 @@ public static partial class ShopService
     [GeneratedRegex("^[a-z0-9][a-z0-9.-]{1,61}[a-z0-9]$")]
     private static partial Regex BucketName();
 
+    /// <summary>The store the settings name, its schema brought up to date; a database that cannot be used is told in one line.</summary>
+    internal static ShopStore OpenStore(ShopServiceOptions options, string dataFolder, PublicUrls urls)
+    {
+        string setting = options.Database.Length > 0 ? "Shop:Database" : "Shop:DataFolder";
+        StoreEngine engine;
+        try
+        {
+            engine = StoreEngine.For(options.Database, dataFolder);
+        }
+        catch (ArgumentException e)
+        {
+            throw new ShopStartException($"The shop service cannot read its database setting ({setting}): {e.Message}", e);
+        }
+        try
+        {
+            return new ShopStore(engine, urls, options.Clock);
+        }
+        catch (Exception e) when (e is SchemaTooNewException or System.Data.Common.DbException or TimeoutException)
+        {
+            engine.Dispose();
+            throw new ShopStartException($"The shop service cannot use {engine.Describe} ({setting}): {e.Message}", e);
+        }
+    }
+
     public static async Task<ShopServiceHandle> StartAsync(ShopServiceOptions options, CancellationToken cancel = default)
     {
         if (string.IsNullOrWhiteSpace(options.DataFolder))
@@ -97,7 +121,7 @@ public static partial class ShopService
             throw new ArgumentException("The picture limit needs at least one megapixel.", nameof(options));
         string dataFolder = Path.GetFullPath(options.DataFolder);
         OwnerOnly.EnsureFolder(dataFolder);
-        OwnerOnly.EnsureFile(Path.Combine(dataFolder, DatabaseFile));
+        if (options.Database.Length == 0) OwnerOnly.EnsureFile(Path.Combine(dataFolder, DatabaseFile));
 
         var keys = options.AccessKeyId.Length > 0
             ? new StorageKeyPair(options.AccessKeyId, options.AccessKeySecret)
@@ -109,16 +133,7 @@ public static partial class ShopService
             throw new ArgumentException("The application's and the service's storage key pairs need distinct key ids.", nameof(options));
         long maxPixels = options.MaxPictureMegapixels * 1_000_000L;
         var urls = new PublicUrls();
-        string database = Path.Combine(dataFolder, DatabaseFile);
-        ShopStore store;
-        try
-        {
-            store = new ShopStore(database, urls, options.Clock);
-        }
-        catch (Exception e) when (e is SchemaTooNewException or System.Data.Common.DbException)
-        {
-            throw new ShopStartException($"The shop service cannot use its database {database} (Shop:DataFolder): {e.Message}", e);
-        }
+        var store = OpenStore(options, dataFolder, urls);
         var objects = new ObjectStore(Path.Combine(dataFolder, ObjectsFolder), options.Bucket, maxPixels);
         var shop = new ShopContext(store, objects, new Rendition(maxPixels, options.ConcurrentRenditions), urls, keys, serviceKeys,
             new SignInGuard(options.SignIn), options);

@@ -16,6 +16,13 @@ public sealed class ShopServiceOptions
     /// <summary>Folder of the database, the objects and the generated storage key pair.</summary>
     public string DataFolder { get; set; } = "";
 
+    /// <summary>
+    /// The database: empty for the SQLite file shop.db in <see cref="DataFolder"/>, another SQLite file's
+    /// path, or a PostgreSQL connection string ("Host=…;Database=…;Username=…;Password=…"), which
+    /// several services may share.
+    /// </summary>
+    public string Database { get; set; } = "";
+
     /// <summary>Listening address; port 0 takes a free port.</summary>
     public string Urls { get; set; } = "http://127.0.0.1:0";
 

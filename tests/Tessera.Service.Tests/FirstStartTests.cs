@@ -61,6 +61,7 @@ public sealed class FirstStartTests : IDisposable
     {
         if (OperatingSystem.IsWindows()) return;
         var options = ShopFixture.NewOptions(_folder, TimeProvider.System);
+        options.Database = ""; // the database file is SQLite's
         await using (await ShopService.StartAsync(options)) { }
         // As an older start left them: open to everyone.
         File.SetUnixFileMode(_folder, (UnixFileMode)0b111_101_101);

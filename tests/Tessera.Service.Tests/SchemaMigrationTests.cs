@@ -42,6 +42,13 @@ public sealed class SchemaMigrationTests : IDisposable
         command.ExecuteNonQuery();
     }
 
+    private ShopServiceOptions SqliteOptions()
+    {
+        var options = ShopFixture.NewOptions(_folder, TimeProvider.System);
+        options.Database = "";
+        return options;
+    }
+
     [Fact]
     public void A_new_store_records_every_step_once_and_opening_it_again_runs_none()
     {
@@ -85,7 +92,7 @@ public sealed class SchemaMigrationTests : IDisposable
         new ShopStore(Database, new PublicUrls()).Dispose();
         Run($"INSERT INTO schema_migration VALUES ({Latest + 1}, 'from a later service', '2027-01-01')");
 
-        var refused = await Assert.ThrowsAsync<ShopStartException>(() => ShopService.StartAsync(ShopFixture.NewOptions(_folder, TimeProvider.System)));
+        var refused = await Assert.ThrowsAsync<ShopStartException>(() => ShopService.StartAsync(SqliteOptions()));
         Assert.Contains($"schema version {Latest + 1}, newer than this service's {Latest}", refused.Message);
         Assert.Contains("(Shop:DataFolder)", refused.Message);
         Assert.Equal(Latest + 1, Steps().Count);

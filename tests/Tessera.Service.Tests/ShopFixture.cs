@@ -30,9 +30,11 @@ public class ShopFixture : IAsyncLifetime
 
     public ShopFixture() => Options = NewOptions(DataFolder, Clock);
 
+    /// <summary>A service's options on the test catalogue, on SQLite in its data folder or, where the run asks for it, on PostgreSQL.</summary>
     internal static ShopServiceOptions NewOptions(string dataFolder, TimeProvider clock) => new()
     {
         DataFolder = dataFolder,
+        Database = PostgresCluster.ForEveryFixture ? PostgresCluster.NewDatabase() : "",
         Catalogue = TestCatalogue.Build,
         Clock = clock,
         Logging = logging => logging.AddConsole().SetMinimumLevel(LogLevel.Warning),

@@ -28,14 +28,24 @@ internal sealed class AdminSession(ShopServiceOptions options, AdminConsole cons
         get
         {
             if (_store is not null) return _store;
-            string database = Path.Combine(DataFolder, ShopService.DatabaseFile);
-            if (!File.Exists(database))
-                throw new AdminRefusal($"no shop data in {DataFolder} (Shop:DataFolder): start the service there once first");
-            var store = new ShopStore(database, new PublicUrls());
+            if (StoreEngine.For(Options.Database, DataFolder) is SqliteEngine { FilePath: var file } sqlite)
+            {
+                sqlite.Dispose();
+                if (!File.Exists(file)) throw new AdminRefusal($"no shop data in {file} (Shop:DataFolder): start the service there once first");
+            }
+            ShopStore store;
+            try
+            {
+                store = ShopService.OpenStore(Options, DataFolder, new PublicUrls());
+            }
+            catch (ShopStartException e)
+            {
+                throw new AdminRefusal(e.Message);
+            }
             if (store.Meta(Seeder.MarkKey) is null)
             {
                 store.Dispose();
-                throw new AdminRefusal($"the shop data in {DataFolder} (Shop:DataFolder) is not set up yet: start the service there once first");
+                throw new AdminRefusal($"the shop data is not set up yet: start the service on it once first");
             }
             return _store = store;
         }

@@ -72,7 +72,7 @@ internal sealed class ShopStore : IDisposable
     }
 
     /// <summary>Lets go of the pooled connections, so the database is no longer held open.</summary>
-    public void Dispose() => _engine.ClearPools();
+    public void Dispose() => _engine.Dispose();
 
     private DbConnection Open() => _engine.Open();
 
@@ -286,7 +286,7 @@ internal sealed class ShopStore : IDisposable
     {
         using var connection = Open();
         using var command = Command(connection, null, Sql.AccountOfToken, ("@hash", hash), ("@now", now.ToUnixTimeMilliseconds()));
-        return command.ExecuteScalar() is long id ? (int)id : null;
+        return command.ExecuteScalar() is { } id and not DBNull ? Convert.ToInt32(id, CultureInfo.InvariantCulture) : null;
     }
 
     public InfoData Profile(int accountId)

@@ -8,13 +8,24 @@ namespace Tessera.Service.Store;
 /// write differently, the numbered schema steps in its own types, and the lock that keeps two
 /// services starting together from racing.
 /// </summary>
-internal abstract class StoreEngine
+internal abstract class StoreEngine : IDisposable
 {
+    /// <summary>
+    /// The engine a <c>Shop:Database</c> setting names: a PostgreSQL connection string ("Host=…"), else
+    /// a SQLite file, by default <see cref="ShopService.DatabaseFile"/> in the data folder.
+    /// </summary>
+    public static StoreEngine For(string setting, string dataFolder) =>
+        PostgresEngine.Names(setting) ? new PostgresEngine(setting)
+            : new SqliteEngine(setting.Length > 0 ? Path.GetFullPath(setting, dataFolder) : Path.Combine(dataFolder, ShopService.DatabaseFile));
+
+    /// <summary>What the setting names, fit to be shown: a SQLite file's path, never a connection string's password.</summary>
+    public abstract string Describe { get; }
+
     /// <summary>An open connection.</summary>
     public abstract DbConnection Open();
 
-    /// <summary>Lets go of pooled connections.</summary>
-    public abstract void ClearPools();
+    /// <summary>Lets go of the pooled connections, so the database is no longer held open.</summary>
+    public abstract void Dispose();
 
     /// <summary>The schema, in the numbered steps a database records as it has them.</summary>
     public abstract IReadOnlyList<Migrations.Step> Steps { get; }
@@ -39,6 +50,7 @@ internal abstract class StoreEngine
 internal sealed class SqliteEngine : StoreEngine
 {
     private readonly string _connectionString;
+    private readonly string _path;
 
     // SQLite's memory statistics take one process-wide mutex on every allocation, so all request
     // threads queue on it; nothing reads them. The switch only holds before SQLite's first use.
@@ -48,7 +60,9 @@ internal sealed class SqliteEngine : StoreEngine
         SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
     }
 
-    public SqliteEngine(string databasePath) =>
+    public SqliteEngine(string databasePath)
+    {
+        _path = databasePath;
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = databasePath,
@@ -56,6 +70,12 @@ internal sealed class SqliteEngine : StoreEngine
             Pooling = true,
             ForeignKeys = true,
         }.ToString();
+    }
+
+    /// <summary>The database file.</summary>
+    public string FilePath => _path;
+
+    public override string Describe => _path;
 
     public override DbConnection Open()
     {
@@ -64,7 +84,7 @@ internal sealed class SqliteEngine : StoreEngine
         return connection;
     }
 
-    public override void ClearPools()
+    public override void Dispose()
     {
         using var connection = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(connection);

@@ -21,7 +21,8 @@ public abstract class AdminTestBase : IAsyncLifetime
     public Task DisposeAsync() => Shop.DisposeAsync();
 
     /// <summary>Runs a command as the command line would, with <paramref name="input"/> as its standard input.</summary>
-    internal Task<AdminResult> RunAsync(string input, params string[] args) => RunInAsync(Shop.DataFolder, input, args);
+    internal Task<AdminResult> RunAsync(string input, params string[] args) =>
+        RunInAsync(Shop.DataFolder, input, [.. args, .. Shop.Options.Database.Length > 0 ? [$"--Shop:Database={Shop.Options.Database}"] : Array.Empty<string>()]);
 
     internal static async Task<AdminResult> RunInAsync(string dataFolder, string input, params string[] args)
     {

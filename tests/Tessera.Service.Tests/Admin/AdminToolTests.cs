@@ -92,6 +92,7 @@ public sealed class AdminToolTests : AdminTestBase
             start.ArgumentList.Add(program);
             foreach (var arg in args) start.ArgumentList.Add(arg);
             start.Environment["TESSERA_Shop__DataFolder"] = dataFolder;
+            if (Shop.Options.Database.Length > 0) start.Environment["TESSERA_Shop__Database"] = Shop.Options.Database;
             using var process = Process.Start(start)!;
             process.StandardInput.Close();
             var output = process.StandardOutput.ReadToEndAsync();
@@ -104,7 +105,10 @@ public sealed class AdminToolTests : AdminTestBase
         Assert.Equal(0, listed.Code);
         Assert.Contains(Shop.Options.MultiShopDemo.Mobile + "\t陈思远\t3\t", listed.Out);
         // A setting on the command line wins over the environment.
-        Assert.Equal(2, (await Run(Shop.DataFolder, "list", "people", "--Shop:DataFolder", Shop.DataFolder + "-none")).Code);
+        string[] elsewhere = Shop.Options.Database.Length > 0
+            ? ["--Shop:Database", "Host=127.0.0.1;Port=1;Username=nobody;Timeout=2"]
+            : ["--Shop:DataFolder", Shop.DataFolder + "-none"];
+        Assert.Equal(2, (await Run(Shop.DataFolder, ["list", "people", .. elsewhere])).Code);
         Assert.Equal(2, (await Run(Shop.DataFolder, "no-such-command")).Code);
     }
 }

@@ -137,14 +137,22 @@ public sealed class ImportProductsTests : AdminTestBase, IDisposable
         Manifest([.. lines]);
         string before = await CatalogueAsync();
         // The database itself fails the import's fourth new product, after three have been written.
-        using (var connection = new SqliteConnection($"Data Source={Path.Combine(Shop.DataFolder, ShopService.DatabaseFile)}"))
+        using (var connection = Shop.Options.Database.Length > 0
+                   ? (System.Data.Common.DbConnection)new Npgsql.NpgsqlConnection(Shop.Options.Database)
+                   : new SqliteConnection($"Data Source={Path.Combine(Shop.DataFolder, ShopService.DatabaseFile)}"))
         {
             connection.Open();
             using var trigger = connection.CreateCommand();
-            trigger.CommandText = """
-                CREATE TRIGGER fail_midway BEFORE INSERT ON product WHEN NEW.num = 'NEW-4'
-                BEGIN SELECT RAISE(ABORT, 'disk gone midway'); END
-                """;
+            trigger.CommandText = connection is SqliteConnection
+                ? """
+                  CREATE TRIGGER fail_midway BEFORE INSERT ON product WHEN NEW.num = 'NEW-4'
+                  BEGIN SELECT RAISE(ABORT, 'disk gone midway'); END
+                  """
+                : """
+                  CREATE FUNCTION fail_midway() RETURNS trigger LANGUAGE plpgsql AS
+                  $$ BEGIN IF NEW.num = 'NEW-4' THEN RAISE EXCEPTION 'disk gone midway'; END IF; RETURN NEW; END $$;
+                  CREATE TRIGGER fail_midway BEFORE INSERT ON product FOR EACH ROW EXECUTE FUNCTION fail_midway();
+                  """;
             trigger.ExecuteNonQuery();
         }
 

@@ -1,0 +1,87 @@
+using System.Text.Json;
+
+namespace Tessera.Service.Tests;
+
+/// <summary>Several services on one PostgreSQL database, as a chain of shops runs them: any instance answers any client.</summary>
+public sealed class ChainTests : IAsyncLifetime
+{
+    private readonly string _database = PostgresCluster.NewDatabase();
+    private readonly List<string> _folders = [];
+    private readonly HttpClient _http = new();
+    private ShopServiceHandle[] _instances = [];
+
+    private ShopServiceOptions Options()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "tessera-shop-tests", Guid.NewGuid().ToString("N"));
+        _folders.Add(folder);
+        var options = ShopFixture.NewOptions(folder, TimeProvider.System);
+        options.Database = _database;
+        return options;
+    }
+
+    // Two instances started together on one empty database: the schema steps and the seeding take turns.
+    public async Task InitializeAsync()
+    {
+        var options = new[] { Options(), Options() };
+        _instances = await Task.WhenAll(options.Select(o => Task.Run(() => ShopService.StartAsync(o))));
+    }
+
+    public async Task DisposeAsync()
+    {
+        _http.Dispose();
+        foreach (var instance in _instances) await instance.DisposeAsync();
+        foreach (var folder in _folders) Directory.Delete(folder, recursive: true);
+    }
+
+    private async Task<JsonElement> Post(ShopServiceHandle instance, string path, string? token, params (string, string)[] form)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, instance.BaseUrl + path)
+        {
+            Content = new FormUrlEncodedContent(form.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))),
+        };
+        if (token is not null) request.Headers.TryAddWithoutValidation("Authorization", token);
+        using var response = await _http.SendAsync(request);
+        return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
+    }
+
+    [Fact]
+    public async Task A_sign_in_on_one_instance_holds_on_the_other_and_designs_saved_through_both_are_listed_by_either()
+    {
+        var (a, b) = (_instances[0], _instances[1]);
+        var demo = new ShopServiceOptions().MultiShopDemo;
+        var login = await Post(a, "/app3dv1/Auth/login", null, ("mobile", demo.Mobile), ("password", demo.Password));
+        string token = login.Data().GetProperty("user_list")[1].GetProperty("token").GetString()!;
+        Assert.Equal("示范瓷砖 高新店", (await Post(b, "/app3dv1/Auth/tk", token)).Data().GetProperty("shop_name").GetString());
+
+        foreach (var (instance, id) in new[] { (a, "from-a"), (b, "from-b") })
+            Assert.Equal(1, (await Post(instance, "/app3dv1/Scene/setMySceneVrImg", token, ("imgs_1", "https://example.invalid/f.jpg"),
+                ("vr_id", id), ("brand", "连锁"), ("model", "MB01"), ("sceneID", "1"), ("sceneData", "{}"))).Status());
+        foreach (var instance in _instances)
+        {
+            var designs = (await Post(instance, "/app3dv1/Scene/getMySceneList", token, ("page", "1"), ("like", ""))).Data();
+            Assert.Equal(["from-b", "from-a"], designs.GetProperty("list").EnumerateArray().Select(d => d.GetProperty("vr_id").GetString()));
+        }
+
+        // the catalogue was seeded once, and its pages read the same through either instance
+        int total = TestCatalogue.Build().Products.Count;
+        var pages = new List<string>();
+        for (int page = 1; page <= 3; page++)
+        {
+            var answer = (await Post(_instances[page % 2], "/app3dv1/Sucai/getSucaiList", token, ("page", page.ToString()))).Data();
+            Assert.Equal(total, answer.GetProperty("total").GetInt32());
+            pages.AddRange(answer.GetProperty("data").EnumerateArray().Select(d => d.GetProperty("productNum").GetString()!));
+        }
+        Assert.Equal(TestCatalogue.Build().Products.Select(p => p.ModelNumber), pages);
+    }
+
+    [Fact]
+    public async Task An_unreachable_database_fails_the_start_in_one_line_naming_the_setting_and_not_its_password()
+    {
+        var options = Options();
+        options.Database = "Host=127.0.0.1;Port=1;Username=shop;Password=very-secret;Timeout=3";
+        var refused = await Assert.ThrowsAsync<ShopStartException>(() => ShopService.StartAsync(options));
+        Assert.StartsWith("The shop service cannot use the PostgreSQL server at 127.0.0.1:1 (Shop:Database): ", refused.Message);
+        Assert.DoesNotContain("very-secret", refused.Message);
+        Assert.DoesNotContain("\n", refused.Message);
+    }
+}
