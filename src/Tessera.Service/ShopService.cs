@@ -154,6 +154,8 @@ public static partial class ShopService
 
         var app = builder.Build();
         app.Urls.Add(options.Urls);
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tessera.Service");
+        DatabaseOutage.Use(app, log);
         AuthEndpoints.Map(app, options.SignIn);
         SceneEndpoints.Map(app);
         SucaiEndpoints.Map(app);
@@ -161,7 +163,6 @@ public static partial class ShopService
         PageEndpoints.Map(app);
         ObjectStoreEndpoints.Map(app, options.Bucket);
 
-        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tessera.Service");
         try
         {
             await Seeder.SeedAtFirstStartAsync(shop, options.Catalogue, log, cancel);

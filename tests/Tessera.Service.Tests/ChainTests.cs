@@ -75,6 +75,35 @@ public sealed class ChainTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Losing_the_database_while_running_answers_the_envelopes_refusal_and_the_service_recovers_when_it_is_back()
+    {
+        using var own = new PostgresCluster();
+        var options = Options();
+        options.Database = own.CreateDatabase();
+        await using var service = await ShopService.StartAsync(options);
+        var login = await Post(service, "/app3dv1/Auth/login", null, ("mobile", options.SingleShopDemo.Mobile), ("password", options.SingleShopDemo.Password));
+        string token = login.Data().GetProperty("user_list")[0].GetProperty("token").GetString()!;
+        Assert.Equal(1, (await Post(service, "/app3dv1/Sucai/getSucaiList", token, ("page", "1"))).Status());
+
+        own.Stop();
+        var refused = await Post(service, "/app3dv1/Sucai/getSucaiList", token, ("page", "1"));
+        Assert.Equal((0, "服务暂时不可用,请稍后再试"), (refused.Status(), refused.GetProperty("returnType").GetString()));
+        Assert.Equal(0, (await Post(service, "/app3dv1/Scene/setMySceneVrImg", token, ("imgs_1", "https://example.invalid/f.jpg"),
+            ("vr_id", "lost"), ("brand", "b"), ("model", "m"), ("sceneID", "1"), ("sceneData", "{}"))).Status());
+
+        own.Start();
+        var back = await Post(service, "/app3dv1/Scene/getMySceneList", token, ("page", "1"), ("like", ""));
+        for (int attempt = 0; back.Status() != 1 && attempt < 20; attempt++)
+        {
+            await Task.Delay(250);
+            back = await Post(service, "/app3dv1/Scene/getMySceneList", token, ("page", "1"), ("like", ""));
+        }
+        Assert.Equal(1, back.Status());
+        // the design posted while the database was away was not kept in part: it was not kept at all
+        Assert.Equal(0, back.Data().GetProperty("count").GetInt32());
+    }
+
+    [Fact]
     public async Task An_unreachable_database_fails_the_start_in_one_line_naming_the_setting_and_not_its_password()
     {
         var options = Options();

@@ -7,49 +7,70 @@ namespace Tessera.Service.Tests;
 
 /// <summary>
 /// A throwaway PostgreSQL server for the tests: initdb and pg_ctl on a free port in a temporary
-/// folder, started on first use and stopped with the test process; each caller gets a database of its own.
+/// folder. One is shared by the whole test run (each caller gets a database of its own); a test that
+/// stops its server starts one of its own.
 /// </summary>
-internal static class PostgresCluster
+internal sealed class PostgresCluster : IDisposable
 {
     /// <summary>The engine the service fixtures run on: "postgresql" in TESSERA_TEST_DATABASE runs them all on PostgreSQL.</summary>
     public static bool ForEveryFixture =>
         string.Equals(Environment.GetEnvironmentVariable("TESSERA_TEST_DATABASE"), "postgresql", StringComparison.OrdinalIgnoreCase);
 
-    private static readonly Lazy<string> Server = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
-
-    /// <summary>A new empty database's connection string.</summary>
-    public static string NewDatabase()
+    private static readonly Lazy<PostgresCluster> Shared = new(() =>
     {
-        string server = Server.Value;
-        string name = "shop_" + Guid.NewGuid().ToString("N");
-        using (var connection = new NpgsqlConnection(server + ";Database=postgres"))
-        {
-            connection.Open();
-            using var command = new NpgsqlCommand($"CREATE DATABASE {name}", connection);
-            command.ExecuteNonQuery();
-        }
-        return $"{server};Database={name}";
+        var cluster = new PostgresCluster();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => cluster.Dispose();
+        return cluster;
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    // PostgreSQL will not run as root: where the tests are root's, the cluster is the postgres user's.
+    private static readonly bool Root = Environment.UserName == "root";
+    private readonly string _bin = Binaries();
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tessera-pg-" + Guid.NewGuid().ToString("N"));
+    private readonly string _data;
+    private readonly int _port = FreePort();
+
+    public PostgresCluster()
+    {
+        Directory.CreateDirectory(_folder);
+        if (Root) Run("chown", ["postgres:postgres", _folder]);
+        _data = Path.Combine(_folder, "data");
+        Run(Path.Combine(_bin, "initdb"), ["-D", _data, "-U", "tessera", "--auth=trust", "-E", "UTF8", "--no-locale"], Root);
+        Start();
     }
 
-    private static string Start()
+    /// <summary>The server's connection string, without a database.</summary>
+    public string Server => $"Host=127.0.0.1;Port={_port};Username=tessera";
+
+    /// <summary>A new empty database of the shared server.</summary>
+    public static string NewDatabase() => Shared.Value.CreateDatabase();
+
+    public string CreateDatabase()
     {
-        string bin = Binaries();
-        string folder = Path.Combine(Path.GetTempPath(), "tessera-pg-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        // PostgreSQL will not run as root: the cluster is the postgres user's where the tests are root's.
-        bool root = Environment.UserName == "root";
-        if (root) Run("chown", ["postgres:postgres", folder]);
-        string data = Path.Combine(folder, "data");
-        int port = FreePort();
-        Run(Path.Combine(bin, "initdb"), ["-D", data, "-U", "tessera", "--auth=trust", "-E", "UTF8", "--no-locale"], root);
-        Run(Path.Combine(bin, "pg_ctl"), ["-D", data, "-l", Path.Combine(folder, "server.log"), "-w", "-o",
-            $"-p {port} -k {folder} -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=300", "start"], root);
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        string name = "shop_" + Guid.NewGuid().ToString("N");
+        using var connection = new NpgsqlConnection(Server + ";Database=postgres");
+        connection.Open();
+        using var command = new NpgsqlCommand($"CREATE DATABASE {name}", connection);
+        command.ExecuteNonQuery();
+        return $"{Server};Database={name}";
+    }
+
+    public void Start() => Run(Path.Combine(_bin, "pg_ctl"), ["-D", _data, "-l", Path.Combine(_folder, "server.log"), "-w", "-o",
+        $"-p {_port} -k {_folder} -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=300", "start"], Root);
+
+    public void Stop() => Run(Path.Combine(_bin, "pg_ctl"), ["-D", _data, "-m", "fast", "-w", "stop"], Root);
+
+    public void Dispose()
+    {
+        try
         {
-            Run(Path.Combine(bin, "pg_ctl"), ["-D", data, "-m", "immediate", "stop"], root);
-            Directory.Delete(folder, recursive: true);
-        };
-        return $"Host=127.0.0.1;Port={port};Username=tessera";
+            Run(Path.Combine(_bin, "pg_ctl"), ["-D", _data, "-m", "immediate", "stop"], Root);
+        }
+        catch (InvalidOperationException)
+        {
+            // already stopped
+        }
+        Directory.Delete(_folder, recursive: true);
     }
 
     private static string Binaries()
