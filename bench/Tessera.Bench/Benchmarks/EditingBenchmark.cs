@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Tessera.App.App;
+using Tessera.App.App.Session;
 using Tessera.App.Net;
 using Tessera.App.Paving;
 using Tessera.App.Ui;
@@ -137,7 +138,7 @@ public sealed class EditingBenchmark : IBenchmark
         {
             GlobalData.cutPaveMaterialData = new CutPave
             {
-                pavesName = SceneUIRoot.PlainPlanName, pavesType = GlobalData.QIEGE, pavesColorCount = 1, cutX = 1 + round % 2, cutY = 1,
+                pavesName = EditingSession.PlainPlanName, pavesType = GlobalData.QIEGE, pavesColorCount = 1, cutX = 1 + round % 2, cutY = 1,
                 materialImgId = [product.productFileId!], materialWidth = [product.productWidth], materialHeight = [product.productHeight],
                 rotate = [""],
             };

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tessera.App.App.Session;
 using Tessera.App.Net;
 using Tessera.App.Tools.Board;
 using Tessera.App.Ui.Editing;
@@ -57,8 +58,12 @@ public static class GlobalData
 
     /// <summary>Plan copied into every surface when it starts.</summary>
     public static CutPave cutPaveDefaultMaterialData = new();
-    /// <summary>The current plan: the one chosen; an application takes a copy of it when it starts.</summary>
-    public static CutPave cutPaveMaterialData = new();
+    /// <summary>The current plan of the open room's session.</summary>
+    public static CutPave cutPaveMaterialData
+    {
+        get => EditingSession.Current.Plan;
+        set => EditingSession.Current.Plan = value;
+    }
 
     /// <summary>The current product; its classify bits and stretch flag decide where and how it is laid.</summary>
     public static ProductInfo curentProductStruct;

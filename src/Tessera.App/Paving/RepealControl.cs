@@ -36,15 +36,16 @@ public interface IFlowerPieceVisibility
 }
 
 /// <summary>
-/// The undo and redo lists of the editing screen. Undo runs the inverse of the newest record and
-/// moves it to the redo list; redo replays it and moves it back. Recording does not clear the redo list.
+/// Undo and redo on the editing screen, over the lists of the open room's session. Undo runs the
+/// inverse of the newest record and moves it to the redo list; redo replays it and moves it back.
+/// Recording does not clear the redo list.
 /// </summary>
 public sealed class RepealControl : Component
 {
     public static RepealControl? instance { get; private set; }
 
-    public List<OperationInfoStruct> listUndo = [];
-    public List<OperationInfoStruct> listRedo = [];
+    public List<OperationInfoStruct> listUndo => EditingSession.Current.UndoList;
+    public List<OperationInfoStruct> listRedo => EditingSession.Current.RedoList;
     public Button? buttonUndo;
     public Button? buttonRedo;
 
@@ -187,8 +188,7 @@ public sealed class RepealControl : Component
     /// <summary>Empties both lists; both buttons unavailable.</summary>
     public void ResetData()
     {
-        listUndo = [];
-        listRedo = [];
+        EditingSession.Current.ForgetHistory();
         UpdateButtons();
     }
 

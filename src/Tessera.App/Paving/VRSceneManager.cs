@@ -22,8 +22,8 @@ public enum Function
 }
 
 /// <summary>
-/// The scene manager of the editing scene: the current tool and the editing cameras. One per
-/// run; the scene-state document belongs to the open room's session.
+/// The scene manager of the editing scene: the editing cameras, and the way to the open room's
+/// session, which owns the current tool and the scene-state document. One per run.
 /// </summary>
 public sealed class VRSceneManager : Component
 {
@@ -31,7 +31,12 @@ public sealed class VRSceneManager : Component
 
     /// <summary>While its object is active, drags on the screen turn the room camera.</summary>
     public SceneObject? tbDragTarget;
-    public Function function = Function.None;
+    /// <summary>The current tool of the open room's session.</summary>
+    public Function function
+    {
+        get => EditingSession.Current.Tool;
+        set => EditingSession.Current.Tool = value;
+    }
     public SceneObject? mainCamera;
     public SceneObject? uiCamera;
     /// <summary>The scene-state document of the open room.</summary>

@@ -20,7 +20,7 @@ public sealed class PavingSittingTests(ServiceFixture service) : IClassFixture<S
         using var rig = AppRig.Editing(service);
         var screen = rig.Screen;
         Assert.Equal(PlanBtn.DefaultName, screen.planBtn.PlanNameTxt.text);
-        Assert.Equal(SceneUIRoot.PlainPlanName, GlobalData.cutPaveMaterialData.pavesName);
+        Assert.Equal(EditingSession.PlainPlanName, GlobalData.cutPaveMaterialData.pavesName);
 
         // a plan of two tiles from the second tab
         rig.OpenPlans("2");
@@ -104,7 +104,7 @@ public sealed class PavingSittingTests(ServiceFixture service) : IClassFixture<S
         Assert.False(screen.gameObject.activeSelf);
         Assert.Null(GlobalData.ObjNewScene);
         Assert.True(rig.Room.Root.IsDestroyed);
-        Assert.Equal(SceneUIRoot.PlainPlanName, GlobalData.cutPaveMaterialData.pavesName);
+        Assert.Equal(EditingSession.PlainPlanName, GlobalData.cutPaveMaterialData.pavesName);
         Assert.Equal(PlanBtn.DefaultName, screen.planBtn.PlanNameTxt.text);
         Assert.Equal(SceneUIRoot.ConfirmAtSlots, screen.leftFunctionBarPanel.SureUsePavingBtn.GetComponent<Tessera.Engine.Ui.RectTransform>()!.anchoredPosition);
         Assert.Equal(Tessera.Engine.Platform.ScreenOrientation.Portrait, Tessera.Engine.Platform.Device.Orientation);

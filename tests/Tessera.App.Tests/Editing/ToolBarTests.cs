@@ -1,4 +1,5 @@
 using Tessera.App.App;
+using Tessera.App.App.Session;
 using Tessera.App.Net;
 using Tessera.App.Paving;
 using Tessera.App.Tools.Lighting;
@@ -214,7 +215,7 @@ public sealed class ToolBarTests(ServiceFixture service) : IClassFixture<Service
 
         UIManager.HidePanel(Panels.SceneUIRoot);
         var plan = GlobalData.cutPaveMaterialData;
-        Assert.Equal((SceneUIRoot.PlainPlanName, "QIEGE", 1, 1, 1), (plan.pavesName, plan.pavesType, plan.cutX, plan.cutY, plan.pavesColorCount));
+        Assert.Equal((EditingSession.PlainPlanName, "QIEGE", 1, 1, 1), (plan.pavesName, plan.pavesType, plan.cutX, plan.cutY, plan.pavesColorCount));
         Assert.Same(rotate, plan.rotate);
         Assert.Equal([true, false, false, false, false, false],
             rig.Screen.leftFunctionBarPanel.ChooseProductBackGround.chooseProductBtns.Select(b => b.gameObject.activeSelf));

@@ -16,9 +16,9 @@ internal sealed class FixtureRoom
     {
         FindShaders();
         GlobalData.cutPaveDefaultMaterialData = new CutPave();
-        GlobalData.cutPaveMaterialData = new CutPave();
         GlobalData.curentProductStruct = default;
         EditingSession.Open();
+        GlobalData.cutPaveMaterialData = new CutPave();
         Manager = new SceneObject("VRSceneManager").AddComponent<VRSceneManager>();
         Undo = new SceneObject("RepealControl").AddComponent<RepealControl>();
         Root = new SceneObject("Room");

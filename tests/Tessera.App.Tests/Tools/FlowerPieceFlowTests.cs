@@ -65,7 +65,7 @@ public sealed class FlowerPieceFlowTests(ServiceFixture service) : IClassFixture
 
         // the core is paved like any surface: a plan, a tile from the catalogue, confirm, tap
         rig.OpenPlans("1");
-        rig.PickPlan(SceneUIRoot.PlainPlanName);
+        rig.PickPlan(EditingSession.PlainPlanName);
         var tile = rig.FillSlot(0, 0);
         rig.Tap(screen.sureUsePavingBtn);
         rig.Tap(new Vector3(0.5f, 0.5f, -0.017f));

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Tessera.App.App;
 using Tessera.App.Design;
 using Tessera.App.Net;
 using Tessera.App.Paving;
@@ -9,12 +10,15 @@ namespace Tessera.App.App.Session;
 
 /// <summary>
 /// The editing state of one open room: made when the room opens and dropped when it closes, so
-/// nothing of one room's design reaches the next. It holds the scene-state document, the grout,
-/// the surface groups and the plan application in flight; the last application started wins by cancelling
-/// the one before it.
+/// nothing of one room's design reaches the next. It holds the current tool, the current plan, the
+/// undo and redo lists, the scene-state document, the grout, the surface groups and the plan
+/// application in flight; the last application started wins by cancelling the one before it.
 /// </summary>
 public sealed class EditingSession
 {
+    /// <summary>The plan every room starts with: plain paving of one tile.</summary>
+    public const string PlainPlanName = "常用平铺";
+
     // one per world: a world started afresh (a test, say) never sees the rooms of another
     private static readonly ConditionalWeakTable<World, EditingSession> Sessions = new();
 
@@ -33,6 +37,42 @@ public sealed class EditingSession
     {
         if (Sessions.TryGetValue(World.Current, out var session)) session.Close();
         Sessions.Remove(World.Current);
+    }
+
+    /// <summary>The tool taps and drags on the room go to.</summary>
+    public Function Tool { get; set; } = Function.None;
+
+    /// <summary>The current plan: the one picked and filled; an application takes a copy of it when it starts.</summary>
+    public CutPave Plan { get; set; } = new();
+
+    /// <summary>Operations that can be undone, oldest first.</summary>
+    public List<OperationInfoStruct> UndoList { get; private set; } = [];
+
+    /// <summary>Operations undone that can be redone, oldest first.</summary>
+    public List<OperationInfoStruct> RedoList { get; private set; } = [];
+
+    private EditingSession() => ResetPlan(freshRotate: true);
+
+    /// <summary>The current plan becomes plain paving of one tile; <paramref name="freshRotate"/> also renews its rotations.</summary>
+    public void ResetPlan(bool freshRotate)
+    {
+        var plan = Plan;
+        plan.pavesName = PlainPlanName;
+        plan.pavesType = GlobalData.QIEGE;
+        plan.cutX = 1;
+        plan.cutY = 1;
+        plan.pavesColorCount = 1;
+        plan.materialImgId = new string[1];
+        plan.materialWidth = new int[1];
+        plan.materialHeight = new int[1];
+        if (freshRotate || plan.rotate is null) plan.rotate = new string[1];
+    }
+
+    /// <summary>Nothing to undo or redo any more.</summary>
+    public void ForgetHistory()
+    {
+        UndoList = [];
+        RedoList = [];
     }
 
     /// <summary>The scene-state document of this room's design.</summary>

@@ -18,13 +18,12 @@ namespace Tessera.App.Ui.Editing;
 
 /// <summary>
 /// The editing screen over an open room: the menu, the left bar (what to lay) and the right bar
-/// (editing tools, undo, redo). It resets the editing state whenever it opens, shows or hides, and
-/// closes the other edit windows when one opens.
+/// (editing tools, undo, redo). The editing state itself belongs to the room's session; the screen
+/// resets the current plan and the undo lists whenever it opens or shows, ends the session when it
+/// hides, and closes the other edit windows when one opens.
 /// </summary>
 public sealed class SceneUIRoot : UIPanel
 {
-    /// <summary>The plan every room starts with: plain paving of one tile.</summary>
-    public const string PlainPlanName = "常用平铺";
     /// <summary>The button of the message that says why a tap laid nothing.</summary>
     public const string ConfirmButton = "确定";
     public static readonly Vector2 ConfirmAtSlots = new(-715f, -317f);
@@ -76,7 +75,7 @@ public sealed class SceneUIRoot : UIPanel
     protected internal override void OnOpen()
     {
         BindRoomCamera();
-        ResetPlan(freshRotate: true);
+        EditingSession.Current.ResetPlan(freshRotate: true);
         ResetSession();
         Slots.ResetAll();
         GlobalData.currentClickChooseProductBtn = null;
@@ -86,7 +85,7 @@ public sealed class SceneUIRoot : UIPanel
     protected internal override void OnShow()
     {
         BindRoomCamera();
-        ResetPlan(freshRotate: false);
+        EditingSession.Current.ResetPlan(freshRotate: false);
         ResetSession();
         Slots.ResetAll();
         GlobalData.currentClickChooseProductBtn = null;
@@ -103,7 +102,6 @@ public sealed class SceneUIRoot : UIPanel
     /// <summary>Leaving the room: the room is discarded and every editing value goes back to its start.</summary>
     protected internal override void OnHide()
     {
-        ResetPlan(freshRotate: false);
         GlobalData.CurrentClickSceneObject = null;
         GlobalData.nowMouseControlObjForFloor = null;
         if (GlobalData.ObjNewScene is { } room) SceneObject.Destroy(room);
@@ -141,21 +139,6 @@ public sealed class SceneUIRoot : UIPanel
     {
         RepealControl.instance?.ResetData();
         planBtn.ResetData();
-    }
-
-    /// <summary>The current plan becomes plain paving of one tile; <paramref name="freshRotate"/> also renews its rotations.</summary>
-    private static void ResetPlan(bool freshRotate)
-    {
-        var plan = GlobalData.cutPaveMaterialData;
-        plan.pavesName = PlainPlanName;
-        plan.pavesType = GlobalData.QIEGE;
-        plan.cutX = 1;
-        plan.cutY = 1;
-        plan.pavesColorCount = 1;
-        plan.materialImgId = new string[1];
-        plan.materialWidth = new int[1];
-        plan.materialHeight = new int[1];
-        if (freshRotate || plan.rotate is null) plan.rotate = new string[1];
     }
 
     /// <summary>
