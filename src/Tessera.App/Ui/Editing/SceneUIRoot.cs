@@ -106,7 +106,10 @@ public sealed class SceneUIRoot : UIPanel
         GlobalData.nowMouseControlObjForFloor = null;
         if (GlobalData.ObjNewScene is { } room) SceneObject.Destroy(room);
         GlobalData.ObjNewScene = null;
+        // the room's session goes with it; the plain plan after it keeps the rotations, as a show does
+        var rotate = EditingSession.Current.Plan.rotate;
         EditingSession.End();
+        EditingSession.Current.Plan.rotate = rotate ?? EditingSession.Current.Plan.rotate;
         // a design whose save stopped belongs to the room left
         DesignSave.Current.Discard();
         GlobalData.worldPosition = Vector3.Zero;
