@@ -74,7 +74,8 @@ public sealed class Main : Component
     {
         Panels.RegisterAll();
         UserUIRoot.Register();
-        if (!InThisWorld(NetWorkRequest.instance)) new SceneObject("NetWorkRequest").AddComponent<NetWorkRequest>();
+        if (!InThisWorld(NetWorkRequest.instance))
+            ServiceNoticeBoxes.ShowFor(new SceneObject("NetWorkRequest").AddComponent<NetWorkRequest>());
         if (!InThisWorld(DataCenter.instance)) new SceneObject("DataCenter").AddComponent<DataCenter>();
         // the editing scene's manager and scene entry, which every opened room goes through
         if (!InThisWorld(VRSceneManager.instance)) new SceneObject(nameof(VRSceneManager)).AddComponent<VRSceneManager>();

@@ -1,8 +1,6 @@
 using Tessera.App.App;
-using Tessera.App.Ui;
 using Tessera.Engine.Logging;
 using Tessera.Engine.Net;
-using Tessera.Engine.Platform;
 using Tessera.Engine.Scene;
 
 namespace Tessera.App.Net;
@@ -23,6 +21,9 @@ public sealed partial class NetWorkRequest : Component
     public const string SoftwareType = "ANDROID";
 
     public static NetWorkRequest? instance { get; private set; }
+
+    /// <summary>Raised with each notice of the service; the screens tell the user, this component never does.</summary>
+    public event Action<ServiceNotice>? Noticed;
 
     protected override void Awake() => instance = this;
 
@@ -119,8 +120,8 @@ public sealed partial class NetWorkRequest : Component
 
     public const string TokenExpiredMessage = "当前Token失效,请重新登录";
 
-    /// <summary>The sign-in has expired: the box's only button quits, to sign in again.</summary>
-    public static void TokenExpired() => MessagePanel.ShowOption(TokenExpiredMessage, "确定", Device.Quit);
+    /// <summary>The sign-in has expired: the user is to be told, and to sign in again.</summary>
+    public static void TokenExpired() => instance?.Noticed?.Invoke(new ServiceNotice(ServiceNoticeKind.SignInExpired));
 
     private static void CallBack<T>(string description, string body, StateCode state, Action<StateCode, T> callback)
     {
@@ -142,8 +143,8 @@ public sealed partial class NetWorkRequest : Component
     public void UpdateApp(string url, string softwareType) => _ = GetAPPUpdate(url, softwareType);
 
     /// <summary>
-    /// The version check: a failed transfer offers only to quit, a published version above
-    /// <see cref="ConfigureData.AppVersion"/> offers the update page and quits.
+    /// The version check: a failed transfer is a <see cref="ServiceNoticeKind.NoNetwork"/> notice, a
+    /// published version above <see cref="ConfigureData.AppVersion"/> a <see cref="ServiceNoticeKind.NewVersion"/> one.
     /// </summary>
     public Task GetAPPUpdate(string url, string softwareType) => Guarded("版本检查", async () =>
     {
@@ -151,22 +152,12 @@ public sealed partial class NetWorkRequest : Component
         if (!result.IsSuccess)
         {
             Log.Info("版本检查失败：" + result.Error);
-            MessagePanel.ShowOption("网络错误,请检查网络后重试", "设置网络后重试", Device.Quit);
+            Noticed?.Invoke(new ServiceNotice(ServiceNoticeKind.NoNetwork));
             return;
         }
         if (!TryDecodeAnswer("版本检查", result.Text, out UpdateData? update)) return;
         if (update.data is { } info && info.softwareNum > ConfigureData.AppVersion)
-        {
-            MessagePanel.ShowOption("有新的版本,请前往更新", "去更新", () =>
-            {
-                // the update page comes from the service: only a web page is opened
-                if (Uri.TryCreate(info.softwareUrl, UriKind.Absolute, out var page) && page.Scheme is "http" or "https")
-                    _ = Device.OpenUrl(page.AbsoluteUri);
-                else
-                    Log.Warning("The update page is not a web address and was not opened: " + info.softwareUrl);
-                Device.Quit();
-            });
-        }
+            Noticed?.Invoke(new ServiceNotice(ServiceNoticeKind.NewVersion, info.softwareUrl));
     });
 
     /// <summary>Asks whether the quick sign-in is offered; only a successful answer calls back.</summary>

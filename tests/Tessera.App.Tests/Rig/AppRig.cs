@@ -39,6 +39,7 @@ internal sealed partial class AppRig : IDisposable
         Panels.RegisterAll();
         UIManager.OpenPanel(MessagePanel.PanelName, PanelLevel.PopUp);
         _net = new SceneObject("NetWorkRequest").AddComponent<NetWorkRequest>();
+        ServiceNoticeBoxes.ShowFor(_net);
         LocalCache.EnsureFolders();
     }
 

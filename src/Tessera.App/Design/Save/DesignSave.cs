@@ -12,7 +12,7 @@ namespace Tessera.App.Design.Save;
 /// <summary>
 /// Writes a captured design's faces into the image cache folder, uploads them one after another,
 /// and posts the design one frame after the last upload. The design counts as saved only when the
-/// service answers success. Any failure stops the save, tells the user, keeps what was done (files,
+/// service answers success. Any failure stops the save, says why (<see cref="Failed"/>), keeps what was done (files,
 /// uploaded faces) and keeps the design pending, so that the next save finishes it without
 /// capturing again.
 /// </summary>
@@ -40,7 +40,7 @@ public sealed class DesignSave : Component
     /// <summary>Raised with the design id (the replaced design's when it replaced one) when the service has kept the design.</summary>
     public event Action<string>? Saved;
 
-    /// <summary>Raised with the message shown to the user when a save stopped.</summary>
+    /// <summary>Raised with the message for the user when a save stopped; the save panel shows it.</summary>
     public event Action<string>? Failed;
 
     public const string WriteFailedMessage = "场景图片保存失败,请检查存储空间后重试";
@@ -110,7 +110,6 @@ public sealed class DesignSave : Component
             NetWorkRequest.TokenExpired();
             return;
         }
-        MessagePanel.ShowOption(failure, ConfirmText, null);
         Failed?.Invoke(failure);
     }
 

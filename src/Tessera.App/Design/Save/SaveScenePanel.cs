@@ -105,7 +105,12 @@ public sealed class SaveScenePanel : Component
         _hideMessage = Frame.After(MessageSeconds, box.Hide);
     }
 
-    private void ShowAgain(string _) => Show();
+    // the save stopped: the user hears why and finds the panel again to retry
+    private void ShowAgain(string failure)
+    {
+        MessagePanel.ShowOption(failure, DesignSave.ConfirmText, null);
+        Show();
+    }
 
     /// <summary>A dialog in the shop style: title, the two fields, cancel and save; hidden until the menu's save button shows it.</summary>
     public static SaveScenePanel Build(SceneObject parent)
