@@ -6,12 +6,12 @@ namespace Tessera.App.Tests.Paving;
 
 public sealed class EditingSessionTests : IClassFixture<StubService>, IDisposable
 {
-    private readonly AppHarness _app;
+    private readonly AppRig _app;
     private readonly FixtureRoom _room;
 
     public EditingSessionTests(StubService stub)
     {
-        _app = new AppHarness(stub.BaseUrl);
+        _app = new AppRig(stub.BaseUrl);
         _room = new FixtureRoom();
     }
 
