@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tessera.App.App;
 using Tessera.App.App.Session;
 using Tessera.App.Net;
@@ -67,79 +66,14 @@ public sealed partial class MaterialOperation
         return EditingSession.Current.Apply(this, plan);
     }
 
-    private static int SlotSize(int[]? sizes, int i) => sizes is not null && i < sizes.Length ? sizes[i] : 0;
-
     /// <summary>Writes the plan and its pictures into this surface's material and its document entry.</summary>
     public void LoadAllTextureFinish(CutPave plan, PlanPictures pictures)
     {
         EditingSession.Current.Document.Write(gameObject.name, Design.SceneDocument.Paving, PlanJson.Encode(plan));
-
-        GetTrulyShader(plan);
-        var m = currentMaterial;
-        if (m is null) return;
-        m.SetInt(PavingMaterial.IsOutWall, 1);
-        if (!plan.isOrigin) m.color = Color.white;
-        if (PavingMaterial.IsLayoutPlan(plan.pavesType)) WriteLayout(plan);
-
-        if (pictures.Secondary is { } secondary)
-        {
-            m.mainTexture = secondary;
-            m.SetVector(PavingMaterial.MainSize, new Vector4(secondary.width, secondary.height, 0, 0));
-        }
-        if (GlobalData.zhuanfeng2D is { } grout) m.SetTexture(PavingMaterial.ZuanFengTex, grout);
-        m.SetFloat(PavingMaterial.Reflect, ProductLooks.Reflect((plan.materialImgId ?? []).Take(Math.Max(plan.pavesColorCount, 0))));
-
-        var textures = pictures.Slots;
-        int n = Math.Min(Math.Max(plan.pavesColorCount, 0), textures.Count);
-        for (int i = 0; i < n; i++)
-        {
-            int w = SlotSize(plan.materialWidth, i), h = SlotSize(plan.materialHeight, i);
-            if (PavingMaterial.IsCutPlan(plan.pavesType))
-            {
-                m.SetVector(PavingMaterial.MainSize, new Vector4(w, h, 0, 0));
-                m.mainTexture = textures[i];
-                m.SetInt(PavingMaterial.CutX, plan.cutX);
-                m.SetInt(PavingMaterial.CutY, plan.cutY);
-                continue;
-            }
-            m.SetVector(PavingMaterial.Size(i + 1), new Vector4(w, h, 0, 0));
-            m.SetTexture(PavingMaterial.Tex(i + 1), textures[i]);
-            if (plan.pavesType == GlobalData.LAYOUT && i == 0)
-            {
-                m.mainTexture = GlobalData.zhuanfeng2D;
-                m.SetVector(PavingMaterial.MainSize, LayoutRepeats(m, w, h));
-            }
-        }
+        currentMaterial ??= GetComponent<MeshRenderer>()?.material;
+        if (currentMaterial is not { } m) return;
+        var reflect = ProductLooks.Reflect((plan.materialImgId ?? []).Take(Math.Max(plan.pavesColorCount, 0)));
+        PlanLook.Of(plan, pictures, m, GlobalData.zhuanfeng2D, reflect).WriteInto(m);
         UnusedAssets.Release();
-    }
-
-    /// <summary>
-    /// _MainSize of a LAYOUT plan: how many cells of the first cell's size fit in slot 0's tile,
-    /// each count made even.
-    /// </summary>
-    public static Vector4 LayoutRepeats(Material m, int tileWidth, int tileHeight)
-    {
-        var d = m.GetVector(PavingMaterial.EndPos(1)) - m.GetVector(PavingMaterial.StartPos(1));
-        float gx = MathF.Floor(tileWidth / d.X), gy = MathF.Floor(tileHeight / d.Y);
-        if (gx % 2 != 0) gx += 1;
-        if (gy % 2 != 0) gy += 1;
-        return new Vector4(gx, gy, 0, 0);
-    }
-
-    /// <summary>Writes the layout cells of the plan, numbered from 1; coordinates narrowed to single precision.</summary>
-    public void WriteLayout(CutPave plan)
-    {
-        if (currentMaterial is not { } m || plan.pavesJsonInfos is not { } cells) return;
-        for (int k = 0; k < cells.Count; k++)
-        {
-            var c = cells[k];
-            int n = k + 1;
-            m.SetInt(PavingMaterial.MaterialInt(n), c.materialIndex);
-            m.SetInt(PavingMaterial.Direction(n), c.directionIndex);
-            m.SetVector(PavingMaterial.StartPos(n), new Vector4((float)c.startPosX, (float)c.startPosY, 0, 0));
-            m.SetVector(PavingMaterial.EndPos(n), new Vector4((float)c.endPosX, (float)c.endPosY, 0, 0));
-            m.SetVector(PavingMaterial.StartAreaForTex(n), new Vector4((float)c.startAreaX, (float)c.startAreaY, 0, 0));
-            m.SetInt(PavingMaterial.AddZuanfengAreaType(n), c.fengType);
-        }
     }
 }

@@ -142,12 +142,7 @@ public sealed partial class MaterialOperation : Component
     public void GetTrulyShader(CutPave plan)
     {
         currentMaterial ??= Renderer?.material;
-        if (currentMaterial is null) return;
-        var type = plan.pavesType;
-        if (PavingMaterial.ForPlanType(type) is not var (shader, code)) return;
-        if (shader is not null) currentMaterial.shader = shader;
-        currentMaterial.SetInt(PavingMaterial.ShaderType, code);
-        if (type == PavingMaterial.PINHUA) currentMaterial.renderQueue = PavingMaterial.PinhuaRenderQueue;
+        if (currentMaterial is not null) PlanLook.ShaderOf(plan.pavesType).WriteInto(currentMaterial);
     }
 
     /// <summary>Lays a plan whose pictures have all arrived on this surface, or on every surface of its group.</summary>
@@ -205,10 +200,7 @@ public sealed partial class MaterialOperation : Component
         if (!WhetherPaste()) return;
         int w = (int)v.X, h = (int)v.Y;
         if (HasZeroTile(w, h)) return;
-        var uv = new Vector2[oldUV.Length];
-        for (int i = 0; i < uv.Length; i++)
-            uv[i] = new Vector2(oldUV[i].X * originWidth / w, oldUV[i].Y * originHeight / h);
-        mesh.uv = uv;
+        mesh.uv = TextureSpace.Rescaled(oldUV, originWidth, originHeight, w, h);
         width = w;
         height = h;
         UnusedAssets.Release();

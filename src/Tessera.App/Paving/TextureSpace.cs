@@ -154,6 +154,18 @@ public static class TextureSpace
     public static float NextDegree(float degree) => (degree + 45f) % 360f;
 
     /// <summary>
+    /// A curved surface's coordinates for tiles of <paramref name="width"/> × <paramref name="height"/>:
+    /// its start coordinates, laid for tiles of the start size, scaled to the new size; no rotation.
+    /// </summary>
+    public static Vector2[] Rescaled(ReadOnlySpan<Vector2> start, int startWidth, int startHeight, int width, int height)
+    {
+        var uv = new Vector2[start.Length];
+        for (int i = 0; i < uv.Length; i++)
+            uv[i] = new Vector2(start[i].X * startWidth / width, start[i].Y * startHeight / height);
+        return uv;
+    }
+
+    /// <summary>
     /// Planar projection of local vertices into tile units with the texture origin at
     /// <paramref name="origin"/> (the surface's first vertex). <paramref name="scale"/> is the local
     /// scale × 1000 (millimetres per local unit). u runs against local x on ordinary surfaces and with

@@ -20,6 +20,17 @@ public class TextureSpaceTests
     }
 
     [Theory]
+    [InlineData(1f, 1f, 800, 800, 800, 800, 1f, 1f)]     // the start size: as it was
+    [InlineData(1f, 1f, 800, 800, 400, 200, 2f, 4f)]     // smaller tiles repeat more often
+    [InlineData(0.5f, 2f, 600, 300, 1200, 600, 0.25f, 1f)]
+    [InlineData(-1f, 0f, 800, 800, 1600, 800, -0.5f, 0f)]
+    public void A_curved_surface_rescales_its_start_coordinates_to_the_new_tile(float u, float v, int startW, int startH, int w, int h, float eu, float ev)
+    {
+        var uv = TextureSpace.Rescaled([Vector2.Zero, new Vector2(u, v)], startW, startH, w, h);
+        Assert.Equal([Vector2.Zero, new Vector2(eu, ev)], uv);
+    }
+
+    [Theory]
     [InlineData(0, 45)]
     [InlineData(-45, 0)]
     [InlineData(350, 35)]
