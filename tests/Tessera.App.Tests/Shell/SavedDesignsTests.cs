@@ -88,6 +88,44 @@ public sealed class SavedDesignsTests(ShellService service) : IClassFixture<Shel
         Assert.Equal(screen.Count, screen.Items.Select(i => i.design!.id).Distinct().Count());
     }
 
+    [Fact]
+    public void The_compare_picker_lists_every_other_design_page_by_page_as_it_is_scrolled()
+    {
+        string prefix = "比" + Guid.NewGuid().ToString("N")[..4] + "-";
+        using var app = WithDesigns(service, 57, prefix);
+        var screen = app.Root.MySaveScene;
+        screen.Open();
+        app.Until(() => !app.OverlayShown && screen.Items.Any(), "the list");
+        screen.Items.First().GetComponentInChildren<Tessera.Engine.Ui.Button>()!.onClick.Invoke();
+        app.Loop.Step(5);
+        var viewer = DesignViewer.Current!;
+        try
+        {
+            viewer.CompareBtn.onClick.Invoke();
+            var picker = viewer.Picker;
+            app.Until(() => !app.OverlayShown && picker.Designs.Count > 0, "the picker's first page");
+            // the service pages by 50: the one shown is among the newest
+            Assert.Equal(49, picker.Designs.Count);
+
+            var content = picker.List.content!;
+            content.anchoredPosition = new Vector2(0f, content.rect.height);
+            picker.List.onValueChanged.Invoke(Vector2.Zero);
+            app.Until(() => !app.OverlayShown && picker.Designs.Count > 49, "the picker's next page");
+            app.Loop.Step(30);
+
+            var ids = picker.Designs.Select(d => d.id).ToList();
+            Assert.Equal(screen.Count - 1, ids.Count);
+            Assert.Equal(ids.Count, ids.Distinct().Count());
+            Assert.DoesNotContain(viewer.Design!.id, ids);
+            Assert.Equal(ids.Count, picker.Rows.Count());
+            Assert.Contains(prefix + "1", picker.Designs.Select(d => d.brand));
+        }
+        finally
+        {
+            UIManager.HidePanel(DesignViewer.PanelName);
+        }
+    }
+
     [Theory]
     // by default the viewer; asked for the companion application, it takes the design only when a program takes its link
     [InlineData(false, true, true, false)]

@@ -11,15 +11,11 @@ using Tessera.Engine.Ui;
 namespace Tessera.App.Ui.SavedDesigns;
 
 /// <summary>
-/// The saved designs of the signed-in salesperson, with a search by text. Scrolling near the end
-/// of the list asks for the next page while the answer's count says there are more, one request
-/// at a time; a tap on a design opens it (<see cref="DesignOpening"/>).
+/// The saved designs of the signed-in salesperson, with a search by text, page by page as the
+/// list is scrolled (<see cref="SavedDesignPages"/>); a tap on a design opens it (<see cref="DesignOpening"/>).
 /// </summary>
 public sealed class MySaveScene : Component
 {
-    /// <summary>Content scrolled to within this much of its end asks for the next page.</summary>
-    public const float PagingDistance = 600f;
-
     public Button Return = null!;
     public InputField SearchInput = null!;
     public Button SureSearchButton = null!;
@@ -27,12 +23,11 @@ public sealed class MySaveScene : Component
     /// <summary>Picture addresses of the items; kept, not consulted.</summary>
     public List<string> url = [];
 
-    private string _like = "";
-    private int _page, _count, _generation;
-    private bool _pageInFlight;
+    private SavedDesignPages? _pages;
+    private SavedDesignPages Pages => _pages ??= new SavedDesignPages(MySaveSceneScrollView, Arrived, Failed);
 
     /// <summary>Designs the last answer said match, on every page.</summary>
-    public int Count => _count;
+    public int Count => Pages.Count;
 
     private SceneObject Content => MySaveSceneScrollView.content!.gameObject;
     private SceneObject Empty => gameObject.Find("Empty")!;
@@ -57,7 +52,7 @@ public sealed class MySaveScene : Component
         Waiting.ShowOverlay();
         gameObject.SetActive(true);
         Clear();
-        Request("", 1);
+        Pages.First("");
     }
 
     /// <summary>Lists the designs matching the text; an empty text does nothing.</summary>
@@ -65,55 +60,25 @@ public sealed class MySaveScene : Component
     {
         if (string.IsNullOrEmpty(text)) return;
         Waiting.ShowOverlay();
-        Request(text, 1);
+        Pages.First(text);
     }
 
     /// <summary>Asks for the next page once the list has been scrolled near its end and more designs match.</summary>
     public void NextPageWhenDue()
     {
-        var content = MySaveSceneScrollView.content;
-        var viewport = MySaveSceneScrollView.viewport ?? MySaveSceneScrollView.gameObject.Rect();
-        if (content == null || _pageInFlight || Items.Count() >= _count) return;
-        if (content.anchoredPosition.Y + viewport.rect.height < content.rect.height - PagingDistance) return;
-        Waiting.ShowOverlay();
-        Request(_like, _page + 1);
+        if (Pages.NextWhenDue()) Waiting.ShowOverlay();
     }
 
-    private void Request(string like, int page)
+    private void Arrived(int page, IReadOnlyList<SaveSceneDataList> designs)
     {
-        if (NetWorkRequest.instance is not { } net) return;
-        if (page == 1) MySaveSceneScrollView.StopMovement();
-        int generation = page == 1 ? ++_generation : _generation;
-        _pageInFlight = true;
-        var end = new RequestEnd();
-        var request = net.GetMySaveSceneList(ConfigureData.Token, page.ToString(CultureInfo.InvariantCulture),
-            end.Answered<StateCode, MySaveSceneData>((state, answer) =>
+        if (page == 1)
         {
-            // an answer to a list since replaced by a new search is dropped
-            if (generation != _generation) return;
-            _pageInFlight = false;
-            // a list that did not come is not an empty one
-            if (state.isSuccess != StateCode.Success)
-            {
-                Failed();
-                return;
-            }
-            if (page == 1)
-            {
-                Clear();
-                MySaveSceneScrollView.content!.anchoredPosition = Vector2.Zero;
-            }
-            (_like, _page, _count) = (like, page, answer.data?.count ?? 0);
-            foreach (var design in answer.data?.list ?? []) Add(design);
-            Empty.SetActive(!Items.Any());
-            Waiting.HideOverlay();
-        }), like);
-        _ = end.Unanswered(request, () =>
-        {
-            if (generation != _generation) return;
-            _pageInFlight = false;
-            Failed();
-        });
+            Clear();
+            MySaveSceneScrollView.content!.anchoredPosition = Vector2.Zero;
+        }
+        foreach (var design in designs) Add(design);
+        Empty.SetActive(!Items.Any());
+        Waiting.HideOverlay();
     }
 
     private static void Failed()

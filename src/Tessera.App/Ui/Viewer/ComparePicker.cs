@@ -1,7 +1,7 @@
 using System.Numerics;
-using Tessera.App.App;
 using Tessera.App.Net;
 using Tessera.App.Ui.Home;
+using Tessera.App.Ui.SavedDesigns;
 using Tessera.App.Ui.Style;
 using Tessera.Engine.Scene;
 using Tessera.Engine.Ui;
@@ -10,7 +10,8 @@ namespace Tessera.App.Ui.Viewer;
 
 /// <summary>
 /// The sheet that picks the design to compare with: the salesperson's saved designs but the one
-/// shown, each a row with its name, model number and room; a tap starts the comparison.
+/// shown, each a row with its name, model number and room, page by page as the list is scrolled;
+/// a tap starts the comparison.
 /// </summary>
 public sealed class ComparePicker : Component
 {
@@ -30,29 +31,50 @@ public sealed class ComparePicker : Component
     /// <summary>The designs the rows stand for, in order.</summary>
     public List<SaveSceneDataList> Designs { get; } = new();
 
+    private SaveSceneDataList? _shown;
+    private SavedDesignPages? _pages;
+    private SavedDesignPages Pages => _pages ??= new SavedDesignPages(List, Arrived, Unavailable);
+
+    /// <summary>Designs the last answer said there are, the one shown among them.</summary>
+    public int Count => Pages.Count;
+
     public void Open(SaveSceneDataList? shown)
     {
         gameObject.SetActive(true);
         Clear();
         EmptyTxt.gameObject.SetActive(false);
-        if (NetWorkRequest.instance is not { } net) return;
+        _shown = shown;
         Waiting.ShowOverlay();
-        var end = new RequestEnd();
-        var request = net.GetMySaveSceneList(ConfigureData.Token, "1", end.Answered<StateCode, MySaveSceneData>((_, answer) =>
+        if (!Pages.First("")) Waiting.HideOverlay();
+    }
+
+    /// <summary>Asks for the next page once the list has been scrolled near its end and more designs are saved.</summary>
+    public void NextPageWhenDue()
+    {
+        if (Pages.NextWhenDue()) Waiting.ShowOverlay();
+    }
+
+    private void Arrived(int page, IReadOnlyList<SaveSceneDataList> designs)
+    {
+        Waiting.HideOverlay();
+        if (page == 1) Clear();
+        foreach (var design in designs)
+            if (_shown == null || design.id != _shown.id) Add(design);
+        EmptyTxt.text = NoneOther;
+        EmptyTxt.gameObject.SetActive(Designs.Count == 0);
+    }
+
+    private void Unavailable()
+    {
+        Waiting.HideOverlay();
+        // rows already listed stay; a list that never came says so in its place
+        if (Designs.Count > 0)
         {
-            Waiting.HideOverlay();
-            Clear();
-            foreach (var design in answer.data?.list ?? [])
-                if (shown == null || design.id != shown.id) Add(design);
-            EmptyTxt.text = NoneOther;
-            EmptyTxt.gameObject.SetActive(Designs.Count == 0);
-        }), "");
-        _ = end.Unanswered(request, () =>
-        {
-            Waiting.HideOverlay();
-            EmptyTxt.text = Failed;
-            EmptyTxt.gameObject.SetActive(true);
-        });
+            Waiting.Tell(Failed);
+            return;
+        }
+        EmptyTxt.text = Failed;
+        EmptyTxt.gameObject.SetActive(true);
     }
 
     public void Hide()
@@ -100,6 +122,7 @@ public sealed class ComparePicker : Component
         picker.viewer = viewer;
         picker.List = scroll;
         picker.EmptyTxt = empty;
+        scroll.onValueChanged.AddListener(_ => picker.NextPageWhenDue());
         close.onClick.AddListener(picker.Hide);
         scrim.gameObject.SetActive(false);
         return picker;
