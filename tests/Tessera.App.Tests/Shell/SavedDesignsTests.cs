@@ -107,10 +107,17 @@ public sealed class SavedDesignsTests(ShellService service) : IClassFixture<Shel
             // the service pages by 50: the one shown is among the newest
             Assert.Equal(49, picker.Designs.Count);
 
-            var content = picker.List.content!;
-            content.anchoredPosition = new Vector2(0f, content.rect.height);
+            // the other tests of the class save designs for the same account too: scrolled to the end until none is left
+            while (picker.Designs.Count < screen.Count - 1)
+            {
+                int listed = picker.Designs.Count;
+                var content = picker.List.content!;
+                content.anchoredPosition = new Vector2(0f, content.rect.height);
+                picker.List.onValueChanged.Invoke(Vector2.Zero);
+                app.Until(() => !app.OverlayShown && picker.Designs.Count > listed, "the picker's next page");
+            }
+            // at the end there is nothing more to ask for
             picker.List.onValueChanged.Invoke(Vector2.Zero);
-            app.Until(() => !app.OverlayShown && picker.Designs.Count > 49, "the picker's next page");
             app.Loop.Step(30);
 
             var ids = picker.Designs.Select(d => d.id).ToList();
