@@ -15,9 +15,9 @@ namespace Tessera.Bench;
 /// </summary>
 public static class ShopServiceThroughput
 {
-    private static readonly int[] ClientCounts = [64, 256];
+    public static readonly int[] ClientCounts = [64, 256];
     private const int Pages = 3;
-    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(2), Measure = TimeSpan.FromSeconds(8);
+    public static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(2), Measure = TimeSpan.FromSeconds(8);
 
     /// <summary>Answers per second and the answer times of a run.</summary>
     public sealed record Run(double PerSecond, double P50, double P99);
@@ -101,7 +101,11 @@ public static class ShopServiceThroughput
     }
 
     /// <summary>Runs <paramref name="clients"/> product-page clients for a while.</summary>
-    public static async Task<Run> ProductPagesAsync(HttpClient http, string baseUrl, string token, int clients, TimeSpan duration)
+    public static Task<Run> ProductPagesAsync(HttpClient http, string baseUrl, string token, int clients, TimeSpan duration) =>
+        ProductPagesAsync(http, [baseUrl], token, clients, duration);
+
+    /// <summary>Runs <paramref name="clients"/> product-page clients for a while, spread in turn over the services.</summary>
+    public static async Task<Run> ProductPagesAsync(HttpClient http, string[] baseUrls, string token, int clients, TimeSpan duration)
     {
         var end = Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency);
         var perClient = await Task.WhenAll(Enumerable.Range(0, clients).Select(async client =>
@@ -109,7 +113,7 @@ public static class ShopServiceThroughput
             var times = new List<double>();
             for (int n = 0; Stopwatch.GetTimestamp() < end; n++)
             {
-                using var request = ProductPage(baseUrl, token, 1 + (client + n) % Pages);
+                using var request = ProductPage(baseUrls[client % baseUrls.Length], token, 1 + (client + n) % Pages);
                 long start = Stopwatch.GetTimestamp();
                 using var response = await http.SendAsync(request);
                 await response.Content.ReadAsByteArrayAsync();
