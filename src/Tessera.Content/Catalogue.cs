@@ -29,6 +29,12 @@ public sealed class Catalogue(
 
     /// <summary>Paving plans of every type, in the order the plan library lists them.</summary>
     public IReadOnlyList<Plan> Plans { get; } = plans;
+
+    /// <summary>Every picture and bundle of the catalogue, each once.</summary>
+    public IEnumerable<ContentFile> Files =>
+        Rooms.SelectMany(r => new ContentFile[] { r.Thumbnail, r.Bundle })
+            .Concat(Products.SelectMany(p => p.Pictures))
+            .Concat(Plans.SelectMany(p => p.ColorFile is null ? new ContentFile[] { p.Image } : [p.Image, p.ColorFile]));
 }
 
 /// <summary>A product type with the size labels ("600*1200", width first) of its products.</summary>
@@ -213,7 +219,7 @@ public sealed record LayoutCell(
 /// <summary>A named file of the catalogue whose bytes are made on first read and then kept.</summary>
 public class ContentFile(string fileName, string contentType, Func<byte[]> make)
 {
-    private readonly Lazy<byte[]> _bytes = new(make, LazyThreadSafetyMode.ExecutionAndPublication);
+    private Lazy<byte[]> _bytes = new(make, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>A file name unique within the catalogue, with its extension.</summary>
     public string FileName { get; } = fileName;
@@ -223,6 +229,26 @@ public class ContentFile(string fileName, string contentType, Func<byte[]> make)
 
     /// <summary>The file's bytes; the same array on every read. Do not modify it.</summary>
     public byte[] Bytes => _bytes.Value;
+
+    /// <summary>
+    /// Has the file read from <paramref name="path"/> instead of made, unless it was read already;
+    /// made after all when that copy cannot be read.
+    /// </summary>
+    internal void ReadFrom(string path)
+    {
+        if (_bytes.IsValueCreated) return;
+        _bytes = new Lazy<byte[]>(() =>
+        {
+            try
+            {
+                return File.ReadAllBytes(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return make();
+            }
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
 }
 
 /// <summary>An encoded picture whose pixel size is known before it is made.</summary>

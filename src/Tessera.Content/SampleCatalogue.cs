@@ -18,4 +18,15 @@ public static class SampleCatalogue
             RoomCatalogue.Rooms(),
             PlanCatalogue.Plans());
     }
+
+    /// <summary>
+    /// Builds the catalogue with its files read from the pack in <paramref name="packFolder"/> when
+    /// this build wrote it there (see <see cref="CataloguePack"/>), else painted on first read.
+    /// </summary>
+    public static Catalogue Build(string packFolder)
+    {
+        var catalogue = Build();
+        CataloguePack.ReadInto(catalogue, packFolder);
+        return catalogue;
+    }
 }

@@ -1,3 +1,4 @@
+using Tessera.Content;
 using Tessera.Service;
 using Tessera.Service.Admin;
 
@@ -30,6 +31,15 @@ using Tessera.Service.Admin;
 //   Shop:ConcurrentRenditions  renditions made at once (default a quarter of the cores, 1 to 4)
 //   Shop:SingleShopDemo:Mobile, :Password    the demo person with one shop account
 //   Shop:MultiShopDemo:Mobile, :Password     the demo person with three shop accounts
+//
+// The application's build paints the sample catalogue once, into the folder it keeps beside itself:
+//   dotnet Tessera.Service.dll --write-sample-catalogue <folder>
+if (args is ["--write-sample-catalogue", var packFolder])
+{
+    CataloguePack.Write(SampleCatalogue.Build(), packFolder);
+    return 0;
+}
+
 var (settings, command) = ShopSettings.Split(args);
 var configuration = ShopSettings.Read(settings);
 // Anything besides the settings names an administration command (see "--help").

@@ -82,8 +82,12 @@ public sealed class ShopServiceOptions
     /// <summary>Logging of the service; by default warnings of the framework and the service's own notes, to the console.</summary>
     public Action<ILoggingBuilder>? Logging { get; set; }
 
-    /// <summary>The catalogue seeded at first start; the sample catalogue unless a test gives its own.</summary>
-    internal Func<Catalogue> Catalogue { get; set; } = SampleCatalogue.Build;
+    /// <summary>
+    /// The catalogue seeded at first start; the sample catalogue unless a test gives its own, its
+    /// files read from the pack the build left beside the program where there is one.
+    /// </summary>
+    internal Func<Catalogue> Catalogue { get; set; } =
+        () => SampleCatalogue.Build(Path.Combine(AppContext.BaseDirectory, CataloguePack.FolderName));
 
     /// <summary>The clock of token expiry and signature times; a test may turn it.</summary>
     internal TimeProvider Clock { get; set; } = TimeProvider.System;

@@ -13,15 +13,18 @@ internal static class DemoPeople
     public static (List<NewPerson> People, List<(string Key, byte[] Png)> Pictures) Build(ShopServiceOptions options)
     {
         var pictures = new List<(string Key, byte[] Png)>();
+        // each hash is slow on purpose: the two side by side
+        var hashes = new[] { options.SingleShopDemo, options.MultiShopDemo }.AsParallel().AsOrdered()
+            .Select(d => Passwords.Hash(d.Password)).ToArray();
         string Head(int n, SKColor colour) => Add(pictures, $"demo/head-{n}.png", Avatar(colour));
         string Logo(int n, SKColor colour) => Add(pictures, $"demo/logo-{n}.png", ShopLogo(colour));
 
-        var single = Person("王晓明", options.SingleShopDemo, options.ServicePhone,
+        var single = Person("王晓明", options.SingleShopDemo, hashes[0], options.ServicePhone,
         [
             new("王晓明", Head(1, new SKColor(0x3b, 0x82, 0xc4)), "店长", "示范瓷砖", "示范瓷砖 人民路店",
                 Logo(1, new SKColor(0xb5, 0x5d, 0x3c)), "示范市人民路 18 号"),
         ]);
-        var multi = Person("陈思远", options.MultiShopDemo, options.ServicePhone,
+        var multi = Person("陈思远", options.MultiShopDemo, hashes[1], options.ServicePhone,
         [
             new("陈思远", Head(2, new SKColor(0x4c, 0x9a, 0x6a)), "店长", "示范瓷砖", "示范瓷砖 滨江店",
                 Logo(2, new SKColor(0x2f, 0x6f, 0x8f)), "示范市滨江大道 66 号"),
@@ -33,9 +36,10 @@ internal static class DemoPeople
         return ([single, multi], pictures);
     }
 
-    private static NewPerson Person(string username, DemoPerson login, string servicePhone, IReadOnlyList<NewAccount> accounts)
+    private static NewPerson Person(string username, DemoPerson login, (byte[] Hash, byte[] Salt) password, string servicePhone,
+        IReadOnlyList<NewAccount> accounts)
     {
-        var (hash, salt) = Passwords.Hash(login.Password);
+        var (hash, salt) = password;
         return new NewPerson(username, login.Mobile, hash, salt, Passwords.Iterations, servicePhone, accounts);
     }
 

@@ -19,11 +19,14 @@ internal static class Seeder
     {
         if (shop.Store.Meta(MarkKey) is not null) return;
         var catalogue = source();
-        var (people, pictures) = DemoPeople.Build(shop.Options);
+        // the demo people's password hashes are slow on purpose: made while the files go in
+        var demoPeople = Task.Run(() => DemoPeople.Build(shop.Options), cancel);
         // Files first: the store's mark is written last, so an interrupted first start runs again whole.
-        // The catalogue makes its pictures on first read; making them side by side is what keeps a first start short.
-        await Parallel.ForEachAsync(Files(catalogue), cancel,
+        // The catalogue reads its files from the build's pack, or paints them on first read where there is
+        // none: side by side, either way.
+        await Parallel.ForEachAsync(catalogue.Files, cancel,
             async (file, token) => await shop.Objects.PutAsync(CatalogueKeys.Of(file), file.Bytes, token));
+        var (people, pictures) = await demoPeople;
         foreach (var (key, bytes) in pictures)
             await shop.Objects.PutAsync(key, bytes, cancel);
         if (!shop.Store.Seed(catalogue, people, shop.Clock.GetUtcNow(), MarkKey)) return;
@@ -34,9 +37,4 @@ internal static class Seeder
             log.LogInformation("Demo account of the sample store: mobile {Mobile}, password {Password} ({Shops} shop accounts)",
                 demo.Mobile, demo.Password, person.Accounts.Count);
     }
-
-    private static IEnumerable<ContentFile> Files(Catalogue catalogue) =>
-        catalogue.Rooms.SelectMany(r => new ContentFile[] { r.Thumbnail, r.Bundle })
-            .Concat(catalogue.Products.SelectMany(p => p.Pictures))
-            .Concat(catalogue.Plans.SelectMany(p => p.ColorFile is null ? new ContentFile[] { p.Image } : [p.Image, p.ColorFile]));
 }
