@@ -31,13 +31,23 @@ public sealed class ShopServiceHandle : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly ShopContext _shop;
+    private readonly CancellationTokenSource _seeding;
 
-    internal ShopServiceHandle(WebApplication app, ShopContext shop, string baseUrl)
+    internal ShopServiceHandle(WebApplication app, ShopContext shop, string baseUrl, Task seeded, CancellationTokenSource seeding)
     {
         _app = app;
         _shop = shop;
         BaseUrl = baseUrl;
+        Seeded = seeded;
+        _seeding = seeding;
     }
+
+    /// <summary>
+    /// The first start's seeding of the sample shop, still running behind the started service when
+    /// <see cref="ShopServiceOptions.SeedInBackground"/> is set (every request waits for it);
+    /// complete on later starts, faulted when the seeding failed.
+    /// </summary>
+    public Task Seeded { get; }
 
     /// <summary>The service's base URL (scheme, host and port, no trailing "/"): the application's <c>Service:BaseUrl</c>.</summary>
     public string BaseUrl { get; }
@@ -61,6 +71,7 @@ public sealed class ShopServiceHandle : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        await ShopService.StopSeeding(Seeded, _seeding);
         await _app.StopAsync();
         await _app.DisposeAsync();
         _shop.Dispose();
@@ -156,6 +167,26 @@ public static partial class ShopService
         app.Urls.Add(options.Urls);
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tessera.Service");
         DatabaseOutage.Use(app, log);
+        // A first start may seed behind the started service, so a desktop window need not wait for it;
+        // nothing is answered from a store still being seeded.
+        var seeding = new CancellationTokenSource();
+        var seeded = Task.Run(() => Seed(shop, options.Catalogue, log, seeding.Token), CancellationToken.None);
+        app.Use(async (context, next) =>
+        {
+            if (!seeded.IsCompletedSuccessfully)
+            {
+                try
+                {
+                    await seeded.WaitAsync(context.RequestAborted);
+                }
+                catch (Exception) when (!context.RequestAborted.IsCancellationRequested)
+                {
+                    context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                    return;
+                }
+            }
+            await next(context);
+        });
         AuthEndpoints.Map(app, options.SignIn);
         SceneEndpoints.Map(app);
         SucaiEndpoints.Map(app);
@@ -165,11 +196,12 @@ public static partial class ShopService
 
         try
         {
-            await Seeder.SeedAtFirstStartAsync(shop, options.Catalogue, log, cancel);
+            if (!options.SeedInBackground) await seeded.WaitAsync(cancel);
             await app.StartAsync(cancel);
         }
         catch
         {
+            await StopSeeding(seeded, seeding);
             await app.DisposeAsync();
             shop.Dispose();
             throw;
@@ -178,6 +210,34 @@ public static partial class ShopService
             .Addresses.First().TrimEnd('/');
         urls.Base = options.PublicBaseUrl.Length > 0 ? options.PublicBaseUrl : baseUrl + FileEndpoints.Prefix + "/";
         log.LogInformation("Shop service listening on {BaseUrl}, files under {PublicBaseUrl}", baseUrl, urls.Base);
-        return new ShopServiceHandle(app, shop, baseUrl);
+        return new ShopServiceHandle(app, shop, baseUrl, seeded, seeding);
+    }
+
+    private static async Task Seed(ShopContext shop, Func<Content.Catalogue> catalogue, ILogger log, CancellationToken cancel)
+    {
+        try
+        {
+            await Seeder.SeedAtFirstStartAsync(shop, catalogue, log, cancel);
+        }
+        catch (Exception e) when (!cancel.IsCancellationRequested)
+        {
+            log.LogError(e, "The sample shop could not be seeded; every request is refused until a start seeds it");
+            throw;
+        }
+    }
+
+    /// <summary>Stops a seeding still running (a later start seeds again whole) and waits for it to end.</summary>
+    internal static async Task StopSeeding(Task seeded, CancellationTokenSource seeding)
+    {
+        await seeding.CancelAsync();
+        try
+        {
+            await seeded;
+        }
+        catch (Exception)
+        {
+            // cancelled, or failed and logged
+        }
+        seeding.Dispose();
     }
 }

@@ -83,6 +83,12 @@ public sealed class ShopServiceOptions
     public Action<ILoggingBuilder>? Logging { get; set; }
 
     /// <summary>
+    /// Whether a first start returns before its seeding of the sample shop has ended (the desktop
+    /// window then need not wait for it); requests wait for the seed either way.
+    /// </summary>
+    public bool SeedInBackground { get; set; }
+
+    /// <summary>
     /// The catalogue seeded at first start; the sample catalogue unless a test gives its own, its
     /// files read from the pack the build left beside the program where there is one.
     /// </summary>

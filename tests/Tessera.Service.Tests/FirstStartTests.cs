@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Text.Json;
 
 namespace Tessera.Service.Tests;
@@ -135,6 +136,61 @@ public sealed class FirstStartTests : IDisposable
         using var request = new HttpRequestMessage(HttpMethod.Put, $"{service.StorageEndpoint}/{service.Bucket}/{key}") { Content = new ByteArrayContent(body) };
         SigV4Signer.Sign(request, keys, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(body)), DateTimeOffset.UtcNow);
         return await _http.SendAsync(request);
+    }
+
+    [Fact]
+    public async Task A_first_start_is_up_before_its_seeding_ends_and_holds_every_request_until_the_shop_is_in()
+    {
+        var options = ShopFixture.NewOptions(_folder, TimeProvider.System);
+        options.SeedInBackground = true;
+        using var release = new ManualResetEventSlim();
+        options.Catalogue = () =>
+        {
+            release.Wait(TimeSpan.FromSeconds(60));
+            return TestCatalogue.Build();
+        };
+        var starting = ShopService.StartAsync(options);
+        Assert.Same(starting, await Task.WhenAny(starting, Task.Delay(TimeSpan.FromSeconds(30))));
+        await using var service = await starting;
+        Assert.False(service.Seeded.IsCompleted);
+
+        var signIn = Post(service, "/app3dv1/Auth/login", null, ("mobile", options.SingleShopDemo.Mobile), ("password", options.SingleShopDemo.Password));
+        var file = _http.GetAsync(service.PublicBaseUrl + TestCatalogue.SmallPictureKey);
+        await Task.Delay(300);
+        Assert.False(signIn.IsCompleted || file.IsCompleted, "answered from a shop not yet seeded");
+
+        release.Set();
+        Assert.Equal(1, (await signIn).Status());
+        using var answer = await file;
+        Assert.Equal(System.Net.HttpStatusCode.OK, answer.StatusCode);
+        await service.Seeded;
+    }
+
+    [Fact]
+    public async Task A_first_start_whose_seeding_fails_refuses_requests_and_says_why()
+    {
+        var options = ShopFixture.NewOptions(_folder, TimeProvider.System);
+        options.SeedInBackground = true;
+        var lines = new LogCapture();
+        options.Logging = logging => logging.AddProvider(lines);
+        options.Catalogue = () => throw new IOException("the catalogue cannot be read");
+        await using (var service = await ShopService.StartAsync(options))
+        {
+            await Assert.ThrowsAsync<IOException>(() => service.Seeded);
+            using var request = new HttpRequestMessage(HttpMethod.Post, service.BaseUrl + "/app3dv1/Auth/login")
+            {
+                Content = new FormUrlEncodedContent([new("mobile", options.SingleShopDemo.Mobile), new("password", options.SingleShopDemo.Password)]),
+            };
+            using var answer = await _http.SendAsync(request);
+            Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, answer.StatusCode);
+            Assert.Contains(lines.Entries, e => e.Text.Contains("could not be seeded") && e.Exception?.Message == "the catalogue cannot be read");
+        }
+
+        // the next start seeds it whole
+        options.Catalogue = TestCatalogue.Build;
+        await using var again = await ShopService.StartAsync(options);
+        var login = await Post(again, "/app3dv1/Auth/login", null, ("mobile", options.SingleShopDemo.Mobile), ("password", options.SingleShopDemo.Password));
+        Assert.Equal(1, login.Status());
     }
 
     [Fact]

@@ -82,6 +82,7 @@ public sealed class ColdStartBenchmark : IBenchmark
     {
         public static Start Measure(string program, string folder, VirtualScreen screen)
         {
+            bool firstStart = !Directory.Exists(folder);
             var info = new ProcessStartInfo("dotnet")
             {
                 RedirectStandardOutput = true,
@@ -91,7 +92,12 @@ public sealed class ColdStartBenchmark : IBenchmark
             };
             var clock = Stopwatch.StartNew();
             using var process = Process.Start(info)!;
-            process.OutputDataReceived += (_, _) => { };
+            // the embedded service says so once a first start has seeded the sample shop
+            using var seeded = new ManualResetEventSlim();
+            process.OutputDataReceived += (_, line) =>
+            {
+                if (line.Data?.Contains("First start: seeded") == true) seeded.Set();
+            };
             process.ErrorDataReceived += (_, _) => { };
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
@@ -114,7 +120,11 @@ public sealed class ColdStartBenchmark : IBenchmark
                         sinceTime = at;
                     }
                     else if (at - sinceTime >= StillFor && Pixels.IsDrawn(since))
+                    {
+                        // memory once the seeding is over, on the start that seeds
+                        if (firstStart && !seeded.Wait(GiveUp)) throw new TimeoutException("the sample shop was never seeded");
                         return new Start(sinceTime, since, ReadResident(process.Id));
+                    }
                 }
             }
             finally
