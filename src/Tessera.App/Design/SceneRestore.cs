@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Tessera.App.App;
 using Tessera.App.Paving;
 using Tessera.App.Tools.Grout;
@@ -10,11 +11,13 @@ using Tessera.Engine.Scene;
 namespace Tessera.App.Design;
 
 /// <summary>
-/// Replays a scene-state document onto the open room, entry by entry in document order. Each
-/// paving entry is awaited: the next entry starts once the surface has been set, or once its images
-/// have all been fetched without setting it (a missing slot image or a failed fetch); an entry
-/// given up is cancelled, so its pictures still arriving lay nothing. Malformed parts are skipped
-/// with a log line.
+/// Replays a scene-state document onto the open room, entry by entry in document order. The
+/// pictures of every paving entry are asked for at the start and fetched and decoded side by side;
+/// the entries are still laid one after another: the next entry starts once the surface has been
+/// set, or once its images have all been fetched without setting it (a missing slot image or a
+/// failed fetch); an entry given up is cancelled, so it lays nothing later. Entries whose pictures
+/// are in are laid within a frame's share of time, the rest on later frames. Malformed parts are
+/// skipped with a log line.
 /// </summary>
 public static class SceneRestore
 {
@@ -39,7 +42,13 @@ public static class SceneRestore
             return report;
         }
         var surfaces = room.GetComponentsInChildren<MaterialOperation>(includeInactive: true);
+        var pictures = new RestorePictures();
+        foreach (var key in document.Keys)
+            if (key != LightEntry.Key && surfaces.Any(s => s.gameObject.name == key))
+                foreach (var (command, data) in document[key])
+                    if (command == SceneDocument.Paving && PlanJson.TryDecode(data, out var plan, out _)) pictures.Request(plan);
 
+        var frame = Stopwatch.StartNew();
         foreach (var key in document.Keys.ToList())
         {
             if (key == LightEntry.Key)
@@ -55,18 +64,29 @@ public static class SceneRestore
             }
             foreach (var surface in named)
                 foreach (var (command, data) in document[key])
-                    if (!await Restore(surface, command, data) && !report.NotLaid.Contains(key)) report.NotLaid.Add(key);
+                {
+                    if (!await Restore(surface, command, data, pictures) && !report.NotLaid.Contains(key)) report.NotLaid.Add(key);
+                    // the window keeps drawing through a long document
+                    if (frame.Elapsed < FrameShare) continue;
+                    await Frame.Next();
+                    frame.Restart();
+                }
         }
         return report;
     }
 
-    /// <summary>Restores one entry onto the surface; false when a paving entry could not be laid.</summary>
-    public static async Task<bool> Restore(MaterialOperation surface, int command, string data)
+    private static readonly TimeSpan FrameShare = TimeSpan.FromMilliseconds(8);
+
+    /// <summary>
+    /// Restores one entry onto the surface; false when a paving entry could not be laid. A paving
+    /// entry's pictures come from <paramref name="pictures"/> where given, else from the image cache.
+    /// </summary>
+    public static async Task<bool> Restore(MaterialOperation surface, int command, string data, RestorePictures? pictures = null)
     {
         switch (command)
         {
             case SceneDocument.Paving:
-                return await RestorePaving(surface, data);
+                return await RestorePaving(surface, data, pictures);
             case SceneDocument.TileGap:
                 TileGap.Restore(surface.gameObject, data);
                 break;
@@ -75,17 +95,18 @@ public static class SceneRestore
     }
 
     /// <summary>Applies the entry's plan to the surface, the current plan left as it is; ends when the application has; true when it laid the plan.</summary>
-    public static async Task<bool> RestorePaving(MaterialOperation surface, string data)
+    public static async Task<bool> RestorePaving(MaterialOperation surface, string data, RestorePictures? pictures = null)
     {
         if (!PlanJson.TryDecode(data, out var plan, out var error))
         {
             Log.Warning("铺贴数据无法读取，已跳过：" + surface.gameObject.name + " " + error);
             return false;
         }
-        var application = surface.Apply(plan);
+        var application = surface.Apply(plan, pictures is null ? null : pictures.Fetch);
         if (application.Started)
         {
-            await Frame.Until(() => application.Laid.IsCompleted || application.Fetches.IsCompleted || surface.IsDestroyed);
+            // every picture has arrived or failed once the fetches have ended: laid by then, or never
+            await application.Fetches;
             if (!application.IsLaid) Log.Warning("铺贴图片未全部获取，表面未恢复：" + surface.gameObject.name);
         }
         // an entry given up lays nothing when its pictures arrive later

@@ -60,10 +60,10 @@ public sealed partial class MaterialOperation
     public bool OnClickPutie() => Apply(GlobalData.cutPaveMaterialData).Started;
 
     /// <summary>Starts applying a plan other than the current one (a restore or an undo), which stays as it is.</summary>
-    public PlanApplication Apply(CutPave plan)
+    public PlanApplication Apply(CutPave plan, PictureFetch? pictures = null)
     {
         plan.isOrigin = false;
-        return EditingSession.Current.Apply(this, plan);
+        return EditingSession.Current.Apply(this, plan, pictures);
     }
 
     /// <summary>Writes the plan and its pictures into this surface's material and its document entry.</summary>

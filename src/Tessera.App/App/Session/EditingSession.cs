@@ -95,12 +95,13 @@ public sealed class EditingSession
 
     /// <summary>
     /// Starts applying <paramref name="plan"/>, copied as it is now, to the surface or its group;
-    /// the application before it is cancelled.
+    /// the application before it is cancelled. Its pictures come from <paramref name="pictures"/>
+    /// where given, else from the image cache.
     /// </summary>
-    public PlanApplication Apply(MaterialOperation surface, CutPave plan)
+    public PlanApplication Apply(MaterialOperation surface, CutPave plan, PictureFetch? pictures = null)
     {
         Application?.Cancel();
-        var application = new PlanApplication(surface, plan);
+        var application = new PlanApplication(surface, plan, pictures);
         Application = application;
         application.Start();
         return application;

@@ -70,8 +70,7 @@ public sealed class PlanApplication
         for (int i = 0; i < (Started ? n : empty); i++)
         {
             int slot = i;
-            var suffix = plan.rotate is { } r && i < r.Length ? r[i] ?? "" : "";
-            fetches.Add(_fetch(SlotImage(plan, i)!, t => SetImgMaterial(t, slot), "铺贴第" + (i + 1) + "块砖", suffix));
+            fetches.Add(_fetch(SlotImage(plan, i)!, t => SetImgMaterial(t, slot), "铺贴第" + (i + 1) + "块砖", SlotSuffix(plan, i)));
         }
         if (!Started) Log.Info(string.Format("当前还需要：{0}块砖", n - empty));
         else if (hasSecondary) fetches.Add(_fetch(plan.pavesColorFileId!, SetImgColor, "铺贴方案的辅助图", ""));
@@ -120,6 +119,9 @@ public sealed class PlanApplication
 
     public static string? SlotImage(CutPave plan, int i) =>
         plan.materialImgId is { } ids && i < ids.Length ? ids[i] : null;
+
+    /// <summary>The processing suffix slot <paramref name="i"/>'s picture is asked for with ("" or a rotation).</summary>
+    public static string SlotSuffix(CutPave plan, int i) => plan.rotate is { } r && i < r.Length ? r[i] ?? "" : "";
 }
 
 /// <summary>

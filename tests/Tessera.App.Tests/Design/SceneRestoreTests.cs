@@ -1,0 +1,111 @@
+using System.Numerics;
+using SkiaSharp;
+using Tessera.App.App.Session;
+using Tessera.App.Design;
+using Tessera.App.Paving;
+using Tessera.App.Tests.Paving;
+
+namespace Tessera.App.Tests.Design;
+
+/// <summary>A restore fetches the pictures of all its entries side by side and still lays the entries in the document's order.</summary>
+public sealed class SceneRestoreTests : IClassFixture<StubService>, IDisposable
+{
+    private readonly StubService _stub;
+    private readonly AppRig _app;
+    private readonly FixtureRoom _room;
+
+    public SceneRestoreTests(StubService stub)
+    {
+        _stub = stub;
+        _app = new AppRig(stub.BaseUrl);
+        _room = new FixtureRoom();
+    }
+
+    public void Dispose() => _app.Dispose();
+
+    private (string url, int w, int h) Tile(string name, int size, SKColor colour)
+    {
+        _stub.Files[name] = FixtureRoom.Picture(size, size, colour);
+        return (_stub.BaseUrl + "/files/" + name, size * 100, size * 100);
+    }
+
+    private MaterialOperation Floor(string name, intGroup group = intGroup.none)
+    {
+        var s = _room.Surface(name, FixtureRoom.Plane(2.4f, 1.2f, 4, 2), group);
+        _app.Loop.Step(2);
+        return s;
+    }
+
+    private bool Requested(string file) => _stub.PathsRequested().Any(p => p.StartsWith("/files/" + file, StringComparison.Ordinal));
+
+    [Fact]
+    public async Task The_pictures_of_later_entries_are_asked_for_while_the_first_entry_still_waits_for_its_own()
+    {
+        var floors = new[] { Floor("First"), Floor("Second"), Floor("Third") };
+        var document = new SceneDocument();
+        var names = new[] { "wait-first.png", "wait-second.png", "wait-third.png" };
+        var release = _stub.Hold(names[0]);
+        for (int i = 0; i < floors.Length; i++)
+            document.Write(floors[i].name, SceneDocument.Paving, PlanJson.Encode(FixtureRoom.Plan("QIEGE", Tile(names[i], 3 + i, SKColors.Teal))));
+
+        var restore = SceneRestore.Run(document.ToJson());
+        Assert.True(_app.Loop.RunUntil(() => names.All(Requested), 300), "the later pictures waited for the first entry");
+        _app.Loop.Step(5);
+        // their pictures are in, but nothing is laid before the entry ahead of them
+        Assert.All(floors, f => Assert.Equal(0, f.TimesSet));
+
+        release();
+        Assert.True(_app.Loop.RunUntil(() => restore.IsCompleted, 600));
+        Assert.Null((await restore).Message());
+        for (int i = 0; i < floors.Length; i++)
+        {
+            Assert.Equal(1, floors[i].TimesSet);
+            Assert.Equal(3 + i, floors[i].currentMaterial!.mainTexture!.width);
+        }
+    }
+
+    [Fact]
+    public void Entries_of_one_group_end_as_the_last_one_written_however_their_pictures_arrive()
+    {
+        var members = new[] { Floor("G1", intGroup.two), Floor("G2", intGroup.two) };
+        var release = _stub.Hold("group-early.png");
+        var early = FixtureRoom.Plan("QIEGE", Tile("group-early.png", 2, SKColors.Red));
+        var late = FixtureRoom.Plan("QIEGE", Tile("group-late.png", 9, SKColors.Blue));
+        var document = new SceneDocument();
+        document.Write("G1", SceneDocument.Paving, PlanJson.Encode(early));
+        document.Write("G2", SceneDocument.Paving, PlanJson.Encode(late));
+
+        var restore = SceneRestore.Run(document.ToJson());
+        Assert.True(_app.Loop.RunUntil(() => Requested("group-late.png"), 300));
+        _app.Loop.Step(10);
+        release();
+        Assert.True(_app.Loop.RunUntil(() => restore.IsCompleted, 600));
+        _app.Loop.RunUntil(() => false, 30);
+
+        foreach (var m in members)
+        {
+            Assert.Equal(9, m.currentMaterial!.mainTexture!.width);
+            Assert.Equal(new Vector4(900, 900, 0, 0), m.currentMaterial.GetVector("_MainSize"));
+            Assert.True(EditingSession.Current.Document.TryGet(m.name, SceneDocument.Paving, out var entry));
+            Assert.Equal(PlanJson.Encode(late), entry);
+        }
+    }
+
+    [Fact]
+    public async Task A_picture_that_cannot_be_had_leaves_its_entry_unlaid_and_the_rest_laid()
+    {
+        var floors = new[] { Floor("Kept"), Floor("Gone"), Floor("After") };
+        var shared = Tile("shared.png", 4, SKColors.Green);
+        var document = new SceneDocument();
+        document.Write("Kept", SceneDocument.Paving, PlanJson.Encode(FixtureRoom.Plan("QIEGE", shared)));
+        document.Write("Gone", SceneDocument.Paving, PlanJson.Encode(FixtureRoom.Plan("QIEGE", (_stub.BaseUrl + "/files/absent-tile.png", 600, 600))));
+        document.Write("After", SceneDocument.Paving, PlanJson.Encode(FixtureRoom.Plan("MOFANG", shared, Tile("second.png", 5, SKColors.Gray))));
+
+        var restore = SceneRestore.Run(document.ToJson());
+        Assert.True(_app.Loop.RunUntil(() => restore.IsCompleted, 600));
+
+        Assert.Equal(["Gone"], (await restore).NotLaid);
+        Assert.Equal((1, 0, 1), (floors[0].TimesSet, floors[1].TimesSet, floors[2].TimesSet));
+        Assert.Same(floors[0].currentMaterial!.mainTexture, floors[2].currentMaterial!.GetTexture("_Tex1"));
+    }
+}
