@@ -53,4 +53,13 @@ internal static class BenchData
         using var data = bitmap.Encode(SKEncodedImageFormat.Jpeg, 85);
         return data.ToArray();
     }
+
+    /// <summary>SkiaSharp decoding encoded bytes into RGBA, the plain way every picture benchmark measures against.</summary>
+    public static SKBitmap Decode(byte[] bytes)
+    {
+        using var codec = SKCodec.Create(new MemoryStream(bytes));
+        var bitmap = new SKBitmap(new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        codec.GetPixels(bitmap.Info, bitmap.GetPixels());
+        return bitmap;
+    }
 }

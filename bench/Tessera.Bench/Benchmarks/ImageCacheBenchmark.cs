@@ -1,4 +1,3 @@
-using SkiaSharp;
 using Tessera.App.Net;
 using Tessera.Engine.Logging;
 using Tessera.Engine.Loop;
@@ -40,7 +39,7 @@ public sealed class ImageCacheBenchmark : IBenchmark
             width = got!.width;
             got.Dispose();
         }
-        void PlainDecode() => Decode(jpeg).Dispose();
+        void PlainDecode() => BenchData.Decode(jpeg).Dispose();
         void EngineDecode() => Texture2D.Decode(jpeg)!.Dispose();
 
         // the three are measured in turns, round after round, so a busy machine slows them alike;
@@ -79,13 +78,4 @@ public sealed class ImageCacheBenchmark : IBenchmark
         var sorted = values.Order().ToArray();
         return sorted[sorted.Length / 2];
     }
-
-    private static SKBitmap Decode(byte[] bytes)
-    {
-        using var codec = SKCodec.Create(new MemoryStream(bytes));
-        var bitmap = new SKBitmap(new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        codec.GetPixels(bitmap.Info, bitmap.GetPixels());
-        return bitmap;
-    }
-
 }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using SkiaSharp;
 using Tessera.App.App;
 using Tessera.App.App.Session;
 using Tessera.App.Net;
@@ -68,7 +67,7 @@ public sealed class PavingBenchmark : IBenchmark
             loop.Step(); // the end-of-frame release of the frame above has run; the next tap starts clean
             return seconds;
         }
-        double PlainDecode() => BenchReport.Once(() => Decode(jpeg).Dispose()).TotalSeconds;
+        double PlainDecode() => BenchReport.Once(() => BenchData.Decode(jpeg).Dispose()).TotalSeconds;
         // where the time goes: the image cache's own hit of the same tile, on the same loop
         double CacheHit() => BenchReport.Once(() =>
         {
@@ -142,13 +141,4 @@ public sealed class PavingBenchmark : IBenchmark
     }
 
     private static double Median(double[] values) => values.Order().ToArray()[values.Length / 2];
-
-    private static SKBitmap Decode(byte[] bytes)
-    {
-        using var codec = SKCodec.Create(new MemoryStream(bytes));
-        var bitmap = new SKBitmap(new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        codec.GetPixels(bitmap.Info, bitmap.GetPixels());
-        return bitmap;
-    }
-
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using SkiaSharp;
 using Tessera.App.App;
 using Tessera.App.App.Session;
 using Tessera.App.Design;
@@ -129,10 +128,7 @@ public sealed class RestoreBenchmark : IBenchmark
         var clock = Stopwatch.StartNew();
         foreach (var url in urls)
         {
-            var bytes = http.GetByteArrayAsync(url).GetAwaiter().GetResult();
-            using var codec = SKCodec.Create(new MemoryStream(bytes));
-            using var bitmap = new SKBitmap(new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-            codec.GetPixels(bitmap.Info, bitmap.GetPixels());
+            BenchData.Decode(http.GetByteArrayAsync(url).GetAwaiter().GetResult()).Dispose();
         }
         return clock.Elapsed;
     }
