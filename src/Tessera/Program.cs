@@ -44,7 +44,16 @@ if (SingleInstance.TryHandOver(dataFolder, launch.Link ?? ""))
 if (launch.Link is not null) Log.Info($"Launch link: {launch.Link}");
 
 ShopServiceHandle? embedded = null;
-PosixSignalRegistration[] closingSignals = [];
+// A termination signal ends the run in order whenever it comes: while the service starts or the
+// window opens (the run then stops before showing anything), and once the window has closed, while
+// the service is still stopping; while the window is up, the window ends it.
+bool terminated = false;
+PosixSignalRegistration[] closingSignals = [.. new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGQUIT }
+    .Select(signal => PosixSignalRegistration.Create(signal, context =>
+    {
+        context.Cancel = true;
+        Volatile.Write(ref terminated, true);
+    }))];
 try
 {
     HPFuntion.instance.HPGroupIndex = settings.FlowerPieces.HPGroupIndex;
@@ -65,6 +74,8 @@ try
         {
             DataFolder = Path.Combine(dataFolder, "service"),
             Urls = "http://127.0.0.1:0",
+            // the window comes up while a first start seeds the sample shop
+            SeedInBackground = true,
         });
         Log.AddSecret(embedded.StorageKeys.AccessKeySecret);
         ConfigureData.NetInternet = embedded.BaseUrl.TrimEnd('/');
@@ -80,11 +91,9 @@ try
     var loop = FrameLoop.Current;
     loop.Error += e => Log.Error("Frame error: " + e.Message, e);
     using var links = SingleInstance.Listen(dataFolder, link => loop.Context.Post(_ => DeepLinks.Deliver(link), null));
+    if (Volatile.Read(ref terminated)) return 0;
     using var window = new Window("Tessera");
-    // the window ends the run in order on a termination signal; one repeated after the window has
-    // closed, while the service is still stopping, must not cut that end short
-    closingSignals = [.. new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGQUIT }
-        .Select(signal => PosixSignalRegistration.Create(signal, context => context.Cancel = true))];
+    if (Volatile.Read(ref terminated)) return 0;
     DeepLinks.LaunchUrl = launch.Link ?? "";
     new SceneObject("Main").AddComponent<Main>();
     window.Run();

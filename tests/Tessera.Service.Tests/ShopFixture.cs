@@ -40,12 +40,7 @@ public class ShopFixture : IAsyncLifetime
         Logging = logging => logging.AddConsole().SetMinimumLevel(LogLevel.Warning),
     };
 
-    public async Task InitializeAsync()
-    {
-        _service = await ShopService.StartAsync(Options);
-        // the administration commands read the data folder itself, not through the service
-        await _service.Seeded;
-    }
+    public async Task InitializeAsync() => _service = await ShopService.StartAsync(Options);
 
     public async Task DisposeAsync()
     {
