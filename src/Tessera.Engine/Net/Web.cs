@@ -62,11 +62,13 @@ public static class Web
     /// </summary>
     public static async Task<ImageResult> GetImage(string url, TimeSpan? timeout = null)
     {
+        var name = url[(url.LastIndexOf('/') + 1)..];
+        // decoded off the main thread; the caller's continuation still comes back on it
+        if (url.StartsWith(FileScheme, StringComparison.OrdinalIgnoreCase))
+            return await Task.Run(() => DecodeFile(url, name)).ConfigureAwait(false);
         var result = await GetBytes(url, timeout, AnswerKind.Picture).ConfigureAwait(false);
         if (!result.IsSuccess)
             return new ImageResult(result.Error, result.StatusCode, result.Bytes, texture: null);
-        // decoded here, off the main thread; the caller's continuation still comes back on it
-        var name = url[(url.LastIndexOf('/') + 1)..];
         var texture = Texture2D.Decode(result.Bytes, name);
         return texture is null
             ? new ImageResult($"Not a picture that can be decoded: {url}", result.StatusCode, result.Bytes, texture: null)
@@ -123,13 +125,38 @@ public static class Web
 
     private static string TooLarge(string what, long limit) => $"The answer of {what} is larger than {limit} bytes";
 
+    // a picture file goes to the codec as it is, without its bytes in managed memory
+    private static ImageResult DecodeFile(string url, string name)
+    {
+        var path = FilePath(url);
+        long limit = Limits.Of(AnswerKind.Picture);
+        try
+        {
+            var size = new FileInfo(path);
+            if (!size.Exists) return new ImageResult($"Cannot read {path}: there is no such file", 0, [], texture: null);
+            if (size.Length > limit) return new ImageResult(TooLarge(path, limit), 0, [], texture: null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return new ImageResult($"Cannot read {path}: {e.Message}", 0, [], texture: null);
+        }
+        var texture = Texture2D.DecodeFile(path, name);
+        return texture is null
+            ? new ImageResult($"Not a picture that can be decoded: {url}", 0, [], texture: null)
+            : new ImageResult(null, 0, [], texture);
+    }
+
     // The path is taken as it stands after "file://" (no percent-decoding), so cache names
     // that hold '?', '#' or '%' read back.
-    private static async Task<WebResult> ReadFile(string url, long limit)
+    private static string FilePath(string url)
     {
         var path = url[FileScheme.Length..];
-        if (OperatingSystem.IsWindows() && path.Length > 2 && path[0] == '/' && path[2] == ':')
-            path = path[1..];
+        return OperatingSystem.IsWindows() && path.Length > 2 && path[0] == '/' && path[2] == ':' ? path[1..] : path;
+    }
+
+    private static async Task<WebResult> ReadFile(string url, long limit)
+    {
+        var path = FilePath(url);
         try
         {
             if (new FileInfo(path).Length > limit) return Failed(TooLarge(path, limit));

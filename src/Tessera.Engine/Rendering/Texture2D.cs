@@ -1,3 +1,4 @@
+using System.Buffers;
 using SkiaSharp;
 
 namespace Tessera.Engine.Rendering;
@@ -11,20 +12,39 @@ public enum TextureWrapMode { Repeat, Clamp }
 /// </summary>
 public class Texture2D : IDisposable
 {
+    // Decoded pictures come and go by the hundred (cache hits, thumbnails, restores): the pixel
+    // buffers of disposed ones are reused rather than fresh megabytes each time. Up to 8 MiB (a
+    // 1400-pixel square), two of a size kept: at most about 32 MiB held back.
+    private static readonly ArrayPool<byte> PixelPool = ArrayPool<byte>.Create(8 << 20, 2);
+
     private byte[]? _pixels;
+    // the buffer came from the pool (it may be longer than the pixels) and goes back on dispose
+    private bool _pooled;
     private int _holders;
     private bool _inSprite;
 
     public Texture2D(int width, int height, byte[]? rgba = null, string name = "")
+        : this(width, height, Sized(width, height, rgba), name, pooled: false)
+    {
+    }
+
+    // a buffer from the pool may be longer than the pixels
+    private Texture2D(int width, int height, byte[] pixels, string name, bool pooled)
+    {
+        this.width = width;
+        this.height = height;
+        this.name = name;
+        _pixels = pixels;
+        _pooled = pooled;
+        Assets.Track(this);
+    }
+
+    private static byte[] Sized(int width, int height, byte[]? rgba)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
         if (rgba != null && rgba.Length != width * height * 4)
             throw new ArgumentException($"expected {width * height * 4} bytes, got {rgba.Length}", nameof(rgba));
-        this.width = width;
-        this.height = height;
-        this.name = name;
-        _pixels = rgba ?? new byte[width * height * 4];
-        Assets.Track(this);
+        return rgba ?? new byte[width * height * 4];
     }
 
     /// <summary>Key of the backend's GPU copy.</summary>
@@ -38,13 +58,15 @@ public class Texture2D : IDisposable
     public bool IsDisposed => _pixels == null;
 
     /// <summary>The pixels; the backend reads them for upload. Empty once disposed.</summary>
-    public ReadOnlySpan<byte> Pixels => _pixels;
+    public ReadOnlySpan<byte> Pixels => _pixels is null ? default : _pixels.AsSpan(0, width * height * 4);
 
     public void SetPixels(byte[] rgba)
     {
         ObjectDisposedException.ThrowIf(_pixels == null, this);
         if (rgba.Length != width * height * 4) throw new ArgumentException("wrong pixel count", nameof(rgba));
+        var old = _pixels;
         _pixels = rgba;
+        GiveBack(old);
         Version++;
     }
 
@@ -66,21 +88,40 @@ public class Texture2D : IDisposable
     public static Texture2D? Decode(ReadOnlySpan<byte> encoded, string name = "")
     {
         using var data = SKData.CreateCopy(encoded);
+        return Decode(data, name);
+    }
+
+    /// <summary>
+    /// Decodes a PNG, JPEG, WebP or BMP file, read by the codec straight from the file (no copy of
+    /// its bytes in managed memory); null when it is not an image or cannot be read.
+    /// </summary>
+    public static Texture2D? DecodeFile(string path, string name = "")
+    {
+        using var data = SKData.Create(path);
+        return data is null ? null : Decode(data, name);
+    }
+
+    private static Texture2D? Decode(SKData data, string name)
+    {
         using var codec = SKCodec.Create(data);
         if (codec == null) return null;
         var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         if (info.Width <= 0 || info.Height <= 0) return null;
-        // the codec writes every byte: skip zeroing a buffer of megabytes
-        var px = GC.AllocateUninitializedArray<byte>(info.Width * info.Height * 4);
+        // the codec writes every byte: a buffer from the pool needs no clearing
+        var px = PixelPool.Rent(info.Width * info.Height * 4);
         unsafe
         {
             fixed (byte* p = px)
             {
                 // a truncated file (a half-written cache entry) is not a picture
-                if (codec.GetPixels(info, (IntPtr)p) != SKCodecResult.Success) return null;
+                if (codec.GetPixels(info, (IntPtr)p) != SKCodecResult.Success)
+                {
+                    PixelPool.Return(px);
+                    return null;
+                }
             }
         }
-        return new Texture2D(info.Width, info.Height, px, name);
+        return new Texture2D(info.Width, info.Height, px, name, pooled: true);
     }
 
     /// <summary>A material or image took this picture.</summary>
@@ -103,9 +144,19 @@ public class Texture2D : IDisposable
     public void Dispose()
     {
         if (_pixels == null) return;
+        var pixels = _pixels;
         _pixels = null;
+        GiveBack(pixels);
         Assets.Release(this);
         GC.SuppressFinalize(this);
+    }
+
+    // a buffer of the pool goes back once this texture no longer reads it
+    private void GiveBack(byte[] pixels)
+    {
+        if (!_pooled) return;
+        _pooled = false;
+        PixelPool.Return(pixels);
     }
 
     public override string ToString() => $"{name} {width}x{height}";

@@ -3,12 +3,23 @@ using Tessera.Engine.Rendering;
 
 namespace Tessera.Engine.Tests.Rendering;
 
-public class TextureDecodeTests
+public sealed class TextureDecodeTests : IDisposable
 {
-    private static byte[] Encode(SKEncodedImageFormat format)
+    private readonly string _folder = Directory.CreateTempSubdirectory("tessera-decode-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private string File(string name, byte[] bytes)
     {
-        using var bmp = new SKBitmap(new SKImageInfo(40, 30, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        bmp.Erase(new SKColor(200, 10, 20, 255));
+        var path = Path.Combine(_folder, name);
+        System.IO.File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    private static byte[] Encode(SKEncodedImageFormat format, SKColor? colour = null, int width = 40, int height = 30)
+    {
+        using var bmp = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        bmp.Erase(colour ?? new SKColor(200, 10, 20, 255));
         using var img = SKImage.FromBitmap(bmp);
         using var data = img.Encode(format, 95);
         return data.ToArray();
@@ -32,5 +43,53 @@ public class TextureDecodeTests
         var jpeg = Encode(SKEncodedImageFormat.Jpeg);
         Assert.Null(Texture2D.Decode(jpeg.AsSpan(0, jpeg.Length / 2)));
         Assert.Null(Texture2D.Decode("not an image"u8));
+    }
+
+    [Theory]
+    [InlineData(SKEncodedImageFormat.Png)]
+    [InlineData(SKEncodedImageFormat.Jpeg)]
+    public void A_file_decodes_as_its_bytes_do(SKEncodedImageFormat format)
+    {
+        var bytes = Encode(format);
+        using var fromBytes = Texture2D.Decode(bytes)!;
+        using var fromFile = Texture2D.DecodeFile(File("picture", bytes), "picture")!;
+        Assert.Equal((40, 30, "picture"), (fromFile.width, fromFile.height, fromFile.name));
+        Assert.Equal(fromBytes.Pixels.ToArray(), fromFile.Pixels.ToArray());
+    }
+
+    [Fact]
+    public void A_truncated_empty_or_missing_file_is_not_a_picture()
+    {
+        var jpeg = Encode(SKEncodedImageFormat.Jpeg);
+        Assert.Null(Texture2D.DecodeFile(File("half.jpg", jpeg[..(jpeg.Length / 2)])));
+        Assert.Null(Texture2D.DecodeFile(File("empty.jpg", [])));
+        Assert.Null(Texture2D.DecodeFile(Path.Combine(_folder, "missing.jpg")));
+    }
+
+    /// <summary>
+    /// Pixel buffers of disposed pictures are handed to the next decodes, longer than a smaller
+    /// picture needs: each picture still shows exactly its own pixels, none of the one before.
+    /// </summary>
+    [Fact]
+    public void A_picture_decoded_into_a_buffer_a_disposed_one_had_holds_only_its_own_pixels()
+    {
+        var white = Encode(SKEncodedImageFormat.Png, SKColors.White, 64, 64);
+        var red = Encode(SKEncodedImageFormat.Png, new SKColor(255, 0, 0), 60, 60);
+        for (int round = 0; round < 4; round++)
+        {
+            Texture2D.Decode(white)!.Dispose();
+            using var t = Texture2D.Decode(red)!;
+            var pixels = t.Pixels.ToArray();
+            Assert.Equal(60 * 60 * 4, pixels.Length);
+            for (int i = 0; i < pixels.Length; i += 4)
+                Assert.Equal([255, 0, 0, 255], pixels[i..(i + 4)]);
+            // a picture's pixels given anew are its own; the buffer it had goes back
+            var blue = Enumerable.Range(0, 60 * 60).SelectMany(_ => new byte[] { 0, 0, 255, 255 }).ToArray();
+            using var replaced = Texture2D.Decode(red)!;
+            replaced.SetPixels(blue);
+            using var next = Texture2D.Decode(red)!;
+            Assert.Equal(blue, replaced.Pixels.ToArray());
+            Assert.Equal(pixels, next.Pixels.ToArray());
+        }
     }
 }
