@@ -73,7 +73,7 @@ public sealed class FrameLoop
 
         World.RunStartAndUpdate();
         ResumeWaits();
-        Context.Pump(ReportError);
+        Context.Pump(_reportError ??= ReportError);
         RunTweens(deltaSeconds);
         World.RunLateUpdate();
         try { Render?.Invoke(); } catch (Exception e) { ReportError(e); }
@@ -116,6 +116,9 @@ public sealed class FrameLoop
     {
         try { a(); } catch (Exception e) { ReportError(e); }
     }
+
+    // the method as a delegate, made once rather than every frame
+    private Action<Exception>? _reportError;
 
     internal void ReportError(Exception e)
     {

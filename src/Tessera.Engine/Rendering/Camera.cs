@@ -34,27 +34,43 @@ public sealed class Camera : Component
     public int pixelHeight => targetTexture?.height ?? Screen.height;
     public float aspect => pixelHeight == 0 ? 1f : (float)pixelWidth / pixelHeight;
 
+    // asked for several times a frame, on the main thread: the search and the passes go into kept lists
+    [ThreadStatic] private static List<Camera>? _found;
+    private readonly List<IImageEffect> _effects = new();
+    private readonly List<Material> _passes = new();
+
     /// <summary>The enabled camera tagged "MainCamera" (the first one found), or null.</summary>
     public static Camera? main
     {
         get
         {
-            foreach (var c in World.Current.FindObjectsOfType<Camera>())
-                if (c.isActiveAndEnabled && c.gameObject.CompareTag("MainCamera")) return c;
-            return null;
+            var found = _found ??= new List<Camera>();
+            World.Current.FindObjectsOfType(found);
+            Camera? main = null;
+            foreach (var c in found)
+                if (c.isActiveAndEnabled && c.gameObject.CompareTag("MainCamera"))
+                {
+                    main = c;
+                    break;
+                }
+            found.Clear();
+            return main;
         }
     }
 
     /// <summary>
     /// The full-screen passes of this frame, in component order: the materials of the enabled
-    /// <see cref="IImageEffect"/> components on the camera's object that have one.
+    /// <see cref="IImageEffect"/> components on the camera's object that have one. The camera's own
+    /// list, filled anew by each call.
     /// </summary>
     public List<Material> ImageEffects()
     {
-        var passes = new List<Material>();
-        foreach (var effect in gameObject.GetComponents<IImageEffect>())
-            if (effect is not Component { isActiveAndEnabled: false } && effect.Effect is { } material) passes.Add(material);
-        return passes;
+        _passes.Clear();
+        gameObject.GetComponents(_effects);
+        foreach (var effect in _effects)
+            if (effect is not Component { isActiveAndEnabled: false } && effect.Effect is { } material) _passes.Add(material);
+        _effects.Clear();
+        return _passes;
     }
 
     /// <summary>Draws one frame into <see cref="targetTexture"/> (or the screen) now.</summary>
