@@ -72,13 +72,19 @@ public sealed class MeshBvh
     /// <summary>The mesh's hierarchy, waiting for its build (for tests and measurements; frames use <see cref="TryGet"/>).</summary>
     public static MeshBvh For(Mesh mesh) => Current(mesh).Task.GetAwaiter().GetResult();
 
+    // asked every frame by every collider: the build's closure is made only when a build starts
     private static Building Current(Mesh mesh)
     {
         if (Cache.TryGetValue(mesh, out var building) && building.ShapeVersion == mesh.ShapeVersion) return building;
-        var (vertices, triangles, version) = mesh.Shape;
-        building = new Building(version, Task.Run(() => Build(vertices, triangles, version)));
+        building = StartBuilding(mesh);
         Cache.AddOrUpdate(mesh, building);
         return building;
+    }
+
+    private static Building StartBuilding(Mesh mesh)
+    {
+        var (vertices, triangles, version) = mesh.Shape;
+        return new Building(version, Task.Run(() => Build(vertices, triangles, version)));
     }
 
     /// <summary>Builds a fresh hierarchy on the calling thread (no caching); ray casts go through <see cref="TryGet"/>.</summary>

@@ -28,8 +28,8 @@ public sealed class SceneObject
     public int layer { get; set; }
     public Transform transform { get; }
     public SceneObject? parent { get; private set; }
-    public IReadOnlyList<SceneObject> children => _children;
-    public IReadOnlyList<Component> components => _components;
+    public ListView<SceneObject> children => new(_children);
+    public ListView<Component> components => new(_components);
     public bool IsDestroyed { get; internal set; }
 
     public bool activeSelf => _activeSelf;

@@ -29,7 +29,7 @@ public sealed class World
     public event Action<Component, string, Exception>? CallbackFailed;
 
     internal List<SceneObject> Roots => _roots;
-    public IReadOnlyList<SceneObject> RootObjects => _roots;
+    public ListView<SceneObject> RootObjects => new(_roots);
 
     internal void AddRoot(SceneObject o) => _roots.Add(o);
     internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
