@@ -147,7 +147,7 @@ public static partial class ShopService
         var store = OpenStore(options, dataFolder, urls);
         var objects = new ObjectStore(Path.Combine(dataFolder, ObjectsFolder), options.Bucket, maxPixels);
         var shop = new ShopContext(store, objects, new Rendition(maxPixels, options.ConcurrentRenditions), urls, keys, serviceKeys,
-            new SignInGuard(options.SignIn), options);
+            new SignInGuard(options.SignIn, store, options.Clock), options);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = dataFolder });
         builder.Configuration.Sources.Clear();

@@ -75,6 +75,19 @@ public sealed class ChainTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Wrong_passwords_spread_over_the_instances_lock_the_number_on_all_of_them()
+    {
+        var demo = new ShopServiceOptions().SingleShopDemo;
+        int allowed = new SignInOptions().FailuresPerMobile;
+        for (int i = 0; i < allowed; i++)
+            Assert.Equal("账号或密码错误", (await Post(_instances[i % 2], "/app3dv1/Auth/login", null, ("mobile", demo.Mobile),
+                ("password", "wrong guess " + i))).GetProperty("returnType").GetString());
+        foreach (var instance in _instances)
+            Assert.Equal("尝试次数过多,请稍后再试", (await Post(instance, "/app3dv1/Auth/login", null, ("mobile", demo.Mobile),
+                ("password", demo.Password))).GetProperty("returnType").GetString());
+    }
+
+    [Fact]
     public async Task Losing_the_database_while_running_answers_the_envelopes_refusal_and_the_service_recovers_when_it_is_back()
     {
         using var own = new PostgresCluster();

@@ -74,7 +74,10 @@ public class PasswordCheckBoundTests
     [Fact]
     public async Task Checks_past_the_bound_are_turned_away_while_the_slots_are_taken()
     {
-        using var guard = new SignInGuard(new SignInOptions { ConcurrentHashes = 2, HashWait = TimeSpan.Zero });
+        string folder = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "tessera-shop-tests", Guid.NewGuid().ToString("N"))).FullName;
+        using var cleanUp = new FolderRemoval(folder);
+        using var store = new Store.ShopStore(Path.Combine(folder, ShopService.DatabaseFile), new Files.PublicUrls());
+        using var guard = new SignInGuard(new SignInOptions { ConcurrentHashes = 2, HashWait = TimeSpan.Zero }, store, TimeProvider.System);
         using var release = new ManualResetEventSlim();
         using var running = new CountdownEvent(2);
         var held = Enumerable.Range(0, 2).Select(_ => Task.Run(() => guard.CheckAsync(() =>
@@ -89,5 +92,15 @@ public class PasswordCheckBoundTests
         release.Set();
         Assert.All(await Task.WhenAll(held), Assert.True);
         Assert.False(await guard.CheckAsync(() => false, CancellationToken.None));
+    }
+}
+
+/// <summary>Removes a test's folder when disposed, after the store in it let go of its file.</summary>
+internal sealed class FolderRemoval(string folder) : IDisposable
+{
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(folder, recursive: true);
     }
 }

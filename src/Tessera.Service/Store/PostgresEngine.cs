@@ -38,6 +38,7 @@ internal sealed class PostgresEngine : StoreEngine
         new(1, "first schema", (c, tx) => ShopStore.Execute(c, tx, PostgresSchema.First)),
         new(2, "product order figures", (c, tx) => ShopStore.Execute(c, tx, PostgresSchema.ProductOrderColumns)),
         new(3, "product series, faces and quarter turn", (c, tx) => ShopStore.Execute(c, tx, PostgresSchema.ProductFaceColumns)),
+        new(4, "sign-in failures", (c, tx) => ShopStore.Execute(c, tx, PostgresSchema.SignInFailures)),
     ];
 
     public override void Serialise(DbConnection connection, DbTransaction transaction) =>
@@ -114,5 +115,11 @@ internal static class PostgresSchema
     public const string ProductFaceColumns = """
         ALTER TABLE product ADD COLUMN IF NOT EXISTS series TEXT, ADD COLUMN IF NOT EXISTS faces_json TEXT,
             ADD COLUMN IF NOT EXISTS quarter_turn INTEGER NOT NULL DEFAULT 0
+        """;
+
+    public const string SignInFailures = """
+        CREATE TABLE IF NOT EXISTS sign_in_failure (mobile_hash BYTEA NOT NULL, failed_at BIGINT NOT NULL);
+        CREATE INDEX IF NOT EXISTS sign_in_failure_mobile ON sign_in_failure(mobile_hash, failed_at);
+        CREATE INDEX IF NOT EXISTS sign_in_failure_at ON sign_in_failure(failed_at);
         """;
 }

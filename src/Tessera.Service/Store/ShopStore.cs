@@ -265,6 +265,23 @@ internal sealed class ShopStore : IDisposable
         tx.Commit();
     }
 
+    /// <summary>Wrong passwords given for a number (by its hash) since a time.</summary>
+    public int SignInFailures(byte[] mobileHash, DateTimeOffset since)
+    {
+        using var connection = Open();
+        return (int)Scalar(connection, null, Sql.SignInFailures, ("@mobile", mobileHash), ("@since", since.ToUnixTimeMilliseconds()));
+    }
+
+    /// <summary>Counts a wrong password, and forgets the failures too old to lock any number.</summary>
+    public void AddSignInFailure(byte[] mobileHash, DateTimeOffset now, DateTimeOffset forgetBefore)
+    {
+        using var connection = Open();
+        using var tx = connection.BeginTransaction();
+        Execute(connection, tx, Sql.ForgetSignInFailures, ("@since", forgetBefore.ToUnixTimeMilliseconds()));
+        Execute(connection, tx, Sql.AddSignInFailure, ("@mobile", mobileHash), ("@at", now.ToUnixTimeMilliseconds()));
+        tx.Commit();
+    }
+
     /// <summary>
     /// Stores the token hashes of one sign-in of a person and drops tokens that have run out, and with
     /// <paramref name="revokeOlder"/> every earlier token of the person.

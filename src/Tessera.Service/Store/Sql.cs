@@ -38,6 +38,10 @@ internal static class Sql
         UPDATE person SET password_hash = @hash, password_salt = @salt, password_iterations = @iterations WHERE id = @person
         """;
 
+    public const string SignInFailures = "SELECT COUNT(*) FROM sign_in_failure WHERE mobile_hash = @mobile AND failed_at > @since";
+    public const string AddSignInFailure = "INSERT INTO sign_in_failure (mobile_hash, failed_at) VALUES (@mobile, @at)";
+    public const string ForgetSignInFailures = "DELETE FROM sign_in_failure WHERE failed_at <= @since";
+
     public const string InsertToken = "INSERT INTO token (hash, account_id, expires_at) VALUES (@hash, @account, @expires)";
     public const string AccountOfToken = "SELECT account_id FROM token WHERE hash = @hash AND expires_at > @now";
     public const string DeleteExpiredTokens = "DELETE FROM token WHERE expires_at <= @now";

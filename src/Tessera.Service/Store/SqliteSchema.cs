@@ -56,4 +56,11 @@ internal static class SqliteSchema
     /// <summary>The product's series, further faces and quarter-turn flag, added after the order figures.</summary>
     public static readonly (string Name, string Type)[] ProductFaceColumns =
         [("series", "TEXT"), ("faces_json", "TEXT"), ("quarter_turn", "INTEGER NOT NULL DEFAULT 0")];
+
+    /// <summary>Wrong passwords per number, so that every instance on one database counts the same.</summary>
+    public const string SignInFailures = """
+        CREATE TABLE IF NOT EXISTS sign_in_failure (mobile_hash BLOB NOT NULL, failed_at INTEGER NOT NULL);
+        CREATE INDEX IF NOT EXISTS sign_in_failure_mobile ON sign_in_failure(mobile_hash, failed_at);
+        CREATE INDEX IF NOT EXISTS sign_in_failure_at ON sign_in_failure(failed_at);
+        """;
 }

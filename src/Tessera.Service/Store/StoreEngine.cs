@@ -95,6 +95,7 @@ internal sealed class SqliteEngine : StoreEngine
         new(1, "first schema", (c, tx) => ShopStore.Execute(c, tx, SqliteSchema.First)),
         new(2, "product order figures", (c, tx) => AddMissingProductColumns(c, tx, SqliteSchema.ProductOrderColumns)),
         new(3, "product series, faces and quarter turn", (c, tx) => AddMissingProductColumns(c, tx, SqliteSchema.ProductFaceColumns)),
+        new(4, "sign-in failures", (c, tx) => ShopStore.Execute(c, tx, SqliteSchema.SignInFailures)),
     ];
 
     public override void Prepare(DbConnection connection) => ShopStore.Execute(connection, null, "PRAGMA journal_mode = WAL");
