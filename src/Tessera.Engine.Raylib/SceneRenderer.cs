@@ -337,7 +337,7 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         }
 
         // the window's picture is drawn multisampled off screen too, and resolved onto the screen
-        var frame = target ?? (Samples > 1 && width > 0 && height > 0 ? PassFrame(ScreenFrame, width, height, Samples) : null);
+        var frame = target ?? ((Samples > 1 || camera.mirrorPlane != null) && width > 0 && height > 0 ? PassFrame(ScreenFrame, width, height, Samples) : null);
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, rough ? target!.SingleSampleFramebuffer() : frame?.DrawFramebuffer ?? 0);
         // a moving picture is filtered plainly too: anisotropy is what software GL spends most on
         float anisotropy = Anisotropy;
@@ -353,8 +353,9 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
             PicturesRedrawnInPart++;
         }
         else Gl.Disable(Gl.SCISSOR_TEST);
-        // a mirror picture's alpha is the share it covers: none where nothing is seen
-        Gl.ClearColor(bg.r, bg.g, bg.b, camera.mirrorPlane == null ? 1 : 0);
+        // a mirror picture is added where it covers, its alpha the share: nothing where nothing is seen
+        if (camera.mirrorPlane == null) Gl.ClearColor(bg.r, bg.g, bg.b, 1);
+        else Gl.ClearColor(0, 0, 0, 0);
         Gl.DepthMask(1);
         Gl.Clear(Gl.COLOR_BUFFER_BIT | Gl.DEPTH_BUFFER_BIT);
 
@@ -365,7 +366,7 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         Gl.Enable(Gl.CULL_FACE);
         Gl.CullFace(Gl.BACK);
         Gl.FrontFace(Gl.CW);
-        if (camera.mirrorPlane is { } mirror) DrawReflection(mirror, camera.transform.position, viewProjection);
+        if (camera.mirrorPlane is { } mirror) DrawReflection(mirror, frame!, bg, camera.transform.position, viewProjection);
         else foreach (var item in _opaque) DrawOne(item, viewProjection);
 
         Gl.Enable(Gl.BLEND);
@@ -449,13 +450,18 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
     }
 
     /// <summary>
-    /// A mirror camera's opaque draw: the mirror image of what stands on the plane's front side,
-    /// then multiplied at each pixel by how much the nearest surface of the direct view reflects
-    /// (its depth first, then its share where it is the nearest), so furniture hides the floor's
+    /// A mirror camera's opaque draw into <paramref name="picture"/>: first the mirror image of what
+    /// stands on the plane's front side, into the picture's <see cref="RenderTarget.MirrorImage"/>
+    /// with its smaller levels made; then the direct view, each surface showing that image blurred
+    /// by its roughness and weighted by how much it reflects, so furniture hides the floor's
     /// reflection behind it and matt surfaces show none.
     /// </summary>
-    private void DrawReflection(Plane mirror, Vector3 eye, in Matrix4x4 viewProjection)
+    private void DrawReflection(Plane mirror, RenderTarget picture, Color background, Vector3 eye, in Matrix4x4 viewProjection)
     {
+        var image = picture.MirrorImage;
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, image.DrawFramebuffer);
+        Gl.ClearColor(background.r, background.g, background.b, 1);
+        Gl.Clear(Gl.COLOR_BUFFER_BIT | Gl.DEPTH_BUFFER_BIT);
         var mirrored = Matrix4x4.CreateReflection(mirror) * viewProjection;
         // the mirror turns every triangle's winding over
         Gl.FrontFace(Gl.CCW);
@@ -466,34 +472,28 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         _clipPlane = Vector4.Zero;
         Gl.Disable(Gl.CLIP_DISTANCE0);
         Gl.FrontFace(Gl.CW);
+        image.Resolve(new PixelRect(0, 0, image.Width, image.Height), image.Framebuffer);
+        image.MakeMipmaps();
 
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, picture.DrawFramebuffer);
         var share = Shaders.Get(ReflectanceShader);
         Gl.UseProgram(share.Id);
         _bound = share;
         Gl.Uniform3f(share.Eye, eye.X, eye.Y, eye.Z);
         Gl.Uniform3f(share.MirrorNormal, mirror.Normal.X, mirror.Normal.Y, mirror.Normal.Z);
-        Gl.Clear(Gl.DEPTH_BUFFER_BIT);
-        Gl.ColorMask(0, 0, 0, 0);
-        foreach (var item in _opaque) DrawOne(item, viewProjection, share);
-        Gl.ColorMask(1, 1, 1, 1);
-        Gl.DepthFunc(Gl.EQUAL);
-        Gl.DepthMask(0);
-        Gl.Enable(Gl.BLEND);
-        // colour: the mirror image times the share; alpha: the share
-        Gl.BlendFuncSeparate(Gl.ZERO, Gl.SRC_COLOR, Gl.ONE, Gl.ZERO);
-        foreach (var item in _opaque) DrawOne(item, viewProjection, share);
-        Gl.Disable(Gl.BLEND);
-        Gl.DepthMask(1);
-        Gl.DepthFunc(Gl.LEQUAL);
+        foreach (var item in _opaque) DrawOne(item, viewProjection, share, image.ColorTexture);
     }
 
     /// <summary>How far above a mirror plane its reflection starts, in metres.</summary>
     private const float MirrorClearance = 0.002f;
-    private const string ReflectanceShader = "Hidden/Reflectance";
+    private const string ReflectanceShader = "Hidden/Reflectance", MirrorImageSampler = "_MirrorImage";
     private Vector4 _clipPlane;
 
-    /// <summary>Draws one mesh with its material, through its own program or <paramref name="through"/>.</summary>
-    private void DrawOne(in DrawItem item, in Matrix4x4 viewProjection, GpuProgram? through = null)
+    /// <summary>
+    /// Draws one mesh with its material, through its own program or <paramref name="through"/>
+    /// (which reads <paramref name="mirrorImage"/> as "_MirrorImage" when given).
+    /// </summary>
+    private void DrawOne(in DrawItem item, in Matrix4x4 viewProjection, GpuProgram? through = null, uint mirrorImage = 0)
     {
         var program = through ?? item.Program;
         if (!ReferenceEquals(program, _bound))
@@ -510,6 +510,7 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
             GpuProgram.SetMatrix(program.Normal, Matrix4x4.Transpose(inverse));
         }
         program.Apply(item.Material, _textureOf, _pictureOf);
+        if (mirrorImage != 0) program.BindTexture(MirrorImageSampler, mirrorImage);
         Gl.BindVertexArray(item.Mesh.Vao);
         Gl.DrawElements(Gl.TRIANGLES, item.Mesh.IndexCount, Gl.UNSIGNED_INT, 0);
         DrawCalls++;

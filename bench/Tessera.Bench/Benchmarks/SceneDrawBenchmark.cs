@@ -139,6 +139,7 @@ public sealed unsafe class SceneDrawBenchmark : IBenchmark
         Ours();
         report.Info("draw calls per frame", scene.DrawCalls.ToString());
         var costs = FeatureCosts(scene, Ours);
+        costs.Add(FacesCost(surfaces.Select(s => s.material).ToList(), textures, Ours));
 
         Raylib.UnloadMesh(rlMesh);
         Raylib.UnloadShader(rlShader);
@@ -171,6 +172,24 @@ public sealed unsafe class SceneDrawBenchmark : IBenchmark
             ($"{anisotropy:0}x anisotropic filtering costs (ratio)", $"{all / withoutFiltering:0.00}"),
             ("both (ratio to neither)", $"{all / neither:0.00}"),
         ];
+    }
+
+    /// <summary>
+    /// Every surface laid with four faces of its tile (each tile picking one by its place) against
+    /// one: software GL filters every face the shader may pick, so this is the dearest case.
+    /// </summary>
+    private static (string, string) FacesCost(List<Material> materials, EngineTexture[] pictures, Action draw)
+    {
+        double Frame() => BenchReport.PerCall(10, _ => draw(), rounds: 5).TotalSeconds;
+        double one = Frame();
+        for (int i = 0; i < materials.Count; i++)
+        {
+            for (int n = 2; n <= 4; n++) materials[i].SetTexture("_Face" + n, pictures[(i + n) % pictures.Length]);
+            materials[i].SetInt("_FaceCount", 4);
+        }
+        double four = Frame();
+        foreach (var material in materials) material.SetInt("_FaceCount", 1);
+        return ("four faces a tile cost (ratio to one)", $"{four / one:0.00}");
     }
 
     /// <summary>A 0.5 m square of 16 x 16 cells (512 triangles), facing -z, uv in 0.3 m tiles.</summary>

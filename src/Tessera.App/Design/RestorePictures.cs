@@ -18,7 +18,10 @@ public sealed class RestorePictures
 
     private const string Message = "恢复设计的铺贴图片";
 
-    /// <summary>Asks for the pictures of every slot up to the first empty one, and the secondary picture.</summary>
+    /// <summary>
+    /// Asks for the pictures of every slot up to the first empty one, the secondary picture and the
+    /// further faces of a cut plan's tile.
+    /// </summary>
     public void Request(CutPave plan)
     {
         int n = Math.Max(plan.pavesColorCount, 0);
@@ -29,6 +32,7 @@ public sealed class RestorePictures
             Get(url, PlanApplication.SlotSuffix(plan, i), Message);
         }
         if (n > 0 && !string.IsNullOrEmpty(plan.pavesColorFileId)) Get(plan.pavesColorFileId, "", Message);
+        foreach (var face in PlanApplication.FacesOf(plan)) Get(face, PlanApplication.SlotSuffix(plan, n - 1), Message);
     }
 
     /// <summary>

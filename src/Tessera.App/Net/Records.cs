@@ -265,6 +265,11 @@ public sealed class Datum
     public string? priceUnit;
     /// <summary>Thickness in millimetres.</summary>
     public JsonElement thickness;
+    // Face variation, optional and added after the order figures; absent or unreadable is none.
+    /// <summary>The addresses of the tile's further face pictures (the first face is <see cref="productFileId"/>).</summary>
+    public JsonElement faces;
+    /// <summary>Whether a laid tile may be turned by quarter turns (true), as stone looks often may.</summary>
+    public JsonElement quarterTurn;
 }
 
 /// <summary>Product types and sizes answer.</summary>

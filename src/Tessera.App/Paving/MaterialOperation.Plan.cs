@@ -73,7 +73,9 @@ public sealed partial class MaterialOperation
         currentMaterial ??= GetComponent<MeshRenderer>()?.material;
         if (currentMaterial is not { } m) return;
         var reflect = ProductLooks.Reflect((plan.materialImgId ?? []).Take(Math.Max(plan.pavesColorCount, 0)));
-        PlanLook.Of(plan, pictures, m, GlobalData.zhuanfeng2D, reflect).WriteInto(m);
+        // a cut plan lays its last slot's tile: it turns where that product allows
+        bool quarterTurn = ProductLooks.Find(PlanApplication.SlotImage(plan, plan.pavesColorCount - 1)) is { QuarterTurn: true };
+        PlanLook.Of(plan, pictures, m, GlobalData.zhuanfeng2D, reflect, quarterTurn).WriteInto(m);
         UnusedAssets.Release();
     }
 }

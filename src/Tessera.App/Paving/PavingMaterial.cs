@@ -20,6 +20,14 @@ public static class PavingMaterial
     public const string CutY = "_CutY";
     /// <summary>How much of the room the surface mirrors, 0 to 1.</summary>
     public const string Reflect = "_Reflect";
+    /// <summary>How many faces of its product a cut tile is laid with (1 to <see cref="MaxFaces"/>), by a stable hash of its place.</summary>
+    public const string FaceCount = "_FaceCount";
+    /// <summary>1 turns each laid cut tile by its own number of quarter turns.</summary>
+    public const string QuarterTurn = "_QuarterTurn";
+    /// <summary>Most faces of one product the cut-tile shader lays.</summary>
+    public const int MaxFaces = 4;
+    /// <summary>The further faces of a cut tile, from 2 (the first is <see cref="MainTex"/>).</summary>
+    public static string Face(int n) => "_Face" + n;
 
     public const string PINHUA = "PINHUA";
 

@@ -52,9 +52,10 @@ public sealed class PlanLook
     /// <summary>
     /// The whole look of <paramref name="plan"/> laid with <paramref name="pictures"/> on a surface whose
     /// material is <paramref name="surface"/>, with the grout picture <paramref name="grout"/> and the
-    /// products' reflection <paramref name="reflect"/>.
+    /// products' reflection <paramref name="reflect"/>; a cut tile's product may allow its tiles a
+    /// <paramref name="quarterTurn"/>.
     /// </summary>
-    public static PlanLook Of(CutPave plan, PlanPictures pictures, Material surface, Texture2D? grout, float reflect)
+    public static PlanLook Of(CutPave plan, PlanPictures pictures, Material surface, Texture2D? grout, float reflect, bool quarterTurn = false)
     {
         var look = ShaderOf(plan.pavesType);
         look.Int(PavingMaterial.IsOutWall, 1);
@@ -80,6 +81,7 @@ public sealed class PlanLook
                 look.Texture("_MainTex", textures[i]);
                 look.Int(PavingMaterial.CutX, plan.cutX);
                 look.Int(PavingMaterial.CutY, plan.cutY);
+                look.Faces(pictures.Faces ?? [], quarterTurn);
                 continue;
             }
             look.Vector(PavingMaterial.Size(i + 1), new Vector4(w, h, 0, 0));
@@ -122,6 +124,16 @@ public sealed class PlanLook
             }
         }
         if (RenderQueue is { } queue) m.renderQueue = queue;
+    }
+
+    // the cut tile's further faces after _MainTex, each laid tile picking one by its place, and
+    // whether each tile turns by its own quarter turns; what an earlier plan left is cleared
+    private void Faces(IReadOnlyList<Texture2D> faces, bool quarterTurn)
+    {
+        int count = Math.Min(faces.Count, PavingMaterial.MaxFaces - 1);
+        Int(PavingMaterial.FaceCount, 1 + count);
+        for (int k = 0; k < PavingMaterial.MaxFaces - 1; k++) Texture(PavingMaterial.Face(k + 2), k < count ? faces[k] : null);
+        Int(PavingMaterial.QuarterTurn, quarterTurn ? 1 : 0);
     }
 
     // the layout cells of the plan, numbered from 1; coordinates narrowed to single precision

@@ -8,7 +8,8 @@ namespace Tessera.Engine.Raylib.Gpu;
 internal sealed unsafe class RenderTarget : IDisposable
 {
     /// <param name="samples">Samples per pixel of the scene buffer; 1 draws straight into the texture.</param>
-    public RenderTarget(int width, int height, int samples = 1)
+    /// <param name="mipmapped">The texture is read blurred too: its smaller levels are made by <see cref="MakeMipmaps"/>.</param>
+    public RenderTarget(int width, int height, int samples = 1, bool mipmapped = false)
     {
         Width = width;
         Height = height;
@@ -19,7 +20,7 @@ internal sealed unsafe class RenderTarget : IDisposable
         Gl.BindTexture(Gl.TEXTURE_2D, ColorTexture);
         // drawn pictures hold screen (sRGB) values, as the tile pictures do: read decoded the same way
         Gl.TexImage2D(Gl.TEXTURE_2D, 0, (int)Gl.SRGB8_ALPHA8, width, height, 0, Gl.RGBA, Gl.UNSIGNED_BYTE, null);
-        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MIN_FILTER, Gl.LINEAR);
+        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MIN_FILTER, mipmapped ? Gl.LINEAR_MIPMAP_LINEAR : Gl.LINEAR);
         Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MAG_FILTER, Gl.LINEAR);
         Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_WRAP_S, Gl.CLAMP_TO_EDGE);
         Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_WRAP_T, Gl.CLAMP_TO_EDGE);
@@ -111,6 +112,21 @@ internal sealed unsafe class RenderTarget : IDisposable
     /// <summary>The frame (<see cref="Tessera.Engine.Loop.Time.frameCount"/>) in which what it shows last changed.</summary>
     public int ChangedInFrame { get; set; } = int.MinValue;
 
+    /// <summary>Makes the texture's smaller levels from what it holds (a target made mipmapped).</summary>
+    public void MakeMipmaps()
+    {
+        Gl.BindTexture(Gl.TEXTURE_2D, ColorTexture);
+        Gl.GenerateMipmap(Gl.TEXTURE_2D);
+        Gl.BindTexture(Gl.TEXTURE_2D, 0);
+    }
+
+    /// <summary>
+    /// A mirror camera's mirror image, drawn before its picture and read blurred while drawing it:
+    /// the same size and samples, made on first use and freed with this target.
+    /// </summary>
+    public RenderTarget MirrorImage => _mirrorImage ??= new RenderTarget(Width, Height, Samples, mipmapped: true);
+    private RenderTarget? _mirrorImage;
+
     /// <summary>What the picture in it was drawn from; null when that is not known (a pass drew it).</summary>
     public PictureInputs? DrawnFrom { get; private set; }
 
@@ -154,6 +170,8 @@ internal sealed unsafe class RenderTarget : IDisposable
         if (DrawFramebuffer != Framebuffer) Gl.DeleteOne(Gl.DeleteFramebuffers, DrawFramebuffer);
         Gl.DeleteOne(Gl.DeleteRenderbuffers, Color);
         Gl.DeleteOne(Gl.DeleteRenderbuffers, _singleSampleDepth);
+        _mirrorImage?.Dispose();
+        _mirrorImage = null;
         Framebuffer = ColorTexture = Depth = DrawFramebuffer = Color = _singleSampleDepth = 0;
     }
 }

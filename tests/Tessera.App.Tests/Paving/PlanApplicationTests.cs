@@ -79,6 +79,80 @@ public sealed class PlanApplicationTests : IClassFixture<StubService>, IDisposab
         Assert.Equal(0f, M(floor).GetFloat(PavingMaterial.Reflect));
     }
 
+    /// <summary>The product as the catalogue answer lists it, with its further faces and quarter-turn flag.</summary>
+    private static void List(string picture, string[] faces, string quarterTurn) =>
+        ProductLooks.Remember(ServiceJson.Decode<Datum>(
+            $$"""{"productFileId":"{{picture}}","reflect":70,"faces":[{{string.Join(",", faces.Select(f => $"\"{f}\""))}}],"quarterTurn":{{quarterTurn}}}"""));
+
+    /// <summary>
+    /// A cut plan of a product printed with several faces lays them all, in the product's order,
+    /// and turns its tiles when the product allows; a face that cannot be had leaves the others.
+    /// </summary>
+    [Theory]
+    [InlineData(new[] { "face2.png", "face3.png" }, "true", new[] { 4, 5 }, 1)]
+    [InlineData(new[] { "face2.png", "gone.png", "face3.png" }, "false", new[] { 4, 5 }, 0)]
+    [InlineData(new[] { "face2.png", "face3.png", "face4.png", "face5.png" }, "false", new[] { 4, 5, 6 }, 0)]
+    [InlineData(new string[0], "true", new int[0], 1)]
+    public void A_cut_plan_of_a_product_with_several_faces_lays_each_of_them(string[] faces, string quarterTurn, int[] widths, int turns)
+    {
+        var floor = Floor();
+        var tile = Tile("face1.png", px: 3, py: 3);
+        for (int k = 0; k < 4; k++) Tile($"face{k + 2}.png", px: 4 + k, py: 4 + k);
+        List(tile.url, [.. faces.Select(f => _stub.BaseUrl + "/files/" + f)], quarterTurn);
+        GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", tile);
+        Assert.True(floor.ApplyCurrentPlanByTap().Started);
+        Settle();
+
+        Assert.Equal(3, M(floor).mainTexture!.width);
+        Assert.Equal(1 + widths.Length, M(floor).GetInt(PavingMaterial.FaceCount));
+        Assert.Equal(widths, Enumerable.Range(2, widths.Length).Select(n => M(floor).GetTexture(PavingMaterial.Face(n))!.width));
+        Assert.Equal(turns, M(floor).GetInt(PavingMaterial.QuarterTurn));
+
+        // a plan of a tile with one face afterwards lays that one alone
+        GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", Tile("single.png", px: 2, py: 2));
+        Assert.True(floor.ApplyCurrentPlanByTap().Started);
+        Settle();
+        Assert.Equal(1, M(floor).GetInt(PavingMaterial.FaceCount));
+        Assert.Equal(0, M(floor).GetInt(PavingMaterial.QuarterTurn));
+        Assert.All(Enumerable.Range(2, 3), n => Assert.Null(M(floor).GetTexture(PavingMaterial.Face(n))));
+    }
+
+    /// <summary>A saved design restored lays the product's faces as the tap did, so each tile shows the face it showed.</summary>
+    [Fact]
+    public void A_restored_cut_plan_lays_the_faces_of_its_product()
+    {
+        var floor = Floor();
+        var tile = Tile("rface1.png", px: 3, py: 3);
+        Tile("rface2.png", px: 5, py: 5);
+        List(tile.url, [_stub.BaseUrl + "/files/rface2.png"], "true");
+        var document = new SceneDocument();
+        document.Write("Floor", SceneDocument.Paving, PlanJson.Encode(FixtureRoom.Plan("QIEGE", tile)));
+
+        var restore = SceneRestore.Run(document.ToJson());
+        Assert.True(_app.Loop.RunUntil(() => restore.IsCompleted, 600));
+
+        Assert.Equal(2, M(floor).GetInt(PavingMaterial.FaceCount));
+        Assert.Equal(5, M(floor).GetTexture(PavingMaterial.Face(2))!.width);
+        Assert.Equal(1, M(floor).GetInt(PavingMaterial.QuarterTurn));
+    }
+
+    /// <summary>Only a cut tile is varied: the slots of other plans keep their one picture each.</summary>
+    [Fact]
+    public void A_plan_of_several_slots_lays_each_slot_with_its_first_face_only()
+    {
+        var floor = Floor();
+        var first = Tile("mf1.png", px: 3, py: 3);
+        Tile("mf1-2.png", px: 7, py: 7);
+        List(first.url, [_stub.BaseUrl + "/files/mf1-2.png"], "true");
+        GlobalData.cutPaveMaterialData = FixtureRoom.Plan("MOFANG", first, Tile("mf2.png", 300, 600, 4, 4));
+        floor.ApplyCurrentPlanByTap();
+        Settle();
+
+        Assert.Equal(3, M(floor).GetTexture("_Tex1")!.width);
+        Assert.False(M(floor).HasProperty(PavingMaterial.FaceCount));
+        Assert.DoesNotContain(_stub.PathsRequested(), p => p.Contains("mf1-2", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_two_slot_mofang_plan_sets_slot_sizes_and_textures_and_no_cut_grid()
     {

@@ -7,7 +7,7 @@ namespace Tessera.Render.Tests.Looks;
 
 /// <summary>A mirror camera's picture of a floor with a red box standing on it.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class ReflectionTests
+public sealed class ReflectionTests(WindowFixture fixture)
 {
     private static readonly Vector3 BoxTop = new(0.3f, 0.5f, 2.5f);
 
@@ -58,6 +58,45 @@ public sealed class ReflectionTests
         var shot = Reflection(reflect, new Vector3(nx, ny, nz));
         var (r, g, b) = shot.AtWorld(new Vector3(0.3f, -0.25f, 2.5f));
         Assert.True(r + g + b < 12, $"reflect {reflect}, normal {(nx, ny, nz)}: the mirror image shows {(r, g, b)}");
+    }
+
+    /// <summary>
+    /// A product's reflect is its gloss: a mirror polish shows the panel's side sharp in the floor, a
+    /// less glossy one spreads it over several pixels. Measured across the mirrored panel's left
+    /// side, as the pixels between a tenth and nine tenths of the way from the floor to the image.
+    /// </summary>
+    [WindowFact]
+    public void A_less_glossy_floor_mirrors_the_furniture_blurred()
+    {
+        int Spread(float reflect)
+        {
+            var shot = Reflection(reflect, Vector3.UnitY);
+            var side = shot.Camera.WorldToScreenPoint(new Vector3(0, -0.25f, 2.5f));
+            int y = (int)side.Y, x = (int)side.X;
+            var row = Enumerable.Range(x - 20, 40).Select(i => shot.At(i, y).r).ToArray();
+            int low = row.Min(), high = row.Max();
+            Assert.True(high - low > 20, $"reflect {reflect}: no mirror image at the panel's side ({low} to {high})");
+            return row.Count(r => r > low + 0.1 * (high - low) && r < low + 0.9 * (high - low));
+        }
+        int crisp = Spread(1f), soft = Spread(0.4f);
+        Assert.True(crisp <= 2, $"a mirror polish spreads the edge over {crisp} pixels");
+        Assert.True(soft >= crisp + 3, $"reflect 0.4 spreads the edge over {soft} pixels, a mirror polish over {crisp}");
+    }
+
+    [WindowFact]
+    public void A_blurred_mirror_picture_is_kept_while_nothing_it_shows_changes()
+    {
+        var first = Reflection(0.5f, Vector3.UnitY);
+        var camera = first.Camera;
+        using var target = new RenderTexture(first.Width, first.Height);
+        camera.targetTexture = target;
+        camera.Render();
+        var drawn = Graphics.ReadPixels(target);
+        int kept = fixture.Scene.PicturesKept;
+        camera.Render();
+        Assert.Equal(kept + 1, fixture.Scene.PicturesKept);
+        Assert.Equal(drawn, Graphics.ReadPixels(target));
+        Assert.Equal(first.Rgba, drawn);
     }
 
     private static int Alpha(Pixels shot, Vector3 world)

@@ -48,9 +48,11 @@ public sealed class PlanApplication
     public Task Fetches { get; private set; } = Task.CompletedTask;
 
     /// <summary>The pictures arrived so far.</summary>
-    public PlanPictures Pictures => new(_slots, _secondary);
+    public PlanPictures Pictures => new(_slots, _secondary, [.. _faces.OfType<Texture2D>()]);
 
     private Texture2D? _secondary;
+    // the further faces of a cut plan's tile, in the product's order; one that cannot be had stays null
+    private Texture2D?[] _faces = [];
 
     /// <summary>
     /// Requests every slot picture and the secondary picture. False when a slot is empty: the
@@ -65,7 +67,9 @@ public sealed class PlanApplication
         // settled before the first request: a picture may arrive while the requests are still being
         // made (a cache hit), and the last to arrive must find the application ready to lay
         Started = empty < 0;
-        Awaited = hasSecondary ? n + 1 : n;
+        var faces = Started ? FacesOf(plan) : [];
+        _faces = new Texture2D?[faces.Count];
+        Awaited = (hasSecondary ? n + 1 : n) + faces.Count;
         var fetches = new List<Task>();
         for (int i = 0; i < (Started ? n : empty); i++)
         {
@@ -74,8 +78,30 @@ public sealed class PlanApplication
         }
         if (!Started) Log.Info(string.Format("当前还需要：{0}块砖", n - empty));
         else if (hasSecondary) fetches.Add(_fetch(plan.pavesColorFileId!, SetImgColor, "铺贴方案的辅助图", ""));
+        for (int k = 0; k < faces.Count; k++) fetches.Add(FetchFace(faces[k], k, SlotSuffix(plan, n - 1)));
         Fetches = Task.WhenAll(fetches);
         return Started;
+    }
+
+    /// <summary>
+    /// The further faces a cut plan's tile is printed with, as the catalogue listed its product (the
+    /// tile laid is the last slot's); none for other plans: their slots and slabs are never varied.
+    /// </summary>
+    public static IReadOnlyList<string> FacesOf(CutPave plan) =>
+        PavingMaterial.IsCutPlan(plan.pavesType) && ProductLooks.Find(SlotImage(plan, plan.pavesColorCount - 1)) is { } look ? look.Faces : [];
+
+    /// <summary>A further face: laid when it arrives, and the tile laid without it when it cannot be had.</summary>
+    private async Task FetchFace(string url, int k, string suffix)
+    {
+        bool arrived = false;
+        await _fetch(url, t =>
+        {
+            arrived = true;
+            if (IsCancelled) return;
+            _faces[k] = t;
+            LoadAllTexture2D();
+        }, "铺贴砖的第" + (k + 2) + "面", suffix);
+        if (!arrived && !IsCancelled) LoadAllTexture2D();
     }
 
     /// <summary>A later application took over: nothing of this one is laid any more.</summary>
@@ -118,10 +144,10 @@ public sealed class PlanApplication
     }
 
     public static string? SlotImage(CutPave plan, int i) =>
-        plan.materialImgId is { } ids && i < ids.Length ? ids[i] : null;
+        plan.materialImgId is { } ids && (uint)i < (uint)ids.Length ? ids[i] : null;
 
     /// <summary>The processing suffix slot <paramref name="i"/>'s picture is asked for with ("" or a rotation).</summary>
-    public static string SlotSuffix(CutPave plan, int i) => plan.rotate is { } r && i < r.Length ? r[i] ?? "" : "";
+    public static string SlotSuffix(CutPave plan, int i) => plan.rotate is { } r && (uint)i < (uint)r.Length ? r[i] ?? "" : "";
 }
 
 /// <summary>
@@ -130,8 +156,11 @@ public sealed class PlanApplication
 /// </summary>
 public delegate Task PictureFetch(string url, Action<Texture2D> arrived, string message, string suffix);
 
-/// <summary>The pictures a plan is laid with: one per slot (none where it has not arrived) and the secondary picture.</summary>
-public sealed record PlanPictures(IReadOnlyList<Texture2D?> Slots, Texture2D? Secondary)
+/// <summary>
+/// The pictures a plan is laid with: one per slot (none where it has not arrived), the secondary
+/// picture, and the further faces of a cut plan's tile.
+/// </summary>
+public sealed record PlanPictures(IReadOnlyList<Texture2D?> Slots, Texture2D? Secondary, IReadOnlyList<Texture2D>? Faces = null)
 {
     public static readonly PlanPictures None = new([], null);
 }

@@ -47,7 +47,11 @@ void main()
     int turns = _QuarterTurn != 0 ? int((h >> 8) & 3u) : 0;
     if (size.x != size.y) turns &= 2;
     if ((turns & 1) == 1) { dx = dx.yx; dy = dy.yx; }
-    vec4 tile = face(int(h % uint(faces)), unturn(fract(uv), turns), dx, dy);
+    // faces varied (product pictures, which repeat) are read at uv itself, running on smoothly
+    // across a tile's edge: read at fract(uv), which jumps there, software GL's filtering showed
+    // texels of the wrong place in dots along the edges between different faces
+    vec2 at = turns == 0 && faces > 1 ? uv : unturn(fract(uv), turns);
+    vec4 tile = face(int(h % uint(faces)), at, dx, dy);
 
     vec2 mm = uv * size;
     vec2 perPixel = fwidth(mm);

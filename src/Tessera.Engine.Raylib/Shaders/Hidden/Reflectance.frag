@@ -1,14 +1,17 @@
 #version 330
-// The share of the mirror image a surface shows: its material's _Reflect (0 matt, 1 a mirror)
-// times Schlick's Fresnel term for a polished stone or glaze, on surfaces lying along the mirror
-// plane only (a wall does not show the floor's mirror image). Multiplied into the mirror picture,
-// which holds screen values (written as one too); the share itself goes into its alpha.
+// The reflection a surface shows in a mirror camera's picture: the mirror image (_MirrorImage, the
+// mirrored room drawn at this picture's size, with its smaller levels) blurred by the surface's
+// roughness, times the share it mirrors: its material's _Reflect (0 matt, 1 a mirror) times
+// Schlick's Fresnel term for a polished stone or glaze, on surfaces lying along the mirror plane
+// only (a wall does not show the floor's mirror image). The share also goes into alpha. A product's
+// reflect is its gloss too: a polished marble mirrors crisply, a honed terrazzo faintly and soft.
 #include "Colour.glsl"
 
 in vec3 worldPosition;
 in vec3 worldNormal;
 
 uniform float _Reflect;
+uniform sampler2D _MirrorImage;
 uniform vec3 eyePosition;
 uniform vec3 mirrorNormal;
 
@@ -17,6 +20,26 @@ out vec4 finalColor;
 // the share a polished face mirrors seen straight on: stronger than a bare glaze (about 0.05), as
 // a polished tile seen in a room shows the room clearly
 const float headOn = 0.35;
+// how far the roughest surface spreads the mirror image, in parts of the picture's height; the
+// spread falls with the square of the roughness (1 - gloss), so a mirror polish stays crisp
+const float widestSpread = 0.05;
+
+// the mirror image at this pixel, spread over a disc of the given radius in pixels: a ring of taps
+// at the level whose texels are about the ring's spacing, so the levels' blocks blend into a round blur
+vec3 mirrorImage(float radius)
+{
+    vec2 size = vec2(textureSize(_MirrorImage, 0));
+    vec2 at = gl_FragCoord.xy / size;
+    if (radius < 0.75) return texture(_MirrorImage, at).rgb;
+    float level = log2(radius * 0.6);
+    vec3 sum = 2.0 * textureLod(_MirrorImage, at, level).rgb;
+    for (int i = 0; i < 6; i++)
+    {
+        float angle = float(i) * 1.0471976;
+        sum += textureLod(_MirrorImage, at + 0.7 * radius * vec2(cos(angle), sin(angle)) / size, level).rgb;
+    }
+    return sum / 8.0;
+}
 
 void main()
 {
@@ -25,6 +48,14 @@ void main()
     float facing = clamp(abs(dot(n, toEye)), 0.0, 1.0);
     float fresnel = headOn + (1.0 - headOn) * pow(1.0 - facing, 5.0);
     float along = smoothstep(0.95, 0.995, abs(dot(n, mirrorNormal)));
-    float share = clamp(_Reflect, 0.0, 1.0) * fresnel * along;
-    finalColor = vec4(toScreen(vec3(share)), share);
+    float gloss = clamp(_Reflect, 0.0, 1.0);
+    float share = gloss * fresnel * along;
+    if (share <= 0.0)
+    {
+        finalColor = vec4(0.0);
+        return;
+    }
+    float rough = 1.0 - gloss;
+    vec3 image = mirrorImage(rough * rough * widestSpread * float(textureSize(_MirrorImage, 0).y));
+    finalColor = vec4(toScreen(image * share), share);
 }
