@@ -114,5 +114,7 @@ finally
     // the frame loop's context is no longer pumped once the window has closed
     SynchronizationContext.SetSynchronizationContext(null);
     if (embedded is not null) await embedded.DisposeAsync();
-    foreach (var registration in closingSignals) registration.Dispose();
+    // kept until the process has gone: a signal after the last handler let go would end it with the
+    // signal's own exit code while it is already ending in order
+    GC.KeepAlive(closingSignals);
 }
