@@ -30,6 +30,38 @@ internal sealed class PostgresCluster : IDisposable
     private readonly string _data;
     private readonly int _port = FreePort();
 
+    // A test process ended before its exit handlers ran leaves its stopped cluster behind: such folders
+    // go when the next cluster starts, once old enough that no other process is still making them.
+    static PostgresCluster()
+    {
+        foreach (var folder in Directory.EnumerateDirectories(Path.GetTempPath(), "tessera-pg-*"))
+        {
+            if (Directory.GetLastWriteTimeUtc(folder) > DateTime.UtcNow.AddMinutes(-10) || Running(folder)) continue;
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+                // taken by another run meanwhile
+            }
+        }
+    }
+
+    private static bool Running(string folder)
+    {
+        string pidFile = Path.Combine(folder, "data", "postmaster.pid");
+        if (!File.Exists(pidFile)) return false;
+        try
+        {
+            return int.TryParse(File.ReadLines(pidFile).FirstOrDefault(), out int pid) && !Process.GetProcessById(pid).HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false; // no such process
+        }
+    }
+
     public PostgresCluster()
     {
         Directory.CreateDirectory(_folder);
@@ -70,7 +102,14 @@ internal sealed class PostgresCluster : IDisposable
         {
             // already stopped
         }
-        Directory.Delete(_folder, recursive: true);
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // the server's last files still closing: the next cluster's start clears the folder
+        }
     }
 
     private static string Binaries()
