@@ -110,22 +110,26 @@ public class CatalogueQueryTests(ShopFixture shop) : IClassFixture<ShopFixture>
     private async Task<JsonElement> Products(params (string, string)[] form) =>
         (await shop.PostAsync("/app3dv1/Sucai/getSucaiList", await shop.TokenAsync(), form)).Data();
 
+    // Pages past the middle are found from the end: every row comes once, in order, whatever the filters.
     [Theory]
-    [InlineData("0", "")]
-    [InlineData("-1", "")]
-    [InlineData("1", "")]
-    [InlineData("1", "800*800")]
-    [InlineData("2", "200*1200")]
-    [InlineData("2", "600*600")]
-    [InlineData("0", "600*600")]
-    public async Task Product_list_filters_by_type_and_size_and_pages(string type, string wh)
+    [InlineData("0", "", "")]
+    [InlineData("-1", "", "")]
+    [InlineData("1", "", "")]
+    [InlineData("1", "800*800", "")]
+    [InlineData("2", "200*1200", "")]
+    [InlineData("2", "600*600", "")]
+    [InlineData("0", "600*600", "")]
+    [InlineData("0", "", "mb")]
+    [InlineData("1", "", "MB")]
+    [InlineData("0", "", "MB_")]
+    public async Task Product_list_filters_by_type_and_size_and_pages(string type, string wh, string like)
     {
         int typeId = int.Parse(type);
         var expected = Fixture.Products.Where(p => typeId <= 0 || p.TypeId == typeId).Where(p => wh == "" || p.SizeLabel == wh)
-            .Select(p => p.Id).ToList();
+            .Where(p => p.ModelNumber.Contains(like, StringComparison.OrdinalIgnoreCase)).Select(p => p.Id).ToList();
         int perPage = Endpoints.SucaiEndpoints.ProductPageSize;
 
-        var first = await Products(("type_id", type), ("wh", wh)); // a type choice sends no page
+        var first = await Products(("type_id", type), ("wh", wh), ("like", like)); // a type choice sends no page
         Assert.Equal(["total", "per_page", "current_page", "last_page", "data"], first.Keys());
         Assert.Equal(expected.Count, first.GetProperty("total").GetInt32());
         int lastPage = first.GetProperty("last_page").GetInt32();
@@ -134,7 +138,7 @@ public class CatalogueQueryTests(ShopFixture shop) : IClassFixture<ShopFixture>
         var seen = new List<int>();
         for (int page = 1; page <= lastPage; page++)
         {
-            var data = await Products(("type_id", type), ("wh", wh), ("page", page.ToString()));
+            var data = await Products(("type_id", type), ("wh", wh), ("like", like), ("page", page.ToString()));
             Assert.Equal(page, data.GetProperty("current_page").GetInt32());
             seen.AddRange(data.GetProperty("data").EnumerateArray().Select(d => d.GetProperty("productId").GetInt32()));
         }

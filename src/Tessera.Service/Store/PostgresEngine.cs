@@ -1,3 +1,4 @@
+using System.Data;
 using System.Data.Common;
 using Npgsql;
 
@@ -40,6 +41,8 @@ internal sealed class PostgresEngine : StoreEngine
         new(3, "product series, faces and quarter turn", (c, tx) => ShopStore.Execute(c, tx, PostgresSchema.ProductFaceColumns)),
         new(4, "sign-in failures", (c, tx) => ShopStore.Execute(c, tx, PostgresSchema.SignInFailures)),
     ];
+
+    public override DbTransaction BeginRead(DbConnection connection) => connection.BeginTransaction(IsolationLevel.RepeatableRead);
 
     public override void Serialise(DbConnection connection, DbTransaction transaction) =>
         ShopStore.Execute(connection, transaction, "SELECT pg_advisory_xact_lock(@lock)", ("@lock", StartLock));

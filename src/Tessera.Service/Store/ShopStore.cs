@@ -382,8 +382,15 @@ internal sealed class ShopStore : IDisposable
                       | (wh.Length == 0 ? Sql.ProductFilters.None : Sql.ProductFilters.Size)
                       | (like.Length == 0 ? Sql.ProductFilters.None : Sql.ProductFilters.Search);
         (string, object?)[] filter = [("@type", type), ("@wh", wh), ("@like", Contains(like))];
-        int total = (int)Scalar(connection, null, _sql.CountProducts(filters), filter);
-        var page = Query(connection, _sql.ProductPage(filters), r =>
+        // The count and the page from one state of the store: a page past the middle is found from the count.
+        using var read = _engine.BeginRead(connection);
+        int total = (int)Scalar(connection, read, _sql.CountProducts(filters), filter);
+        if (offset >= total) return (total, []);
+        long afterPage = total - offset - limit;
+        var (statement, skip, take) = offset <= afterPage
+            ? (_sql.ProductPage(filters), offset, (long)limit)
+            : (_sql.ProductPageFromEnd(filters), Math.Max(0, afterPage), total - offset - Math.Max(0, afterPage));
+        var page = Query(connection, read, statement, r =>
         {
             string created = DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(7)).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
             return new Datum(productId: r.GetInt32(0), productNum: r.GetString(1), productFileId: _urls.Of(r.GetString(2)),
@@ -394,7 +401,8 @@ internal sealed class ShopStore : IDisposable
                 price: r.IsDBNull(11) ? null : decimal.Round((decimal)r.GetDouble(11), 2), priceUnit: r.IsDBNull(12) ? null : r.GetString(12),
                 thickness: r.IsDBNull(13) ? null : r.GetDouble(13), series: r.IsDBNull(14) ? null : r.GetString(14),
                 faces: r.IsDBNull(15) ? [] : [.. Faces(r.GetString(15)).Select(_urls.Of)], quarterTurn: r.GetInt32(16) != 0);
-        }, [.. filter, ("@limit", limit), ("@offset", offset)]);
+        }, [.. filter, ("@limit", take), ("@offset", skip)]);
+        read.Commit();
         return (total, page);
     }
 

@@ -192,6 +192,7 @@ internal sealed class EngineSql
 {
     private readonly string[] _countProducts;
     private readonly string[] _productPages;
+    private readonly string[] _productPagesFromEnd;
 
     public EngineSql(StoreEngine engine)
     {
@@ -208,13 +209,16 @@ internal sealed class EngineSql
         }
         _countProducts = [.. Enumerable.Range(0, 8).Select(f => "SELECT COUNT(*) FROM product p" + ProductWhere((Sql.ProductFilters)f))];
         // The rows a page skips are counted by id alone; only the page's own rows are read whole and joined.
-        _productPages = [.. Enumerable.Range(0, 8).Select(f => """
+        // A page in the second half skips from the end instead, so the last page skips nothing.
+        string ProductPage(Sql.ProductFilters filters, string skipOrder) => """
             SELECT p.id, p.num, p.file_key, p.width, p.height, p.reflect, p.type_id, p.create_time, t.name,
                    p.pieces_per_box, p.m2_per_box, p.price, p.price_unit, p.thickness, p.series, p.faces_json,
                    p.quarter_turn
             FROM product p JOIN product_type t ON t.id = p.type_id
             WHERE p.id IN (SELECT p.id FROM product p
-            """ + ProductWhere((Sql.ProductFilters)f) + " ORDER BY p.id LIMIT @limit OFFSET @offset) ORDER BY p.id")];
+            """ + ProductWhere(filters) + $" ORDER BY p.id {skipOrder} LIMIT @limit OFFSET @offset) ORDER BY p.id";
+        _productPages = [.. Enumerable.Range(0, 8).Select(f => ProductPage((Sql.ProductFilters)f, "ASC"))];
+        _productPagesFromEnd = [.. Enumerable.Range(0, 8).Select(f => ProductPage((Sql.ProductFilters)f, "DESC"))];
 
         string designFilter = $"""
             WHERE d.account_id = @account
@@ -235,6 +239,8 @@ internal sealed class EngineSql
 
     public string CountProducts(Sql.ProductFilters filters) => _countProducts[(int)filters];
     public string ProductPage(Sql.ProductFilters filters) => _productPages[(int)filters];
+    /// <summary>The same page chosen by the rows after it: the offset counts from the last row back.</summary>
+    public string ProductPageFromEnd(Sql.ProductFilters filters) => _productPagesFromEnd[(int)filters];
     public string CountDesigns { get; }
     public string DesignPage { get; }
     public string ListPeople { get; }

@@ -33,6 +33,9 @@ internal abstract class StoreEngine : IDisposable
     /// <summary>Readies a connection before the schema steps run (outside any transaction).</summary>
     public virtual void Prepare(DbConnection connection) { }
 
+    /// <summary>A transaction in which several reads see one state of the database, taking no write lock.</summary>
+    public abstract DbTransaction BeginRead(DbConnection connection);
+
     /// <summary>Holds, until the transaction ends, the lock around schema steps and the first start's seeding.</summary>
     public abstract void Serialise(DbConnection connection, DbTransaction transaction);
 
@@ -99,6 +102,9 @@ internal sealed class SqliteEngine : StoreEngine
     ];
 
     public override void Prepare(DbConnection connection) => ShopStore.Execute(connection, null, "PRAGMA journal_mode = WAL");
+
+    // Deferred: a read in write-ahead logging sees the snapshot of its first statement and blocks no writer.
+    public override DbTransaction BeginRead(DbConnection connection) => ((SqliteConnection)connection).BeginTransaction(deferred: true);
 
     // A transaction takes SQLite's one write lock as it begins, so two of them never interleave.
     public override void Serialise(DbConnection connection, DbTransaction transaction) { }
