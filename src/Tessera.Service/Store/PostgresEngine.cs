@@ -21,6 +21,11 @@ internal sealed class PostgresEngine : StoreEngine
         Describe = settings.Database is { Length: > 0 } name
             ? $"the PostgreSQL database {name} on {settings.Host}:{settings.Port}"
             : $"the PostgreSQL server at {settings.Host}:{settings.Port}";
+        // Every request runs the same few statements: prepared once per pooled connection, a page is
+        // no longer parsed and planned afresh. A setting that says otherwise is kept.
+        if (!connectionString.Contains("Max Auto Prepare", StringComparison.OrdinalIgnoreCase)
+            && !connectionString.Contains("MaxAutoPrepare", StringComparison.OrdinalIgnoreCase))
+            settings.MaxAutoPrepare = 64;
         _source = NpgsqlDataSource.Create(settings);
     }
 
