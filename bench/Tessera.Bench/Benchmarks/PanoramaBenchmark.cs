@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tessera.App.Ui.Editing;
 using Tessera.App.App;
 using Tessera.App.Design.Capture;
 using Tessera.App.Design.Save;

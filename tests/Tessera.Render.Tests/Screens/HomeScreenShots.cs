@@ -1,3 +1,4 @@
+using Tessera.App.Ui.Editing;
 using Tessera.App.App;
 using Tessera.App.Ui;
 using Tessera.Engine.Rendering;
@@ -72,7 +73,7 @@ public sealed class HomeScreenShots(WindowFixture fixture)
         Assert.True(Screen.width > Screen.height, "a room is shown in landscape");
 
         var editing = UIManager.GetPanel(Panels.SceneUIRoot)!.GetComponent<Tessera.App.Ui.Editing.SceneUIRoot>()!;
-        var save = editing.menuPanel.SaveScenePanel!.GetComponent<Tessera.App.Design.Save.SaveScenePanel>()!;
+        var save = editing.menuPanel.SaveScenePanel!.GetComponent<SaveScenePanel>()!;
         save.Show();
         walk.Run(5);
         walk.Shoot("13-save-dialog");

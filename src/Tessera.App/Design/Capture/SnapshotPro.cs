@@ -5,8 +5,6 @@ using Tessera.App.Design.Viewing;
 using Tessera.App.Paving;
 using Tessera.App.Tools.Lighting;
 using Tessera.App.Ui.Editing;
-using Tessera.App.Ui.Home;
-using Tessera.App.Ui;
 using Tessera.Engine.Logging;
 using Tessera.Engine.Loop;
 using Tessera.Engine.Rendering;
@@ -24,6 +22,9 @@ public sealed class SnapshotPro : Component
 {
     public static SnapshotPro? instance { get; private set; }
 
+    /// <summary>The live capture, made on first use.</summary>
+    public static SnapshotPro Current => instance ?? new SceneObject(nameof(SnapshotPro)).AddComponent<SnapshotPro>();
+
     public const string NoCameraMessage = "没有打开的场景";
 
     /// <summary>The room camera being driven; found anew at each panorama start.</summary>
@@ -38,6 +39,8 @@ public sealed class SnapshotPro : Component
     public bool IsCapturing { get; private set; }
 
     private readonly List<Component> _switchedOff = new();
+    // told when the running panorama ends without handing its faces to the save
+    private Action? _stopped;
 
     protected override void Awake() => instance = this;
 
@@ -46,8 +49,11 @@ public sealed class SnapshotPro : Component
         if (instance == this) instance = null;
     }
 
-    /// <summary>Starts a panorama of a screen of <paramref name="width"/> × <paramref name="height"/>; false when no room camera is there to drive.</summary>
-    public bool CreateSnapCamera(int width, int height)
+    /// <summary>
+    /// Starts a panorama of a screen of <paramref name="width"/> × <paramref name="height"/>; false when no room camera is there to drive.
+    /// <paramref name="stopped"/> is called when the panorama breaks or finds no room to save, so the faces never reach the save.
+    /// </summary>
+    public bool CreateSnapCamera(int width, int height, Action? stopped = null)
     {
         if (IsCapturing)
         {
@@ -61,10 +67,9 @@ public sealed class SnapshotPro : Component
             Log.Error("截图相机：没有打开的场景相机");
             return false;
         }
-        // the screen keeps the room and the editing screen as they are; the veil keeps hands off
-        // the design while its faces are taken
+        // the screen keeps the room and the editing screen as they are
         SwitchControls(off: true);
-        Waiting.ShowOverlay();
+        _stopped = stopped;
         Log.Info("截图相机：" + SceneCamera.gameObject);
         bytes.Clear();
         i = 0;
@@ -88,7 +93,7 @@ public sealed class SnapshotPro : Component
         catch (Exception e) // a capture that broke must still give the screen back
         {
             Log.Error("全景截图失败：" + e.Message, e);
-            Waiting.HideOverlay();
+            _stopped?.Invoke();
             return;
         }
         finally
@@ -135,7 +140,7 @@ public sealed class SnapshotPro : Component
         if (VRSceneManager.instance is not { } manager)
         {
             Log.Error("没有场景管理器，无法保存场景");
-            Waiting.HideOverlay();
+            _stopped?.Invoke();
             return;
         }
         manager.objectData.Write(LightEntry.Key, LightEntry.Command, LightEntry.Text(r, l));
@@ -144,15 +149,14 @@ public sealed class SnapshotPro : Component
         await DesignSave.Current.Send360AndSaveScene(faces, json);
     }
 
-    /// <summary>Takes one square screenshot of the room and saves it to the photo album.</summary>
-    public async Task CaptureScreenshot()
+    /// <summary>Takes one square screenshot of the room and saves it to the photo album; the message for the user when it could not be taken, else null.</summary>
+    public async Task<string?> CaptureScreenshot()
     {
         var camera = Camera.main ?? World.Current.FindObjectsOfType<PictureOverlay>().FirstOrDefault()?.GetComponent<Camera>();
         if (camera == null)
         {
             Log.Error("截图：没有场景相机");
-            NativeCall.ShowToast(NativeCall.FailedPrefix + NoCameraMessage);
-            return;
+            return NativeCall.FailedPrefix + NoCameraMessage;
         }
         try
         {
@@ -163,11 +167,12 @@ public sealed class SnapshotPro : Component
             var crop = PanoramaMath.CentredSquare(frame.Width, frame.Height);
             using var square = new Texture2D(crop.Side, crop.Side, FaceImage.CopySquare(frame, crop), "Screenshot");
             await NativeCall.SavePhoto(square);
+            return null;
         }
         catch (Exception e) // a capture that broke is told like a save that failed
         {
             Log.Error("截图失败：" + e.Message, e);
-            NativeCall.ShowToast(NativeCall.FailedPrefix + e.Message);
+            return NativeCall.FailedPrefix + e.Message;
         }
     }
 

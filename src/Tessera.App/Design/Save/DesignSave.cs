@@ -2,7 +2,6 @@ using System.Globalization;
 using Tessera.App.App;
 using Tessera.App.App.Session;
 using Tessera.App.Net;
-using Tessera.App.Ui;
 using Tessera.Engine.Logging;
 using Tessera.Engine.Net;
 using Tessera.Engine.Scene;
@@ -39,6 +38,9 @@ public sealed class DesignSave : Component
 
     /// <summary>Raised with the design id (the replaced design's when it replaced one) when the service has kept the design.</summary>
     public event Action<string>? Saved;
+
+    /// <summary>Raised with true when a save starts and with false when it has ended, before <see cref="Saved"/> or <see cref="Failed"/>.</summary>
+    public event Action<bool>? SavingChanged;
 
     /// <summary>Raised with the message for the user when a save stopped; the save panel shows it.</summary>
     public event Action<string>? Failed;
@@ -78,7 +80,7 @@ public sealed class DesignSave : Component
     private async Task Run(PendingDesign design)
     {
         IsSaving = true;
-        Loading(true);
+        SavingChanged?.Invoke(true);
         string? failure = null;
         try
         {
@@ -93,7 +95,7 @@ public sealed class DesignSave : Component
         finally
         {
             IsSaving = false;
-            Loading(false);
+            SavingChanged?.Invoke(false);
         }
         if (failure == null)
         {
@@ -190,15 +192,6 @@ public sealed class DesignSave : Component
             .Add("model", GlobalData.productNumber)
             .Add("sceneID", GlobalData.currentSceneId)
             .Add("sceneData", design.Document);
-    }
-
-    private static void Loading(bool shown)
-    {
-        var panel = UIManager.GetPanel(Panels.DataLoading) ?? UIManager.OpenPanel(Panels.DataLoading, PanelLevel.PopUp);
-        UIManager.ShowPanel(Panels.DataLoading);
-        if (panel.gameObject.Find("BackGround")?.GetComponent<BackGround>() is not { } veil) return;
-        if (shown) veil.ShowPanel();
-        else veil.HidePanel();
     }
 }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tessera.App.App;
 using Tessera.App.App.Session;
 using Tessera.App.Design.Capture;
+using Tessera.App.Design.Device;
 using Tessera.App.Design.Save;
 using Tessera.App.Design.Viewing;
 using Tessera.App.Net;
@@ -63,13 +64,18 @@ public sealed class SceneUIRoot : UIPanel
         if (VRSceneManager.instance is { } manager && manager.tbDragTarget == null)
             manager.tbDragTarget = new SceneObject(nameof(TBDragTarget)).AddComponent<TBDragTarget>().gameObject;
         MaterialOperation.OpenGroutEditor = editBrickSeamsPanel.OpenFor;
-        TakeScreenshot = () => _ = (SnapshotPro.instance ?? new SceneObject(nameof(SnapshotPro)).AddComponent<SnapshotPro>())
-            .CaptureScreenshot();
+        TakeScreenshot = () => _ = Screenshot();
         DesignSave.Current.Saved += id =>
         {
             menuPanel.SaveTipsPanel.SavedId = id;
             menuPanel.SaveTipsPanel.gameObject.SetActive(true);
         };
+    }
+
+    /// <summary>Takes a screenshot of the room into the album; a screenshot that could not be taken is toasted.</summary>
+    public static async Task Screenshot()
+    {
+        if (await SnapshotPro.Current.CaptureScreenshot() is { } failure) NativeCall.ShowToast(failure);
     }
 
     protected internal override void OnOpen()

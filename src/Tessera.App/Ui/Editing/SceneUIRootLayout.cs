@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tessera.App.Design.Save;
 using Tessera.App.Paving;
 using Tessera.App.Paving.Picking;
 using Tessera.App.Tools.Board;

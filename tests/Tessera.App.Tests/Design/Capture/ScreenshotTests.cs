@@ -2,6 +2,7 @@ using SkiaSharp;
 using Tessera.App.Design.Capture;
 using Tessera.App.Design.Device;
 using Tessera.App.Ui;
+using Tessera.App.Ui.Editing;
 using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;
 using Tessera.Engine.Ui;
@@ -117,9 +118,8 @@ public sealed class ScreenshotTests : IDisposable
     [Fact]
     public void A_screenshot_without_a_room_camera_is_told()
     {
-        var snapshot = new SceneObject(nameof(SnapshotPro)).AddComponent<SnapshotPro>();
-
-        var shot = snapshot.CaptureScreenshot();
+        // taken as the menu's button does: the screen toasts what the capture reports
+        var shot = SceneUIRoot.Screenshot();
         Assert.True(_app.Loop.RunUntil(() => shot.IsCompleted, 60));
 
         Assert.Empty(_backend.Renders);

@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Tessera.App.Ui.Editing;
 using Tessera.App.App;
 using Tessera.App.Design.Capture;
 using Tessera.App.Design.Save;

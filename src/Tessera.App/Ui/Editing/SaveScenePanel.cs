@@ -2,14 +2,15 @@ using System.Numerics;
 using Tessera.App.App;
 using Tessera.App.App.Session;
 using Tessera.App.Design.Capture;
-using Tessera.App.Ui;
+using Tessera.App.Design.Save;
+using Tessera.App.Ui.Home;
 using Tessera.App.Ui.Style;
 using Tessera.Engine.Loop;
 using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;
 using Tessera.Engine.Ui;
 
-namespace Tessera.App.Design.Save;
+namespace Tessera.App.Ui.Editing;
 
 /// <summary>
 /// The save panel of the editing screen's menu: a design name and a model number, cancel and save.
@@ -40,11 +41,14 @@ public sealed class SaveScenePanel : Component
         SureBtn.onClick.AddListener(OnSure);
         _save = DesignSave.Current;
         _save.Failed += ShowAgain;
+        _save.SavingChanged += Loading;
     }
 
     protected override void OnDestroy()
     {
-        if (_save != null) _save.Failed -= ShowAgain;
+        if (_save == null) return;
+        _save.Failed -= ShowAgain;
+        _save.SavingChanged -= Loading;
     }
 
     public void Show() => gameObject.SetActive(true);
@@ -93,8 +97,9 @@ public sealed class SaveScenePanel : Component
         var save = DesignSave.Current;
         if (save.Retry()) return;
         if (save.IsSaving) return;
-        var snapshot = SnapshotPro.instance ?? new SceneObject(nameof(SnapshotPro)).AddComponent<SnapshotPro>();
-        if (!snapshot.CreateSnapCamera(Screen.width, Screen.height)) gameObject.SetActive(true);
+        // the veil keeps hands off the design while its faces are taken; the save's own veil follows
+        if (SnapshotPro.Current.CreateSnapCamera(Screen.width, Screen.height, stopped: Waiting.HideOverlay)) Waiting.ShowOverlay();
+        else gameObject.SetActive(true);
     }
 
     private void TimedMessage(string message)
@@ -110,6 +115,16 @@ public sealed class SaveScenePanel : Component
     {
         MessagePanel.ShowOption(failure, DesignSave.ConfirmText, null);
         Show();
+    }
+
+    // the "DataLoading" veil covers the screen for as long as the save runs
+    private static void Loading(bool shown)
+    {
+        var panel = UIManager.GetPanel(Panels.DataLoading) ?? UIManager.OpenPanel(Panels.DataLoading, PanelLevel.PopUp);
+        UIManager.ShowPanel(Panels.DataLoading);
+        if (panel.gameObject.Find("BackGround")?.GetComponent<BackGround>() is not { } veil) return;
+        if (shown) veil.ShowPanel();
+        else veil.HidePanel();
     }
 
     /// <summary>A dialog in the shop style: title, the two fields, cancel and save; hidden until the menu's save button shows it.</summary>
