@@ -29,8 +29,12 @@ public sealed class FaceBackend : IGraphicsBackend
     /// <summary>Asked at each render whether the camera's look-around and zoom are on.</summary>
     public Func<bool> ControlsOn { get; set; } = () => true;
 
+    /// <summary>Asked at each render whether it breaks (throws) instead.</summary>
+    public Func<bool> Breaks { get; set; } = () => false;
+
     public void RenderCamera(Camera camera)
     {
+        if (Breaks()) throw new InvalidOperationException("the render broke");
         var rotation = camera.transform.localRotation;
         Renders.Add(new Render(camera.name, rotation, camera.fieldOfView, camera.pixelWidth, camera.pixelHeight, UiVisible(), ControlsOn()));
         if (camera.targetTexture is { } target) _colours[target.Id] = FaceOf(rotation) is int face ? FaceColours[face] : Color.gray;

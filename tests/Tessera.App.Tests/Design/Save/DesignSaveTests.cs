@@ -97,6 +97,24 @@ public sealed class DesignSaveTests(ServiceFixture service) : IClassFixture<Serv
     }
 
     [Fact]
+    public void A_panorama_that_breaks_gives_the_screen_back_without_saving()
+    {
+        using var rig = AppRig.Saving(service);
+        rig.Backend.Breaks = () => rig.Backend.Renders.Count >= 3;
+
+        rig.PressSave("客厅", "QM-1");
+        Assert.True(rig.OverlayShown, "the veil covers the design while its faces are taken");
+        Assert.True(rig.Loop.RunUntil(() => !rig.Snapshot.IsCapturing, 600));
+        rig.Loop.RunFor(0.2f);
+
+        Assert.False(rig.OverlayShown);
+        Assert.True(rig.Look.enabled && rig.Zoom.enabled);
+        Assert.False(rig.Save.IsSaving);
+        Assert.Null(rig.Save.Pending);
+        Assert.Empty(rig.SavedIds);
+    }
+
+    [Fact]
     public void Two_saves_make_two_designs_and_twelve_files()
     {
         using var rig = AppRig.Saving(service);
