@@ -77,12 +77,14 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
     private int _samples;
 
     /// <summary>
-    /// Whether the window's picture keeps all its <see cref="Samples"/> and its <see cref="Anisotropy"/>
-    /// while it moves. By default a picture that changes again within a few frames of its last
+    /// Whether scene pictures keep all their <see cref="Samples"/> and their <see cref="Anisotropy"/>
+    /// while they move. By default a picture that changes again within a few frames of its last
     /// change (a turning camera, a pattern dragged) is drawn with one sample and plain filtering,
     /// which software GL draws several times faster, and drawn again with both in the first frame
-    /// nothing changes, so a still picture is always smooth and sharp. Off-screen pictures always
-    /// keep theirs: they may be read back.
+    /// nothing changes, so a still picture is always smooth and sharp. That holds for the window's
+    /// picture and for the pictures its effects read (shadow, reflection); as those are read back
+    /// by captures, a camera drawn into a render texture through effects first has every picture
+    /// drawn rough drawn smooth again.
     /// </summary>
     public bool SmoothWhileMoving { get; set; }
 
@@ -182,9 +184,10 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         var effects = camera.ImageEffects();
         if (effects.Count == 0 || width <= 0 || height <= 0)
         {
-            DrawScene(camera, target, width, height);
+            DrawScene(camera, target, width, height, roughWhileMoving: !SmoothWhileMoving);
             return;
         }
+        if (target != null) SmoothRoughPictures();
         var source = PassFrame(0, width, height, Samples);
         DrawScene(camera, source, width, height, roughWhileMoving: target == null && !SmoothWhileMoving);
         if (target == null && effects.Count == 1)
@@ -241,6 +244,20 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         Gl.BindFramebuffer(Gl.DRAW_FRAMEBUFFER, 0);
         Gl.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, Gl.COLOR_BUFFER_BIT, Gl.NEAREST);
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
+    }
+
+    /// <summary>
+    /// Draws every off-screen picture left rough by a moving frame again with all its samples, by
+    /// the camera that drew it, so a capture reads them as a still frame would show them.
+    /// </summary>
+    private void SmoothRoughPictures()
+    {
+        foreach (var (id, picture) in _targets)
+        {
+            if (picture.Rough.IsEmpty || picture.DrawnBy is not { isActiveAndEnabled: true } camera
+                || camera.targetTexture is not { } texture || texture.Id != id || texture.IsDisposed) continue;
+            DrawScene(camera, picture, texture.width, texture.height);
+        }
     }
 
     private RenderTarget PassFrame(int index, int width, int height, int samples = 1)
@@ -316,6 +333,7 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
                     && target.ChangedInFrame < now && target.ChangedInFrame >= now - MovingFrames;
                 target.ChangedInFrame = now;
             }
+            target.DrawnBy = camera;
             // drawn smoothly, the pixels last drawn rough are drawn again too
             if (rough)
             {
@@ -366,7 +384,7 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         Gl.Enable(Gl.CULL_FACE);
         Gl.CullFace(Gl.BACK);
         Gl.FrontFace(Gl.CW);
-        if (camera.mirrorPlane is { } mirror) DrawReflection(mirror, frame!, bg, camera.transform.position, viewProjection);
+        if (camera.mirrorPlane is { } mirror) DrawReflection(mirror, frame!, rough, bg, camera.transform.position, viewProjection);
         else foreach (var item in _opaque) DrawOne(item, viewProjection);
 
         Gl.Enable(Gl.BLEND);
@@ -454,12 +472,13 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
     /// stands on the plane's front side, into the picture's <see cref="RenderTarget.MirrorImage"/>
     /// with its smaller levels made; then the direct view, each surface showing that image blurred
     /// by its roughness and weighted by how much it reflects, so furniture hides the floor's
-    /// reflection behind it and matt surfaces show none.
+    /// reflection behind it and matt surfaces show none. <paramref name="rough"/> draws both with one
+    /// sample, as a moving picture is.
     /// </summary>
-    private void DrawReflection(Plane mirror, RenderTarget picture, Color background, Vector3 eye, in Matrix4x4 viewProjection)
+    private void DrawReflection(Plane mirror, RenderTarget picture, bool rough, Color background, Vector3 eye, in Matrix4x4 viewProjection)
     {
         var image = picture.MirrorImage;
-        Gl.BindFramebuffer(Gl.FRAMEBUFFER, image.DrawFramebuffer);
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, rough ? image.SingleSampleFramebuffer() : image.DrawFramebuffer);
         Gl.ClearColor(background.r, background.g, background.b, 1);
         Gl.Clear(Gl.COLOR_BUFFER_BIT | Gl.DEPTH_BUFFER_BIT);
         var mirrored = Matrix4x4.CreateReflection(mirror) * viewProjection;
@@ -472,10 +491,10 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         _clipPlane = Vector4.Zero;
         Gl.Disable(Gl.CLIP_DISTANCE0);
         Gl.FrontFace(Gl.CW);
-        image.Resolve(new PixelRect(0, 0, image.Width, image.Height), image.Framebuffer);
+        if (!rough) image.Resolve(new PixelRect(0, 0, image.Width, image.Height), image.Framebuffer);
         image.MakeMipmaps();
 
-        Gl.BindFramebuffer(Gl.FRAMEBUFFER, picture.DrawFramebuffer);
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, rough ? picture.SingleSampleFramebuffer() : picture.DrawFramebuffer);
         var share = Shaders.Get(ReflectanceShader);
         Gl.UseProgram(share.Id);
         _bound = share;

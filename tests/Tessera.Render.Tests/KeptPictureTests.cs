@@ -183,6 +183,8 @@ public sealed class KeptPictureTests(WindowFixture fixture)
         shadow.transform.position = new Vector3(2, 0, 0);
         Frame("after the shadow picture changed");
         Frame("once the shadow is still");
+        // a change two frames after the shadow's would make it a moving picture, drawn rough
+        Frame("on a still frame after that");
         camera.transform.rotation = EngineMath.Euler(0, 3, 0);
         Frame("while the camera turns");
         camera.transform.rotation = EngineMath.Euler(0, 6, 0);
@@ -241,6 +243,52 @@ public sealed class KeptPictureTests(WindowFixture fixture)
         }
         tile.transform.position = end;
         Show();
+        Assert.Equal(capture, Capture.Frame(camera).Rgba);
+    }
+
+    /// <summary>
+    /// The camera turned frame after frame: the overlay's shadow picture turns with it and is drawn
+    /// with one sample meanwhile, so its edge is stair-stepped; the first still frame, and a capture
+    /// taken straight after a turning frame, show exactly what a smooth draw shows.
+    /// </summary>
+    [WindowFact]
+    public void The_shadow_picture_drawn_rough_while_the_camera_turns_is_smooth_again_once_it_stops()
+    {
+        var (loop, camera, _, _) = OverlaidRoom();
+        int width = Screen.width, height = Screen.height;
+        byte[] Show()
+        {
+            loop.Step();
+            fixture.Scene.DrawScreen(width, height);
+            return RenderTarget.Read(0, width, height);
+        }
+        var shadowCamera = camera.gameObject.GetComponentsInChildren<FOVChange>().Single().GetComponent<Camera>()!;
+        byte[] Shadow() => Graphics.ReadPixels(shadowCamera.targetTexture!);
+        // turned up and aside, the shadow's edge runs aslant: its smooth picture has partly covered pixels there
+        var end = EngineMath.Euler(4, 10, 0);
+        camera.transform.rotation = end;
+        Show();
+        var still = Show();
+        var stillShadow = Shadow();
+        var capture = Capture.Frame(camera).Rgba;
+
+        void Turn()
+        {
+            for (int i = 0; i <= 5; i++)
+            {
+                camera.transform.rotation = EngineMath.Euler(4 * i / 5f, 10 * i / 5f, 0);
+                Show();
+            }
+        }
+        camera.transform.rotation = Quaternion.Identity;
+        Show();
+        Show();
+        Turn();
+        Assert.False(Shadow().SequenceEqual(stillShadow), "the shadow picture was drawn smooth while the camera turned");
+        Assert.True(Rgb(Show()).SequenceEqual(Rgb(still)), "the first still frame differs from a smooth draw");
+        Assert.Equal(stillShadow, Shadow());
+
+        Turn();
         Assert.Equal(capture, Capture.Frame(camera).Rgba);
     }
 

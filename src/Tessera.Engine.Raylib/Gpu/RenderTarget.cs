@@ -109,6 +109,9 @@ internal sealed unsafe class RenderTarget : IDisposable
     /// </summary>
     public PixelRect Rough { get; set; }
 
+    /// <summary>The camera that last drew a scene into it, to draw it again smooth (see <see cref="Rough"/>).</summary>
+    public Tessera.Engine.Rendering.Camera? DrawnBy { get; set; }
+
     /// <summary>The frame (<see cref="Tessera.Engine.Loop.Time.frameCount"/>) in which what it shows last changed.</summary>
     public int ChangedInFrame { get; set; } = int.MinValue;
 
