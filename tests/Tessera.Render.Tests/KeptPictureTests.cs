@@ -180,7 +180,8 @@ public sealed class KeptPictureTests(WindowFixture fixture)
         Frame("after a small surface changed");
         Assert.Equal(parts + 1, fixture.Scene.PicturesRedrawnInPart);
         Frame("on the still frame after it");
-        shadow.transform.position = new Vector3(2, 0, 0);
+        // moved out of view: while the camera turns the window shows it rough, a fresh draw reads it smooth
+        shadow.transform.position = new Vector3(5, 0, 0);
         Frame("after the shadow picture changed");
         Frame("once the shadow is still");
         // a change two frames after the shadow's would make it a moving picture, drawn rough
