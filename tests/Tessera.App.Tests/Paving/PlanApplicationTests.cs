@@ -136,6 +136,30 @@ public sealed class PlanApplicationTests : IClassFixture<StubService>, IDisposab
         Assert.Equal(1, M(floor).GetInt(PavingMaterial.QuarterTurn));
     }
 
+    /// <summary>
+    /// A design restored in a later run, before the catalogue has listed its product again, lays
+    /// the product's faces and gloss as the run that laid it did.
+    /// </summary>
+    [Fact]
+    public void A_design_restored_in_a_later_run_lays_its_products_faces_and_gloss()
+    {
+        var floor = Floor();
+        var tile = Tile("lface1.png", px: 3, py: 3);
+        Tile("lface2.png", px: 5, py: 5);
+        List(tile.url, [_stub.BaseUrl + "/files/lface2.png"], "true");
+        var document = new SceneDocument();
+        document.Write("Floor", SceneDocument.Paving, PlanJson.Encode(FixtureRoom.Plan("QIEGE", tile)));
+
+        ProductLooks.Load(); // the next run starts with only what the data folder keeps
+        var restore = SceneRestore.Run(document.ToJson());
+        Assert.True(_app.Loop.RunUntil(() => restore.IsCompleted, 600));
+
+        Assert.Equal(2, M(floor).GetInt(PavingMaterial.FaceCount));
+        Assert.Equal(5, M(floor).GetTexture(PavingMaterial.Face(2))!.width);
+        Assert.Equal(1, M(floor).GetInt(PavingMaterial.QuarterTurn));
+        Assert.Equal(0.7f, M(floor).GetFloat(PavingMaterial.Reflect), 3);
+    }
+
     /// <summary>Only a cut tile is varied: the slots of other plans keep their one picture each.</summary>
     [Fact]
     public void A_plan_of_several_slots_lays_each_slot_with_its_first_face_only()
