@@ -160,6 +160,22 @@ public sealed class PlanApplicationTests : IClassFixture<StubService>, IDisposab
         Assert.Equal(0.7f, M(floor).GetFloat(PavingMaterial.Reflect), 3);
     }
 
+    /// <summary>A kept file that does not read is taken as no looks, and the next product listed writes it anew.</summary>
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1,2]")]
+    [InlineData("{\"x.png\":{\"Reflect\":0.5}}")]
+    public void An_unreadable_looks_file_reads_as_none_and_is_written_anew(string text)
+    {
+        File.WriteAllText(Path.Combine(Tessera.Engine.Platform.Device.DataFolder, ProductLooks.FileName), text);
+        ProductLooks.Load();
+        Assert.Null(ProductLooks.Find("x.png"));
+
+        List("y.png", ["y2.png"], "false");
+        ProductLooks.Load();
+        Assert.Equal(["y2.png"], ProductLooks.Find("y.png")!.Faces);
+    }
+
     /// <summary>Only a cut tile is varied: the slots of other plans keep their one picture each.</summary>
     [Fact]
     public void A_plan_of_several_slots_lays_each_slot_with_its_first_face_only()
