@@ -32,14 +32,20 @@ public static class ProductLooks
         }
     }
 
-    public static void Remember(Datum product)
+    // a listed page is remembered at once: one write of the file for the page, not one a product
+    public static void Remember(params IEnumerable<Datum> products)
     {
-        if (string.IsNullOrEmpty(product.productFileId)) return;
-        var look = new ProductLook(Math.Clamp(product.reflect, 0, 100) / 100f,
-            FacesOf(product), product.quarterTurn.ValueKind == JsonValueKind.True);
-        if (Looks.GetValueOrDefault(product.productFileId) is { } known && Same(known, look)) return;
-        _looks[product.productFileId] = look;
-        Save();
+        bool changed = false;
+        foreach (var product in products)
+        {
+            if (string.IsNullOrEmpty(product.productFileId)) continue;
+            var look = new ProductLook(Math.Clamp(product.reflect, 0, 100) / 100f,
+                FacesOf(product), product.quarterTurn.ValueKind == JsonValueKind.True);
+            if (Looks.GetValueOrDefault(product.productFileId) is { } known && Same(known, look)) continue;
+            _looks[product.productFileId] = look;
+            changed = true;
+        }
+        if (changed) Save();
     }
 
     /// <summary>

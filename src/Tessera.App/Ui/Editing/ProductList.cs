@@ -170,12 +170,12 @@ public sealed class ProductList : Component
         });
     }
 
-    internal void AddProductItems(IEnumerable<Datum> products)
+    internal void AddProductItems(IReadOnlyCollection<Datum> products)
     {
+        Paving.ProductLooks.Remember(products);
         foreach (var product in products)
         {
             Tools.Quantities.ProductFactsBook.Remember(product);
-            Paving.ProductLooks.Remember(product);
             var item = UiTemplates.Instantiate(EditingTemplates.Product, productParent).GetComponent<ProductButtonData>()!;
             item.SetData(product.productNum ?? "", product.productWidth, product.productHeight, product.productFileId ?? "",
                 product.productId, product.type ?? "");
