@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tessera.App.App;
+using Tessera.App.Net;
 using Tessera.App.Paving;
 using Tessera.App.Tools.Grout;
 using Tessera.App.Tools.Lighting;
@@ -42,11 +43,16 @@ public static class SceneRestore
             return report;
         }
         var surfaces = room.GetComponentsInChildren<MaterialOperation>(includeInactive: true);
-        var pictures = new RestorePictures();
+        var plans = new List<CutPave>();
         foreach (var key in document.Keys)
             if (key != LightEntry.Key && surfaces.Any(s => s.gameObject.name == key))
                 foreach (var (command, data) in document[key])
-                    if (command == SceneDocument.Paving && PlanJson.TryDecode(data, out var plan, out _)) pictures.Request(plan);
+                    if (command == SceneDocument.Paving && PlanJson.TryDecode(data, out var plan, out _)) plans.Add(plan);
+        var pictures = new RestorePictures();
+        foreach (var plan in plans) pictures.Request(plan);
+        // looks this data folder was never shown are asked for while the pictures come; their faces then
+        await ProductLooks.LearnUnknown(plans);
+        foreach (var plan in plans) pictures.Request(plan);
 
         var frame = Stopwatch.StartNew();
         foreach (var key in document.Keys.ToList())

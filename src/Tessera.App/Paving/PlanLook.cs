@@ -74,7 +74,7 @@ public sealed class PlanLook
         int n = Math.Min(Math.Max(plan.pavesColorCount, 0), textures.Count);
         for (int i = 0; i < n; i++)
         {
-            int w = SlotSize(plan.materialWidth, i), h = SlotSize(plan.materialHeight, i);
+            int w = PlanApplication.SlotSize(plan.materialWidth, i), h = PlanApplication.SlotSize(plan.materialHeight, i);
             if (PavingMaterial.IsCutPlan(plan.pavesType))
             {
                 look.Vector(PavingMaterial.MainSize, new Vector4(w, h, 0, 0));
@@ -155,7 +155,6 @@ public sealed class PlanLook
 
     private Vector4 VectorOr(string name, Material surface) => Final(name)?.Vector ?? surface.GetVector(name);
 
-    private static int SlotSize(int[]? sizes, int i) => sizes is not null && i < sizes.Length ? sizes[i] : 0;
 
     private void Write(string name, MaterialProperty value) => _writes.Add(new(name, value));
     private void Int(string name, int value) => Write(name, new(MaterialPropertyKind.Int, value, default, null));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SkiaSharp;
 using Tessera.App.App;
 using Tessera.App.App.Session;
 using Tessera.App.Design;
@@ -139,6 +140,77 @@ public sealed class SampleRoomTests(ServiceFixture service) : IClassFixture<Serv
         Assert.Equal((0.7f, 0.5f), (overlay.intensityR, overlay.intensityS));
         Assert.NotEmpty(r.App.LogLinesWith("当前光照数据是：ReflectiveSlider:0.5LightValueSlider:0.7"));
         Assert.NotEmpty(r.App.LogLinesWith("当前数据是：2"));
+    }
+
+    /// <summary>
+    /// A design restored on a data folder whose catalogue never listed its product (another machine,
+    /// a new installation) lays the product's faces, gloss and quarter turns as the run that laid it.
+    /// </summary>
+    [Theory]
+    [InlineData("爵士白")]
+    [InlineData("米白水磨石")]
+    public void A_design_restored_where_its_product_was_never_listed_lays_its_faces_and_gloss(string name)
+    {
+        int index = Catalogue.Products.ToList().FindIndex(p => p.Name == name);
+        var product = Catalogue.Products[index];
+        var document = new SceneDocument();
+        document.Write("Floor_01", SceneDocument.Paving,
+            PlanJson.Encode(FixtureRoom.Plan("QIEGE", (ProductPicture(index), product.Width, product.Height))));
+
+        using var r = Open();
+        Assert.Null(ProductLooks.Find(ProductPicture(index)));
+        var restore = LoadScene.instance!.RestoreScene(document.ToJson());
+        Assert.True(r.App.Loop.RunUntil(() => restore.IsCompleted, 60 * 60));
+
+        var m = r.Surface("Floor_01").currentMaterial!;
+        Assert.Equal(1 + (product.Faces?.Count ?? 0), m.GetInt(PavingMaterial.FaceCount));
+        Assert.All(Enumerable.Range(2, product.Faces?.Count ?? 0), n => Assert.NotNull(m.GetTexture(PavingMaterial.Face(n))));
+        Assert.Equal(product.QuarterTurn ? 1 : 0, m.GetInt(PavingMaterial.QuarterTurn));
+        Assert.Equal(product.Reflect / 100f, m.GetFloat(PavingMaterial.Reflect), 3);
+    }
+
+    /// <summary>
+    /// The product a restore asks after may be listed late among many of its size; a picture that
+    /// no product of the catalogue has any more is laid plain once the size's pages have run out.
+    /// </summary>
+    [Fact]
+    public async Task A_restore_finds_a_product_on_a_later_page_of_its_size_and_lays_a_vanished_one_plain()
+    {
+        // more products of one size than a page holds, the sought one last: on the second page
+        var folder = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "tessera-looks-" + Guid.NewGuid().ToString("N"))).FullName;
+        try
+        {
+            var rows = new List<string> { "model,picture,width_mm,height_mm,type,glossy,faces,quarter_turn" };
+            for (int i = 1; i <= 25; i++)
+            {
+                File.WriteAllBytes(Path.Combine(folder, $"p{i}.png"), FixtureRoom.Picture(30, 90, new SKColor((byte)(i * 9), 90, 40)));
+                rows.Add($"PAGED-{i:D2},p{i}.png,300,900,条砖,{(i == 25 ? "40%" : "no")},{(i == 25 ? "p1.png" : "")},{(i == 25 ? "yes" : "no")}");
+            }
+            File.WriteAllLines(Path.Combine(folder, "paged.csv"), rows);
+            await service.AdminAsync("", "import-products", Path.Combine(folder, "paged.csv"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+
+        using var r = Open();
+        string? picture = null;
+        r.App.Finish(r.App.Net.GetProductData(r.App.Token, ConfigureData.NetInternet + NetInterface.ProductList,
+            new Tessera.Engine.Net.WebForm().Add("page", 1).Add("like", "PAGED-25"), (_, p) => picture = p.data!.data.Single().productFileId));
+        var flat = r.Surfaces.Where(s => s.intMeshType == 1 && s.nowGroupNum == intGroup.none).Take(2).ToList();
+        var document = new SceneDocument();
+        document.Write(flat[0].name, SceneDocument.Paving, PlanJson.Encode(FixtureRoom.Plan("QIEGE", (picture!, 300, 900))));
+        document.Write(flat[1].name, SceneDocument.Paving, PlanJson.Encode(FixtureRoom.Plan("QIEGE", (ProductPicture(0) + "?gone", 300, 900))));
+
+        var restore = LoadScene.instance!.RestoreScene(document.ToJson());
+        Assert.True(r.App.Loop.RunUntil(() => restore.IsCompleted, 60 * 60));
+
+        var found = flat[0].currentMaterial!;
+        Assert.Equal((2, 1), (found.GetInt(PavingMaterial.FaceCount), found.GetInt(PavingMaterial.QuarterTurn)));
+        Assert.Equal(0.4f, found.GetFloat(PavingMaterial.Reflect), 3);
+        Assert.Equal(0f, flat[1].currentMaterial!.GetFloat(PavingMaterial.Reflect));
+        Assert.NotEmpty(r.App.LogLinesWith("目录中没有这些产品"));
     }
 
     [Fact]

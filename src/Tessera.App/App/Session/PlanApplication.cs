@@ -146,6 +146,9 @@ public sealed class PlanApplication
     public static string? SlotImage(CutPave plan, int i) =>
         plan.materialImgId is { } ids && (uint)i < (uint)ids.Length ? ids[i] : null;
 
+    /// <summary>Slot <paramref name="i"/>'s tile side from the plan's widths or heights; 0 where the plan has none.</summary>
+    public static int SlotSize(int[]? sizes, int i) => sizes is not null && (uint)i < (uint)sizes.Length ? sizes[i] : 0;
+
     /// <summary>The processing suffix slot <paramref name="i"/>'s picture is asked for with ("" or a rotation).</summary>
     public static string SlotSuffix(CutPave plan, int i) => plan.rotate is { } r && (uint)i < (uint)r.Length ? r[i] ?? "" : "";
 }
