@@ -9,7 +9,8 @@ namespace Tessera.App.Design.Panorama;
 
 /// <summary>
 /// Writes a design's panorama into the photo album: one equirectangular 360° JPEG and the six face
-/// pictures, named by the design id. The work runs off the main loop; a toast says where it went.
+/// pictures, named by the design id. The work runs off the main loop; its outcome says, in the
+/// words the user is to be told, where it went or why it did not.
 /// </summary>
 public static class PanoramaExport
 {
@@ -25,23 +26,26 @@ public static class PanoramaExport
         return [safe + PanoramaSuffix, .. Enumerable.Range(0, PanoramaMath.FaceCount).Select(i => DesignFaces.FaceName(safe, i))];
     }
 
+    /// <summary>How an export went: whether every file was written, and what the user is told.</summary>
+    public sealed record Outcome(bool Written, string Message);
+
     /// <summary>
     /// Exports the six loaded faces (square, one side); the pixels are copied before this returns
-    /// its task. True when every file was written.
+    /// its task.
     /// </summary>
-    public static Task<bool> Export(string designId, IReadOnlyList<Texture2D?> faces)
+    public static Task<Outcome> Export(string designId, IReadOnlyList<Texture2D?> faces)
     {
         if (faces.Count != PanoramaMath.FaceCount || faces.Any(f => f is null || f.IsDisposed))
-            return Task.FromResult(Report(FacesMissingMessage, false));
+            return Task.FromResult(new Outcome(false, FacesMissingMessage));
         int side = faces[0]!.width;
         if (faces.Any(f => f!.width != side || f.height != side))
-            return Task.FromResult(Report(FailedPrefix + "面图大小不一致", false));
+            return Task.FromResult(new Outcome(false, FailedPrefix + "面图大小不一致"));
         var pixels = faces.Select(f => f!.Pixels.ToArray()).ToList();
         var folder = NativeCall.AlbumFolder;
         return Write(folder, FileNames(designId), pixels, side);
     }
 
-    private static async Task<bool> Write(string folder, IReadOnlyList<string> names, List<byte[]> faces, int side)
+    private static async Task<Outcome> Write(string folder, IReadOnlyList<string> names, List<byte[]> faces, int side)
     {
         try
         {
@@ -58,20 +62,14 @@ public static class PanoramaExport
         }
         catch (UnauthorizedAccessException)
         {
-            return Report(NativeCall.NoPermissionMessage, false);
+            return new Outcome(false, NativeCall.NoPermissionMessage);
         }
         catch (IOException e)
         {
-            return Report(FailedPrefix + e.Message, false);
+            return new Outcome(false, FailedPrefix + e.Message);
         }
         Log.Info("全景图已导出：" + Path.Combine(folder, names[0]));
-        return Report(DoneMessage + Shown(folder), true);
-    }
-
-    private static bool Report(string message, bool done)
-    {
-        NativeCall.ShowToast(message);
-        return done;
+        return new Outcome(true, DoneMessage + Shown(folder));
     }
 
     /// <summary>The folder as a person reads it: under the home folder written with "~".</summary>

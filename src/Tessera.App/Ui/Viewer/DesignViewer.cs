@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Tessera.App.App;
 using Tessera.App.Design.Capture;
+using Tessera.App.Design.Device;
 using Tessera.App.Design.Panorama;
 using Tessera.App.Design.Viewing;
 using Tessera.App.Net;
@@ -123,9 +124,14 @@ public sealed class DesignViewer : UIPanel
         Divider.MoveTo(0.5f);
     }
 
-    /// <summary>Exports the first design's panorama once all its faces are there.</summary>
-    public Task<bool> Export() =>
-        PanoramaExport.Export(Design?.vr_id ?? "", Enumerable.Range(0, PanoramaMath.FaceCount).Select(f => _pictures[0, f]).ToList());
+    /// <summary>Exports the first design's panorama once all its faces are there, and tells how it went.</summary>
+    public async Task<bool> Export()
+    {
+        var outcome = await PanoramaExport.Export(Design?.vr_id ?? "",
+            Enumerable.Range(0, PanoramaMath.FaceCount).Select(f => _pictures[0, f]).ToList());
+        NativeCall.ShowToast(outcome.Message);
+        return outcome.Written;
+    }
 
     protected internal override void OnShow()
     {

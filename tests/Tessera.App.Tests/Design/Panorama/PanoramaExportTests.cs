@@ -18,7 +18,7 @@ public sealed class PanoramaExportTests : IDisposable
     private static List<Texture2D?> Faces(int side) =>
         PanoramaFaces.Smooth(side).Select(rgba => (Texture2D?)new Texture2D(side, side, rgba, "face")).ToList();
 
-    private bool Export(string id, IReadOnlyList<Texture2D?> faces)
+    private PanoramaExport.Outcome Export(string id, IReadOnlyList<Texture2D?> faces)
     {
         var export = PanoramaExport.Export(id, faces);
         Assert.True(_app.Loop.RunUntil(() => export.IsCompleted, 60 * 30), "the export did not end");
@@ -26,9 +26,10 @@ public sealed class PanoramaExportTests : IDisposable
     }
 
     [Fact]
-    public void The_album_gets_a_marked_equirectangular_jpeg_and_the_six_faces_with_a_toast()
+    public void The_album_gets_a_marked_equirectangular_jpeg_and_the_six_faces_and_the_outcome_says_where()
     {
-        Assert.True(Export("1766700000123", Faces(64)));
+        var outcome = Export("1766700000123", Faces(64));
+        Assert.True(outcome.Written);
 
         var album = NativeCall.AlbumFolder;
         Assert.Equal(PanoramaExport.FileNames("1766700000123").Order(), Directory.GetFiles(album).Select(Path.GetFileName).Order());
@@ -43,7 +44,9 @@ public sealed class PanoramaExportTests : IDisposable
             Assert.Contains(property, xmp);
         using (var front = SKBitmap.Decode(Path.Combine(album, "1766700000123_f.jpg")))
             Assert.Equal((64, 64), (front.Width, front.Height));
-        Assert.StartsWith(PanoramaExport.DoneMessage, Toast.Current.Showing);
+        Assert.StartsWith(PanoramaExport.DoneMessage, outcome.Message);
+        // the export shows nothing itself: the screen that started it tells the user
+        Assert.Null(Toast.Current.Showing);
     }
 
     [Fact]
@@ -65,16 +68,17 @@ public sealed class PanoramaExportTests : IDisposable
         var faces = Faces(8);
         faces[4] = null;
 
-        Assert.False(Export("1766700000123", faces));
+        var outcome = Export("1766700000123", faces);
 
+        Assert.False(outcome.Written);
         Assert.False(Directory.Exists(NativeCall.AlbumFolder));
-        Assert.Equal(PanoramaExport.FacesMissingMessage, Toast.Current.Showing);
+        Assert.Equal(PanoramaExport.FacesMissingMessage, outcome.Message);
     }
 
     [Fact]
     public void A_design_id_cannot_steer_the_files_out_of_the_album()
     {
-        Assert.True(Export("../../x/1766", Faces(8)));
+        Assert.True(Export("../../x/1766", Faces(8)).Written);
 
         var written = Directory.GetFiles(NativeCall.PicturesFolder, "*", SearchOption.AllDirectories);
         Assert.Equal(7, written.Length);

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Tessera.App.Design.Capture;
+using Tessera.App.Design.Device;
+using Tessera.App.Design.Panorama;
 using Tessera.App.Net;
 using Tessera.App.Tests.Design.Capture;
 using Tessera.App.Tests.Design.Save;
@@ -181,6 +183,26 @@ public sealed class DesignViewerTests(ServiceFixture service) : IClassFixture<Se
         Assert.All(new[] { 0, 1, 3, 4 }, face => Assert.NotNull(viewer.Stage!.FaceTexture(0, face)));
         Assert.Null(viewer.Stage!.FaceTexture(0, 2));
         Assert.False(saved.Rig.OptionBox.gameObject.activeSelf);
+    }
+
+    /// <summary>The viewer's export button writes the panorama into the album and the viewer tells how it went.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Exporting_from_the_viewer_tells_where_the_panorama_went_or_why_not(bool faceMissing)
+    {
+        using var saved = new Saved(service);
+        NativeCall.PicturesFolder = Path.Combine(saved.Rig.Folder, "Pictures");
+        var design = saved.First;
+        if (faceMissing) design.faces = [.. design.faces![..5], ""];
+        var viewer = saved.Open(design);
+
+        viewer.ExportBtn.onClick.Invoke();
+        Assert.True(saved.Rig.Loop.RunUntil(() => Toast.Current.Showing is not null, 60 * 30), "nothing was told");
+
+        if (faceMissing) Assert.Equal(PanoramaExport.FacesMissingMessage, Toast.Current.Showing);
+        else Assert.StartsWith(PanoramaExport.DoneMessage, Toast.Current.Showing);
+        Assert.Equal(faceMissing ? 0 : 7, Directory.Exists(NativeCall.AlbumFolder) ? Directory.GetFiles(NativeCall.AlbumFolder).Length : 0);
     }
 
     [Fact]
