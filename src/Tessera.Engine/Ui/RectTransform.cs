@@ -42,14 +42,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>This element's rectangle in its own space: the pivot is the origin.</summary>
-    public Rect rect
-    {
-        get
-        {
-            Sync();
-            return LocalRect(ParentRect());
-        }
-    }
+    public Rect rect => LocalRect(Sync());
 
     public RectTransform? parentRect => gameObject.parent?.GetComponent<RectTransform>();
 
@@ -112,10 +105,14 @@ public sealed class RectTransform : Component
         if (transform.localScale != new Vector3(scale, scale, 1f)) transform.localScale = new Vector3(scale, scale, 1f);
     }
 
-    /// <summary>Brings the transform's local position in step with the anchors and the parent's rectangle.</summary>
-    internal void Sync()
+    /// <summary>
+    /// Brings the transform's local position in step with the anchors and the parent's rectangle,
+    /// and returns that rectangle: asking the parent once per level keeps a deep element's
+    /// rectangle a walk up its parents, not a walk that doubles at every level.
+    /// </summary>
+    internal Rect Sync()
     {
-        if (gameObject == null) return; // not attached yet (fields set by an initialiser)
+        if (gameObject == null) return Rect.zero; // not attached yet (fields set by an initialiser)
         if (GetComponent<Canvas>() is { isRootCanvas: true } canvas) canvas.FitScreen(this);
 
         var parent = ParentRect();
@@ -136,6 +133,7 @@ public sealed class RectTransform : Component
         _writtenLocal = wanted;
         _writtenAnchorPoint = anchorPoint;
         _writtenParent = gameObject.parent;
+        return parent;
     }
 }
 
