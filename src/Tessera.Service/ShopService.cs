@@ -11,9 +11,9 @@ using Tessera.Service.Store;
 
 namespace Tessera.Service;
 
-/// <summary>What the endpoints share: the store, the objects and their renditions, the addresses, the two key pairs, the sign-in guard, the settings.</summary>
-internal sealed record ShopContext(ShopStore Store, ObjectStore Objects, Rendition Renditions, PublicUrls Urls,
-    StorageKeyPair Keys, StorageKeyPair ServiceKeys, SignInGuard SignIn, ShopServiceOptions Options) : IDisposable
+/// <summary>What the endpoints share: the store, the objects and their renditions, the addresses, the sign-in guard, the settings.</summary>
+internal sealed record ShopContext(ShopStore Store, IObjectStore Objects, Rendition Renditions, PublicUrls Urls,
+    SignInGuard SignIn, ShopServiceOptions Options) : IDisposable
 {
     public TimeProvider Clock => Options.Clock;
 
@@ -31,12 +31,15 @@ public sealed class ShopServiceHandle : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly ShopContext _shop;
+    private readonly EmbeddedStorage? _embedded;
     private readonly CancellationTokenSource _seeding;
 
-    internal ShopServiceHandle(WebApplication app, ShopContext shop, string baseUrl, Task seeded, CancellationTokenSource seeding)
+    internal ShopServiceHandle(WebApplication app, ShopContext shop, EmbeddedStorage? embedded, string baseUrl, Task seeded,
+        CancellationTokenSource seeding)
     {
         _app = app;
         _shop = shop;
+        _embedded = embedded;
         BaseUrl = baseUrl;
         Seeded = seeded;
         _seeding = seeding;
@@ -52,20 +55,26 @@ public sealed class ShopServiceHandle : IAsyncDisposable
     /// <summary>The service's base URL (scheme, host and port, no trailing "/"): the application's <c>Service:BaseUrl</c>.</summary>
     public string BaseUrl { get; }
 
-    /// <summary>Endpoint of the embedded S3-compatible store (path-style): <c>Storage:Endpoint</c>.</summary>
-    public string StorageEndpoint => BaseUrl;
+    /// <summary>Endpoint of the S3-compatible store (path-style), the embedded one or the external one: <c>Storage:Endpoint</c>.</summary>
+    public string StorageEndpoint => _embedded is null ? _shop.Options.Storage.Endpoint : BaseUrl;
 
     /// <summary><c>Storage:Bucket</c>.</summary>
-    public string Bucket => _shop.Options.Bucket;
+    public string Bucket => _embedded is null ? _shop.Options.Storage.Bucket : _shop.Options.Bucket;
 
-    /// <summary>Where the bucket's objects are read publicly, ending in "/": <c>Storage:PublicBaseUrl</c>.</summary>
+    /// <summary>Where the bucket's objects are read publicly (the service's files), ending in "/": <c>Storage:PublicBaseUrl</c>.</summary>
     public string PublicBaseUrl => _shop.Urls.Base;
 
-    /// <summary><c>Storage:AccessKeyId</c> and <c>Storage:AccessKeySecret</c>: new objects under "vr/" only.</summary>
-    public StorageKeyPair StorageKeys => _shop.Keys;
+    /// <summary>
+    /// <c>Storage:AccessKeyId</c> and <c>Storage:AccessKeySecret</c> of the embedded store: new objects
+    /// under "vr/" only. An external store's key for the application is made by that store's own policy.
+    /// </summary>
+    public StorageKeyPair StorageKeys => Embedded.Keys;
 
-    /// <summary>The service's own pair, which may write any object; never handed to the application.</summary>
-    public StorageKeyPair ServiceStorageKeys => _shop.ServiceKeys;
+    /// <summary>The embedded store's own pair, which may write any object; never handed to the application.</summary>
+    public StorageKeyPair ServiceStorageKeys => Embedded.ServiceKeys;
+
+    private EmbeddedStorage Embedded =>
+        _embedded ?? throw new InvalidOperationException("The service keeps its objects in an external store, whose keys it does not make.");
 
     public Task WaitForShutdownAsync(CancellationToken cancel = default) => _app.WaitForShutdownAsync(cancel);
 
@@ -86,6 +95,9 @@ public static partial class ShopService
 {
     public const string DatabaseFile = "shop.db";
     internal const string ObjectsFolder = "objects";
+    // this instance's own copies of an external store's objects, and the renditions it made
+    internal const string ObjectCopiesFolder = "object-copies";
+    internal const string RenditionsFolder = "renditions";
     private const long MaxObjectBytes = 128 * 1024 * 1024;
 
     [GeneratedRegex("^[a-z0-9][a-z0-9.-]{1,61}[a-z0-9]$")]
@@ -115,6 +127,17 @@ public static partial class ShopService
         }
     }
 
+    /// <summary>
+    /// The object store the settings name: an external one (its bucket checked and made when missing;
+    /// one that cannot be used is told in one line) or the embedded one in the data folder.
+    /// </summary>
+    internal static async Task<IObjectStore> OpenObjectsAsync(ShopServiceOptions options, string dataFolder, bool tidyAtStart,
+        CancellationToken cancel) =>
+        options.Storage.IsSet
+            ? await S3ObjectStore.OpenAsync(options.Storage, Path.Combine(dataFolder, ObjectCopiesFolder), cancel)
+            : new EmbeddedObjectStore(Path.Combine(dataFolder, ObjectsFolder), options.Bucket, options.MaxPictureMegapixels * 1_000_000L,
+                tidyAtStart);
+
     public static async Task<ShopServiceHandle> StartAsync(ShopServiceOptions options, CancellationToken cancel = default)
     {
         if (string.IsNullOrWhiteSpace(options.DataFolder))
@@ -134,19 +157,23 @@ public static partial class ShopService
         OwnerOnly.EnsureFolder(dataFolder);
         if (options.Database.Length == 0) OwnerOnly.EnsureFile(Path.Combine(dataFolder, DatabaseFile));
 
-        var keys = options.AccessKeyId.Length > 0
-            ? new StorageKeyPair(options.AccessKeyId, options.AccessKeySecret)
-            : Storage.StorageKeys.LoadOrCreate(dataFolder, Storage.StorageKeys.FileName);
-        var serviceKeys = options.ServiceAccessKeyId.Length > 0
-            ? new StorageKeyPair(options.ServiceAccessKeyId, options.ServiceAccessKeySecret)
-            : Storage.StorageKeys.LoadOrCreate(dataFolder, Storage.StorageKeys.ServiceFileName);
-        if (serviceKeys.AccessKeyId == keys.AccessKeyId)
-            throw new ArgumentException("The application's and the service's storage key pairs need distinct key ids.", nameof(options));
+        (StorageKeyPair Keys, StorageKeyPair ServiceKeys)? embeddedKeys = options.Storage.IsSet ? null : EmbeddedKeys(options, dataFolder);
         long maxPixels = options.MaxPictureMegapixels * 1_000_000L;
-        var urls = new PublicUrls();
+        var urls = new PublicUrls { StoreBase = options.Storage.PublicBaseUrl };
         var store = OpenStore(options, dataFolder, urls);
-        var objects = new ObjectStore(Path.Combine(dataFolder, ObjectsFolder), options.Bucket, maxPixels);
-        var shop = new ShopContext(store, objects, new Rendition(maxPixels, options.ConcurrentRenditions), urls, keys, serviceKeys,
+        IObjectStore objects;
+        try
+        {
+            objects = await OpenObjectsAsync(options, dataFolder, tidyAtStart: true, cancel);
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
+        var embedded = objects is EmbeddedObjectStore own ? new EmbeddedStorage(own, embeddedKeys!.Value.Keys, embeddedKeys.Value.ServiceKeys) : null;
+        var shop = new ShopContext(store, objects,
+            new Rendition(maxPixels, options.ConcurrentRenditions, Path.Combine(dataFolder, RenditionsFolder)), urls,
             new SignInGuard(options.SignIn, store, options.Clock), options);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = dataFolder });
@@ -159,6 +186,7 @@ public static partial class ShopService
                 .AddFilter("Microsoft", LogLevel.Warning)
                 .AddFilter("System", LogLevel.Warning);
         builder.Services.AddSingleton(shop);
+        if (embedded is not null) builder.Services.AddSingleton(embedded);
         AuthEndpoints.AddRateLimits(builder.Services, options.SignIn);
         // Forms set their own, smaller bounds; this one bounds the objects put into the store.
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = MaxObjectBytes);
@@ -192,7 +220,8 @@ public static partial class ShopService
         SucaiEndpoints.Map(app);
         FileEndpoints.Map(app);
         PageEndpoints.Map(app);
-        ObjectStoreEndpoints.Map(app, options.Bucket);
+        // with an external store the application uploads to it straight
+        if (embedded is not null) ObjectStoreEndpoints.Map(app, embedded);
 
         try
         {
@@ -210,7 +239,21 @@ public static partial class ShopService
             .Addresses.First().TrimEnd('/');
         urls.Base = options.PublicBaseUrl.Length > 0 ? options.PublicBaseUrl : baseUrl + FileEndpoints.Prefix + "/";
         log.LogInformation("Shop service listening on {BaseUrl}, files under {PublicBaseUrl}", baseUrl, urls.Base);
-        return new ShopServiceHandle(app, shop, baseUrl, seeded, seeding);
+        return new ShopServiceHandle(app, shop, embedded, baseUrl, seeded, seeding);
+    }
+
+    /// <summary>The embedded store's two key pairs: configured, or made at first start and kept in the data folder.</summary>
+    private static (StorageKeyPair Keys, StorageKeyPair ServiceKeys) EmbeddedKeys(ShopServiceOptions options, string dataFolder)
+    {
+        var keys = options.AccessKeyId.Length > 0
+            ? new StorageKeyPair(options.AccessKeyId, options.AccessKeySecret)
+            : Storage.StorageKeys.LoadOrCreate(dataFolder, Storage.StorageKeys.FileName);
+        var serviceKeys = options.ServiceAccessKeyId.Length > 0
+            ? new StorageKeyPair(options.ServiceAccessKeyId, options.ServiceAccessKeySecret)
+            : Storage.StorageKeys.LoadOrCreate(dataFolder, Storage.StorageKeys.ServiceFileName);
+        if (serviceKeys.AccessKeyId == keys.AccessKeyId)
+            throw new ArgumentException("The application's and the service's storage key pairs need distinct key ids.", nameof(options));
+        return (keys, serviceKeys);
     }
 
     private static async Task Seed(ShopContext shop, Func<Content.Catalogue> catalogue, ILogger log, CancellationToken cancel)

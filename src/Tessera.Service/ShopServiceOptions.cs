@@ -53,14 +53,17 @@ public sealed class ShopServiceOptions
     /// <summary>Bucket of the embedded object store; the catalogue files live in it too.</summary>
     public string Bucket { get; set; } = "tessera";
 
+    /// <summary>An external S3-compatible store in place of the embedded one, which several services may share.</summary>
+    public ExternalStorageOptions Storage { get; set; } = new();
+
     /// <summary>
-    /// Access key pair of the object store that the application carries, both or neither; with
-    /// neither a random pair is made and kept. It may only add new objects under "vr/".
+    /// Access key pair of the embedded object store that the application carries, both or neither;
+    /// with neither a random pair is made and kept. It may only add new objects under "vr/".
     /// </summary>
     public string AccessKeyId { get; set; } = "";
     public string AccessKeySecret { get; set; } = "";
 
-    /// <summary>The service's own key pair of the object store, which may write any object; made and kept like the first.</summary>
+    /// <summary>The service's own key pair of the embedded object store, which may write any object; made and kept like the first.</summary>
     public string ServiceAccessKeyId { get; set; } = "";
     public string ServiceAccessKeySecret { get; set; } = "";
 
@@ -97,6 +100,34 @@ public sealed class ShopServiceOptions
 
     /// <summary>The clock of token expiry and signature times; a test may turn it.</summary>
     internal TimeProvider Clock { get; set; } = TimeProvider.System;
+}
+
+/// <summary>
+/// An external S3-compatible object store (MinIO, a cloud bucket), reached path-style. Empty
+/// <see cref="Endpoint"/> keeps the embedded store.
+/// </summary>
+public sealed class ExternalStorageOptions
+{
+    /// <summary>The store's address ("http://minio.example:9000"; a bare host name is reached over https).</summary>
+    public string Endpoint { get; set; } = "";
+
+    /// <summary>The bucket of the catalogue files and the designs' faces; made at start when missing and the key may.</summary>
+    public string Bucket { get; set; } = "";
+
+    /// <summary>The service's own key pair of the store, which writes the catalogue; never handed to the application.</summary>
+    public string AccessKeyId { get; set; } = "";
+    public string AccessKeySecret { get; set; } = "";
+
+    /// <summary>The region requests are signed for; stores without regions accept the default.</summary>
+    public string Region { get; set; } = "us-east-1";
+
+    /// <summary>
+    /// Where the bucket is read publicly, if it is: face addresses the application sends under it are
+    /// kept as the store's keys and answered under the service's own files address, as all others.
+    /// </summary>
+    public string PublicBaseUrl { get; set; } = "";
+
+    public bool IsSet => Endpoint.Length > 0;
 }
 
 /// <summary>How sign-in is kept from being guessed at or from starving the other routes.</summary>

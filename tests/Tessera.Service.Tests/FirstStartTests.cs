@@ -15,6 +15,14 @@ public sealed class FirstStartTests : IDisposable
         if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
     }
 
+    // what these tests try is the embedded store's: its folder, its key pairs, its S3 endpoints
+    private ShopServiceOptions EmbeddedOptions()
+    {
+        var options = ShopFixture.NewOptions(_folder, TimeProvider.System);
+        options.Storage = new();
+        return options;
+    }
+
     private async Task<JsonElement> Post(ShopServiceHandle service, string path, string? token, params (string, string)[] form)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, service.BaseUrl + path)
@@ -29,7 +37,7 @@ public sealed class FirstStartTests : IDisposable
     [Fact]
     public async Task Second_start_keeps_everything_and_seeds_nothing_twice()
     {
-        var options = ShopFixture.NewOptions(_folder, TimeProvider.System);
+        var options = EmbeddedOptions();
         string token, keyId;
         int products;
         await using (var first = await ShopService.StartAsync(options))
@@ -82,7 +90,7 @@ public sealed class FirstStartTests : IDisposable
     [Fact]
     public async Task Uploads_a_crash_cut_short_are_cleared_at_start()
     {
-        var options = ShopFixture.NewOptions(_folder, TimeProvider.System);
+        var options = EmbeddedOptions();
         await using (await ShopService.StartAsync(options)) { }
         string incoming = Path.Combine(_folder, "objects", ".incoming");
         await File.WriteAllBytesAsync(Path.Combine(incoming, Guid.NewGuid().ToString("N")), new byte[100_000]);
@@ -94,7 +102,7 @@ public sealed class FirstStartTests : IDisposable
     [Fact]
     public async Task Objects_kept_at_their_keys_path_by_an_older_start_are_still_served()
     {
-        var options = ShopFixture.NewOptions(_folder, TimeProvider.System);
+        var options = EmbeddedOptions();
         await using (await ShopService.StartAsync(options)) { }
         // An older start kept each object as the file at its key's path under the bucket's folder.
         string old = Path.Combine(_folder, "objects", options.Bucket);
@@ -114,7 +122,7 @@ public sealed class FirstStartTests : IDisposable
     [Fact]
     public async Task Pictures_past_the_pixel_limit_are_neither_rendered_nor_stored()
     {
-        var options = ShopFixture.NewOptions(_folder, TimeProvider.System);
+        var options = EmbeddedOptions();
         byte[] picture = TestCatalogue.Picture(1100, 1000);
         await using (var first = await ShopService.StartAsync(options))
             Assert.Equal(System.Net.HttpStatusCode.OK, (await Upload(first, first.ServiceStorageKeys, "catalogue/big.png", picture)).StatusCode);
@@ -196,7 +204,7 @@ public sealed class FirstStartTests : IDisposable
     [Fact]
     public async Task Configured_key_pair_is_used_and_nothing_is_written()
     {
-        var options = ShopFixture.NewOptions(_folder, TimeProvider.System);
+        var options = EmbeddedOptions();
         options.AccessKeyId = "CONFIGUREDKEY001";
         options.AccessKeySecret = "configuredsecretconfiguredsecr";
         await using var service = await ShopService.StartAsync(options);
@@ -215,7 +223,7 @@ public sealed class FirstStartTests : IDisposable
     [InlineData("tessera", "13800000002", "ONLYTHEKEYID0001")]
     public async Task Unusable_settings_stop_the_start(string bucket, string secondDemoMobile, string keyIdWithoutSecret)
     {
-        var options = ShopFixture.NewOptions(_folder, TimeProvider.System);
+        var options = EmbeddedOptions();
         options.Bucket = bucket;
         options.AccessKeyId = keyIdWithoutSecret;
         options.MultiShopDemo = new DemoPerson { Mobile = secondDemoMobile, Password = "p" };

@@ -44,7 +44,9 @@ public sealed class LogSecrecyTests : IAsyncLifetime
             request.Headers.TryAddWithoutValidation("Authorization", token);
             await http.SendAsync(request);
         }
-        var keys = _service.StorageKeys;
+        // an upload as the application makes it, to the embedded store or to the external one, and the face read back
+        var external = _options.Storage;
+        var keys = external.IsSet ? new Storage.StorageKeyPair(external.AccessKeyId, external.AccessKeySecret) : _service.StorageKeys;
         using var s3 = new AmazonS3Client(new BasicAWSCredentials(keys.AccessKeyId, keys.AccessKeySecret), new AmazonS3Config
         {
             ServiceURL = _service.StorageEndpoint, ForcePathStyle = true, AuthenticationRegion = "us-east-1",
@@ -52,6 +54,7 @@ public sealed class LogSecrecyTests : IAsyncLifetime
             ResponseChecksumValidation = ResponseChecksumValidation.WHEN_REQUIRED,
         });
         await s3.PutObjectAsync(new PutObjectRequest { BucketName = _service.Bucket, Key = "vr/log.jpg", ContentBody = "x", UseChunkEncoding = false });
+        Assert.Equal("x", await http.GetStringAsync(_service.PublicBaseUrl + "vr/log.jpg"));
 
         string log = _log.Text;
         Assert.Contains("/app3dv1/Auth/tk", log); // the run was logged at all

@@ -8,7 +8,7 @@ using Amazon.S3.Model;
 namespace Tessera.Service.Tests;
 
 /// <summary>The embedded S3-compatible store, spoken to by the AWS SDK and by a hand-made signer.</summary>
-public class ObjectStoreTests(ShopFixture shop) : IClassFixture<ShopFixture>
+public class ObjectStoreTests(EmbeddedStoreFixture shop) : IClassFixture<EmbeddedStoreFixture>
 {
     private AmazonS3Client Client(string keyId, string secret) => new(new BasicAWSCredentials(keyId, secret), new AmazonS3Config
     {

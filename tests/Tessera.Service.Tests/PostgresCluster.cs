@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Npgsql;
 
 namespace Tessera.Service.Tests;
@@ -28,7 +26,7 @@ internal sealed class PostgresCluster : IDisposable
     private readonly string _bin = Binaries();
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "tessera-pg-" + Guid.NewGuid().ToString("N"));
     private readonly string _data;
-    private readonly int _port = FreePort();
+    private readonly int _port = LocalPorts.Free();
 
     // A test process ended before its exit handlers ran leaves its stopped cluster behind: such folders
     // go when the next cluster starts, once old enough that no other process is still making them.
@@ -119,13 +117,6 @@ internal sealed class PostgresCluster : IDisposable
                 .OrderByDescending(b => b, StringComparer.Ordinal).FirstOrDefault()
             : null;
         return found ?? throw new InvalidOperationException("PostgreSQL's initdb was not found: scripts/setup.sh installs the postgresql package");
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     private static void Run(string program, string[] args, bool asPostgres = false)

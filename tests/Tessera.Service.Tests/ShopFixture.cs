@@ -30,15 +30,30 @@ public class ShopFixture : IAsyncLifetime
 
     public ShopFixture() => Options = NewOptions(DataFolder, Clock);
 
-    /// <summary>A service's options on the test catalogue, on SQLite in its data folder or, where the run asks for it, on PostgreSQL.</summary>
+    /// <summary>
+    /// A service's options on the test catalogue, on SQLite in its data folder and the embedded object
+    /// store or, where the run asks for them, on PostgreSQL and on a new bucket of moto_server.
+    /// </summary>
     internal static ShopServiceOptions NewOptions(string dataFolder, TimeProvider clock) => new()
     {
         DataFolder = dataFolder,
         Database = PostgresCluster.ForEveryFixture ? PostgresCluster.NewDatabase() : "",
+        Storage = MotoServer.ForEveryFixture ? MotoServer.NewBucket() : new(),
         Catalogue = TestCatalogue.Build,
         Clock = clock,
         Logging = logging => logging.AddConsole().SetMinimumLevel(LogLevel.Warning),
     };
+
+    /// <summary>The settings of the fixture's database and object store as the command line gives them, for its commands.</summary>
+    public IEnumerable<string> SettingArguments()
+    {
+        if (Options.Database.Length > 0) yield return $"--Shop:Database={Options.Database}";
+        if (!Options.Storage.IsSet) yield break;
+        var storage = Options.Storage;
+        foreach (var (name, value) in new[] { ("Endpoint", storage.Endpoint), ("Bucket", storage.Bucket), ("AccessKeyId", storage.AccessKeyId),
+                     ("AccessKeySecret", storage.AccessKeySecret) })
+            yield return $"--Shop:Storage:{name}={value}";
+    }
 
     public async Task InitializeAsync() => _service = await ShopService.StartAsync(Options);
 
@@ -82,4 +97,10 @@ internal static class Json
     public static int Status(this JsonElement answer) => answer.GetProperty("isSuccess").GetInt32();
     public static JsonElement Data(this JsonElement answer) => answer.GetProperty("data");
     public static string[] Keys(this JsonElement element) => element.EnumerateObject().Select(p => p.Name).ToArray();
+}
+
+/// <summary>A service fixture on the embedded object store whatever the run asks for: its S3 endpoints and key pairs are what is tried.</summary>
+public sealed class EmbeddedStoreFixture : ShopFixture
+{
+    public EmbeddedStoreFixture() => Options.Storage = new();
 }

@@ -13,7 +13,7 @@ namespace Tessera.Service.Admin;
 internal sealed class AdminSession(ShopServiceOptions options, AdminConsole console) : IDisposable
 {
     private ShopStore? _store;
-    private ObjectStore? _objects;
+    private IObjectStore? _objects;
 
     public ShopServiceOptions Options { get; } = options;
     public AdminConsole Console { get; } = console;
@@ -51,14 +51,17 @@ internal sealed class AdminSession(ShopServiceOptions options, AdminConsole cons
         }
     }
 
-    /// <summary>The embedded object store, opened beside a running service: nothing of the service's is tidied away.</summary>
-    public ObjectStore Objects
+    /// <summary>The object store the settings name, opened beside a running service: nothing of the service's is tidied away.</summary>
+    private async Task<IObjectStore> ObjectsAsync(CancellationToken cancel)
     {
-        get
+        _ = Store;
+        try
         {
-            _ = Store;
-            return _objects ??= new ObjectStore(Path.Combine(DataFolder, ShopService.ObjectsFolder), Options.Bucket, MaxPicturePixels,
-                tidyAtStart: false);
+            return _objects ??= await ShopService.OpenObjectsAsync(Options, DataFolder, tidyAtStart: false, cancel);
+        }
+        catch (ShopStartException e)
+        {
+            throw new AdminRefusal(e.Message);
         }
     }
 
@@ -69,7 +72,7 @@ internal sealed class AdminSession(ShopServiceOptions options, AdminConsole cons
     public async Task<string> PutCatalogueFileAsync(string folder, byte[] bytes, string extension, CancellationToken cancel)
     {
         string key = $"{CatalogueKeys.Folder}{folder}/{Convert.ToHexStringLower(SHA256.HashData(bytes))[..32]}{extension.ToLowerInvariant()}";
-        await Objects.PutAsync(key, bytes, cancel);
+        await (await ObjectsAsync(cancel)).PutAsync(key, bytes, cancel);
         return key;
     }
 

@@ -1,5 +1,7 @@
+using Amazon.Runtime;
 using Microsoft.AspNetCore.StaticFiles;
 using Tessera.Service.Files;
+using Tessera.Service.Storage;
 
 namespace Tessera.Service.Endpoints;
 
@@ -17,12 +19,22 @@ internal static class FileEndpoints
 
     private static async Task<IResult> Get(string? key, HttpRequest request, ShopContext shop)
     {
-        if (key is null || shop.Objects.Find(key) is not { } file) return Results.NotFound();
+        var cancel = request.HttpContext.RequestAborted;
+        StoredObject? stored;
+        try
+        {
+            stored = key is null ? null : await shop.Objects.FindAsync(key, cancel);
+        }
+        catch (Exception e) when (e is AmazonServiceException or AmazonClientException or HttpRequestException && !cancel.IsCancellationRequested)
+        {
+            return Results.StatusCode(StatusCodes.Status503ServiceUnavailable); // the external store is away, and nothing of it kept here
+        }
+        if (stored is not { File: var file }) return Results.NotFound();
         string process = request.Query[Rendition.QueryKey].ToString();
         if (process.Length == 0)
-            return Results.File(file.FullName, ContentTypeOf(key), lastModified: file.LastWriteTimeUtc, enableRangeProcessing: true);
+            return Results.File(file.FullName, ContentTypeOf(key!), lastModified: file.LastWriteTimeUtc, enableRangeProcessing: true);
         if (Rendition.Turn(process) is not { } turn) return Results.BadRequest($"unknown {Rendition.QueryKey} value");
-        var rendition = await shop.Renditions.RenderAsync(file.FullName, turn, request.HttpContext.RequestAborted);
+        var rendition = await shop.Renditions.RenderAsync(key!, stored, turn, cancel);
         return rendition.Jpeg is { } jpeg
             ? Results.File(jpeg, "image/jpeg", lastModified: file.LastWriteTimeUtc)
             : Results.BadRequest(rendition.Refusal);

@@ -3,6 +3,9 @@ using Tessera.Service.Storage;
 
 namespace Tessera.Service.Endpoints;
 
+/// <summary>The embedded store and its two key pairs: the application's and the service's own.</summary>
+internal sealed record EmbeddedStorage(EmbeddedObjectStore Objects, StorageKeyPair Keys, StorageKeyPair ServiceKeys);
+
 /// <summary>
 /// The S3-compatible subset of the embedded store: path-style PUT, GET and HEAD of objects in the one
 /// bucket, each signed with AWS Signature Version 4. Two key pairs are known: the application's,
@@ -14,24 +17,24 @@ internal static class ObjectStoreEndpoints
     /// <summary>Where the application puts the faces of saved designs.</summary>
     public const string DesignPrefix = "vr/";
 
-    public static void Map(IEndpointRouteBuilder app, string bucket)
+    public static void Map(IEndpointRouteBuilder app, EmbeddedStorage storage)
     {
-        var store = app.MapGroup("/" + bucket);
+        var store = app.MapGroup("/" + storage.Objects.Bucket);
         store.MapPut("/{**key}", Put);
         store.MapMethods("/{**key}", [HttpMethods.Get, HttpMethods.Head], Get);
     }
 
-    private static async Task<IResult> Put(string? key, HttpRequest request, ShopContext shop)
+    private static async Task<IResult> Put(string? key, HttpRequest request, EmbeddedStorage storage, ShopContext shop)
     {
-        if (SigV4.Check(request, [shop.Keys, shop.ServiceKeys], shop.Clock.GetUtcNow(), out var signer) is { } refused)
+        if (SigV4.Check(request, [storage.Keys, storage.ServiceKeys], shop.Clock.GetUtcNow(), out var signer) is { } refused)
             return Error(refused, request);
-        if (key is null || !ObjectStore.IsValidKey(key))
+        if (key is null || !ObjectKeys.IsValid(key))
             return Error(new("InvalidArgument", 400, "The object key is not accepted."), request);
-        bool application = signer == shop.Keys;
+        bool application = signer == storage.Keys;
         if (application && !key.StartsWith(DesignPrefix, StringComparison.Ordinal))
             return Error(new("AccessDenied", 403, $"This key may write only under {DesignPrefix}."), request);
         string payload = request.Headers[SigV4.ContentHashHeader].ToString();
-        var put = await shop.Objects.PutAsync(key, request.Body, payload == SigV4.UnsignedPayload ? null : payload,
+        var put = await storage.Objects.PutAsync(key, request.Body, payload == SigV4.UnsignedPayload ? null : payload,
             replace: !application, request.HttpContext.RequestAborted);
         switch (put.Refusal)
         {
@@ -46,11 +49,11 @@ internal static class ObjectStoreEndpoints
         return Results.Ok();
     }
 
-    private static IResult Get(string? key, HttpRequest request, ShopContext shop)
+    private static IResult Get(string? key, HttpRequest request, EmbeddedStorage storage, ShopContext shop)
     {
-        if (SigV4.Check(request, [shop.Keys, shop.ServiceKeys], shop.Clock.GetUtcNow(), out _) is { } refused)
+        if (SigV4.Check(request, [storage.Keys, storage.ServiceKeys], shop.Clock.GetUtcNow(), out _) is { } refused)
             return Error(refused, request);
-        if (key is null || shop.Objects.Find(key) is not { } file)
+        if (key is null || storage.Objects.Find(key) is not { } file)
             return Error(new("NoSuchKey", 404, "The specified key does not exist."), request);
         return Results.File(file.FullName, FileEndpoints.ContentTypeOf(key), lastModified: file.LastWriteTimeUtc,
             enableRangeProcessing: true);

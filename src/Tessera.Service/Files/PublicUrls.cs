@@ -15,12 +15,19 @@ internal sealed class PublicUrls
         set => _base = value.EndsWith('/') ? value : value + "/";
     }
 
+    /// <summary>Where an external bucket is read publicly, if it is; addresses under it are its keys too.</summary>
+    public string StoreBase { get; init; } = "";
+
     /// <summary>The address of a key; an empty key stays empty and a full address is kept as it is.</summary>
     public string Of(string key) => key.Length == 0 || key.Contains("://", StringComparison.Ordinal)
         ? key
         : _base + string.Join('/', key.Split('/').Select(Uri.EscapeDataString));
 
-    /// <summary>A URL under the public base becomes its key; any other text is kept as it came.</summary>
-    public string ToKey(string url) =>
-        _base.Length > 0 && url.StartsWith(_base, StringComparison.Ordinal) ? Uri.UnescapeDataString(url[_base.Length..]) : url;
+    /// <summary>A URL under the public base (or the bucket's) becomes its key; any other text is kept as it came.</summary>
+    public string ToKey(string url)
+    {
+        foreach (var prefix in new[] { _base, StoreBase.Length == 0 || StoreBase.EndsWith('/') ? StoreBase : StoreBase + "/" })
+            if (prefix.Length > 0 && url.StartsWith(prefix, StringComparison.Ordinal)) return Uri.UnescapeDataString(url[prefix.Length..]);
+        return url;
+    }
 }

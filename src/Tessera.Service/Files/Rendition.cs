@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Tessera.Service.Storage;
 
 namespace Tessera.Service.Files;
 
@@ -7,9 +8,10 @@ namespace Tessera.Service.Files;
 /// turned clockwise by a suffix "_r90", "_r180" or "_r270" right after the style name. Pictures
 /// past the pixel limit are refused before their pixels are read, pictures that can be decoded at
 /// a smaller scale (JPEG) are, and only a few are made at once, so one request cannot take the
-/// service's memory.
+/// service's memory. Each rendition made is kept on this instance's disk under the object's version,
+/// so it is made once per instance and bytes of the object put later make it anew.
 /// </summary>
-internal sealed class Rendition(long maxPixels, int concurrent) : IDisposable
+internal sealed class Rendition(long maxPixels, int concurrent, string folder) : IDisposable
 {
     public const string QueryKey = "x-oss-process";
     public const string Style = "style/qmv800";
@@ -31,26 +33,50 @@ internal sealed class Rendition(long maxPixels, int concurrent) : IDisposable
         _ => null,
     };
 
-    public async Task<Result> RenderAsync(string path, int turn, CancellationToken cancel)
+    public async Task<Result> RenderAsync(string key, StoredObject source, int turn, CancellationToken cancel)
     {
+        using var codec = SKCodec.Create(source.File.FullName);
+        if (codec is null) return new(null, "the object is not a picture");
+        if ((long)codec.Info.Width * codec.Info.Height > maxPixels) return new(null, $"the picture is larger than {maxPixels} pixels");
+        string kept = Path.Combine(ObjectKeys.PathUnder(folder, key), $"{source.Version}_r{turn}.jpg");
+        try
+        {
+            return new(await File.ReadAllBytesAsync(kept, cancel), null);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            // not made yet, or made of earlier bytes
+        }
+        Result made;
         await _slots.WaitAsync(cancel);
         try
         {
-            return Render(path, turn);
+            made = Render(codec, turn);
         }
         finally
         {
             _slots.Release();
         }
+        if (made.Jpeg is { } jpeg) Keep(kept, source.Version, jpeg);
+        return made;
     }
 
-    private Result Render(string path, int turn)
+    // Written whole under another name, then renamed; renditions of the object's earlier bytes go.
+    private static void Keep(string path, string version, byte[] jpeg)
     {
-        using var codec = SKCodec.Create(path);
-        if (codec is null) return new(null, "the object is not a picture");
-        var size = codec.Info.Size;
-        if ((long)size.Width * size.Height > maxPixels) return new(null, $"the picture is larger than {maxPixels} pixels");
+        string folder = Path.GetDirectoryName(path)!;
+        Directory.CreateDirectory(folder);
+        string temp = Path.Combine(folder, Guid.NewGuid().ToString("N") + ".part");
+        File.WriteAllBytes(temp, jpeg);
+        File.Move(temp, path, overwrite: true);
+        foreach (var other in Directory.EnumerateFiles(folder))
+            if (!Path.GetFileName(other).StartsWith(version + "_", StringComparison.Ordinal) && !other.EndsWith(".part", StringComparison.Ordinal))
+                File.Delete(other);
+    }
 
+    private static Result Render(SKCodec codec, int turn)
+    {
+        var size = codec.Info.Size;
         double scale = Math.Min(1.0, (double)LongSide / Math.Max(size.Width, size.Height));
         int width = Math.Max(1, (int)Math.Round(size.Width * scale));
         int height = Math.Max(1, (int)Math.Round(size.Height * scale));

@@ -22,7 +22,7 @@ public abstract class AdminTestBase : IAsyncLifetime
 
     /// <summary>Runs a command as the command line would, with <paramref name="input"/> as its standard input.</summary>
     internal Task<AdminResult> RunAsync(string input, params string[] args) =>
-        RunInAsync(Shop.DataFolder, input, [.. args, .. Shop.Options.Database.Length > 0 ? [$"--Shop:Database={Shop.Options.Database}"] : Array.Empty<string>()]);
+        RunInAsync(Shop.DataFolder, input, [.. args, .. Shop.SettingArguments()]);
 
     internal static async Task<AdminResult> RunInAsync(string dataFolder, string input, params string[] args)
     {

@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using System.Text;
 using Tessera.Service.Files;
 
 namespace Tessera.Service.Storage;
@@ -29,17 +28,15 @@ internal sealed record PutResult(string? ETag, PutRefusal Refusal);
 /// path are moved into this layout at start. A second writer beside the running service (an
 /// administration command) opens it without that tidying, which would take the service's uploads.
 /// </summary>
-internal sealed class ObjectStore : IDisposable
+internal sealed class EmbeddedObjectStore : IObjectStore
 {
-    public const int MaxKeyLength = 1024;
-
     private readonly string _root;
     private readonly string _temp;
     private readonly long _maxPicturePixels;
     // A flush to disk holds its thread until the disk answers: a few at a time, so a burst of puts cannot starve the thread pool.
     private readonly SemaphoreSlim _flushes = new(2);
 
-    public ObjectStore(string folder, string bucket, long maxPicturePixels, bool tidyAtStart = true)
+    public EmbeddedObjectStore(string folder, string bucket, long maxPicturePixels, bool tidyAtStart = true)
     {
         Bucket = bucket;
         _maxPicturePixels = maxPicturePixels;
@@ -54,31 +51,19 @@ internal sealed class ObjectStore : IDisposable
 
     public string Bucket { get; }
 
-    /// <summary>A key is "/"-separated segments, none empty, "." or "..", with no backslash or control character.</summary>
-    public static bool IsValidKey(string key)
-    {
-        if (key.Length is 0 or > MaxKeyLength) return false;
-        foreach (var segment in key.Split('/'))
-        {
-            if (segment is "" or "." or "..") return false;
-            if (segment.Any(c => c == '\\' || char.IsControl(c))) return false;
-        }
-        return true;
-    }
-
-    private string PathOf(string key)
-    {
-        string name = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(key)));
-        return Path.Combine(_root, name[..2], name);
-    }
+    private string PathOf(string key) => ObjectKeys.PathUnder(_root, key);
 
     /// <summary>The object's file, or null when there is no such object.</summary>
     public FileInfo? Find(string key)
     {
-        if (!IsValidKey(key)) return null;
+        if (!ObjectKeys.IsValid(key)) return null;
         var file = new FileInfo(PathOf(key));
         return file.Exists ? file : null;
     }
+
+    // Every put writes a new file and renames it into place, so its write time and length change with its bytes.
+    public Task<StoredObject?> FindAsync(string key, CancellationToken cancel) =>
+        Task.FromResult(Find(key) is { } file ? new StoredObject(file, $"{file.LastWriteTimeUtc.Ticks:x}-{file.Length:x}") : null);
 
     /// <summary>
     /// Stores an object. With <paramref name="sha256"/> given, bytes that hash differently are not
@@ -87,7 +72,7 @@ internal sealed class ObjectStore : IDisposable
     /// </summary>
     public async Task<PutResult> PutAsync(string key, Stream content, string? sha256, bool replace, CancellationToken cancel)
     {
-        if (!IsValidKey(key)) throw new ArgumentException("invalid object key", nameof(key));
+        if (!ObjectKeys.IsValid(key)) throw new ArgumentException("invalid object key", nameof(key));
         string path = PathOf(key);
         string temp = Path.Combine(_temp, Guid.NewGuid().ToString("N"));
         try
@@ -136,7 +121,6 @@ internal sealed class ObjectStore : IDisposable
         }
     }
 
-    /// <summary>Stores an object of the service itself (the catalogue, the demo pictures), replacing any before it.</summary>
     public async Task PutAsync(string key, byte[] bytes, CancellationToken cancel)
     {
         var result = await PutAsync(key, new MemoryStream(bytes, writable: false), null, replace: true, cancel);
@@ -156,7 +140,7 @@ internal sealed class ObjectStore : IDisposable
         foreach (var file in Directory.EnumerateFiles(keyPaths, "*", SearchOption.AllDirectories))
         {
             string key = Path.GetRelativePath(keyPaths, file).Replace(Path.DirectorySeparatorChar, '/');
-            if (!IsValidKey(key)) continue;
+            if (!ObjectKeys.IsValid(key)) continue;
             string path = PathOf(key);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.Move(file, path, overwrite: true);
