@@ -2,10 +2,14 @@ using System.Text.Json;
 
 namespace Tessera.Service.Tests;
 
-/// <summary>Several services on one PostgreSQL database, as a chain of shops runs them: any instance answers any client.</summary>
+/// <summary>
+/// Several services on one PostgreSQL database and one external object store (moto_server), as a chain
+/// of shops runs them: any instance answers any client.
+/// </summary>
 public sealed class ChainTests : IAsyncLifetime
 {
     private readonly string _database = PostgresCluster.NewDatabase();
+    private readonly ExternalStorageOptions _storage = MotoServer.NewBucket();
     private readonly List<string> _folders = [];
     private readonly HttpClient _http = new();
     private ShopServiceHandle[] _instances = [];
@@ -16,6 +20,7 @@ public sealed class ChainTests : IAsyncLifetime
         _folders.Add(folder);
         var options = ShopFixture.NewOptions(folder, TimeProvider.System);
         options.Database = _database;
+        options.Storage = _storage;
         return options;
     }
 
@@ -33,16 +38,8 @@ public sealed class ChainTests : IAsyncLifetime
         foreach (var folder in _folders) Directory.Delete(folder, recursive: true);
     }
 
-    private async Task<JsonElement> Post(ShopServiceHandle instance, string path, string? token, params (string, string)[] form)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Post, instance.BaseUrl + path)
-        {
-            Content = new FormUrlEncodedContent(form.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))),
-        };
-        if (token is not null) request.Headers.TryAddWithoutValidation("Authorization", token);
-        using var response = await _http.SendAsync(request);
-        return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
-    }
+    private Task<JsonElement> Post(ShopServiceHandle service, string path, string? token, params (string, string)[] form) =>
+        ShopFixture.PostFormAsync(_http, service, path, token, form);
 
     [Fact]
     public async Task A_sign_in_on_one_instance_holds_on_the_other_and_designs_saved_through_both_are_listed_by_either()
@@ -72,6 +69,39 @@ public sealed class ChainTests : IAsyncLifetime
             pages.AddRange(answer.GetProperty("data").EnumerateArray().Select(d => d.GetProperty("productNum").GetString()!));
         }
         Assert.Equal(TestCatalogue.Build().Products.Select(p => p.ModelNumber), pages);
+    }
+
+    [Fact]
+    public async Task Files_seeded_once_are_served_by_both_and_a_face_put_for_a_design_saved_through_one_is_read_through_the_other()
+    {
+        var (a, b) = (_instances[0], _instances[1]);
+        var catalogue = TestCatalogue.Build();
+        foreach (var instance in _instances)
+        {
+            Assert.Equal(catalogue.Rooms[0].Bundle.Bytes, await _http.GetByteArrayAsync(instance.PublicBaseUrl + TestCatalogue.BundleKey));
+            Assert.Equal(catalogue.Products[0].Picture.Bytes, await _http.GetByteArrayAsync(instance.PublicBaseUrl + TestCatalogue.WidePictureKey));
+        }
+
+        // the application puts a face into the store straight, then saves the design through A
+        string face = $"vr/{Guid.NewGuid():N}_f.jpg";
+        byte[] jpeg = TestCatalogue.Picture(1200, 600, SkiaSharp.SKEncodedImageFormat.Jpeg);
+        using (var store = S3Clients.For(_storage))
+            await store.PutObjectAsync(new Amazon.S3.Model.PutObjectRequest
+            {
+                BucketName = _storage.Bucket, Key = face, InputStream = new MemoryStream(jpeg), UseChunkEncoding = false,
+            });
+        var demo = new ShopServiceOptions().SingleShopDemo;
+        var login = await Post(a, "/app3dv1/Auth/login", null, ("mobile", demo.Mobile), ("password", demo.Password));
+        string token = login.Data().GetProperty("user_list")[0].GetProperty("token").GetString()!;
+        Assert.Equal(1, (await Post(a, "/app3dv1/Scene/setMySceneVrImg", token, ("imgs_1", a.PublicBaseUrl + face),
+            ("vr_id", "chain-face"), ("brand", "连锁"), ("model", "MB01"), ("sceneID", "1"), ("sceneData", "{}"))).Status());
+
+        var listed = (await Post(b, "/app3dv1/Scene/getMySceneList", token, ("page", "1"), ("like", ""))).Data().GetProperty("list")[0];
+        string throughB = listed.GetProperty("imgs").GetString()!;
+        Assert.Equal(b.PublicBaseUrl + face, throughB);
+        Assert.Equal(jpeg, await _http.GetByteArrayAsync(throughB));
+        using var rendition = SkiaSharp.SKBitmap.Decode(await _http.GetByteArrayAsync(throughB + "?x-oss-process=style/qmv800_r90"));
+        Assert.Equal((400, 800), (rendition.Width, rendition.Height));
     }
 
     [Fact]

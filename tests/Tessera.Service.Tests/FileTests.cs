@@ -42,6 +42,25 @@ public class FileTests(ShopFixture shop) : IClassFixture<ShopFixture>
         Assert.True(IsBlue(picture.GetPixel(blueProbe.Item1, blueProbe.Item2)));
     }
 
+    // Files and renditions are kept on the instance's disk: bytes put under the key later are served and rendered anew.
+    [Fact]
+    public async Task An_object_put_again_is_served_and_rendered_from_its_new_bytes()
+    {
+        string key = $"catalogue/again-{Guid.NewGuid():N}.png";
+        using var store = shop.StoreClient();
+        foreach (var (width, height) in new[] { (1200, 600), (600, 1200) })
+        {
+            byte[] bytes = TestCatalogue.Picture(width, height);
+            await store.PutObjectAsync(new Amazon.S3.Model.PutObjectRequest
+            {
+                BucketName = shop.Service.Bucket, Key = key, InputStream = new MemoryStream(bytes), UseChunkEncoding = false,
+            });
+            Assert.Equal(bytes, await shop.Http.GetByteArrayAsync(Url(key)));
+            using var rendition = await Rendition(key, "style/qmv800");
+            Assert.Equal(width > height ? (800, 400) : (400, 800), (rendition.Width, rendition.Height));
+        }
+    }
+
     [Fact]
     public async Task Small_picture_is_not_enlarged()
     {

@@ -23,16 +23,8 @@ public sealed class FirstStartTests : IDisposable
         return options;
     }
 
-    private async Task<JsonElement> Post(ShopServiceHandle service, string path, string? token, params (string, string)[] form)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Post, service.BaseUrl + path)
-        {
-            Content = new FormUrlEncodedContent(form.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))),
-        };
-        if (token is not null) request.Headers.TryAddWithoutValidation("Authorization", token);
-        using var response = await _http.SendAsync(request);
-        return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
-    }
+    private Task<JsonElement> Post(ShopServiceHandle service, string path, string? token, params (string, string)[] form) =>
+        ShopFixture.PostFormAsync(_http, service, path, token, form);
 
     [Fact]
     public async Task Second_start_keeps_everything_and_seeds_nothing_twice()

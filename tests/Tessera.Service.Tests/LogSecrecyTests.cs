@@ -1,5 +1,3 @@
-using Amazon.Runtime;
-using Amazon.S3;
 using Amazon.S3.Model;
 using Microsoft.Extensions.Logging;
 
@@ -47,12 +45,7 @@ public sealed class LogSecrecyTests : IAsyncLifetime
         // an upload as the application makes it, to the embedded store or to the external one, and the face read back
         var external = _options.Storage;
         var keys = external.IsSet ? new Storage.StorageKeyPair(external.AccessKeyId, external.AccessKeySecret) : _service.StorageKeys;
-        using var s3 = new AmazonS3Client(new BasicAWSCredentials(keys.AccessKeyId, keys.AccessKeySecret), new AmazonS3Config
-        {
-            ServiceURL = _service.StorageEndpoint, ForcePathStyle = true, AuthenticationRegion = "us-east-1",
-            RequestChecksumCalculation = RequestChecksumCalculation.WHEN_REQUIRED,
-            ResponseChecksumValidation = ResponseChecksumValidation.WHEN_REQUIRED,
-        });
+        using var s3 = S3Clients.For(_service.StorageEndpoint, keys.AccessKeyId, keys.AccessKeySecret);
         await s3.PutObjectAsync(new PutObjectRequest { BucketName = _service.Bucket, Key = "vr/log.jpg", ContentBody = "x", UseChunkEncoding = false });
         Assert.Equal("x", await http.GetStringAsync(_service.PublicBaseUrl + "vr/log.jpg"));
 

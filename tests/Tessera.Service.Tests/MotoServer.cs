@@ -24,10 +24,12 @@ internal sealed class MotoServer : IDisposable
 
     private readonly Process _process;
 
-    public MotoServer()
+    /// <param name="checkKeys">Whether requests must be signed with keys the server made (by default it takes any).</param>
+    public MotoServer(bool checkKeys = false)
     {
         Port = LocalPorts.Free();
         var start = new ProcessStartInfo("sh") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (checkKeys) start.Environment["INITIAL_NO_AUTH_ACTION_COUNT"] = "0";
         foreach (var a in new[] { "-c", $"moto_server -H 127.0.0.1 -p {Port} >/dev/null 2>&1 & moto=$!; read _; kill $moto" })
             start.ArgumentList.Add(a);
         _process = Process.Start(start) ?? throw new InvalidOperationException("sh did not start");
@@ -66,9 +68,13 @@ internal sealed class MotoServer : IDisposable
         }
     }
 
+    private bool _stopped;
+
+    /// <summary>Stops the server; a test that stops it while a service uses it disposes it again at its end.</summary>
     public void Dispose()
     {
-        if (_process.HasExited) return;
+        if (_stopped) return;
+        _stopped = true;
         _process.StandardInput.Close();
         if (!_process.WaitForExit(5000)) _process.Kill(entireProcessTree: true);
         _process.Dispose();

@@ -1,7 +1,6 @@
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
-using Amazon.Runtime;
 using Amazon.S3;
 using Amazon.S3.Model;
 
@@ -10,15 +9,7 @@ namespace Tessera.Service.Tests;
 /// <summary>The embedded S3-compatible store, spoken to by the AWS SDK and by a hand-made signer.</summary>
 public class ObjectStoreTests(EmbeddedStoreFixture shop) : IClassFixture<EmbeddedStoreFixture>
 {
-    private AmazonS3Client Client(string keyId, string secret) => new(new BasicAWSCredentials(keyId, secret), new AmazonS3Config
-    {
-        ServiceURL = shop.Service.StorageEndpoint,
-        ForcePathStyle = true,
-        AuthenticationRegion = "us-east-1",
-        RequestChecksumCalculation = RequestChecksumCalculation.WHEN_REQUIRED,
-        ResponseChecksumValidation = ResponseChecksumValidation.WHEN_REQUIRED,
-        MaxErrorRetry = 0,
-    });
+    private AmazonS3Client Client(string keyId, string secret) => S3Clients.For(shop.Service.StorageEndpoint, keyId, secret);
 
     private AmazonS3Client Client() => Client(shop.Service.StorageKeys.AccessKeyId, shop.Service.StorageKeys.AccessKeySecret);
 

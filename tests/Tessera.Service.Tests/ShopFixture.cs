@@ -44,6 +44,11 @@ public class ShopFixture : IAsyncLifetime
         Logging = logging => logging.AddConsole().SetMinimumLevel(LogLevel.Warning),
     };
 
+    /// <summary>A client of the fixture's object store, embedded or external, with the service's own key, which may write anything.</summary>
+    public Amazon.S3.AmazonS3Client StoreClient() => Options.Storage.IsSet
+        ? S3Clients.For(Options.Storage)
+        : S3Clients.For(Service.StorageEndpoint, Service.ServiceStorageKeys.AccessKeyId, Service.ServiceStorageKeys.AccessKeySecret);
+
     /// <summary>The settings of the fixture's database and object store as the command line gives them, for its commands.</summary>
     public IEnumerable<string> SettingArguments()
     {
@@ -74,6 +79,19 @@ public class ShopFixture : IAsyncLifetime
         if (token is not null) request.Headers.TryAddWithoutValidation("Authorization", token);
         using var response = await Http.SendAsync(request);
         Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
+        return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
+    }
+
+    /// <summary>Posts a form to any service and returns the parsed JSON answer, whatever its status.</summary>
+    public static async Task<JsonElement> PostFormAsync(HttpClient http, ShopServiceHandle service, string path, string? token,
+        params (string Name, string Value)[] fields)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, service.BaseUrl + path)
+        {
+            Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value))),
+        };
+        if (token is not null) request.Headers.TryAddWithoutValidation("Authorization", token);
+        using var response = await http.SendAsync(request);
         return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
     }
 
