@@ -72,11 +72,13 @@ public sealed class ChainTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Files_seeded_once_are_served_by_both_and_a_face_put_for_a_design_saved_through_one_is_read_through_the_other()
+    public async Task Files_seeded_once_are_served_by_every_instance_and_a_face_put_for_a_design_saved_through_one_is_read_through_another()
     {
-        var (a, b) = (_instances[0], _instances[1]);
+        // one more instance, started once the shop was seeded: it seeds nothing
+        await using var later = await ShopService.StartAsync(Options());
+        var (a, b) = (_instances[0], later);
         var catalogue = TestCatalogue.Build();
-        foreach (var instance in _instances)
+        foreach (var instance in _instances.Append(later))
         {
             Assert.Equal(catalogue.Rooms[0].Bundle.Bytes, await _http.GetByteArrayAsync(instance.PublicBaseUrl + TestCatalogue.BundleKey));
             Assert.Equal(catalogue.Products[0].Picture.Bytes, await _http.GetByteArrayAsync(instance.PublicBaseUrl + TestCatalogue.WidePictureKey));
