@@ -27,6 +27,23 @@ if [ ${#missing[@]} -gt 0 ]; then
   fi
 fi
 
+# moto_server: the service tests' second S3-compatible store (pinned; pip where it is missing)
+moto_pin='moto[server]==5.2.1'
+if ! command -v moto_server >/dev/null 2>&1; then
+  if ! python3 -m pip --version >/dev/null 2>&1; then
+    if [ "$(id -u)" -eq 0 ]; then
+      apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends python3-pip >/dev/null
+    else
+      echo "moto_server is missing. Install pip and it with:"
+      echo "  sudo apt-get install -y python3-pip && python3 -m pip install '$moto_pin'"
+      exit 1
+    fi
+  fi
+  echo "Installing $moto_pin"
+  # Debian's own Python takes packages beside its own only when told so
+  python3 -m pip install -q "$moto_pin" 2>/dev/null || python3 -m pip install -q --break-system-packages "$moto_pin"
+fi
+
 if ! command -v dotnet >/dev/null 2>&1; then
   echo "The .NET 10 SDK is required (dotnet on PATH)."
   exit 1

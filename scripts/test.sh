@@ -10,5 +10,6 @@ if [ -z "${TESSERA_TEST_INNER:-}" ]; then
   fi
 fi
 dotnet test Tessera.slnx --nologo --no-build -v q --logger "console;verbosity=minimal" "$@"
-# The service's whole suite once more on PostgreSQL: its fixtures start a throwaway cluster.
-TESSERA_TEST_DATABASE=postgresql exec dotnet test tests/Tessera.Service.Tests --nologo --no-build -v q --logger "console;verbosity=minimal" "$@"
+# The service's whole suite once more as a chain of shops runs it, on PostgreSQL and an external S3
+# store: its fixtures start a throwaway cluster and a moto_server.
+TESSERA_TEST_DATABASE=postgresql TESSERA_TEST_STORAGE=s3 exec dotnet test tests/Tessera.Service.Tests --nologo --no-build -v q --logger "console;verbosity=minimal" "$@"

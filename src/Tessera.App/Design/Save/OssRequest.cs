@@ -8,8 +8,10 @@ namespace Tessera.App.Design.Save;
 
 /// <summary>
 /// Uploads panorama faces to the object store of <see cref="ConfigureData.Storage"/>, any
-/// S3-compatible store reached path-style. The storage client's work (signing, hashing, the
-/// transfer) runs off the main thread; the awaiting code resumes on the main loop.
+/// S3-compatible store reached path-style. A face is only ever a new object ("If-None-Match: *"), so
+/// a store whose policy demands that lets the key the application carries replace nothing. The
+/// storage client's work (signing, hashing, the transfer) runs off the main thread; the awaiting
+/// code resumes on the main loop.
 /// </summary>
 public static class OssRequest
 {
@@ -39,7 +41,15 @@ public static class OssRequest
                 Key = key,
                 FilePath = path,
                 UseChunkEncoding = false,
+                IfNoneMatch = "*",
             }));
+            return storage.PublicBaseUrl + key;
+        }
+        catch (AmazonS3Exception e) when (e.StatusCode == System.Net.HttpStatusCode.PreconditionFailed)
+        {
+            // The store has an object under the face's name (its time and direction): this face, put by a
+            // try whose answer was lost, as the embedded store counts a repeated upload as stored.
+            Log.Info("图片已在存储中：" + key);
             return storage.PublicBaseUrl + key;
         }
         catch (Exception e) when (e is AmazonServiceException or AmazonClientException or IOException

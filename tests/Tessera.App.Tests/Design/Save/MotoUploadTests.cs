@@ -1,118 +1,118 @@
-using Tessera.App.App;
-using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Amazon.Runtime;
 using Amazon.S3;
-using Amazon.S3.Model;
+using Microsoft.Extensions.Logging;
+using SkiaSharp;
+using Tessera.App.App;
 using Tessera.App.Design.Save;
+using Tessera.Content;
 using Tessera.Engine.Loop;
+using Tessera.Service;
+using Tessera.Service.Tests;
 
 namespace Tessera.App.Tests.Design.Save;
 
-/// <summary>Runs where moto_server (an S3 stand-in) is on the PATH; skipped with the reason elsewhere.</summary>
-public sealed class MotoFactAttribute : FactAttribute
+/// <summary>Faces uploaded to another S3-compatible store (moto_server) by the storage settings alone.</summary>
+public sealed class MotoUploadTests : IDisposable
 {
-    public MotoFactAttribute()
-    {
-        if (MotoServer.Program is null) Skip = "moto_server is not installed (pip install \"moto[server]\"): the upload to another S3-compatible store is not tried";
-    }
-}
-
-/// <summary>A moto_server on 127.0.0.1 and a free port, stopped on dispose.</summary>
-public sealed class MotoServer : IDisposable
-{
-    public static readonly string? Program = (Environment.GetEnvironmentVariable("PATH") ?? "")
-        .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-        .Select(folder => Path.Combine(folder, "moto_server"))
-        .FirstOrDefault(File.Exists);
-
-    private readonly Process _process;
-
-    public MotoServer()
-    {
-        int port = FreePort();
-        Endpoint = $"http://127.0.0.1:{port}";
-        _process = Process.Start(new ProcessStartInfo(Program!, ["-H", "127.0.0.1", "-p", port.ToString()])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        })!;
-        _process.OutputDataReceived += (_, _) => { };
-        _process.ErrorDataReceived += (_, _) => { };
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
-        using var http = new HttpClient();
-        var until = DateTime.UtcNow.AddSeconds(30);
-        while (true)
-        {
-            try
-            {
-                http.GetAsync(Endpoint).GetAwaiter().GetResult();
-                return;
-            }
-            catch (HttpRequestException) when (DateTime.UtcNow < until && !_process.HasExited)
-            {
-                Thread.Sleep(100);
-            }
-        }
-    }
-
-    public string Endpoint { get; }
-
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
+    private const string KeyId = "AKIAMOTOTESTKEY0", Secret = "motoSecretKey0123456789abcdefg";
+    private readonly string _folder = Directory.CreateTempSubdirectory("tessera-moto-").FullName;
 
     public void Dispose()
     {
-        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
-        _process.WaitForExit(5000);
-        _process.Dispose();
+        ConfigureData.Storage = new ObjectStorage("", "", "", "", "");
+        Directory.Delete(_folder, recursive: true);
     }
-}
 
-public sealed class MotoUploadTests
-{
-    [MotoFact]
+    private static AmazonS3Client Admin(string endpoint) => new(new BasicAWSCredentials(KeyId, Secret),
+        new AmazonS3Config { ServiceURL = endpoint, ForcePathStyle = true, AuthenticationRegion = OssRequest.SigningRegion });
+
+    private string Face(string name, byte[] bytes)
+    {
+        string path = Path.Combine(_folder, name);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    /// <summary>One upload on the test loop, as the save makes it; the address it returned.</summary>
+    private static string Upload(string name, string path)
+    {
+        var loop = new TestLoop();
+        var upload = OssRequest.Oss_Request(name, path);
+        Assert.True(loop.RunUntil(() => upload.IsCompleted, 60 * 60));
+        return upload.Result;
+    }
+
+    // read off the loop's thread: the test loop owns this thread's continuations
+    private static T OffLoop<T>(Func<Task<T>> work) => Task.Run(work).GetAwaiter().GetResult();
+
+    [Fact]
     public void Faces_upload_to_another_s3_compatible_store_by_settings_alone()
     {
         using var moto = new MotoServer();
-        const string bucket = "designs-elsewhere", keyId = "AKIAMOTOTESTKEY0", secret = "motoSecretKey0123456789abcdefg";
-        var settings = new ObjectStorage(moto.Endpoint, bucket, "https://cdn.example.test/", keyId, secret);
-        using var admin = new AmazonS3Client(new BasicAWSCredentials(keyId, secret),
-            new AmazonS3Config { ServiceURL = moto.Endpoint, ForcePathStyle = true, AuthenticationRegion = OssRequest.SigningRegion });
-        admin.PutBucketAsync(bucket).GetAwaiter().GetResult();
-        var folder = Directory.CreateTempSubdirectory("tessera-moto-").FullName;
+        const string bucket = "designs-elsewhere";
+        var settings = new ObjectStorage(moto.Endpoint, bucket, "https://cdn.example.test/", KeyId, Secret);
+        using var admin = Admin(moto.Endpoint);
+        OffLoop(() => admin.PutBucketAsync(bucket));
+        var face = Enumerable.Range(0, 50_000).Select(i => (byte)(i * 7)).ToArray();
+        ConfigureData.Storage = settings;
+
+        Assert.Equal("https://cdn.example.test/vr/1766440000000_f.jpg", Upload("1766440000000_f.jpg", Face("1766440000000_f.jpg", face)));
+        Assert.Equal(face, OffLoop(() => Stored(admin, bucket, "vr/1766440000000_f.jpg")));
+
+        // another face of the same name replaces nothing: the store keeps the first, the upload counts as that one
+        var other = Face("other_f.jpg", [1, 2, 3]);
+        Assert.Equal("https://cdn.example.test/vr/1766440000000_f.jpg", Upload("1766440000000_f.jpg", other));
+        Assert.Equal(face, OffLoop(() => Stored(admin, bucket, "vr/1766440000000_f.jpg")));
+    }
+
+    [Fact]
+    public void A_face_uploaded_to_the_services_external_store_is_served_by_the_service_and_rendered()
+    {
+        var storage = MotoServer.NewBucket();
+        var service = OffLoop(() => ShopService.StartAsync(new ShopServiceOptions
+        {
+            DataFolder = Path.Combine(_folder, "service"),
+            Storage = storage,
+            Catalogue = () => new Catalogue([], [], [], [], [], []),
+            Logging = logging => logging.SetMinimumLevel(LogLevel.Warning),
+        }));
         try
         {
-            var path = Path.Combine(folder, "1766440000000_f.jpg");
-            var face = Enumerable.Range(0, 50_000).Select(i => (byte)(i * 7)).ToArray();
-            File.WriteAllBytes(path, face);
-            ConfigureData.Storage = settings;
-            var loop = new TestLoop();
+            // the application's own key (moto takes any), the service's files as the public address
+            ConfigureData.Storage = new ObjectStorage(storage.Endpoint, storage.Bucket, service.PublicBaseUrl, KeyId, Secret);
+            byte[] jpeg = Picture(1600, 1000);
 
-            var upload = OssRequest.Oss_Request("1766440000000_f.jpg", path);
-            Assert.True(loop.RunUntil(() => upload.IsCompleted, 60 * 60));
+            string url = Upload("1766440000001_r.jpg", Face("1766440000001_r.jpg", jpeg));
 
-            Assert.Equal("https://cdn.example.test/vr/1766440000000_f.jpg", upload.Result);
-            // read back off the loop's thread: the test loop now owns this thread's continuations
-            var stored = Task.Run(async () =>
-            {
-                using var answer = await admin.GetObjectAsync(bucket, "vr/1766440000000_f.jpg");
-                using var body = new MemoryStream();
-                await answer.ResponseStream.CopyToAsync(body);
-                return body.ToArray();
-            }).GetAwaiter().GetResult();
-            Assert.Equal(face, stored);
+            Assert.Equal(service.PublicBaseUrl + "vr/1766440000001_r.jpg", url);
+            using var http = new HttpClient();
+            Assert.Equal(jpeg, OffLoop(() => http.GetByteArrayAsync(url)));
+            using var rendition = SKBitmap.Decode(OffLoop(() => http.GetByteArrayAsync(url + "?x-oss-process=style/qmv800")));
+            Assert.Equal((800, 500), (rendition.Width, rendition.Height));
         }
         finally
         {
-            ConfigureData.Storage = new ObjectStorage("", "", "", "", "");
-            Directory.Delete(folder, recursive: true);
+            OffLoop(async () =>
+            {
+                await service.DisposeAsync();
+                return 0;
+            });
         }
+    }
+
+    private static async Task<byte[]> Stored(AmazonS3Client store, string bucket, string key)
+    {
+        using var answer = await store.GetObjectAsync(bucket, key);
+        using var body = new MemoryStream();
+        await answer.ResponseStream.CopyToAsync(body);
+        return body.ToArray();
+    }
+
+    private static byte[] Picture(int width, int height)
+    {
+        using var bitmap = new SKBitmap(width, height);
+        bitmap.Erase(SKColors.SteelBlue);
+        using var data = bitmap.Encode(SKEncodedImageFormat.Jpeg, 90);
+        return data.ToArray();
     }
 }
