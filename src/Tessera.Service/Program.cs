@@ -24,9 +24,14 @@ using Tessera.Service.Admin;
 //   Shop:Name                  the service's name on its terms and privacy pages (/pages/terms, /pages/privacy)
 //   Shop:ServicePhone          customer-service number of the demo people
 //   Shop:Bucket                bucket of the embedded object store (default tessera)
-//   Shop:AccessKeyId, Shop:AccessKeySecret   the application's key pair: new objects under vr/ only
-//                                            (default: made at first start, kept in the data folder)
+//   Shop:AccessKeyId, Shop:AccessKeySecret   the application's key pair of the embedded store: new objects
+//                                            under vr/ only (default: made at first start, kept in the data folder)
 //   Shop:ServiceAccessKeyId, :ServiceAccessKeySecret   the service's own pair, which may write any object (the same)
+//   Shop:Storage:Endpoint      an external S3-compatible store instead of the embedded one ("http://minio:9000")
+//   Shop:Storage:Bucket        its bucket, made at start when missing and the key may
+//   Shop:Storage:AccessKeyId, :AccessKeySecret   the service's own key pair of that store
+//   Shop:Storage:Region        the region requests are signed for (default us-east-1)
+//   Shop:Storage:PublicBaseUrl where that bucket is read publicly, if it is: face addresses under it are its keys
 //   Shop:MaxPictureMegapixels  largest picture stored or rendered (default 40)
 //   Shop:ConcurrentRenditions  renditions made at once (default a quarter of the cores, 1 to 4)
 //   Shop:SingleShopDemo:Mobile, :Password    the demo person with one shop account

@@ -118,8 +118,8 @@ public sealed class ExternalStorageOptions
     public string AccessKeyId { get; set; } = "";
     public string AccessKeySecret { get; set; } = "";
 
-    /// <summary>The region requests are signed for; stores without regions accept the default.</summary>
-    public string Region { get; set; } = "us-east-1";
+    /// <summary>The region requests are signed for; empty for us-east-1, which stores without regions accept.</summary>
+    public string Region { get; set; } = "";
 
     /// <summary>
     /// Where the bucket is read publicly, if it is: face addresses the application sends under it are

@@ -46,7 +46,7 @@ internal sealed partial class S3ObjectStore : IObjectStore
         {
             ServiceURL = endpoint.ToString(),
             ForcePathStyle = true,
-            AuthenticationRegion = settings.Region,
+            AuthenticationRegion = Region(settings),
             RequestChecksumCalculation = RequestChecksumCalculation.WHEN_REQUIRED,
             ResponseChecksumValidation = ResponseChecksumValidation.WHEN_REQUIRED,
             Timeout = TimeSpan.FromSeconds(30),
@@ -78,7 +78,7 @@ internal sealed partial class S3ObjectStore : IObjectStore
             {
                 // missing: made below
             }
-            await client.PutBucketAsync(new PutBucketRequest { BucketName = settings.Bucket, BucketRegionName = settings.Region }, cancel);
+            await client.PutBucketAsync(new PutBucketRequest { BucketName = settings.Bucket, BucketRegionName = Region(settings) }, cancel);
         }
         catch (AmazonS3Exception e) when (e.StatusCode is HttpStatusCode.Forbidden or HttpStatusCode.Unauthorized)
         {
@@ -109,6 +109,8 @@ internal sealed partial class S3ObjectStore : IObjectStore
 
     private static ShopStartException Refused(string setting, string why, Exception? inner = null) =>
         new($"The shop service cannot use its object store ({setting}): {why}", inner ?? new InvalidOperationException(why));
+
+    private static string Region(ExternalStorageOptions settings) => settings.Region.Length > 0 ? settings.Region : "us-east-1";
 
     // a bare host name is reached over https, as the application reaches it
     private static string Address(string endpoint) =>
