@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Tessera.App.Design.Capture;
 using Tessera.Engine;
 using Tessera.Engine.Rendering;
@@ -44,7 +45,9 @@ public sealed class FaceBackend : IGraphicsBackend
     {
         var c = _colours.GetValueOrDefault(texture.Id, Color.gray);
         var px = new byte[texture.width * texture.height * 4];
-        for (int i = 0; i < px.Length; i += 4) { px[i] = c.R8; px[i + 1] = c.G8; px[i + 2] = c.B8; px[i + 3] = 255; }
+        // one pixel's bytes repeated: a face is millions of pixels, read back at every save
+        uint pixel = BitConverter.ToUInt32([c.R8, c.G8, c.B8, 255]);
+        MemoryMarshal.Cast<byte, uint>(px.AsSpan()).Fill(pixel);
         return px;
     }
 
