@@ -15,12 +15,15 @@ public sealed class InfoRecord : Component
     public int width = 800;
     public int height = 800;
     public Vector2[] originUV = [];
+    /// <summary>A copy of the whole material as the room showed it: the room's own look, drawn beside the design.</summary>
+    public Material? materialDefault;
 
     protected override void Start()
     {
         var material = GetComponent<MeshRenderer>()?.sharedMaterial;
         texDefault = material?.mainTexture;
         colorDefault = material?.color ?? Color.white;
+        materialDefault = material is null ? null : new Material(material);
         if (GetComponent<MaterialOperation>() is { } surface)
         {
             width = surface.width;

@@ -27,6 +27,7 @@ public sealed class Shader
         ("Standard", GeometryQueue),
         ("UI/Default", TransparentQueue),
         ("Viewer/Face", GeometryQueue),
+        ("Viewer/BeforeAfter", GeometryQueue),
     ];
 
     private Shader(string name, int renderQueue)

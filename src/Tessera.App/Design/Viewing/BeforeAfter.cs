@@ -1,0 +1,160 @@
+using Tessera.App.Design.Capture;
+using Tessera.App.Paving;
+using Tessera.Engine.Logging;
+using Tessera.Engine.Rendering;
+using Tessera.Engine.Scene;
+
+namespace Tessera.App.Design.Viewing;
+
+/// <summary>
+/// The room's own look against the current design, either side of a divider, on the room camera.
+/// Every frame, after the camera's look-around and zoom, the room as it opened (<see cref="OwnLook"/>)
+/// is drawn off screen from the camera's view, and so are the overlay's shadow and reflection pictures
+/// of that look; this component's pass then shows it left of <see cref="Split"/>, under the room's
+/// own lighting, and the live room right of it. The off-screen pictures are the backend's like any
+/// other: kept while the view stands still, drawn rough while it turns and smooth once it stops.
+/// Nothing of the room is changed: the look is worn for those draws only.
+/// </summary>
+public sealed class BeforeAfter : Component, IImageEffect
+{
+    public const string ShaderName = "Viewer/BeforeAfter";
+
+    private sealed class Picture(FOVChange camera, bool shadow)
+    {
+        public readonly FOVChange Camera = camera;
+        public readonly bool Shadow = shadow;
+        public RenderTexture? Own;
+    }
+
+    private OwnLook _look = null!;
+    private Material? _pass;
+    private RenderTexture? _scene;
+    private readonly List<Picture> _pictures = [];
+    private bool _drawingOwn;
+
+    /// <summary>Where the room's own look ends and the design begins, 0 (left edge) to 1 (right edge).</summary>
+    public float Split { get; set; } = 0.5f;
+
+    /// <summary>The pass of this frame; none while the room's own look is drawn, so it is drawn as the room is.</summary>
+    public Material? Effect => _drawingOwn ? null : _pass;
+
+    /// <summary>The compare on the open room's camera, or null when it has none.</summary>
+    public static BeforeAfter? Current => Camera.main?.GetComponent<BeforeAfter>();
+
+    /// <summary>Whether the room looks otherwise than when it opened: there is something to compare.</summary>
+    public static bool HasChanges(SceneObject? room) => room != null && OwnLook.Of(room).Differs;
+
+    /// <summary>
+    /// Starts the compare on <paramref name="camera"/> for <paramref name="room"/>. Added after the
+    /// camera's own look-around and zoom, it runs after them each frame and draws from where they left the view.
+    /// </summary>
+    public static BeforeAfter Begin(Camera camera, SceneObject room)
+    {
+        var compare = camera.GetComponent<BeforeAfter>() ?? camera.AddComponent<BeforeAfter>();
+        compare._look = OwnLook.Of(room);
+        return compare;
+    }
+
+    /// <summary>Ends the compare: its pictures go, and the room shows as it did.</summary>
+    public void End()
+    {
+        _pass = null;
+        SceneObject.Destroy(this);
+    }
+
+    protected override void Awake()
+    {
+        if (Shader.Find(ShaderName) is { } shader) _pass = new Material(shader, ShaderName);
+        else Log.Warning("没有找到前后对比着色器：" + ShaderName);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_pass == null || GetComponent<Camera>() is not { } camera || Screen.width <= 0 || Screen.height <= 0) return;
+        var overlay = GetComponent<PictureOverlay>();
+        FitPictures(camera, overlay);
+        DrawOwnLook(camera, overlay);
+
+        bool lit = overlay is { Effect: not null };
+        _pass.SetRenderTexture("_Before", _scene);
+        _pass.SetRenderTexture("_BeforeShadow", _pictures.Find(p => p.Shadow)?.Own);
+        _pass.SetRenderTexture("_BeforeReflection", _pictures.Find(p => !p.Shadow)?.Own);
+        // the room's own lighting, as it opened; none where the live room shows none either
+        _pass.SetFloat("_IntensityS", lit ? LoadScene.RoomIntensityS : 0f);
+        _pass.SetFloat("_IntensityR", lit ? LoadScene.RoomIntensityR : 0f);
+        _pass.SetFloat("_Overlay", overlay?.OverlayNum ?? 0f);
+        _pass.SetInt("_ReflectionCovers", overlay is { rMirrored: true } ? 1 : 0);
+        _pass.SetFloat("_Split", Math.Clamp(Split, 0f, 1f));
+    }
+
+    /// <summary>An off-screen picture for the scene and for each overlay picture, of the sizes the live ones have.</summary>
+    private void FitPictures(Camera camera, PictureOverlay? overlay)
+    {
+        _scene = Fit(_scene, Screen.width, Screen.height);
+        foreach (var fov in camera.gameObject.GetComponentsInChildren<FOVChange>())
+        {
+            if (fov.renderT is not { } live || overlay == null) continue;
+            bool shadow = ReferenceEquals(live, overlay.sTexture);
+            if (!shadow && !ReferenceEquals(live, overlay.rTexture)) continue;
+            var picture = _pictures.Find(p => p.Camera == fov);
+            if (picture == null) _pictures.Add(picture = new Picture(fov, shadow));
+            picture.Own = Fit(picture.Own, live.width, live.height);
+        }
+    }
+
+    private static RenderTexture Fit(RenderTexture? picture, int width, int height)
+    {
+        if (picture is { IsDisposed: false } p && p.width == width && p.height == height) return p;
+        picture?.Dispose();
+        return new RenderTexture(width, height);
+    }
+
+    /// <summary>
+    /// Draws the room's own look from the camera's present view: its overlay pictures by the
+    /// overlay's cameras, then its scene by the room camera with no pass of its own. Each camera
+    /// draws into the compare's picture and gets its own target back, and the room its look, whatever happens.
+    /// </summary>
+    private void DrawOwnLook(Camera camera, PictureOverlay? overlay)
+    {
+        var target = camera.targetTexture;
+        bool overlayOn = overlay?.bEnable ?? false;
+        _drawingOwn = true;
+        _look.Wear();
+        try
+        {
+            foreach (var picture in _pictures)
+            {
+                if (picture.Camera.IsDestroyed || picture.Camera.GetComponent<Camera>() is not { } pictureCamera) continue;
+                var live = pictureCamera.targetTexture;
+                pictureCamera.targetTexture = picture.Own;
+                try
+                {
+                    picture.Camera.DrawPicture();
+                }
+                finally
+                {
+                    pictureCamera.targetTexture = live;
+                }
+            }
+            if (overlay != null) overlay.bEnable = false;
+            camera.targetTexture = _scene;
+            camera.Render();
+        }
+        finally
+        {
+            camera.targetTexture = target;
+            if (overlay != null) overlay.bEnable = overlayOn;
+            _look.TakeOff();
+            _drawingOwn = false;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        _scene?.Dispose();
+        _scene = null;
+        foreach (var picture in _pictures) picture.Own?.Dispose();
+        _pictures.Clear();
+        _pass = null;
+    }
+}

@@ -1,0 +1,1 @@
+#include "ZID/PictureOverlay.vert"
