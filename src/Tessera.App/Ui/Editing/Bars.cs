@@ -29,13 +29,17 @@ internal static class Slide
     }
 }
 
-/// <summary>The menu: a toggle sliding in the panel of return, save, hide-tools and screenshot buttons.</summary>
+/// <summary>
+/// The menu: a toggle sliding in the panel of return, save, hide-tools, screenshot and before/after
+/// buttons; the last is offered only while the room looks otherwise than when it opened.
+/// </summary>
 public sealed class MenuPanel : Component
 {
     public const float ShownX = 0f;
     public const float HiddenX = -560f;
     public const string ShowToolsCaption = "打开工具";
     public const string HideToolsCaption = "收起工具";
+    public const string CompareCaption = "前后对比";
 
     public Toggle Menu = null!;
     public Image Mask = null!;
@@ -56,6 +60,7 @@ public sealed class MenuPanel : Component
         m.SaveSceneBtn.onClick.AddListener(() => AfterMenu(() => SaveScenePanel?.SetActive(true)));
         m.HideToolsBtn.onClick.AddListener(() => AfterMenu(HideOrShowTools));
         m.ScreenShotBtn.onClick.AddListener(() => AfterMenu(() => _root.TakeScreenshot?.Invoke()));
+        m.CompareBtn.onClick.AddListener(() => AfterMenu(() => _root.beforeAfterPanel.Open()));
     }
 
     /// <summary>
@@ -74,6 +79,7 @@ public sealed class MenuPanel : Component
         _root.productList.Hide();
         _root.editBrickSeamsPanel.gameObject.SetActive(false);
         _root.lightControlPanel.gameObject.SetActive(false);
+        if (on) MenuBackGround.ShowCompareAvailable(BeforeAfterPanel.Available);
         SlideSheet(on);
         _root.ResetWindows(0);
     }
@@ -109,8 +115,19 @@ public sealed class MenuBackGround : Component
     public Button SaveSceneBtn = null!;
     public Button HideToolsBtn = null!;
     public Button ScreenShotBtn = null!;
+    public Button CompareBtn = null!;
     /// <summary>True while the tool bars are hidden; kept when the screen hides.</summary>
     public bool saveSceneBtnisOn;
+
+    /// <summary>The before/after button pressable, or faded and not.</summary>
+    public void ShowCompareAvailable(bool available)
+    {
+        var group = CompareBtn.GetComponent<CanvasGroup>() ?? CompareBtn.AddComponent<CanvasGroup>();
+        group.interactable = available;
+        group.alpha = available ? 1f : FadedAlpha;
+    }
+
+    public const float FadedAlpha = 0.4f;
 }
 
 /// <summary>The left bar: plan button, paving slots, board button and the confirm-paving button.</summary>

@@ -46,6 +46,7 @@ public sealed class SceneUIRoot : UIPanel
     public RevokeBtn revokeBtn = null!;
     public ReductionBtn reductionBtn = null!;
     public ButtonClick sureUsePavingBtn = null!;
+    public BeforeAfterPanel beforeAfterPanel = null!;
 
     /// <summary>The large-slab board's panel in the left bar.</summary>
     public SceneObject? PuzzleBackGround;
@@ -108,6 +109,7 @@ public sealed class SceneUIRoot : UIPanel
     /// <summary>Leaving the room: the room is discarded and every editing value goes back to its start.</summary>
     protected internal override void OnHide()
     {
+        beforeAfterPanel.Close();
         GlobalData.CurrentClickSceneObject = null;
         GlobalData.nowMouseControlObjForFloor = null;
         if (GlobalData.ObjNewScene is { } room) SceneObject.Destroy(room);

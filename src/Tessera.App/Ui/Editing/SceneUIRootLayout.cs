@@ -38,6 +38,7 @@ public static class SceneUIRootLayout
         root.productPop = BuildProductPop(rootObject);
         root.pavingPlanPanel = PavingPlanPanel.Build(rootObject);
         root.menuPanel = BuildMenu(rootObject);
+        root.beforeAfterPanel = BeforeAfterPanel.Build(rootObject, left.gameObject, right.gameObject, root.menuPanel.gameObject);
         // the flower-piece panels, offered by taps in the section tool
         EditPartitionPanel.Build(rootObject).resetToolButtons = root.ResetBtnState;
         EditSectionPanel.Build(rootObject);
@@ -318,6 +319,7 @@ public static class SceneUIRootLayout
             SaveSceneBtn = Item("SaveSceneBtn", "保存场景", ToolIcon.Save, 1),
             HideToolsBtn = Item("HideToolsBtn", MenuPanel.HideToolsCaption, ToolIcon.Hide, 2, "Text21"),
             ScreenShotBtn = Item("ScreenShotBtn", "截图", ToolIcon.Screenshot, 3),
+            CompareBtn = Item("CompareBtn", MenuPanel.CompareCaption, ToolIcon.Compare, 4),
         }) as MenuBackGround ?? throw new InvalidOperationException();
 
         var toggleObject = ShellKit.Rounded(LeftBand(menu, "MenuColumn"), "Menu", ShellStyle.Card, 22f).gameObject;

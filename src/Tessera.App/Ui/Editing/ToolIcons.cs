@@ -4,7 +4,7 @@ using Tessera.Engine.Ui;
 
 namespace Tessera.App.Ui.Editing;
 
-public enum ToolIcon { Brightness, Grout, Align, Rotate, Section, Undo, Redo, Menu, Return, Save, Hide, Screenshot, Plan, Board, Quantities }
+public enum ToolIcon { Brightness, Grout, Align, Rotate, Section, Undo, Redo, Menu, Return, Save, Hide, Screenshot, Plan, Board, Quantities, Compare }
 
 /// <summary>The editing screen's pictures, drawn once per shape and colour.</summary>
 public static class ToolIcons
@@ -110,6 +110,15 @@ public static class ToolIcons
             case ToolIcon.Quantities:
                 c.DrawRoundRect(new SKRect(20, 12, 76, 84), 8, 8, stroke);
                 for (int i = 0; i < 3; i++) c.DrawLine(32, 34 + i * 16, 64, 34 + i * 16, stroke);
+                break;
+            case ToolIcon.Compare:
+                // a picture half filled, half outlined, split by an upright line
+                c.Save();
+                c.ClipRect(new SKRect(14, 22, 48, 74));
+                c.DrawRoundRect(new SKRect(14, 22, 82, 74), 8, 8, fill);
+                c.Restore();
+                c.DrawRoundRect(new SKRect(14, 22, 82, 74), 8, 8, stroke);
+                c.DrawLine(48, 12, 48, 84, stroke);
                 break;
             case ToolIcon.Board:
                 c.DrawRect(new SKRect(14, 14, 82, 82), stroke);

@@ -251,7 +251,8 @@ public sealed class DesignViewer : UIPanel
         return room + "  ·  保存于 " + saved.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
     }
 
-    private static readonly Color Bar = new(0.05f, 0.06f, 0.08f, 0.62f);
+    /// <summary>The see-through dark of the bars and buttons over a view.</summary>
+    internal static readonly Color Bar = new(0.05f, 0.06f, 0.08f, 0.62f);
     private static readonly Color Soft = new(1f, 1f, 1f, 0.78f);
 
     private static DesignViewer Build()
@@ -262,7 +263,8 @@ public sealed class DesignViewer : UIPanel
         drag.gameObject.Stretch();
         viewer.DragArea = drag.AddComponent<TBDragTarget>();
 
-        viewer.Divider = DividerHandle.Build(o, viewer);
+        viewer.Divider = DividerHandle.Build(o);
+        viewer.Divider.moved = position => viewer.Stage?.Arrange(StageLayout.Divider, position);
 
         var top = UiKit.Image(o, "TopBar", Bar).gameObject.TopBand(0f, 116f);
         viewer.Return = ShellKit.IconButton(top, "Return", Icon.Back, ShellStyle.White);
@@ -311,7 +313,8 @@ public sealed class DesignViewer : UIPanel
 
     private const float ButtonWidth = 260f, ButtonGap = 24f;
 
-    private static SceneObject Row(SceneObject parent, string name, int buttons)
+    /// <summary>A row for buttons at the bottom middle of a view.</summary>
+    internal static SceneObject Row(SceneObject parent, string name, int buttons)
     {
         var row = UiKit.Element(parent, name);
         row.Place(new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(buttons * ButtonWidth + (buttons - 1) * ButtonGap, 84f),
@@ -327,7 +330,8 @@ public sealed class DesignViewer : UIPanel
         for (int i = 0; i < shown.Count; i++) shown[i].Rect().anchoredPosition = new Vector2(i * (ButtonWidth + ButtonGap), 0f);
     }
 
-    private static Button BarButton(SceneObject row, string name, string caption, int index)
+    /// <summary>The <paramref name="index"/>-th button of a row over a view.</summary>
+    internal static Button BarButton(SceneObject row, string name, string caption, int index)
     {
         var image = ShellKit.Rounded(row, name, Bar, 36f);
         image.gameObject.Place(new Vector2(0f, 0.5f), new Vector2(index * (ButtonWidth + ButtonGap), 0f), new Vector2(ButtonWidth, 84f),
