@@ -87,19 +87,25 @@ public sealed class BeforeAfterTests(WindowFixture fixture)
         return count;
     }
 
+    /// <summary>The room shot from <paramref name="view"/> as it opened and with the design on it, then compared.</summary>
+    private static (Room Room, CapturedImage Opened, CapturedImage Designed, BeforeAfter Compare) Compared(Vector3 view)
+    {
+        var room = Enter();
+        var opened = room.Shot(view);
+        Design(room);
+        var designed = room.Shot(view);
+        return (room, opened, designed, BeforeAfter.Begin(room.Camera, room.Entered.Room));
+    }
+
     [WindowFact]
     public void The_rooms_own_look_drawn_while_comparing_is_the_room_as_it_opened()
     {
         Assert.NotNull(fixture.Window);
-        var room = Enter();
-        var opened = room.Shot(Ahead);
-        Design(room);
-        var designed = room.Shot(Ahead);
+        var (room, opened, designed, compare) = Compared(Ahead);
         int width = opened.Width;
         // the design is seen: the floor, the piece and the light differ over much of the view
         Assert.True(Differing(opened, designed, 0, width) > opened.Width * opened.Height / 10);
 
-        var compare = BeforeAfter.Begin(room.Camera, room.Entered.Room);
         compare.Split = 1f;
         var own = room.Shot(Ahead);
 
@@ -113,11 +119,7 @@ public sealed class BeforeAfterTests(WindowFixture fixture)
     public void The_divider_splits_the_view_at_its_position(float split)
     {
         Assert.NotNull(fixture.Window);
-        var room = Enter();
-        var opened = room.Shot(Ahead);
-        Design(room);
-        var designed = room.Shot(Ahead);
-        var compare = BeforeAfter.Begin(room.Camera, room.Entered.Room);
+        var (room, opened, designed, compare) = Compared(Ahead);
         compare.Split = split;
 
         var shot = room.Shot(Ahead);
@@ -132,11 +134,7 @@ public sealed class BeforeAfterTests(WindowFixture fixture)
     public void Turning_the_camera_draws_both_halves_again_from_the_new_view()
     {
         Assert.NotNull(fixture.Window);
-        var room = Enter();
-        var opened = room.Shot(Turned);
-        Design(room);
-        var designed = room.Shot(Turned);
-        var compare = BeforeAfter.Begin(room.Camera, room.Entered.Room);
+        var (room, opened, designed, compare) = Compared(Turned);
         var ahead = room.Shot(Ahead);
         Assert.True(Differing(opened, ahead, 0, ahead.Width / 2 - 1) > 0);
 

@@ -117,6 +117,14 @@ public sealed class BeforeAfterPanelTests(ServiceFixture service) : IClassFixtur
         Press(rig, Key.Left);
         EngineInput.SetKey(Key.LeftShift, false);
         Assert.Equal(0.25f - 4 * DividerHandle.KeyStep, compare.Split, 3);
+        Assert.True(panel.OwnChip.activeSelf && panel.DesignChip.activeSelf);
+        // at the edge the narrow side's name would not fit
+        EngineInput.SetKey(Key.LeftShift, true);
+        Press(rig, Key.Left);
+        Press(rig, Key.Left);
+        EngineInput.SetKey(Key.LeftShift, false);
+        Assert.Equal(DividerHandle.Margin, compare.Split, 3);
+        Assert.Equal((false, true), (panel.OwnChip.activeSelf, panel.DesignChip.activeSelf));
 
         Press(rig, Key.Escape);
         rig.Loop.Step();

@@ -24,6 +24,8 @@ public sealed class BeforeAfterPanel : Component
 
     public DividerHandle Divider = null!;
     public Button EndBtn = null!;
+    /// <summary>The names of the two sides, beside the divider; one shows only while its side is wide enough for it.</summary>
+    public SceneObject OwnChip = null!, DesignChip = null!;
     /// <summary>What is out of sight while comparing: the tool bars and the menu.</summary>
     public SceneObject[] Covered = [];
 
@@ -43,6 +45,7 @@ public sealed class BeforeAfterPanel : Component
         _compare = BeforeAfter.Begin(camera, room);
         Divider.MoveTo(0.5f);
         _compare.Split = Divider.Position;
+        ShowCaptions();
         if (gameObject.GetComponentInParent<SceneUIRoot>() is { } screen) screen.ResetBtnState();
         foreach (var o in Covered) o.SetActive(false);
         gameObject.SetActive(true);
@@ -64,6 +67,15 @@ public sealed class BeforeAfterPanel : Component
         if (Input.GetKeyDown(Key.Escape)) Close();
     }
 
+    private const float ChipWidth = 200f, ChipHeight = 56f, ChipGap = 16f;
+
+    private void ShowCaptions()
+    {
+        float width = gameObject.Rect().rect.width, room = ChipGap * 2f + ChipWidth;
+        OwnChip.SetActive(Divider.Position * width >= room);
+        DesignChip.SetActive((1f - Divider.Position) * width >= room);
+    }
+
     internal static BeforeAfterPanel Build(SceneObject parent, params SceneObject[] covered)
     {
         // no picture of its own over the room: drags beside the divider reach the room's camera
@@ -76,9 +88,10 @@ public sealed class BeforeAfterPanel : Component
         panel.Divider.moved = position =>
         {
             if (panel._compare != null) panel._compare.Split = position;
+            panel.ShowCaptions();
         };
-        Caption(panel.Divider.gameObject, "OwnTxt", OwnCaption, left: true);
-        Caption(panel.Divider.gameObject, "DesignTxt", DesignCaption, left: false);
+        panel.OwnChip = Caption(panel.Divider.gameObject, "OwnChip", OwnCaption, left: true);
+        panel.DesignChip = Caption(panel.Divider.gameObject, "DesignChip", DesignCaption, left: false);
         var row = DesignViewer.Row(o, "CompareBar", 1);
         panel.EndBtn = DesignViewer.BarButton(row, "EndCompareBtn", EndCaption, 0);
         panel.EndBtn.onClick.AddListener(panel.Close);
@@ -87,15 +100,15 @@ public sealed class BeforeAfterPanel : Component
     }
 
     /// <summary>A name chip at the top beside the divider, on the side of the view it names.</summary>
-    private static void Caption(SceneObject divider, string name, string caption, bool left)
+    private static SceneObject Caption(SceneObject divider, string name, string caption, bool left)
     {
-        const float width = 200f, height = 56f, gap = 16f;
-        var chip = ShellKit.Rounded(divider, name, DesignViewer.Bar, height / 2f);
+        var chip = ShellKit.Rounded(divider, name, DesignViewer.Bar, ChipHeight / 2f);
         chip.raycastTarget = false;
-        float x = (gap + width / 2f) * (left ? -1f : 1f);
-        chip.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(x, -24f), new Vector2(width, height), new Vector2(0.5f, 1f));
+        float x = (ChipGap + ChipWidth / 2f) * (left ? -1f : 1f);
+        chip.gameObject.Place(new Vector2(0.5f, 1f), new Vector2(x, -24f), new Vector2(ChipWidth, ChipHeight), new Vector2(0.5f, 1f));
         var text = ShellKit.Label(chip.gameObject, "Text", caption, ShellStyle.Small, ShellStyle.White, TextAnchor.MiddleCenter, FontStyle.Bold);
         text.raycastTarget = false;
         text.gameObject.Stretch();
+        return chip.gameObject;
     }
 }
