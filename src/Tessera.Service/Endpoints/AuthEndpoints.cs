@@ -44,8 +44,7 @@ internal static class AuthEndpoints
         auth.MapPost("/getSoftwareRevision", (ShopContext shop) =>
             Answer.Ok(new UpdateDataInfo(shop.Options.SoftwareNum, shop.Options.SoftwareUrl, ""), WireJson.Wire.EnvelopeUpdateDataInfo));
         auth.MapGroup("").RequireShopToken()
-            .MapPost("/tk", (HttpContext http, ShopContext shop) =>
-                Answer.Ok(shop.Store.Profile(http.AccountId()), WireJson.Wire.EnvelopeInfoData));
+            .MapPost("/tk", (HttpContext http) => Answer.Ok(http.Store().Profile(http.AccountId()), WireJson.Wire.EnvelopeInfoData));
     }
 
     /// <summary>

@@ -13,16 +13,16 @@ internal static class SceneEndpoints
     public static void Map(IEndpointRouteBuilder app)
     {
         var scene = app.MapGroup("/app3dv1/Scene").RequireShopToken();
-        scene.MapPost("/screenConditions", (ShopContext shop) =>
-            Answer.Ok(shop.Store.SceneFilters(), WireJson.Wire.EnvelopeSceneFilterData));
+        scene.MapPost("/screenConditions", (HttpContext http) =>
+            Answer.Ok(http.Store().SceneFilters(), WireJson.Wire.EnvelopeSceneFilterData));
         scene.MapPost("/getScenelist", SceneList);
         scene.MapPost("/getSceneInfo", SceneInfo);
         scene.MapPost("/getPavesList", Plans);
         scene.MapPost("/getMySceneList", Designs);
-        scene.MapPost("/setMySceneVrImg", SaveDesign);
+        scene.MapPost("/setMySceneVrImg", SaveDesign).ReadsLargeForm();
     }
 
-    private static async Task<IResult> SceneList(HttpRequest request, ShopContext shop)
+    private static async Task<IResult> SceneList(HttpRequest request)
     {
         var form = await Form.ReadAsync(request, Form.SmallBytes);
         int page = form.Int("page");
@@ -35,38 +35,39 @@ internal static class SceneEndpoints
         if (tab is not (-1 or 1 or 2)) form.Refuse("type 应为 -1、1 或 2");
         if (form.Problem is { } problem) return Answer.Refused(problem);
 
-        var (count, list) = shop.Store.Scenes(tab, function, style, pageSize, Answer.Offset(page, pageSize));
+        var (count, list) = request.HttpContext.Store().Scenes(tab, function, style, pageSize, Answer.Offset(page, pageSize));
         return Answer.Ok(new ListData(count, Answer.Pages(count, pageSize), list), WireJson.Wire.EnvelopeListData);
     }
 
-    private static async Task<IResult> SceneInfo(HttpRequest request, ShopContext shop)
+    private static async Task<IResult> SceneInfo(HttpRequest request)
     {
         var form = await Form.ReadAsync(request, Form.SmallBytes);
         int id = form.Int("id");
         if (form.Problem is { } problem) return Answer.Refused(problem);
-        return shop.Store.Scene(id) is { } scene
+        return request.HttpContext.Store().Scene(id) is { } scene
             ? Answer.Ok(scene, WireJson.Wire.EnvelopeSceneInfoData)
             : Answer.Refused("场景不存在");
     }
 
-    private static async Task<IResult> Plans(HttpRequest request, ShopContext shop)
+    private static async Task<IResult> Plans(HttpRequest request)
     {
         var form = await Form.ReadAsync(request, Form.SmallBytes);
         int style = form.Int("pavesStyle");
         if (style is < 1 or > 3) form.Refuse("pavesStyle 应为 1、2 或 3");
         if (form.Problem is { } problem) return Answer.Refused(problem);
-        return Answer.Ok(shop.Store.Plans(style), WireJson.Wire.EnvelopeListCutPave);
+        return Answer.Ok(request.HttpContext.Store().Plans(style), WireJson.Wire.EnvelopeListCutPave);
     }
 
-    private static async Task<IResult> Designs(HttpContext http, ShopContext shop)
+    private static async Task<IResult> Designs(HttpRequest request)
     {
-        var form = await Form.ReadAsync(http.Request, Form.SmallBytes);
+        var http = request.HttpContext;
+        var form = await Form.ReadAsync(request, Form.SmallBytes);
         int page = form.Int("page");
         string like = form.OptionalText("like");
         if (page < 1) form.Refuse("page 从 1 开始");
         if (form.Problem is { } problem) return Answer.Refused(problem);
 
-        var (count, list) = shop.Store.Designs(http.AccountId(), like, DesignPageSize, Answer.Offset(page, DesignPageSize));
+        var (count, list) = http.Store().Designs(http.AccountId(), like, DesignPageSize, Answer.Offset(page, DesignPageSize));
         return Answer.Ok(new MySaveScene(count, list), WireJson.Wire.EnvelopeMySaveScene);
     }
 
@@ -82,9 +83,9 @@ internal static class SceneEndpoints
         string sceneData = form.Text("sceneData");
         if (vrId.Length == 0) form.Refuse("vr_id 不能为空");
         if (form.Problem is { } problem) return Answer.Refused(problem);
-        if (!shop.Store.SceneExists(sceneId)) return Answer.Refused("场景不存在");
+        if (!http.Store().SceneExists(sceneId)) return Answer.Refused("场景不存在");
 
-        int id = shop.Store.SaveDesign(new NewDesign(http.AccountId(), vrId, brand, model, images, sceneId, sceneData),
+        int id = http.Store().SaveDesign(new NewDesign(http.AccountId(), vrId, brand, model, images, sceneId, sceneData),
             shop.Clock.GetUtcNow());
         return Answer.Ok(new SavedDesign(id, vrId), WireJson.Wire.EnvelopeSavedDesign);
     }

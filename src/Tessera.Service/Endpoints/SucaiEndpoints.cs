@@ -10,14 +10,14 @@ internal static class SucaiEndpoints
     public static void Map(IEndpointRouteBuilder app)
     {
         var sucai = app.MapGroup("/app3dv1/Sucai").RequireShopToken();
-        sucai.MapPost("/getSucaiTypeSizeList", (ShopContext shop) =>
-            Answer.Ok(shop.Store.ProductTypes(), WireJson.Wire.EnvelopeListProductTypeAndSpecificationData));
+        sucai.MapPost("/getSucaiTypeSizeList", (HttpContext http) =>
+            Answer.Ok(http.Store().ProductTypes(), WireJson.Wire.EnvelopeListProductTypeAndSpecificationData));
         sucai.MapPost("/getSucaiList", Products);
     }
 
     // Every field is optional: a type choice sends no page, a search sends no type.
     // Type 0 and -1 both mean every type; an empty size every size.
-    private static async Task<IResult> Products(HttpRequest request, ShopContext shop)
+    private static async Task<IResult> Products(HttpRequest request)
     {
         var form = await Form.ReadAsync(request, Form.SmallBytes);
         int type = form.OptionalInt("type_id", 0);
@@ -27,7 +27,7 @@ internal static class SucaiEndpoints
         if (page < 1) form.Refuse("page 从 1 开始");
         if (form.Problem is { } problem) return Answer.Refused(problem);
 
-        var (total, list) = shop.Store.Products(type == -1 ? 0 : type, wh, like, ProductPageSize, Answer.Offset(page, ProductPageSize));
+        var (total, list) = request.HttpContext.Store().Products(type == -1 ? 0 : type, wh, like, ProductPageSize, Answer.Offset(page, ProductPageSize));
         return Answer.Ok(new Product(total, ProductPageSize, page, Answer.Pages(total, ProductPageSize), list),
             WireJson.Wire.EnvelopeProduct);
     }

@@ -16,7 +16,7 @@ internal sealed class SchemaTooNewException(int found, int known)
 /// </summary>
 internal static class Migrations
 {
-    public sealed record Step(int Version, string Name, Action<DbConnection, DbTransaction> Apply);
+    public sealed record Step(int Version, string Name, Action<StoreConnection, DbTransaction> Apply);
 
     private const string Table = """
         CREATE TABLE IF NOT EXISTS schema_migration (version INTEGER PRIMARY KEY, name TEXT NOT NULL, applied_at TEXT NOT NULL)
@@ -24,7 +24,7 @@ internal static class Migrations
     private const string Version = "SELECT COALESCE(MAX(version), 0) FROM schema_migration";
     private const string Record = "INSERT INTO schema_migration (version, name, applied_at) VALUES (@version, @name, @at)";
 
-    public static void Run(StoreEngine engine, DbConnection connection, DateTimeOffset now)
+    public static void Run(StoreEngine engine, StoreConnection connection, DateTimeOffset now)
     {
         engine.Prepare(connection);
         using var tx = connection.BeginTransaction();

@@ -35,7 +35,9 @@ internal sealed class PostgresEngine : StoreEngine
     public static bool Names(string setting) =>
         setting.Contains("Host=", StringComparison.OrdinalIgnoreCase) || setting.StartsWith("postgres", StringComparison.OrdinalIgnoreCase);
 
-    public override DbConnection Open() => _source.OpenConnection();
+    // Npgsql pools the connections and prepares the statements: a connection goes back to its pool when let go.
+    public override StoreConnection Open() =>
+        new StoreConnection(_source.OpenConnection(), connection => connection.Close(), keepsCommands: false).Hold();
 
     public override void Dispose() => _source.Dispose();
 
@@ -47,13 +49,13 @@ internal sealed class PostgresEngine : StoreEngine
         new(4, "sign-in failures", (c, tx) => ShopStore.Execute(c, tx, PostgresSchema.SignInFailures)),
     ];
 
-    public override DbTransaction BeginRead(DbConnection connection) => connection.BeginTransaction(IsolationLevel.RepeatableRead);
+    public override DbTransaction BeginRead(StoreConnection connection) => connection.Connection.BeginTransaction(IsolationLevel.RepeatableRead);
 
-    public override void Serialise(DbConnection connection, DbTransaction transaction) =>
+    public override void Serialise(StoreConnection connection, DbTransaction transaction) =>
         ShopStore.Execute(connection, transaction, "SELECT pg_advisory_xact_lock(@lock)", ("@lock", StartLock));
 
     // Rows seeded with their own ids leave the identity counters behind: they move on past the largest id.
-    public override void FollowExplicitIds(DbConnection connection, DbTransaction transaction, IEnumerable<string> tables)
+    public override void FollowExplicitIds(StoreConnection connection, DbTransaction transaction, IEnumerable<string> tables)
     {
         foreach (var table in tables)
             ShopStore.Execute(connection, transaction,

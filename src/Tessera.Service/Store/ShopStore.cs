@@ -59,6 +59,7 @@ internal sealed class ShopStore : IDisposable
     private readonly StoreEngine _engine;
     private readonly EngineSql _sql;
     private readonly PublicUrls _urls;
+    private readonly StoreConnection? _held;
 
     public ShopStore(string databasePath, PublicUrls urls, TimeProvider? clock = null) : this(new SqliteEngine(databasePath), urls, clock) { }
 
@@ -71,17 +72,37 @@ internal sealed class ShopStore : IDisposable
         Migrations.Run(engine, connection, (clock ?? TimeProvider.System).GetUtcNow());
     }
 
-    /// <summary>Lets go of the pooled connections, so the database is no longer held open.</summary>
-    public void Dispose() => _engine.Dispose();
+    private ShopStore(ShopStore store, StoreConnection held)
+    {
+        _engine = store._engine;
+        _urls = store._urls;
+        _sql = store._sql;
+        _held = held;
+    }
 
-    private DbConnection Open() => _engine.Open();
+    /// <summary>
+    /// This store with every call on one connection, held until it is disposed: a request's token
+    /// check and its work take one connection between them, not one each. For one caller at a time.
+    /// </summary>
+    public ShopStore OnOneConnection() => new(this, _engine.Open());
 
-    private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string text,
+    /// <summary>
+    /// Hands back the connection of <see cref="OnOneConnection"/>; the store itself lets go of the
+    /// pooled connections, so the database is no longer held open.
+    /// </summary>
+    public void Dispose()
+    {
+        if (_held is not null) _held.Dispose();
+        else _engine.Dispose();
+    }
+
+    private StoreConnection Open() => _held?.Hold() ?? _engine.Open();
+
+    // The connection's own command for the text, given this call's values.
+    private static DbCommand Command(StoreConnection connection, DbTransaction? transaction, string text,
         params (string Name, object? Value)[] parameters)
     {
-        var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = text;
+        var command = connection.Command(text, transaction);
         foreach (var (name, value) in parameters)
         {
             var parameter = command.CreateParameter();
@@ -92,28 +113,20 @@ internal sealed class ShopStore : IDisposable
         return command;
     }
 
-    internal static int Execute(DbConnection connection, DbTransaction? transaction, string text,
-        params (string, object?)[] parameters)
-    {
-        using var command = Command(connection, transaction, text, parameters);
-        return command.ExecuteNonQuery();
-    }
+    internal static int Execute(StoreConnection connection, DbTransaction? transaction, string text,
+        params (string, object?)[] parameters) => Command(connection, transaction, text, parameters).ExecuteNonQuery();
 
-    internal static long Scalar(DbConnection connection, DbTransaction? transaction, string text,
-        params (string, object?)[] parameters)
-    {
-        using var command = Command(connection, transaction, text, parameters);
-        return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
-    }
+    internal static long Scalar(StoreConnection connection, DbTransaction? transaction, string text,
+        params (string, object?)[] parameters) =>
+        Convert.ToInt64(Command(connection, transaction, text, parameters).ExecuteScalar(), CultureInfo.InvariantCulture);
 
-    private static List<T> Query<T>(DbConnection connection, string text, Func<DbDataReader, T> row,
+    private static List<T> Query<T>(StoreConnection connection, string text, Func<DbDataReader, T> row,
         params (string, object?)[] parameters) => Query(connection, null, text, row, parameters);
 
-    internal static List<T> Query<T>(DbConnection connection, DbTransaction? transaction, string text,
+    internal static List<T> Query<T>(StoreConnection connection, DbTransaction? transaction, string text,
         Func<DbDataReader, T> row, params (string, object?)[] parameters)
     {
-        using var command = Command(connection, transaction, text, parameters);
-        using var reader = command.ExecuteReader();
+        using var reader = Command(connection, transaction, text, parameters).ExecuteReader();
         var rows = new List<T>();
         while (reader.Read()) rows.Add(row(reader));
         return rows;
@@ -134,8 +147,7 @@ internal sealed class ShopStore : IDisposable
     public string? Meta(string key)
     {
         using var connection = Open();
-        using var command = Command(connection, null, Sql.ReadMeta, ("@key", key));
-        return command.ExecuteScalar() as string;
+        return Command(connection, null, Sql.ReadMeta, ("@key", key)).ExecuteScalar() as string;
     }
 
     /// <summary>
@@ -240,7 +252,7 @@ internal sealed class ShopStore : IDisposable
         tx.Commit();
     }
 
-    private static void AddAccount(DbConnection connection, DbTransaction tx, int personId, NewAccount a)
+    private static void AddAccount(StoreConnection connection, DbTransaction tx, int personId, NewAccount a)
     {
         long shop;
         if (Query(connection, tx, Sql.ShopByNameAndAddress, r => r.GetInt64(0), ("@name", a.ShopName), ("@address", a.ShopAddress))
@@ -302,8 +314,8 @@ internal sealed class ShopStore : IDisposable
     public int? AccountOfToken(byte[] hash, DateTimeOffset now)
     {
         using var connection = Open();
-        using var command = Command(connection, null, Sql.AccountOfToken, ("@hash", hash), ("@now", now.ToUnixTimeMilliseconds()));
-        return command.ExecuteScalar() is { } id and not DBNull ? Convert.ToInt32(id, CultureInfo.InvariantCulture) : null;
+        return Command(connection, null, Sql.AccountOfToken, ("@hash", hash), ("@now", now.ToUnixTimeMilliseconds())).ExecuteScalar()
+            is { } id and not DBNull ? Convert.ToInt32(id, CultureInfo.InvariantCulture) : null;
     }
 
     public InfoData Profile(int accountId)
@@ -521,7 +533,7 @@ internal sealed class ShopStore : IDisposable
     }
 
     // Sizes no product has any more go; the rest are listed smallest first, as the sample lists them.
-    private static void TidySizes(DbConnection connection, DbTransaction tx, IEnumerable<long> types)
+    private static void TidySizes(StoreConnection connection, DbTransaction tx, IEnumerable<long> types)
     {
         foreach (long type in types)
         {

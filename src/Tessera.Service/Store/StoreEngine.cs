@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Data;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
@@ -21,8 +23,8 @@ internal abstract class StoreEngine : IDisposable
     /// <summary>What the setting names, fit to be shown: a SQLite file's path, never a connection string's password.</summary>
     public abstract string Describe { get; }
 
-    /// <summary>An open connection.</summary>
-    public abstract DbConnection Open();
+    /// <summary>An open connection, with the commands it has already run; disposing it hands it back.</summary>
+    public abstract StoreConnection Open();
 
     /// <summary>Lets go of the pooled connections, so the database is no longer held open.</summary>
     public abstract void Dispose();
@@ -31,16 +33,16 @@ internal abstract class StoreEngine : IDisposable
     public abstract IReadOnlyList<Migrations.Step> Steps { get; }
 
     /// <summary>Readies a connection before the schema steps run (outside any transaction).</summary>
-    public virtual void Prepare(DbConnection connection) { }
+    public virtual void Prepare(StoreConnection connection) { }
 
     /// <summary>A transaction in which several reads see one state of the database, taking no write lock.</summary>
-    public abstract DbTransaction BeginRead(DbConnection connection);
+    public abstract DbTransaction BeginRead(StoreConnection connection);
 
     /// <summary>Holds, until the transaction ends, the lock around schema steps and the first start's seeding.</summary>
-    public abstract void Serialise(DbConnection connection, DbTransaction transaction);
+    public abstract void Serialise(StoreConnection connection, DbTransaction transaction);
 
     /// <summary>After rows were written with ids of their own, the ids the tables make next follow on from them.</summary>
-    public virtual void FollowExplicitIds(DbConnection connection, DbTransaction transaction, IEnumerable<string> tables) { }
+    public virtual void FollowExplicitIds(StoreConnection connection, DbTransaction transaction, IEnumerable<string> tables) { }
 
     /// <summary>The case-insensitive text match of a search.</summary>
     public abstract string Like { get; }
@@ -49,11 +51,20 @@ internal abstract class StoreEngine : IDisposable
     public abstract string JoinTexts(string column, string separator);
 }
 
-/// <summary>SQLite: one file, write-ahead logging, transactions that take the write lock when they begin.</summary>
+/// <summary>
+/// SQLite: one file, write-ahead logging, transactions that take the write lock when they begin.
+/// Connections are kept open here rather than in the provider's pool, which closes a connection's
+/// prepared statements with it; a kept one runs each statement without preparing it again.
+/// </summary>
 internal sealed class SqliteEngine : StoreEngine
 {
+    // Idle connections kept beyond this many are closed: as many as requests ever ran side by side, bounded.
+    private const int MaxIdle = 64;
+
     private readonly string _connectionString;
     private readonly string _path;
+    private readonly ConcurrentBag<StoreConnection> _idle = [];
+    private volatile bool _disposed;
 
     // SQLite's memory statistics take one process-wide mutex on every allocation, so all request
     // threads queue on it; nothing reads them. The switch only holds before SQLite's first use.
@@ -70,7 +81,7 @@ internal sealed class SqliteEngine : StoreEngine
         {
             DataSource = databasePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
+            Pooling = false,
             ForeignKeys = true,
         }.ToString();
     }
@@ -80,17 +91,31 @@ internal sealed class SqliteEngine : StoreEngine
 
     public override string Describe => _path;
 
-    public override DbConnection Open()
+    public override StoreConnection Open()
     {
+        if (_idle.TryTake(out var kept)) return kept.Hold();
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
-        return connection;
+        return new StoreConnection(connection, GiveBack, keepsCommands: true).Hold();
+    }
+
+    private void GiveBack(StoreConnection connection)
+    {
+        if (connection.Connection.State != ConnectionState.Open || _idle.Count >= MaxIdle) connection.Close();
+        else _idle.Add(connection);
+        // One handed back while the engine was being disposed is closed too, whichever came first.
+        if (_disposed) CloseIdle();
     }
 
     public override void Dispose()
     {
-        using var connection = new SqliteConnection(_connectionString);
-        SqliteConnection.ClearPool(connection);
+        _disposed = true;
+        CloseIdle();
+    }
+
+    private void CloseIdle()
+    {
+        while (_idle.TryTake(out var connection)) connection.Close();
     }
 
     public override IReadOnlyList<Migrations.Step> Steps { get; } =
@@ -101,20 +126,20 @@ internal sealed class SqliteEngine : StoreEngine
         new(4, "sign-in failures", (c, tx) => ShopStore.Execute(c, tx, SqliteSchema.SignInFailures)),
     ];
 
-    public override void Prepare(DbConnection connection) => ShopStore.Execute(connection, null, "PRAGMA journal_mode = WAL");
+    public override void Prepare(StoreConnection connection) => ShopStore.Execute(connection, null, "PRAGMA journal_mode = WAL");
 
     // Deferred: a read in write-ahead logging sees the snapshot of its first statement and blocks no writer.
-    public override DbTransaction BeginRead(DbConnection connection) => ((SqliteConnection)connection).BeginTransaction(deferred: true);
+    public override DbTransaction BeginRead(StoreConnection connection) => ((SqliteConnection)connection.Connection).BeginTransaction(deferred: true);
 
     // A transaction takes SQLite's one write lock as it begins, so two of them never interleave.
-    public override void Serialise(DbConnection connection, DbTransaction transaction) { }
+    public override void Serialise(StoreConnection connection, DbTransaction transaction) { }
 
     public override string Like => "LIKE";
 
     public override string JoinTexts(string column, string separator) => $"GROUP_CONCAT({column}, '{separator}')";
 
     // Stores made before the steps were numbered may have some of a step's columns already.
-    private static void AddMissingProductColumns(DbConnection connection, DbTransaction tx, (string Name, string Type)[] columns)
+    private static void AddMissingProductColumns(StoreConnection connection, DbTransaction tx, (string Name, string Type)[] columns)
     {
         var present = ShopStore.Query(connection, tx, "SELECT name FROM pragma_table_info('product')", r => r.GetString(0))
             .ToHashSet(StringComparer.OrdinalIgnoreCase);
