@@ -187,7 +187,6 @@ public static partial class ShopService
                 .AddFilter("System", LogLevel.Warning);
         builder.Services.AddSingleton(shop);
         if (embedded is not null) builder.Services.AddSingleton(embedded);
-        AuthEndpoints.AddRateLimits(builder.Services, options.SignIn);
         // Forms set their own, smaller bounds; this one bounds the objects put into the store.
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = MaxObjectBytes);
 
@@ -215,7 +214,7 @@ public static partial class ShopService
             }
             await next(context);
         });
-        AuthEndpoints.Map(app, options.SignIn);
+        AuthEndpoints.Map(app);
         SceneEndpoints.Map(app);
         SucaiEndpoints.Map(app);
         FileEndpoints.Map(app);

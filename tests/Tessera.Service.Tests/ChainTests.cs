@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tessera.Service.Endpoints;
 
 namespace Tessera.Service.Tests;
 
@@ -117,6 +118,35 @@ public sealed class ChainTests : IAsyncLifetime
         foreach (var instance in _instances)
             Assert.Equal("尝试次数过多,请稍后再试", (await Post(instance, "/app3dv1/Auth/login", null, ("mobile", demo.Mobile),
                 ("password", demo.Password))).GetProperty("returnType").GetString());
+    }
+
+    [Fact]
+    public async Task Sign_ins_from_one_address_spread_over_the_instances_are_limited_on_all_of_them()
+    {
+        var clock = new ManualClock();
+        string database = PostgresCluster.NewDatabase();
+        var options = new[] { Options(), Options() };
+        foreach (var o in options)
+        {
+            (o.Database, o.Clock) = (database, clock);
+            o.SignIn.AttemptsPerAddressPerMinute = 3;
+        }
+        var pair = await Task.WhenAll(options.Select(o => ShopService.StartAsync(o)));
+        try
+        {
+            Task<JsonElement> SignIn(int instance) =>
+                Post(pair[instance % 2], "/app3dv1/Auth/login", null, ("mobile", "19900000001"), ("password", "wrong"));
+            for (int i = 0; i < 3; i++) Assert.Equal(AuthEndpoints.WrongPassword, (await SignIn(i)).GetProperty("returnType").GetString());
+            foreach (int instance in new[] { 1, 0 })
+                Assert.Equal(AuthEndpoints.TooFrequent, (await SignIn(instance)).GetProperty("returnType").GetString());
+
+            clock.Now += TimeSpan.FromMinutes(1);
+            Assert.Equal(AuthEndpoints.WrongPassword, (await SignIn(1)).GetProperty("returnType").GetString());
+        }
+        finally
+        {
+            foreach (var instance in pair) await instance.DisposeAsync();
+        }
     }
 
     [Fact]

@@ -95,6 +95,36 @@ public class PasswordCheckBoundTests
     }
 }
 
+public class AddressWindowTests
+{
+    [Fact]
+    public void Attempts_count_per_address_within_the_minute_and_a_new_minute_clears_the_ones_before()
+    {
+        string folder = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "tessera-shop-tests", Guid.NewGuid().ToString("N"))).FullName;
+        using var cleanUp = new FolderRemoval(folder);
+        string database = Path.Combine(folder, ShopService.DatabaseFile);
+        using var store = new Store.ShopStore(database, new Files.PublicUrls());
+        var clock = new ManualClock { Now = new DateTimeOffset(2026, 3, 1, 9, 30, 0, TimeSpan.Zero) };
+        using var guard = new SignInGuard(new SignInOptions { AttemptsPerAddressPerMinute = 2 }, store, clock);
+
+        Assert.Equal([true, true, false, false], Enumerable.Range(0, 4).Select(_ => guard.AdmitsAttemptFrom("10.0.0.1")));
+        Assert.True(guard.AdmitsAttemptFrom("10.0.0.2"));
+        clock.Now += TimeSpan.FromSeconds(59);
+        Assert.False(guard.AdmitsAttemptFrom("10.0.0.1"));
+
+        clock.Now += TimeSpan.FromSeconds(1);
+        Assert.True(guard.AdmitsAttemptFrom("10.0.0.1"));
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={database}");
+        connection.Open();
+        using var rows = connection.CreateCommand();
+        rows.CommandText = "SELECT COUNT(*), MIN(window_start) FROM sign_in_attempt";
+        using var reader = rows.ExecuteReader();
+        reader.Read();
+        // the past minute's rows are gone, the new minute's one is kept
+        Assert.Equal((1L, clock.Now.ToUnixTimeMilliseconds()), (reader.GetInt64(0), reader.GetInt64(1)));
+    }
+}
+
 /// <summary>Removes a test's folder when disposed, after the store in it let go of its file.</summary>
 internal sealed class FolderRemoval(string folder) : IDisposable
 {

@@ -5,12 +5,15 @@ using Tessera.Service.Store;
 namespace Tessera.Service.Accounts;
 
 /// <summary>
-/// The per-number lockout and the bound on concurrent password hashes. Failures are counted per
-/// mobile number, known or not, so the answer does not tell which numbers exist; they are kept in
-/// the store, so every instance of the service sharing its database counts the same failures.
+/// The per-address limit on attempts, the per-number lockout and the bound on concurrent password
+/// hashes. Failures are counted per mobile number, known or not, so the answer does not tell which
+/// numbers exist. Attempts and failures are kept in the store, so every instance of the service
+/// sharing its database counts the same ones.
 /// </summary>
 internal sealed class SignInGuard : IDisposable
 {
+    private static readonly TimeSpan AttemptWindow = TimeSpan.FromMinutes(1);
+
     private readonly SignInOptions _options;
     private readonly ShopStore _store;
     private readonly TimeProvider _clock;
@@ -26,20 +29,32 @@ internal sealed class SignInGuard : IDisposable
         _hashWait = options.HashWait;
     }
 
+    /// <summary>
+    /// Counts a sign-in attempt from a client address; whether the address is still within its
+    /// attempts of the minute (windows begin on the clock's whole minutes).
+    /// </summary>
+    public bool AdmitsAttemptFrom(string address)
+    {
+        if (_options.AttemptsPerAddressPerMinute <= 0) return true;
+        long now = _clock.GetUtcNow().ToUnixTimeMilliseconds(), window = (long)AttemptWindow.TotalMilliseconds;
+        return _store.CountSignInAttempt(Key(address), DateTimeOffset.FromUnixTimeMilliseconds(now - now % window))
+               <= _options.AttemptsPerAddressPerMinute;
+    }
+
     /// <summary>Whether the number has used up its wrong passwords for now: as many as allowed within the last lockout span.</summary>
     public bool IsLockedOut(string mobile) =>
         _options.FailuresPerMobile > 0
-        && _store.SignInFailures(MobileKey(mobile), _clock.GetUtcNow() - _options.Lockout) >= _options.FailuresPerMobile;
+        && _store.SignInFailures(Key(mobile), _clock.GetUtcNow() - _options.Lockout) >= _options.FailuresPerMobile;
 
     public void CountFailure(string mobile)
     {
         if (_options.FailuresPerMobile <= 0) return;
         var now = _clock.GetUtcNow();
-        _store.AddSignInFailure(MobileKey(mobile), now, now - _options.Lockout);
+        _store.AddSignInFailure(Key(mobile), now, now - _options.Lockout);
     }
 
-    // Numbers are kept as their hashes: whatever was typed takes the same room and is not kept as typed.
-    private static byte[] MobileKey(string mobile) => SHA256.HashData(Encoding.UTF8.GetBytes(mobile));
+    // Numbers and addresses are kept as their hashes: whatever was sent takes the same room and is not kept as sent.
+    private static byte[] Key(string text) => SHA256.HashData(Encoding.UTF8.GetBytes(text));
 
     /// <summary>Runs a password check when a hash slot frees up in time; null when none did.</summary>
     public async Task<bool?> CheckAsync(Func<bool> check, CancellationToken cancel)

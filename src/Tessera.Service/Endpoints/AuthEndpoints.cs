@@ -1,4 +1,3 @@
-using System.Threading.RateLimiting;
 using Tessera.Service.Accounts;
 using Tessera.Service.Contract;
 
@@ -11,40 +10,32 @@ internal static class AuthEndpoints
     public const string LockedOut = "尝试次数过多,请稍后再试";
     public const string Busy = "服务繁忙,请稍后再试";
     public const string TooFrequent = "请求过于频繁,请稍后再试";
-    private const string AddressPolicy = "sign-in per address";
     private static readonly TimeSpan RefusalDelay = TimeSpan.FromSeconds(1);
 
-    /// <summary>The per-address limit of the sign-in, refused as the envelope with HTTP 429.</summary>
-    public static void AddRateLimits(IServiceCollection services, SignInOptions options)
+    public static void Map(IEndpointRouteBuilder app)
     {
-        if (options.AttemptsPerAddressPerMinute <= 0) return;
-        services.AddRateLimiter(limits =>
-        {
-            limits.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            limits.OnRejected = async (context, cancel) =>
-            {
-                // A client that waits for each answer is slowed to one attempt a second, costing a timer, not a thread.
-                await Task.Delay(RefusalDelay, cancel);
-                context.HttpContext.Response.Headers.RetryAfter = "60";
-                await Answer.Refused(TooFrequent).ExecuteAsync(context.HttpContext);
-            };
-            limits.AddPolicy(AddressPolicy, http => RateLimitPartition.GetFixedWindowLimiter(
-                http.Connection.RemoteIpAddress?.ToString() ?? "",
-                _ => new FixedWindowRateLimiterOptions { PermitLimit = options.AttemptsPerAddressPerMinute, Window = TimeSpan.FromMinutes(1) }));
-        });
-    }
-
-    public static void Map(WebApplication app, SignInOptions options)
-    {
-        if (options.AttemptsPerAddressPerMinute > 0) app.UseRateLimiter();
         var auth = app.MapGroup("/app3dv1/Auth");
-        var login = auth.MapPost("/login", Login);
-        if (options.AttemptsPerAddressPerMinute > 0) login.RequireRateLimiting(AddressPolicy);
+        auth.MapPost("/login", Login).AddEndpointFilter(LimitPerAddress);
         auth.MapPost("/getkj", (ShopContext shop) => Answer.Ok(shop.Options.QuickLogin, WireJson.Wire.EnvelopeBoolean));
         auth.MapPost("/getSoftwareRevision", (ShopContext shop) =>
             Answer.Ok(new UpdateDataInfo(shop.Options.SoftwareNum, shop.Options.SoftwareUrl, ""), WireJson.Wire.EnvelopeUpdateDataInfo));
         auth.MapGroup("").RequireShopToken()
             .MapPost("/tk", (HttpContext http) => Answer.Ok(http.Store().Profile(http.AccountId()), WireJson.Wire.EnvelopeInfoData));
+    }
+
+    /// <summary>
+    /// An address past its attempts of the minute is refused with HTTP 429 before its form is read.
+    /// A client that waits for each answer is slowed to one attempt a second, costing a timer, not a thread.
+    /// </summary>
+    private static async ValueTask<object?> LimitPerAddress(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
+    {
+        var http = context.HttpContext;
+        var shop = http.RequestServices.GetRequiredService<ShopContext>();
+        if (shop.SignIn.AdmitsAttemptFrom(http.Connection.RemoteIpAddress?.ToString() ?? "")) return await next(context);
+        await Task.Delay(RefusalDelay, http.RequestAborted);
+        http.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+        http.Response.Headers.RetryAfter = "60";
+        return Answer.Refused(TooFrequent);
     }
 
     /// <summary>

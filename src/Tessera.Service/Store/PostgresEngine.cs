@@ -47,6 +47,7 @@ internal sealed class PostgresEngine : StoreEngine
         new(2, "product order figures", (c, tx) => ShopStore.Execute(c, tx, PostgresSchema.ProductOrderColumns)),
         new(3, "product series, faces and quarter turn", (c, tx) => ShopStore.Execute(c, tx, PostgresSchema.ProductFaceColumns)),
         new(4, "sign-in failures", (c, tx) => ShopStore.Execute(c, tx, PostgresSchema.SignInFailures)),
+        new(5, "sign-in attempts per address", (c, tx) => ShopStore.Execute(c, tx, PostgresSchema.SignInAttempts)),
     ];
 
     public override DbTransaction BeginRead(StoreConnection connection) => connection.Connection.BeginTransaction(IsolationLevel.RepeatableRead);
@@ -131,5 +132,12 @@ internal static class PostgresSchema
         CREATE TABLE IF NOT EXISTS sign_in_failure (mobile_hash BYTEA NOT NULL, failed_at BIGINT NOT NULL);
         CREATE INDEX IF NOT EXISTS sign_in_failure_mobile ON sign_in_failure(mobile_hash, failed_at);
         CREATE INDEX IF NOT EXISTS sign_in_failure_at ON sign_in_failure(failed_at);
+        """;
+
+    public const string SignInAttempts = """
+        CREATE TABLE IF NOT EXISTS sign_in_attempt (
+            address_hash BYTEA NOT NULL, window_start BIGINT NOT NULL, attempts INTEGER NOT NULL,
+            PRIMARY KEY (address_hash, window_start));
+        CREATE INDEX IF NOT EXISTS sign_in_attempt_window ON sign_in_attempt(window_start);
         """;
 }

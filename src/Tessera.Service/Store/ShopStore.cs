@@ -295,6 +295,20 @@ internal sealed class ShopStore : IDisposable
     }
 
     /// <summary>
+    /// Counts a sign-in attempt from an address (by its hash) in the window that began at
+    /// <paramref name="window"/>; answers the window's attempts so far, this one included. An
+    /// address's first attempt in a window clears the windows before it.
+    /// </summary>
+    public int CountSignInAttempt(byte[] addressHash, DateTimeOffset window)
+    {
+        using var connection = Open();
+        long start = window.ToUnixTimeMilliseconds();
+        int attempts = (int)Scalar(connection, null, Sql.CountSignInAttempt, ("@address", addressHash), ("@window", start));
+        if (attempts == 1) Execute(connection, null, Sql.ForgetSignInAttempts, ("@window", start));
+        return attempts;
+    }
+
+    /// <summary>
     /// Stores the token hashes of one sign-in of a person and drops tokens that have run out, and with
     /// <paramref name="revokeOlder"/> every earlier token of the person.
     /// </summary>

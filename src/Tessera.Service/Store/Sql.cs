@@ -41,6 +41,13 @@ internal static class Sql
     public const string SignInFailures = "SELECT COUNT(*) FROM sign_in_failure WHERE mobile_hash = @mobile AND failed_at > @since";
     public const string AddSignInFailure = "INSERT INTO sign_in_failure (mobile_hash, failed_at) VALUES (@mobile, @at)";
     public const string ForgetSignInFailures = "DELETE FROM sign_in_failure WHERE failed_at <= @since";
+    // Counted and read in one statement: two instances can never both take an address's last attempt.
+    public const string CountSignInAttempt = """
+        INSERT INTO sign_in_attempt (address_hash, window_start, attempts) VALUES (@address, @window, 1)
+        ON CONFLICT (address_hash, window_start) DO UPDATE SET attempts = sign_in_attempt.attempts + 1
+        RETURNING attempts
+        """;
+    public const string ForgetSignInAttempts = "DELETE FROM sign_in_attempt WHERE window_start < @window";
 
     public const string InsertToken = "INSERT INTO token (hash, account_id, expires_at) VALUES (@hash, @account, @expires)";
     public const string AccountOfToken = "SELECT account_id FROM token WHERE hash = @hash AND expires_at > @now";
@@ -88,12 +95,6 @@ internal static class Sql
         VALUES (@id, @num, @file, @width, @height, @wh, @reflect, @type, @created,
                 @perBox, @m2PerBox, @price, @priceUnit, @thickness, @series, @faces, @quarterTurn)
         """;
-
-    public const string MigrationTable = """
-        CREATE TABLE IF NOT EXISTS schema_migration (version INTEGER PRIMARY KEY, name TEXT NOT NULL, applied_at TEXT NOT NULL)
-        """;
-    public const string SchemaVersion = "SELECT COALESCE(MAX(version), 0) FROM schema_migration";
-    public const string RecordMigration = "INSERT INTO schema_migration (version, name, applied_at) VALUES (@version, @name, @at)";
 
     // ---- products a shop imports or removes ----
 

@@ -63,4 +63,12 @@ internal static class SqliteSchema
         CREATE INDEX IF NOT EXISTS sign_in_failure_mobile ON sign_in_failure(mobile_hash, failed_at);
         CREATE INDEX IF NOT EXISTS sign_in_failure_at ON sign_in_failure(failed_at);
         """;
+
+    /// <summary>Sign-in attempts per client address and window, so that every instance on one database counts them together.</summary>
+    public const string SignInAttempts = """
+        CREATE TABLE IF NOT EXISTS sign_in_attempt (
+            address_hash BLOB NOT NULL, window_start INTEGER NOT NULL, attempts INTEGER NOT NULL,
+            PRIMARY KEY (address_hash, window_start)) WITHOUT ROWID;
+        CREATE INDEX IF NOT EXISTS sign_in_attempt_window ON sign_in_attempt(window_start);
+        """;
 }

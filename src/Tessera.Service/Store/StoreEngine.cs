@@ -63,7 +63,8 @@ internal sealed class SqliteEngine : StoreEngine
 
     private readonly string _connectionString;
     private readonly string _path;
-    private readonly ConcurrentBag<StoreConnection> _idle = [];
+    // A queue takes and gives back without a lock; a bag locks whenever one thread gives back what another took.
+    private readonly ConcurrentQueue<StoreConnection> _idle = new();
     private volatile bool _disposed;
 
     // SQLite's memory statistics take one process-wide mutex on every allocation, so all request
@@ -93,7 +94,7 @@ internal sealed class SqliteEngine : StoreEngine
 
     public override StoreConnection Open()
     {
-        if (_idle.TryTake(out var kept)) return kept.Hold();
+        if (_idle.TryDequeue(out var kept)) return kept.Hold();
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
         return new StoreConnection(connection, GiveBack, keepsCommands: true).Hold();
@@ -102,7 +103,7 @@ internal sealed class SqliteEngine : StoreEngine
     private void GiveBack(StoreConnection connection)
     {
         if (connection.Connection.State != ConnectionState.Open || _idle.Count >= MaxIdle) connection.Close();
-        else _idle.Add(connection);
+        else _idle.Enqueue(connection);
         // One handed back while the engine was being disposed is closed too, whichever came first.
         if (_disposed) CloseIdle();
     }
@@ -115,7 +116,7 @@ internal sealed class SqliteEngine : StoreEngine
 
     private void CloseIdle()
     {
-        while (_idle.TryTake(out var connection)) connection.Close();
+        while (_idle.TryDequeue(out var connection)) connection.Close();
     }
 
     public override IReadOnlyList<Migrations.Step> Steps { get; } =
@@ -124,6 +125,7 @@ internal sealed class SqliteEngine : StoreEngine
         new(2, "product order figures", (c, tx) => AddMissingProductColumns(c, tx, SqliteSchema.ProductOrderColumns)),
         new(3, "product series, faces and quarter turn", (c, tx) => AddMissingProductColumns(c, tx, SqliteSchema.ProductFaceColumns)),
         new(4, "sign-in failures", (c, tx) => ShopStore.Execute(c, tx, SqliteSchema.SignInFailures)),
+        new(5, "sign-in attempts per address", (c, tx) => ShopStore.Execute(c, tx, SqliteSchema.SignInAttempts)),
     ];
 
     public override void Prepare(StoreConnection connection) => ShopStore.Execute(connection, null, "PRAGMA journal_mode = WAL");
