@@ -88,6 +88,13 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
     /// </summary>
     public bool SmoothWhileMoving { get; set; }
 
+    /// <summary>
+    /// Whether an off-screen picture drawn rough while it moves (see <see cref="SmoothWhileMoving"/>)
+    /// is drawn at half its size each way, its mirror image read without the gloss blur: the
+    /// pictures the window's effects read are soft, and software GL pays for every pixel.
+    /// </summary>
+    public bool ReduceWhileMoving { get; set; } = true;
+
     /// <summary>How many frames after a change a new change still counts as the picture moving.</summary>
     private const int MovingFrames = 2;
 
@@ -115,6 +122,9 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
 
     /// <summary>Scene pictures drawn with one sample because they were moving (<see cref="SmoothWhileMoving"/>).</summary>
     public int PicturesDrawnRough { get; private set; }
+
+    /// <summary>Of those, off-screen pictures drawn at half their size (<see cref="ReduceWhileMoving"/>).</summary>
+    public int PicturesDrawnReduced { get; private set; }
 
     /// <summary>Frees GPU copies of assets the engine released; the window calls it every frame.</summary>
     public void ReleaseUnused()
@@ -146,7 +156,7 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
     public byte[] ReadPixels(RenderTexture texture)
     {
         var target = Target(texture);
-        return RenderTarget.Read(target.Framebuffer, target.Width, target.Height);
+        return RenderTarget.Read(target.ReadFramebuffer(), target.Width, target.Height);
     }
 
     public void Release(RenderTexture texture)
@@ -184,7 +194,8 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         var effects = camera.ImageEffects();
         if (effects.Count == 0 || width <= 0 || height <= 0)
         {
-            DrawScene(camera, target, width, height, roughWhileMoving: !SmoothWhileMoving);
+            // a picture read by the window's effects (shadow, reflection) is soft: moving, half its size is enough
+            DrawScene(camera, target, width, height, roughWhileMoving: !SmoothWhileMoving, reducedWhileMoving: true);
             return;
         }
         if (target != null) SmoothRoughPictures();
@@ -306,25 +317,28 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
     /// Read as it was drawn, also after <see cref="Samples"/> changed (only drawing makes it anew).
     /// </summary>
     private uint RenderTexture(RenderTexture texture) =>
-        texture.IsDisposed ? Resources.White : (DrawnTarget(texture) ?? Target(texture)).ColorTexture;
+        texture.IsDisposed ? Resources.White : (DrawnTarget(texture) ?? Target(texture)).Shown;
 
     /// <param name="roughWhileMoving">
     /// The target may be drawn with one sample while it moves (<see cref="SmoothWhileMoving"/>).
     /// </param>
-    private void DrawScene(Camera camera, RenderTarget? target, int width, int height, bool roughWhileMoving = false)
+    /// <param name="reducedWhileMoving">Drawn rough, it is drawn whole at half its size (<see cref="RenderTarget.Reduced"/>).</param>
+    private void DrawScene(Camera camera, RenderTarget? target, int width, int height, bool roughWhileMoving = false, bool reducedWhileMoving = false)
     {
         var view = camera.worldToCameraMatrix;
         float aspect = height == 0 ? 1 : (float)width / height;
         var viewProjection = view * Projection(camera.fieldOfView, aspect, camera.nearClipPlane, camera.farClipPlane);
         var bg = camera.backgroundColor;
         Collect(camera);
-        var redraw = new PixelRect(0, 0, width, height);
+        var whole = new PixelRect(0, 0, width, height);
+        var redraw = whole;
         bool rough = false;
+        RenderTarget? reduced = null;
         if (target != null)
         {
             redraw = Changed(target, width, height, viewProjection, bg, camera.mirrorPlane);
             // a mirror image moves where a mesh's own picture does not: drawn whole
-            if (!redraw.IsEmpty && camera.mirrorPlane != null) redraw = new PixelRect(0, 0, width, height);
+            if (!redraw.IsEmpty && camera.mirrorPlane != null) redraw = whole;
             if (!redraw.IsEmpty)
             {
                 int now = Time.frameCount;
@@ -337,6 +351,12 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
             // drawn smoothly, the pixels last drawn rough are drawn again too
             if (rough)
             {
+                if (reducedWhileMoving && ReduceWhileMoving)
+                {
+                    reduced = target.Reduced;
+                    redraw = whole;
+                    PicturesDrawnReduced++;
+                }
                 target.Rough = target.Rough.Union(redraw);
                 PicturesDrawnRough++;
             }
@@ -356,11 +376,11 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
 
         // the window's picture is drawn multisampled off screen too, and resolved onto the screen
         var frame = target ?? ((Samples > 1 || camera.mirrorPlane != null) && width > 0 && height > 0 ? PassFrame(ScreenFrame, width, height, Samples) : null);
-        Gl.BindFramebuffer(Gl.FRAMEBUFFER, rough ? target!.SingleSampleFramebuffer() : frame?.DrawFramebuffer ?? 0);
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, reduced?.Framebuffer ?? (rough ? target!.SingleSampleFramebuffer() : frame?.DrawFramebuffer ?? 0));
         // a moving picture is filtered plainly too: anisotropy is what software GL spends most on
         float anisotropy = Anisotropy;
         if (rough) Anisotropy = 1;
-        Gl.Viewport(0, 0, width, height);
+        Gl.Viewport(0, 0, reduced?.Width ?? width, reduced?.Height ?? height);
         // the rest of the picture is as this draw would leave it: every mesh is still drawn, in
         // order, so the pixels inside come out as in a whole draw
         bool inPart = redraw.Width < width || redraw.Height < height;
@@ -384,7 +404,7 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         Gl.Enable(Gl.CULL_FACE);
         Gl.CullFace(Gl.BACK);
         Gl.FrontFace(Gl.CW);
-        if (camera.mirrorPlane is { } mirror) DrawReflection(mirror, frame!, rough, bg, camera.transform.position, viewProjection);
+        if (camera.mirrorPlane is { } mirror) DrawReflection(mirror, reduced ?? frame!, rough, quickBlur: reduced != null, bg, camera.transform.position, viewProjection);
         else foreach (var item in _opaque) DrawOne(item, viewProjection);
 
         Gl.Enable(Gl.BLEND);
@@ -411,7 +431,7 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         {
             // the target keeps this frame's inputs; its previous ones are reused for the next check
             var spare = target.DrawnFrom ?? new PictureInputs();
-            target.Drawn(_inputs, redraw);
+            target.Drawn(_inputs, redraw, reduced != null);
             _inputs = spare;
         }
     }
@@ -473,9 +493,10 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
     /// with its smaller levels made; then the direct view, each surface showing that image blurred
     /// by its roughness and weighted by how much it reflects, so furniture hides the floor's
     /// reflection behind it and matt surfaces show none. <paramref name="rough"/> draws both with one
-    /// sample, as a moving picture is.
+    /// sample, as a moving picture is; <paramref name="quickBlur"/> reads the image unblurred, so its
+    /// smaller levels are not made.
     /// </summary>
-    private void DrawReflection(Plane mirror, RenderTarget picture, bool rough, Color background, Vector3 eye, in Matrix4x4 viewProjection)
+    private void DrawReflection(Plane mirror, RenderTarget picture, bool rough, bool quickBlur, Color background, Vector3 eye, in Matrix4x4 viewProjection)
     {
         var image = picture.MirrorImage;
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, rough ? image.SingleSampleFramebuffer() : image.DrawFramebuffer);
@@ -492,7 +513,7 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         Gl.Disable(Gl.CLIP_DISTANCE0);
         Gl.FrontFace(Gl.CW);
         if (!rough) image.Resolve(new PixelRect(0, 0, image.Width, image.Height), image.Framebuffer);
-        image.MakeMipmaps();
+        if (!quickBlur) image.MakeMipmaps();
 
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, rough ? picture.SingleSampleFramebuffer() : picture.DrawFramebuffer);
         var share = Shaders.Get(ReflectanceShader);
@@ -500,6 +521,7 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         _bound = share;
         Gl.Uniform3f(share.Eye, eye.X, eye.Y, eye.Z);
         Gl.Uniform3f(share.MirrorNormal, mirror.Normal.X, mirror.Normal.Y, mirror.Normal.Z);
+        Gl.Uniform1i(share.QuickBlur, quickBlur ? 1 : 0);
         foreach (var item in _opaque) DrawOne(item, viewProjection, share, image.ColorTexture);
     }
 

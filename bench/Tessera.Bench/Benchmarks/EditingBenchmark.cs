@@ -31,7 +31,7 @@ public sealed class EditingBenchmark : IBenchmark
 {
     private const double FrameBudget = 1.0 / 60.0;
     private const int MaxTapFrames = 3;
-    private const int StrokeFrames = 24, DragRounds = 5;
+    private const int StrokeFrames = 24, DragRounds = 5, TurnFrameCount = 15;
     private const int MaxStillBytes = 2 * 1024;
     private const int MaxDragBytes = 8 * 1024;
 
@@ -176,9 +176,9 @@ public sealed class EditingBenchmark : IBenchmark
         }
         var scene = window.Scene;
         // off-screen scene pictures kept, drawn again in part and drawn with one sample
-        Vector3 Pictures() => new(scene.PicturesKept, scene.PicturesRedrawnInPart, scene.PicturesDrawnRough);
-        string PerFrame(Vector3 counts, int frames) =>
-            $"{counts.X / frames:0.0} kept, {counts.Y / frames:0.0} drawn again in part, {counts.Z / frames:0.0} with one sample";
+        Vector4 Pictures() => new(scene.PicturesKept, scene.PicturesRedrawnInPart, scene.PicturesDrawnRough, scene.PicturesDrawnReduced);
+        string PerFrame(Vector4 counts, int frames) =>
+            $"{counts.X / frames:0.0} kept, {counts.Y / frames:0.0} drawn again in part, {counts.Z / frames:0.0} with one sample, {counts.W / frames:0.0} of them at half size";
         var picturesBefore = Pictures();
         var stillFrames = FrameTimes(window, driver, Enumerable.Repeat((start, false), 120).ToList());
         var stillPictures = PerFrame(Pictures() - picturesBefore, stillFrames.Length);
@@ -194,7 +194,7 @@ public sealed class EditingBenchmark : IBenchmark
         };
         var strokeFrames = features.Select(_ => new List<FrameSplit>()).ToArray();
         var settling = new List<double>();
-        var draggedPictures = Vector3.Zero;
+        var draggedPictures = Vector4.Zero;
         float moved = 0;
         int draggedFrames = 0;
         for (int round = 0; round < DragRounds; round++)
@@ -214,15 +214,29 @@ public sealed class EditingBenchmark : IBenchmark
         }
         var dragPictures = PerFrame(draggedPictures, draggedFrames);
         int gen2 = GC.CollectionCount(2) - gen2AtEntry;
-        // the camera turning a hair every frame: the whole picture is drawn again each time
+        // the camera turning a hair every frame: the whole picture is drawn again each time; by
+        // turns as drawn and with the off-screen pictures kept at full size while moving
         var cameraTurn = camera.transform.localRotation;
         int turnStep = 0;
-        var redrawFrames = FrameTimes(window, driver, Enumerable.Repeat((start, false), 60).ToList(),
+        var redrawFrames = new List<FrameSplit>();
+        var fullSizeTurnFrames = new List<FrameSplit>();
+        var turnPictures = Vector4.Zero;
+        for (int round = 0; round < DragRounds; round++)
+        {
+            var before = Pictures();
+            redrawFrames.AddRange(TurnFrames().Skip(3));
+            turnPictures += Pictures() - before;
+            scene.ReduceWhileMoving = false;
+            fullSizeTurnFrames.AddRange(TurnFrames().Skip(3));
+            scene.ReduceWhileMoving = true;
+        }
+        FrameSplit[] TurnFrames() => FrameTimes(window, driver, Enumerable.Repeat((start, false), TurnFrameCount).ToList(),
             () => camera.transform.localRotation = cameraTurn * Quaternion.CreateFromYawPitchRoll(0.0005f * (++turnStep % 2), 0, 0));
         camera.transform.localRotation = cameraTurn;
         var stillSplit = stillFrames.Skip(20).ToArray();
         var dragSplit = strokeFrames[0].ToArray();
-        var redrawSplit = redrawFrames.Skip(5).ToArray();
+        var redrawSplit = redrawFrames.ToArray();
+        var fullSizeTurn = fullSizeTurnFrames.Select(f => f.Total).ToArray();
         var still = stillSplit.Select(f => f.Total).ToArray();
         var dragging = dragSplit.Select(f => f.Total).ToArray();
         var redrawn = redrawSplit.Select(f => f.Total).ToArray();
@@ -242,13 +256,17 @@ public sealed class EditingBenchmark : IBenchmark
             double median = Median(strokeFrames[k].Select(f => f.Total).ToArray());
             report.Info($"dragging, {features[k].Name}", $"median {median * 1000:0.0} ms, {Median(dragging) / median:0.00}x the frame as drawn");
         }
+        report.Info("camera turning, off-screen pictures kept at full size while moving",
+            $"median {Median(fullSizeTurn) * 1000:0.0} ms, {Median(redrawn) / Median(fullSizeTurn):0.00}x the frame as drawn");
         report.Ratio("ratio dragging / still", Median(dragging) / Median(still));
+        report.Ratio("ratio camera turning / still", Median(redrawn) / Median(still));
         report.Ratio("ratio dragging / full redraw", Median(dragging) / Median(redrawn));
         report.Info("split still, medians", Split(stillSplit));
         report.Info("split dragging, medians", Split(dragSplit));
         report.Info("split full redraw, medians", Split(redrawSplit));
         report.Info("off-screen pictures a frame, still", stillPictures);
         report.Info("off-screen pictures a frame, dragging", dragPictures);
+        report.Info("off-screen pictures a frame, camera turning", PerFrame(turnPictures, redrawSplit.Length + 3 * DragRounds));
         report.Info("allocated a frame (main thread, median)", $"still {stillBytes / 1024:0.0} KB, dragging {dragBytes / 1024:0.0} KB");
         report.Info("full collections (gen2), room entry to drag end", $"{gen2}");
         report.Target("the drag slid the floor's pattern", moved > 0f);

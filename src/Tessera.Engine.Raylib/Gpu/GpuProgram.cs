@@ -34,11 +34,12 @@ internal sealed unsafe class GpuProgram : IDisposable
         ClipPlane = Find(all, "clipPlane");
         Eye = Find(all, "eyePosition");
         MirrorNormal = Find(all, "mirrorNormal");
+        QuickBlur = Find(all, "quickBlur");
         _materialUniforms = all.Where(u => !RendererUniforms.Contains(u.Name)).ToArray();
     }
 
     /// <summary>Uniforms the renderer sets from the draw, not from the material.</summary>
-    private static readonly HashSet<string> RendererUniforms = ["mvp", "matModel", "matNormal", "clipPlane", "eyePosition", "mirrorNormal"];
+    private static readonly HashSet<string> RendererUniforms = ["mvp", "matModel", "matNormal", "clipPlane", "eyePosition", "mirrorNormal", "quickBlur"];
 
     public string Name { get; }
     public uint Id { get; private set; }
@@ -48,6 +49,7 @@ internal sealed unsafe class GpuProgram : IDisposable
     public int ClipPlane { get; }
     public int Eye { get; }
     public int MirrorNormal { get; }
+    public int QuickBlur { get; }
     public IReadOnlyList<UniformSlot> MaterialUniforms => _materialUniforms;
 
     private static int Find(UniformSlot[] all, string name)

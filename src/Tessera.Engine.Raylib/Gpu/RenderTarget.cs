@@ -21,6 +21,9 @@ internal sealed unsafe class RenderTarget : IDisposable
         // drawn pictures hold screen (sRGB) values, as the tile pictures do: read decoded the same way
         Gl.TexImage2D(Gl.TEXTURE_2D, 0, (int)Gl.SRGB8_ALPHA8, width, height, 0, Gl.RGBA, Gl.UNSIGNED_BYTE, null);
         Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MIN_FILTER, mipmapped ? Gl.LINEAR_MIPMAP_LINEAR : Gl.LINEAR);
+        // software GL pays for every level it makes: none coarser than a 32nd of the height, the
+        // widest blur reads texels of about 3 % of it
+        if (mipmapped) Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MAX_LEVEL, Math.Max(0, (int)Math.Log2(Math.Max(1, height)) - 4));
         Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MAG_FILTER, Gl.LINEAR);
         Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_WRAP_S, Gl.CLAMP_TO_EDGE);
         Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_WRAP_T, Gl.CLAMP_TO_EDGE);
@@ -43,6 +46,8 @@ internal sealed unsafe class RenderTarget : IDisposable
         }
         else DrawFramebuffer = Framebuffer;
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
+        // its levels exist from the start, so it reads as drawn even before any are made from a picture
+        if (mipmapped && status == Gl.FRAMEBUFFER_COMPLETE) MakeMipmaps();
         if (status != Gl.FRAMEBUFFER_COMPLETE)
         {
             Dispose();
@@ -130,6 +135,33 @@ internal sealed unsafe class RenderTarget : IDisposable
     public RenderTarget MirrorImage => _mirrorImage ??= new RenderTarget(Width, Height, Samples, mipmapped: true);
     private RenderTarget? _mirrorImage;
 
+    /// <summary>
+    /// Where a moving off-screen picture is drawn: half the size each way, one sample, made on first
+    /// use and freed with this target. While <see cref="ShowsReduced"/> it is what the picture is read
+    /// as (<see cref="Shown"/>), filtered up by whoever reads it.
+    /// </summary>
+    public RenderTarget Reduced => _reduced ??= new RenderTarget((Width + 1) / 2, (Height + 1) / 2);
+    private RenderTarget? _reduced;
+
+    /// <summary>The last picture was drawn whole into <see cref="Reduced"/>; the colour texture holds an older one.</summary>
+    public bool ShowsReduced { get; private set; }
+
+    /// <summary>The texture the picture is read from.</summary>
+    public uint Shown => ShowsReduced ? Reduced.ColorTexture : ColorTexture;
+
+    /// <summary>The framebuffer that holds the picture at this size: the reduced one filtered up into it first when that is what it shows.</summary>
+    public uint ReadFramebuffer()
+    {
+        if (ShowsReduced)
+        {
+            Gl.BindFramebuffer(Gl.READ_FRAMEBUFFER, Reduced.Framebuffer);
+            Gl.BindFramebuffer(Gl.DRAW_FRAMEBUFFER, Framebuffer);
+            Gl.BlitFramebuffer(0, 0, Reduced.Width, Reduced.Height, 0, 0, Width, Height, Gl.COLOR_BUFFER_BIT, Gl.LINEAR);
+            Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
+        }
+        return Framebuffer;
+    }
+
     /// <summary>What the picture in it was drawn from; null when that is not known (a pass drew it).</summary>
     public PictureInputs? DrawnFrom { get; private set; }
 
@@ -141,11 +173,13 @@ internal sealed unsafe class RenderTarget : IDisposable
 
     /// <summary>
     /// Records a new picture, changed within <paramref name="area"/>: drawn from
-    /// <paramref name="inputs"/>, or from something untracked when null.
+    /// <paramref name="inputs"/>, or from something untracked when null; whole into
+    /// <see cref="Reduced"/> when <paramref name="reduced"/>.
     /// </summary>
-    public void Drawn(PictureInputs? inputs, PixelRect area)
+    public void Drawn(PictureInputs? inputs, PixelRect area, bool reduced = false)
     {
         DrawnFrom = inputs;
+        ShowsReduced = reduced;
         LastDrawn = area;
         Generation++;
     }
@@ -175,6 +209,8 @@ internal sealed unsafe class RenderTarget : IDisposable
         Gl.DeleteOne(Gl.DeleteRenderbuffers, _singleSampleDepth);
         _mirrorImage?.Dispose();
         _mirrorImage = null;
+        _reduced?.Dispose();
+        _reduced = null;
         Framebuffer = ColorTexture = Depth = DrawFramebuffer = Color = _singleSampleDepth = 0;
     }
 }

@@ -11,9 +11,11 @@ public sealed class ReflectionTests(WindowFixture fixture)
 {
     private static readonly Vector3 BoxTop = new(0.3f, 0.5f, 2.5f);
 
-    private static Pixels Reflection(float reflect, Vector3 floorNormal)
+    private static Pixels Reflection(float reflect, Vector3 floorNormal) => Shoot(MirrorRoom(reflect, floorNormal).Camera, 256);
+
+    private static (Tessera.Engine.Loop.TestLoop Loop, Camera Camera) MirrorRoom(float reflect, Vector3 floorNormal)
     {
-        _ = NewWorld();
+        var loop = NewWorld();
         var floor = Paving("Cut/CutGrid", 0, new Vector4(600, 600, 0, 0));
         floor.mainTexture = Texture2D.Solid(4, 4, new Color(0.5f, 0.5f, 0.5f));
         floor.SetFloat("_Reflect", reflect);
@@ -25,7 +27,7 @@ public sealed class ReflectionTests(WindowFixture fixture)
         Draw(panel, Standard(Color.red), "Panel");
         var camera = Camera(new Vector3(0.3f, 1.2f, 0), new Vector3(25, 0, 0));
         camera.mirrorPlane = new Plane(Vector3.UnitY, 0);
-        return Shoot(camera, 256);
+        return (loop, camera);
     }
 
     [WindowFact]
@@ -97,6 +99,43 @@ public sealed class ReflectionTests(WindowFixture fixture)
         Assert.Equal(kept + 1, fixture.Scene.PicturesKept);
         Assert.Equal(drawn, Graphics.ReadPixels(target));
         Assert.Equal(first.Rgba, drawn);
+    }
+
+    /// <summary>
+    /// While the camera turns, the mirror picture is drawn at half its size and unblurred: it still
+    /// shows the mirror image where the geometry puts it, and the first still frame is the smooth draw.
+    /// </summary>
+    [WindowFact]
+    public void The_mirror_picture_drawn_half_size_while_the_camera_turns_is_smooth_again_once_it_stops()
+    {
+        var (loop, camera) = MirrorRoom(0.6f, Vector3.UnitY);
+        using var target = new RenderTexture(256, 256);
+        camera.targetTexture = target;
+        Pixels Frame()
+        {
+            loop.Step();
+            camera.Render();
+            return new Pixels(256, 256, Graphics.ReadPixels(target), camera);
+        }
+        // still frames first: the first change after them is drawn smooth
+        for (int i = 0; i < 3; i++) Frame();
+        int rough = fixture.Scene.PicturesDrawnRough, reduced = fixture.Scene.PicturesDrawnReduced;
+        Pixels moving = null!;
+        for (int i = 1; i <= 4; i++)
+        {
+            camera.transform.rotation = Tessera.Engine.EngineMath.Euler(25 + i, 2 * i, 0);
+            moving = Frame();
+        }
+        Assert.Equal(3, fixture.Scene.PicturesDrawnRough - rough);
+        Assert.Equal(3, fixture.Scene.PicturesDrawnReduced - reduced);
+        var mirrored = moving.AtWorld(new Vector3(0.3f, -0.25f, 2.5f));
+        Assert.True(mirrored.r > 40 && mirrored.g < mirrored.r / 3, $"while turning the mirror image of the red panel is {mirrored}");
+        var (r, g, b) = moving.AtWorld(new Vector3(1.2f, -0.25f, 2.5f));
+        Assert.True(r + g + b < 12, $"while turning the floor beside the mirror image shows {(r, g, b)}");
+
+        var settled = Frame();
+        Assert.False(moving.Rgba.SequenceEqual(settled.Rgba), "the mirror picture was drawn smooth while the camera turned");
+        Assert.Equal(Shoot(camera, 256).Rgba, settled.Rgba);
     }
 
     private static int Alpha(Pixels shot, Vector3 world)

@@ -14,6 +14,9 @@ uniform float _Reflect;
 uniform sampler2D _MirrorImage;
 uniform vec3 eyePosition;
 uniform vec3 mirrorNormal;
+// 1 while a picture moving is drawn at half size: its mirror image is read as it is, without
+// the blur and the smaller levels it needs (software GL pays for every tap)
+uniform int quickBlur;
 
 out vec4 finalColor;
 
@@ -28,6 +31,7 @@ const float widestSpread = 0.05;
 // at the level whose texels are about the ring's spacing, so the levels' blocks blend into a round blur
 vec3 mirrorImage(float radius)
 {
+    if (quickBlur != 0) return texelFetch(_MirrorImage, ivec2(gl_FragCoord.xy), 0).rgb;
     vec2 size = vec2(textureSize(_MirrorImage, 0));
     vec2 at = gl_FragCoord.xy / size;
     if (radius < 0.75) return texture(_MirrorImage, at).rgb;
