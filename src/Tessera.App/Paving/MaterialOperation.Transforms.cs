@@ -6,19 +6,15 @@ namespace Tessera.App.Paving;
 // Texture-space operations of a surface: fitting, rotation steps, offset, initial angle, quad centre.
 public sealed partial class MaterialOperation
 {
-    /// <summary>Flower pieces other than the "all" category lay u along local x; every other surface against it.</summary>
-    private bool UAlongX => gameObject.CompareTag(FlowerPieceTag) && classify_model != Classify_Model.all;
-
     /// <summary>
-    /// The surface's coordinates from <paramref name="positions"/> less <paramref name="offset"/>:
-    /// projected into <see cref="newUV"/>, turned by <see cref="degree"/> straight into the mesh.
+    /// The surface's coordinates from <paramref name="positions"/> less <paramref name="offset"/>, fitted
+    /// as <see cref="FlatFit.Of"/> says: projected into <see cref="newUV"/>, turned straight into the mesh.
     /// </summary>
     public void FitUV(ReadOnlySpan<Vector3> positions, Vector3 offset)
     {
         if (mesh is null || mesh.vertexCount == 0) return;
         int count = Math.Min(positions.Length, newUV.Length);
-        TextureSpace.Fit(positions[..count], offset, mesh.Vertices[0], vector2ScaleValue, width, height, UAlongX, degree,
-            newUV, mesh.RewriteUv(count));
+        FlatFit.Of(this, mesh.Vertices[0]).Fit(positions[..count], offset, newUV, mesh.RewriteUv(count));
     }
 
     /// <summary>+45° to the pattern and to <see cref="degree"/>.</summary>

@@ -252,13 +252,11 @@ public sealed partial class MaterialOperation : Component
     {
         EditingSession.Current.Document.Remove(gameObject.name, Design.SceneDocument.Paving);
         if (currentMaterial is null || infoRecord is null) return;
-        currentMaterial.mainTexture = infoRecord.texDefault;
-        currentMaterial.SetVector(PavingMaterial.MainSize, new Vector4(infoRecord.width, infoRecord.height, 0, 0));
-        width = infoRecord.width;
-        height = infoRecord.height;
-        currentMaterial.color = infoRecord.colorDefault;
-        if (mesh is not null) mesh.uv = (Vector2[])infoRecord.originUV.Clone();
-        if (GlobalData.cutShader is { } cut) currentMaterial.shader = cut;
+        var look = InitialLook.Of(infoRecord, GlobalData.cutShader);
+        look.Material.WriteInto(currentMaterial);
+        width = look.Width;
+        height = look.Height;
+        if (mesh is not null) mesh.uv = [.. look.Uv];
         currentMaterialData.isOrigin = true;
         if (classify_model == Classify_Model.jiaohua) ChangeUVSizeForJiaoHua?.Invoke(this);
         if (Marker is { IsCornerFlower: true } marker) marker.AdjustPos_ForSetTextureToJiaohua();

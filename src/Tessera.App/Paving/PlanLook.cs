@@ -7,10 +7,11 @@ using Tessera.Engine.Rendering;
 namespace Tessera.App.Paving;
 
 /// <summary>
-/// What laying a plan writes into a surface's material, worked out without touching it: the shader
-/// and its type code for the plan's type, the render queue, and each property in the order it is
-/// written (a later write of a name wins). The material is only read, for a layout plan without
-/// cells of its own, whose first cell is then the one the material already holds.
+/// What laying a plan, or returning to the surface's initial look, writes into a surface's
+/// material, worked out without touching it: the shader and its type code for the plan's type, the
+/// render queue, and each property in the order it is written (a later write of a name wins). The
+/// material is only read, for a layout plan without cells of its own, whose first cell is then the
+/// one the material already holds.
 /// </summary>
 public sealed class PlanLook
 {
@@ -50,6 +51,21 @@ public sealed class PlanLook
     }
 
     /// <summary>
+    /// The return to a surface's initial look: its own <paramref name="picture"/> and
+    /// <paramref name="colour"/> at the tile size it started with, under <paramref name="plain"/> (the
+    /// plain paving shader; none keeps the material's). The type code, the render queue and every
+    /// other property stay as the last plan left them.
+    /// </summary>
+    public static PlanLook Initial(Texture2D? picture, Color colour, int width, int height, Shader? plain)
+    {
+        var look = new PlanLook { Shader = plain };
+        look.Texture("_MainTex", picture);
+        look.Vector(PavingMaterial.MainSize, new Vector4(width, height, 0, 0));
+        look.Colour("_Color", colour);
+        return look;
+    }
+
+    /// <summary>
     /// The whole look of <paramref name="plan"/> laid with <paramref name="pictures"/> on a surface whose
     /// material is <paramref name="surface"/>, with the grout picture <paramref name="grout"/> and the
     /// products' reflection <paramref name="reflect"/>; a cut tile's product may allow its tiles a
@@ -59,7 +75,7 @@ public sealed class PlanLook
     {
         var look = ShaderOf(plan.pavesType);
         look.Int(PavingMaterial.IsOutWall, 1);
-        if (!plan.isOrigin) look.Write("_Color", new(MaterialPropertyKind.Color, 0, Color.white.ToVector4(), null));
+        if (!plan.isOrigin) look.Colour("_Color", Color.white);
         if (PavingMaterial.IsLayoutPlan(plan.pavesType)) look.Layout(plan);
 
         if (pictures.Secondary is { } secondary)
@@ -159,6 +175,7 @@ public sealed class PlanLook
     private void Write(string name, MaterialProperty value) => _writes.Add(new(name, value));
     private void Int(string name, int value) => Write(name, new(MaterialPropertyKind.Int, value, default, null));
     private void Float(string name, float value) => Write(name, new(MaterialPropertyKind.Float, value, default, null));
+    private void Colour(string name, Color value) => Write(name, new(MaterialPropertyKind.Color, 0, value.ToVector4(), null));
     private void Vector(string name, Vector4 value) => Write(name, new(MaterialPropertyKind.Vector, 0, value, null));
     private void Texture(string name, Texture2D? value) => Write(name, new(MaterialPropertyKind.Texture, 0, default, value));
 }

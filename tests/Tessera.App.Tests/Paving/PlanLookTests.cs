@@ -113,6 +113,39 @@ public sealed class PlanLookTests
         Assert.Null(look.Final("_Tex2"));
     }
 
+    [Theory]
+    // the plain paving shader, or none: the material keeps the one it has
+    [InlineData(true, 800, 800, 0.5f)]
+    [InlineData(false, 600, 300, 1f)]
+    public void The_initial_look_writes_the_own_picture_colour_and_tile_size_and_nothing_else(bool plain, int w, int h, float grey)
+    {
+        var colour = new Color(grey, grey, 0.25f);
+        var look = PlanLook.Initial(First, colour, w, h, plain ? Shader.Find("Cut/CutGrid") : null);
+
+        Assert.Equal(plain ? "Cut/CutGrid" : null, look.Shader?.name);
+        Assert.Same(First, look.Final("_MainTex")!.Value.Texture);
+        Assert.Equal(new Vector4(w, h, 0, 0), FinalVector(look, PavingMaterial.MainSize));
+        Assert.Equal(colour.ToVector4(), FinalVector(look, "_Color"));
+        Assert.Equal(3, look.Writes.Count);
+        Assert.Null(look.RenderQueue);
+    }
+
+    [Fact]
+    public void Writing_the_initial_look_over_a_laid_plan_keeps_its_type_code_and_queue()
+    {
+        var surface = Surface();
+        PlanLook.Of(Plan("PINHUA", 2), new PlanPictures([First, Second], Index), surface, Grout, 0.5f).WriteInto(surface);
+
+        PlanLook.Initial(Second, Color.red, 800, 800, Shader.Find("Cut/CutGrid")).WriteInto(surface);
+
+        Assert.Equal("Cut/CutGrid", surface.shader.name);
+        Assert.Same(Second, surface.mainTexture);
+        Assert.Equal(Color.red, surface.color);
+        Assert.Equal(new Vector4(800, 800, 0, 0), surface.GetVector(PavingMaterial.MainSize));
+        Assert.Equal((2, 3000), (surface.GetInt(PavingMaterial.ShaderType), surface.renderQueue));
+        Assert.Same(First, surface.GetTexture("_Tex1"));
+    }
+
     [Fact]
     public void A_plan_type_without_a_shader_of_its_own_leaves_the_surfaces()
     {

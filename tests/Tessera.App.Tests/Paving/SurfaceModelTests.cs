@@ -232,6 +232,25 @@ public class SurfaceModelTests
     }
 
     [Fact]
+    public void The_initial_look_is_what_the_surface_started_with_though_a_plan_was_laid_since()
+    {
+        var texture = new Texture2D(4, 4);
+        var s = Started(_room.Surface("S", FixtureRoom.Plane(1.2f, 0.6f, 2, 1), texture: texture, colour: Color.red));
+        var start = s.mesh!.uv;
+        s.SetTexture(SetPlanSize(s, 300, 600, "MOFANG"), PlanPictures.None);
+
+        var look = InitialLook.Of(s.infoRecord!, GlobalData.cutShader);
+
+        Assert.Equal((800, 800), (look.Width, look.Height));
+        Assert.Equal(start, look.Uv);
+        Assert.Same(texture, look.Material.Final("_MainTex")!.Value.Texture);
+        // the start-up whitens a surface without a flower-piece marker before its record is taken
+        Assert.Equal(Color.white.ToVector4(), look.Material.Final("_Color")!.Value.Vector);
+        Assert.Equal(new Vector4(800, 800, 0, 0), look.Material.Final(PavingMaterial.MainSize)!.Value.Vector);
+        Assert.Same(GlobalData.cutShader, look.Material.Shader);
+    }
+
+    [Fact]
     public void Recover_returns_texture_colour_coordinates_and_plain_shader_even_after_a_rotation()
     {
         var texture = new Texture2D(4, 4);
