@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tessera.App.Paving;
 
@@ -22,6 +23,8 @@ public readonly record struct FlatFit(Vector3 Origin, Vector2 Scale, int Width, 
     /// Every vertex less <paramref name="offset"/> projected into <paramref name="projected"/>, then
     /// turned by <see cref="Degree"/> into <paramref name="turned"/>.
     /// </summary>
+    // kept a call of its own: inlined into the surface by profile-guided tiering, the fit ran 3–4× slower
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void Fit(ReadOnlySpan<Vector3> vertices, Vector3 offset, Span<Vector2> projected, Span<Vector2> turned) =>
         TextureSpace.Fit(vertices, offset, Origin, Scale, Width, Height, UAlongX, Degree, projected, turned);
 }
