@@ -165,4 +165,21 @@ public sealed class BeforeAfterPanelTests(ServiceFixture service) : IClassFixtur
         Assert.Same(tile, paved.mainTexture);
         Assert.Equal((Function.None, true), (rig.Manager.function, rig.Manager.tbDragTarget!.activeSelf));
     }
+
+    [Fact]
+    public void A_room_closed_while_it_is_compared_gives_the_screen_back()
+    {
+        using var rig = Rig(service);
+        rig.Tap(rig.Tool(ButtonClick.RotateTilesBtn));
+        rig.Tap(OnFloor);
+        Assert.True(Panel(rig).Open());
+
+        Tessera.Engine.Scene.SceneObject.Destroy(rig.Camera.gameObject);
+        rig.Loop.Step(2);
+
+        Assert.False(Panel(rig).IsOpen);
+        Assert.False(Panel(rig).gameObject.activeSelf);
+        Assert.True(rig.Screen.leftFunctionBarPanel.gameObject.activeSelf);
+        Assert.True(rig.Screen.menuPanel.gameObject.activeSelf);
+    }
 }

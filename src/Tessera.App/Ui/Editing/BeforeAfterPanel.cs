@@ -64,7 +64,8 @@ public sealed class BeforeAfterPanel : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) Close();
+        // a room closed under the compare (another one opened by a link) takes it along
+        if (Input.GetKeyDown(Key.Escape) || _compare is { IsDestroyed: true }) Close();
     }
 
     private const float ChipWidth = 200f, ChipHeight = 56f, ChipGap = 16f;
