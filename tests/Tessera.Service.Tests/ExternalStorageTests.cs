@@ -101,6 +101,20 @@ public sealed class ExternalStorageTests : IDisposable
     }
 
     [Fact]
+    public async Task An_object_taken_out_of_the_store_is_no_longer_served_from_the_copy_kept_of_it()
+    {
+        var storage = MotoServer.NewBucket();
+        await using var service = await ShopService.StartAsync(Options(storage));
+        string url = service.PublicBaseUrl + TestCatalogue.SmallPictureKey;
+        Assert.Equal(HttpStatusCode.OK, (await _http.GetAsync(url + "?x-oss-process=style/qmv800")).StatusCode);
+
+        using (var store = S3Clients.For(storage))
+            await store.DeleteObjectAsync(storage.Bucket, TestCatalogue.SmallPictureKey);
+        Assert.Equal(HttpStatusCode.NotFound, (await _http.GetAsync(url)).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await _http.GetAsync(url + "?x-oss-process=style/qmv800")).StatusCode);
+    }
+
+    [Fact]
     public async Task Face_addresses_under_the_buckets_public_address_are_kept_as_keys_and_answered_under_the_services_files()
     {
         var storage = MotoServer.NewBucket();
