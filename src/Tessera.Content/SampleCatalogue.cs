@@ -29,4 +29,7 @@ public static class SampleCatalogue
         CataloguePack.ReadInto(catalogue, packFolder);
         return catalogue;
     }
+
+    /// <summary>Builds the catalogue with its files read from the pack the build left beside the running program, where there is one.</summary>
+    public static Catalogue BesideProgram() => Build(Path.Combine(AppContext.BaseDirectory, CataloguePack.FolderName));
 }

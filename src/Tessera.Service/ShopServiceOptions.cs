@@ -95,8 +95,7 @@ public sealed class ShopServiceOptions
     /// The catalogue seeded at first start; the sample catalogue unless a test gives its own, its
     /// files read from the pack the build left beside the program where there is one.
     /// </summary>
-    internal Func<Catalogue> Catalogue { get; set; } =
-        () => SampleCatalogue.Build(Path.Combine(AppContext.BaseDirectory, CataloguePack.FolderName));
+    internal Func<Catalogue> Catalogue { get; set; } = SampleCatalogue.BesideProgram;
 
     /// <summary>The clock of token expiry and signature times; a test may turn it.</summary>
     internal TimeProvider Clock { get; set; } = TimeProvider.System;

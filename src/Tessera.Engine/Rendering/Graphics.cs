@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Tessera.Engine.Rendering;
 
 /// <summary>What the engine needs from whatever draws: the window backend, or nothing when headless.</summary>
@@ -32,11 +34,13 @@ public sealed class HeadlessGraphics : IGraphicsBackend
 
     public void RenderCamera(Camera camera) => CamerasRendered++;
 
-    public byte[] ReadPixels(RenderTexture texture)
+    public byte[] ReadPixels(RenderTexture texture) => Solid(ReadBackColor, texture.width, texture.height);
+
+    /// <summary>RGBA pixels of a picture in one colour: its four bytes made once and repeated.</summary>
+    public static byte[] Solid(Color colour, int width, int height)
     {
-        var c = ReadBackColor;
-        var px = new byte[texture.width * texture.height * 4];
-        for (int i = 0; i < px.Length; i += 4) { px[i] = c.R8; px[i + 1] = c.G8; px[i + 2] = c.B8; px[i + 3] = c.A8; }
+        var px = new byte[width * height * 4];
+        MemoryMarshal.Cast<byte, uint>(px.AsSpan()).Fill(BitConverter.ToUInt32([colour.R8, colour.G8, colour.B8, colour.A8]));
         return px;
     }
 

@@ -15,7 +15,7 @@ namespace Tessera.App.Tests.Paving;
 /// <summary>A sample room of the catalogue opened through the bundle cache from the real service, then paved and restored.</summary>
 public sealed class SampleRoomTests(ServiceFixture service) : IClassFixture<ServiceFixture>
 {
-    private static readonly Catalogue Catalogue = SampleCatalogue.Build();
+    private static readonly Catalogue Catalogue = SampleCatalogue.BesideProgram();
     // the living room's floor is split in two surfaces of one group
     private static readonly Room LivingRoom = Catalogue.Rooms[0];
 

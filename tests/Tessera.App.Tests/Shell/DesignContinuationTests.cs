@@ -17,7 +17,7 @@ namespace Tessera.App.Tests.Shell;
 /// <summary>Carrying on with a saved design, the application started as the executable starts it, on the real service.</summary>
 public sealed class DesignContinuationTests(ServiceFixture service) : IClassFixture<ServiceFixture>
 {
-    private static readonly Catalogue Catalogue = SampleCatalogue.Build();
+    private static readonly Catalogue Catalogue = SampleCatalogue.BesideProgram();
 
     private sealed class Shell : IDisposable
     {

@@ -30,8 +30,7 @@ public sealed class ShellService : IAsyncLifetime
     /// <summary>Room i is listed under tab i % 3, function i % 4 + 1 and style i % 2 + 1.</summary>
     private static Catalogue Build()
     {
-        // the pack beside the tests holds the files painted once at build time
-        var sample = SampleCatalogue.Build(Path.Combine(AppContext.BaseDirectory, CataloguePack.FolderName));
+        var sample = SampleCatalogue.BesideProgram();
         var template = sample.Rooms[0];
         var rooms = Enumerable.Range(1, RoomCount).Select(i => template with
         {

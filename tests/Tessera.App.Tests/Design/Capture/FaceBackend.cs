@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Tessera.App.Design.Capture;
 using Tessera.Engine;
 using Tessera.Engine.Rendering;
@@ -43,12 +42,8 @@ public sealed class FaceBackend : IGraphicsBackend
 
     public byte[] ReadPixels(RenderTexture texture)
     {
-        var c = _colours.GetValueOrDefault(texture.Id, Color.gray);
-        var px = new byte[texture.width * texture.height * 4];
-        // one pixel's bytes repeated: a face is millions of pixels, read back at every save
-        uint pixel = BitConverter.ToUInt32([c.R8, c.G8, c.B8, 255]);
-        MemoryMarshal.Cast<byte, uint>(px.AsSpan()).Fill(pixel);
-        return px;
+        // every colour here is opaque
+        return HeadlessGraphics.Solid(_colours.GetValueOrDefault(texture.Id, Color.gray), texture.width, texture.height);
     }
 
     public void Release(RenderTexture texture) => _colours.Remove(texture.Id);

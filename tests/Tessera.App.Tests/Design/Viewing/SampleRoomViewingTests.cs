@@ -19,7 +19,7 @@ public sealed class SampleRoomViewingTests
         Log.Start(Directory.CreateTempSubdirectory("tessera-room-viewing-").FullName);
         var loop = new TestLoop();
         RoomComponents.Register();
-        var room = SampleCatalogue.Build().Rooms[0];
+        var room = SampleCatalogue.BesideProgram().Rooms[0];
         using var bundle = AssetBundle.LoadFromBytes(room.Bundle.Bytes, room.Bundle.FileName).Value!;
         var template = bundle.LoadAsset(bundle.TemplateAssetName!);
         Assert.True(template.IsSuccess, template.Error?.ToString());

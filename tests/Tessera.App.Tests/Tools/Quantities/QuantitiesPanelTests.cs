@@ -87,7 +87,7 @@ public sealed class QuantitiesPanelTests : IClassFixture<StubService>, IDisposab
         // layout's cells and repeat are read back from the floor's material
         _stub.Files["plank.png"] = FixtureRoom.Picture(4, 8, SKColors.Peru);
         var url = _stub.BaseUrl + "/files/plank.png";
-        var sample = Tessera.Content.SampleCatalogue.Build().Plans.First(p => p.Name.StartsWith("人字拼"));
+        var sample = Tessera.Content.SampleCatalogue.BesideProgram().Plans.First(p => p.Name.StartsWith("人字拼"));
         var plan = FixtureRoom.Plan("LAYOUT", (url, 250, 500));
         plan.cutX = plan.cutY = 1;
         plan.pavesJsonInfos = sample.Cells.Select(c => new Layout

@@ -184,7 +184,7 @@ public sealed class SurfaceCountTests
         return new TileLaying(LayingKind.Layout, plankW * 4, plankH * 2, SlotSizes: [(plankW, plankH)], Cells: CellsOf(plan));
     }
 
-    private static Plan SamplePlan(Func<Plan, bool> which) => SampleCatalogue.Build().Plans.First(which);
+    private static Plan SamplePlan(Func<Plan, bool> which) => SampleCatalogue.BesideProgram().Plans.First(which);
 
     private static LayingCell[] CellsOf(Plan plan) =>
         plan.Cells.Select(c => new LayingCell(c.MaterialIndex, c.DirectionIndex, (c.StartPosX, c.StartPosY), (c.EndPosX, c.EndPosY),
