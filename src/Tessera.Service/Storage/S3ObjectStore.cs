@@ -139,7 +139,8 @@ internal sealed partial class S3ObjectStore : IObjectStore
             return null;
         }
         catch (Exception e) when (kept is not null && !cancel.IsCancellationRequested
-                                  && e is AmazonServiceException or AmazonClientException or HttpRequestException or IOException)
+                                  && e is AmazonServiceException or AmazonClientException or HttpRequestException or IOException
+                                      or OperationCanceledException)
         {
             return new StoredObject(kept, kept.Name);
         }
