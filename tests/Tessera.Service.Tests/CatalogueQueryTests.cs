@@ -261,3 +261,49 @@ public class CatalogueQueryTests(ShopFixture shop) : IClassFixture<ShopFixture>
     public async Task Plan_list_of_an_unknown_tab_is_refused(string style) =>
         Assert.Equal(0, (await shop.PostAsync("/app3dv1/Scene/getPavesList", await shop.TokenAsync(), ("pavesStyle", style))).Status());
 }
+
+/// <summary>The product list's totals, summed from the products kept per type and size, follow every import and removal.</summary>
+public sealed class ProductTotalTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "tessera-shop-tests", Guid.NewGuid().ToString("N"))).FullName;
+    private readonly Store.ShopStore _store;
+
+    public ProductTotalTests() => _store = new Store.ShopStore(
+        Store.StoreEngine.For(PostgresCluster.ForEveryFixture ? PostgresCluster.NewDatabase() : "", _folder), new Files.PublicUrls());
+
+    public void Dispose()
+    {
+        _store.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private static Store.ImportedProduct Product(string model, string type, int width, int height) =>
+        new(model, type, width, height, "catalogue/p.jpg", Store.ProductColumns.None, 0, null, null, null, null, null, null, [], false);
+
+    [Fact]
+    public void Totals_of_every_type_and_size_follow_imports_moves_and_removals()
+    {
+        var catalogue = TestCatalogue.Build();
+        _store.Seed(catalogue, [], DateTimeOffset.UnixEpoch, "seeded");
+        var (first, second, third) = (catalogue.Products[0].ModelNumber, catalogue.Products[1].ModelNumber, catalogue.Products[2].ModelNumber);
+        AssertTotals();
+
+        // a new type and size; a product moved to another size, one to the new type; one removed
+        _store.ImportProducts([Product("NEW1", "新类型", 300, 600), Product(first, "1", 300, 600), Product(second, "新类型", 200, 1200)],
+            DateTimeOffset.UnixEpoch);
+        _store.RemoveProducts([third]);
+        AssertTotals();
+    }
+
+    // Every type (and every type together) with every size there is (and every size together), against the products listed one by one.
+    private void AssertTotals()
+    {
+        var types = _store.ProductTypes();
+        var listed = _store.List(Store.ShopStore.Listed.Products).Rows
+            .Select(r => (Type: types.Single(t => t.name == r[2]).id, Size: r[3])).ToList();
+        foreach (int type in types.Select(t => t.id).Prepend(0))
+        foreach (string size in types.SelectMany(t => t.size).Select(s => s.wh).Distinct().Prepend(""))
+            Assert.True(listed.Count(p => (type == 0 || p.Type == type) && (size == "" || p.Size == size)) == _store.Products(type, size, "", 20, 0).Total,
+                $"type {type}, size \"{size}\"");
+    }
+}

@@ -48,6 +48,7 @@ internal sealed class PostgresEngine : StoreEngine
         new(3, "product series, faces and quarter turn", (c, tx) => ShopStore.Execute(c, tx, PostgresSchema.ProductFaceColumns)),
         new(4, "sign-in failures", (c, tx) => ShopStore.Execute(c, tx, PostgresSchema.SignInFailures)),
         new(5, "sign-in attempts per address", (c, tx) => ShopStore.Execute(c, tx, PostgresSchema.SignInAttempts)),
+        new(6, "products per type and size", (c, tx) => ShopStore.Execute(c, tx, PostgresSchema.ProductTally)),
     ];
 
     public override DbTransaction BeginRead(StoreConnection connection) => connection.Connection.BeginTransaction(IsolationLevel.RepeatableRead);
@@ -139,5 +140,26 @@ internal static class PostgresSchema
             address_hash BYTEA NOT NULL, window_start BIGINT NOT NULL, attempts INTEGER NOT NULL,
             PRIMARY KEY (address_hash, window_start));
         CREATE INDEX IF NOT EXISTS sign_in_attempt_window ON sign_in_attempt(window_start);
+        """;
+
+    public const string ProductTally = """
+        CREATE TABLE IF NOT EXISTS product_tally (
+            type_id INTEGER NOT NULL, wh TEXT NOT NULL, products INTEGER NOT NULL, PRIMARY KEY (type_id, wh));
+        DELETE FROM product_tally;
+        INSERT INTO product_tally (type_id, wh, products) SELECT type_id, wh, COUNT(*) FROM product GROUP BY type_id, wh;
+        CREATE OR REPLACE FUNCTION product_tally_follow() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            IF TG_OP IN ('DELETE', 'UPDATE') THEN
+                UPDATE product_tally SET products = products - 1 WHERE type_id = OLD.type_id AND wh = OLD.wh;
+                DELETE FROM product_tally WHERE type_id = OLD.type_id AND wh = OLD.wh AND products = 0;
+            END IF;
+            IF TG_OP IN ('INSERT', 'UPDATE') THEN
+                INSERT INTO product_tally (type_id, wh, products) VALUES (NEW.type_id, NEW.wh, 1)
+                ON CONFLICT (type_id, wh) DO UPDATE SET products = product_tally.products + 1;
+            END IF;
+            RETURN NULL;
+        END $$;
+        CREATE OR REPLACE TRIGGER product_tally_follow AFTER INSERT OR DELETE OR UPDATE OF type_id, wh ON product
+            FOR EACH ROW EXECUTE FUNCTION product_tally_follow();
         """;
 }

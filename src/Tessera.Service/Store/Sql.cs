@@ -208,7 +208,11 @@ internal sealed class EngineSql
             if (filters.HasFlag(Sql.ProductFilters.Search)) terms.Add($"p.num {like} @like ESCAPE '\\'");
             return terms.Count == 0 ? "" : " WHERE " + string.Join(" AND ", terms);
         }
-        _countProducts = [.. Enumerable.Range(0, 8).Select(f => "SELECT COUNT(*) FROM product p" + ProductWhere((Sql.ProductFilters)f))];
+        // Without a search, the total is summed from the kept products per type and size; a search counts the matching rows.
+        string CountProducts(Sql.ProductFilters filters) => filters.HasFlag(Sql.ProductFilters.Search)
+            ? "SELECT COUNT(*) FROM product p" + ProductWhere(filters)
+            : "SELECT COALESCE(SUM(p.products), 0) FROM product_tally p" + ProductWhere(filters);
+        _countProducts = [.. Enumerable.Range(0, 8).Select(f => CountProducts((Sql.ProductFilters)f))];
         // The rows a page skips are counted by id alone; only the page's own rows are read whole and joined.
         // A page in the second half skips from the end instead, so the last page skips nothing.
         string ProductPage(Sql.ProductFilters filters, string skipOrder) => """

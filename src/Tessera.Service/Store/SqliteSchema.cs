@@ -71,4 +71,29 @@ internal static class SqliteSchema
             PRIMARY KEY (address_hash, window_start)) WITHOUT ROWID;
         CREATE INDEX IF NOT EXISTS sign_in_attempt_window ON sign_in_attempt(window_start);
         """;
+
+    /// <summary>
+    /// The products of each type and size, kept by triggers on every write to the products, so that a
+    /// list's total is summed from a few rows instead of counted over the whole catalogue.
+    /// </summary>
+    public const string ProductTally = """
+        CREATE TABLE IF NOT EXISTS product_tally (
+            type_id INTEGER NOT NULL, wh TEXT NOT NULL, products INTEGER NOT NULL, PRIMARY KEY (type_id, wh)) WITHOUT ROWID;
+        DELETE FROM product_tally;
+        INSERT INTO product_tally (type_id, wh, products) SELECT type_id, wh, COUNT(*) FROM product GROUP BY type_id, wh;
+        CREATE TRIGGER IF NOT EXISTS product_tally_insert AFTER INSERT ON product BEGIN
+            INSERT OR IGNORE INTO product_tally (type_id, wh, products) VALUES (NEW.type_id, NEW.wh, 0);
+            UPDATE product_tally SET products = products + 1 WHERE type_id = NEW.type_id AND wh = NEW.wh;
+        END;
+        CREATE TRIGGER IF NOT EXISTS product_tally_delete AFTER DELETE ON product BEGIN
+            UPDATE product_tally SET products = products - 1 WHERE type_id = OLD.type_id AND wh = OLD.wh;
+            DELETE FROM product_tally WHERE type_id = OLD.type_id AND wh = OLD.wh AND products = 0;
+        END;
+        CREATE TRIGGER IF NOT EXISTS product_tally_update AFTER UPDATE OF type_id, wh ON product BEGIN
+            UPDATE product_tally SET products = products - 1 WHERE type_id = OLD.type_id AND wh = OLD.wh;
+            DELETE FROM product_tally WHERE type_id = OLD.type_id AND wh = OLD.wh AND products = 0;
+            INSERT OR IGNORE INTO product_tally (type_id, wh, products) VALUES (NEW.type_id, NEW.wh, 0);
+            UPDATE product_tally SET products = products + 1 WHERE type_id = NEW.type_id AND wh = NEW.wh;
+        END;
+        """;
 }

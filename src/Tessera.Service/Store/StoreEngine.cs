@@ -126,6 +126,7 @@ internal sealed class SqliteEngine : StoreEngine
         new(3, "product series, faces and quarter turn", (c, tx) => AddMissingProductColumns(c, tx, SqliteSchema.ProductFaceColumns)),
         new(4, "sign-in failures", (c, tx) => ShopStore.Execute(c, tx, SqliteSchema.SignInFailures)),
         new(5, "sign-in attempts per address", (c, tx) => ShopStore.Execute(c, tx, SqliteSchema.SignInAttempts)),
+        new(6, "products per type and size", (c, tx) => ShopStore.Execute(c, tx, SqliteSchema.ProductTally)),
     ];
 
     public override void Prepare(StoreConnection connection) => ShopStore.Execute(connection, null, "PRAGMA journal_mode = WAL");
