@@ -330,13 +330,14 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         var viewProjection = view * Projection(camera.fieldOfView, aspect, camera.nearClipPlane, camera.farClipPlane);
         var bg = camera.backgroundColor;
         Collect(camera);
+        var wall = camera.mirrorPlane is { } floor ? GlossyWall(floor, camera.transform.position, viewProjection, width, height) : null;
         var whole = new PixelRect(0, 0, width, height);
         var redraw = whole;
         bool rough = false;
         RenderTarget? reduced = null;
         if (target != null)
         {
-            redraw = Changed(target, width, height, viewProjection, bg, camera.mirrorPlane);
+            redraw = Changed(target, width, height, viewProjection, bg, camera.mirrorPlane, wall);
             // a mirror image moves where a mesh's own picture does not: drawn whole
             if (!redraw.IsEmpty && camera.mirrorPlane != null) redraw = whole;
             if (!redraw.IsEmpty)
@@ -404,7 +405,7 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         Gl.Enable(Gl.CULL_FACE);
         Gl.CullFace(Gl.BACK);
         Gl.FrontFace(Gl.CW);
-        if (camera.mirrorPlane is { } mirror) DrawReflection(mirror, reduced ?? frame!, rough, quickBlur: reduced != null, bg, camera.transform.position, viewProjection);
+        if (camera.mirrorPlane is { } mirror) DrawReflection(mirror, wall, reduced ?? frame!, rough, quickBlur: reduced != null, bg, camera.transform.position, viewProjection);
         else foreach (var item in _opaque) DrawOne(item, viewProjection);
 
         Gl.Enable(Gl.BLEND);
@@ -440,28 +441,81 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
     /// Notes the inputs of the collected draw in <see cref="_inputs"/>; returns the pixels of the
     /// target's picture that differ from what they would show (empty when none do).
     /// </summary>
-    private PixelRect Changed(RenderTarget target, int width, int height, in Matrix4x4 viewProjection, Color background, Plane? mirror)
+    private PixelRect Changed(RenderTarget target, int width, int height, in Matrix4x4 viewProjection, Color background, Plane? mirror, Plane? wall)
     {
         _inputs.Clear(width, height, viewProjection, background);
-        foreach (var item in _opaque) _inputs.Mesh(item.Mesh, SeenVersion(item, mirror), item.Model, item.Bounds, item.Material, _drawnTarget);
-        foreach (var item in _transparent) _inputs.Mesh(item.Mesh, SeenVersion(item, mirror), item.Model, item.Bounds, item.Material, _drawnTarget);
+        foreach (var item in _opaque) _inputs.Mesh(item.Mesh, SeenVersion(item, mirror, wall), item.Model, item.Bounds, item.Material, _drawnTarget);
+        foreach (var item in _transparent) _inputs.Mesh(item.Mesh, SeenVersion(item, mirror, wall), item.Model, item.Bounds, item.Material, _drawnTarget);
         return _inputs.ChangedSince(target.DrawnFrom);
     }
 
     /// <summary>
     /// A mesh lying in a mirror's plane is cut from the mirror image and only its shape weighs the
-    /// reflection: its pattern sliding (new texture coordinates) leaves the mirror picture as it is.
+    /// reflection: its pattern sliding (new texture coordinates) leaves the mirror picture as it is,
+    /// unless a wall mirrored too shows it.
     /// </summary>
-    private static int SeenVersion(in DrawItem item, Plane? mirror)
+    private static int SeenVersion(in DrawItem item, Plane? mirror, Plane? wall) =>
+        mirror is { } plane && LiesIn(item, plane) && (wall is not { } across || LiesIn(item, across)) ? item.ShapeVersion : item.Mesh.Version;
+
+    private static bool LiesIn(in DrawItem item, Plane plane)
     {
-        if (mirror is not { } plane) return item.Mesh.Version;
         Vector3 min = item.Bounds.min, max = item.Bounds.max;
         for (int i = 0; i < 8; i++)
         {
             var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
-            if (MathF.Abs(Plane.DotCoordinate(plane, Vector3.Transform(corner, item.Model))) > MirrorClearance) return item.Mesh.Version;
+            if (MathF.Abs(Plane.DotCoordinate(plane, Vector3.Transform(corner, item.Model))) > MirrorClearance) return false;
         }
-        return item.ShapeVersion;
+        return true;
+    }
+
+    /// <summary>
+    /// The one wall a mirror camera mirrors the room across besides its own plane: of the flat
+    /// surfaces that reflect (their material's "_Reflect" above 0) and stand across that plane, the
+    /// plane whose surfaces cover the most of the picture, facing the eye; null when none is in view,
+    /// so a room without a glossy wall costs nothing more. The largest rather than the one most
+    /// facing the camera: where a wall fills the picture its missing mirror would show most, while a
+    /// small glossy panel straight ahead would take the only mirror from a wall beside it.
+    /// </summary>
+    private Plane? GlossyWall(Plane mirror, Vector3 eye, in Matrix4x4 viewProjection, int width, int height)
+    {
+        _walls.Clear();
+        foreach (var item in _opaque)
+        {
+            if (item.Material.GetFloat(ReflectProperty) <= 0 || FlatPlane(item, eye) is not { } plane
+                || MathF.Abs(Vector3.Dot(plane.Normal, mirror.Normal)) > 0.5f) continue;
+            var reach = PictureInputs.Reach(item.Bounds, item.Model * viewProjection, width, height);
+            if (reach.IsEmpty) continue;
+            long area = (long)reach.Width * reach.Height;
+            int same = 0;
+            while (same < _walls.Count && !SamePlane(_walls[same].Plane, plane)) same++;
+            if (same == _walls.Count) _walls.Add((plane, area));
+            else _walls[same] = (_walls[same].Plane, _walls[same].Area + area);
+        }
+        Plane? largest = null;
+        long most = 0;
+        foreach (var (plane, area) in _walls)
+            if (area > most) (largest, most) = (plane, area);
+        return largest;
+    }
+
+    private readonly List<(Plane Plane, long Area)> _walls = [];
+
+    private static bool SamePlane(Plane a, Plane b) => Vector3.Dot(a.Normal, b.Normal) > 0.999f && MathF.Abs(a.D - b.D) < 0.01f;
+
+    /// <summary>The plane of a flat mesh (its bounds thinner than a thousandth of their length one way), facing the eye; null for any other.</summary>
+    private static Plane? FlatPlane(in DrawItem item, Vector3 eye)
+    {
+        var size = item.Bounds.size;
+        int thin = size.X <= size.Y && size.X <= size.Z ? 0 : size.Y <= size.Z ? 1 : 2;
+        float thickness = thin == 0 ? size.X : thin == 1 ? size.Y : size.Z;
+        if (thickness > 0.001f * MathF.Max(size.X, MathF.Max(size.Y, size.Z))) return null;
+        var across = Vector3.Cross(Vector3.TransformNormal(thin == 0 ? Vector3.UnitY : Vector3.UnitX, item.Model),
+            Vector3.TransformNormal(thin == 2 ? Vector3.UnitY : Vector3.UnitZ, item.Model));
+        if (across.LengthSquared() < 1e-12f) return null;
+        var normal = Vector3.Normalize(across);
+        var centre = Vector3.Transform(item.Bounds.center, item.Model);
+        if (Vector3.Dot(normal, eye - centre) < 0) normal = -normal;
+        return new Plane(normal, -Vector3.Dot(normal, centre));
     }
 
     /// <summary>The target a render texture was drawn into, if any yet.</summary>
@@ -490,30 +544,24 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
     /// <summary>
     /// A mirror camera's opaque draw into <paramref name="picture"/>: first the mirror image of what
     /// stands on the plane's front side, into the picture's <see cref="RenderTarget.MirrorImage"/>
-    /// with its smaller levels made; then the direct view, each surface showing that image blurred
-    /// by its roughness and weighted by how much it reflects, so furniture hides the floor's
-    /// reflection behind it and matt surfaces show none. <paramref name="rough"/> draws both with one
-    /// sample, as a moving picture is; <paramref name="quickBlur"/> reads the image unblurred, so its
-    /// smaller levels are not made.
+    /// with its smaller levels made, and across the glossy <paramref name="wall"/> likewise into
+    /// <see cref="RenderTarget.WallImage"/>; then the direct view, each surface showing the image of
+    /// the plane it lies along, blurred by its roughness and weighted by how much it reflects, so
+    /// furniture hides the reflection behind it and matt surfaces show none. <paramref name="rough"/>
+    /// draws with one sample, as a moving picture is; <paramref name="quickBlur"/> reads the images
+    /// unblurred, so their smaller levels are not made.
     /// </summary>
-    private void DrawReflection(Plane mirror, RenderTarget picture, bool rough, bool quickBlur, Color background, Vector3 eye, in Matrix4x4 viewProjection)
+    private void DrawReflection(Plane mirror, Plane? wall, RenderTarget picture, bool rough, bool quickBlur, Color background, Vector3 eye, in Matrix4x4 viewProjection)
     {
         var image = picture.MirrorImage;
-        Gl.BindFramebuffer(Gl.FRAMEBUFFER, rough ? image.SingleSampleFramebuffer() : image.DrawFramebuffer);
-        Gl.ClearColor(background.r, background.g, background.b, 1);
-        Gl.Clear(Gl.COLOR_BUFFER_BIT | Gl.DEPTH_BUFFER_BIT);
-        var mirrored = Matrix4x4.CreateReflection(mirror) * viewProjection;
-        // the mirror turns every triangle's winding over
-        Gl.FrontFace(Gl.CCW);
-        Gl.Enable(Gl.CLIP_DISTANCE0);
-        // a hair above the plane: the floor itself does not mirror into its own reflection
-        _clipPlane = new Vector4(mirror.Normal, mirror.D - MirrorClearance);
-        foreach (var item in _opaque) DrawOne(item, mirrored);
-        _clipPlane = Vector4.Zero;
-        Gl.Disable(Gl.CLIP_DISTANCE0);
-        Gl.FrontFace(Gl.CW);
-        if (!rough) image.Resolve(new PixelRect(0, 0, image.Width, image.Height), image.Framebuffer);
-        if (!quickBlur) image.MakeMipmaps();
+        DrawMirrorImage(image, mirror, rough, quickBlur, background, viewProjection);
+        var wallImage = wall != null ? picture.WallImage : null;
+        if (wallImage != null)
+        {
+            Gl.Viewport(0, 0, wallImage.Width, wallImage.Height);
+            DrawMirrorImage(wallImage, wall!.Value, rough, quickBlur, background, viewProjection);
+            Gl.Viewport(0, 0, picture.Width, picture.Height);
+        }
 
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, rough ? picture.SingleSampleFramebuffer() : picture.DrawFramebuffer);
         var share = Shaders.Get(ReflectanceShader);
@@ -521,20 +569,45 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         _bound = share;
         Gl.Uniform3f(share.Eye, eye.X, eye.Y, eye.Z);
         Gl.Uniform3f(share.MirrorNormal, mirror.Normal.X, mirror.Normal.Y, mirror.Normal.Z);
+        var w = wall ?? default;
+        Gl.Uniform4f(share.WallPlane, w.Normal.X, w.Normal.Y, w.Normal.Z, w.D);
         Gl.Uniform1i(share.QuickBlur, quickBlur ? 1 : 0);
-        foreach (var item in _opaque) DrawOne(item, viewProjection, share, image.ColorTexture);
+        foreach (var item in _opaque) DrawOne(item, viewProjection, share, image.ColorTexture, wallImage?.ColorTexture ?? 0);
+    }
+
+    /// <summary>The mirror image across <paramref name="plane"/> of what stands on its front side, into <paramref name="image"/>.</summary>
+    private void DrawMirrorImage(RenderTarget image, Plane plane, bool rough, bool quickBlur, Color background, in Matrix4x4 viewProjection)
+    {
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, rough ? image.SingleSampleFramebuffer() : image.DrawFramebuffer);
+        Gl.ClearColor(background.r, background.g, background.b, 1);
+        Gl.Clear(Gl.COLOR_BUFFER_BIT | Gl.DEPTH_BUFFER_BIT);
+        var mirrored = Matrix4x4.CreateReflection(plane) * viewProjection;
+        // the mirror turns every triangle's winding over
+        Gl.FrontFace(Gl.CCW);
+        Gl.Enable(Gl.CLIP_DISTANCE0);
+        // a hair in front of the plane: the surface itself does not mirror into its own reflection
+        _clipPlane = new Vector4(plane.Normal, plane.D - MirrorClearance);
+        foreach (var item in _opaque) DrawOne(item, mirrored);
+        _clipPlane = Vector4.Zero;
+        Gl.Disable(Gl.CLIP_DISTANCE0);
+        Gl.FrontFace(Gl.CW);
+        if (!rough) image.Resolve(new PixelRect(0, 0, image.Width, image.Height), image.Framebuffer);
+        if (!quickBlur) image.MakeMipmaps();
     }
 
     /// <summary>How far above a mirror plane its reflection starts, in metres.</summary>
     private const float MirrorClearance = 0.002f;
-    private const string ReflectanceShader = "Hidden/Reflectance", MirrorImageSampler = "_MirrorImage";
+    private const string ReflectanceShader = "Hidden/Reflectance", MirrorImageSampler = "_MirrorImage", WallImageSampler = "_WallImage";
+    /// <summary>The material property of how much a surface reflects, 0 to 1.</summary>
+    private const string ReflectProperty = "_Reflect";
     private Vector4 _clipPlane;
 
     /// <summary>
     /// Draws one mesh with its material, through its own program or <paramref name="through"/>
-    /// (which reads <paramref name="mirrorImage"/> as "_MirrorImage" when given).
+    /// (which reads <paramref name="mirrorImage"/> as "_MirrorImage" and <paramref name="wallImage"/>
+    /// as "_WallImage" when given).
     /// </summary>
-    private void DrawOne(in DrawItem item, in Matrix4x4 viewProjection, GpuProgram? through = null, uint mirrorImage = 0)
+    private void DrawOne(in DrawItem item, in Matrix4x4 viewProjection, GpuProgram? through = null, uint mirrorImage = 0, uint wallImage = 0)
     {
         var program = through ?? item.Program;
         if (!ReferenceEquals(program, _bound))
@@ -552,6 +625,7 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         }
         program.Apply(item.Material, _textureOf, _pictureOf);
         if (mirrorImage != 0) program.BindTexture(MirrorImageSampler, mirrorImage);
+        if (wallImage != 0) program.BindTexture(WallImageSampler, wallImage);
         Gl.BindVertexArray(item.Mesh.Vao);
         Gl.DrawElements(Gl.TRIANGLES, item.Mesh.IndexCount, Gl.UNSIGNED_INT, 0);
         DrawCalls++;

@@ -35,11 +35,12 @@ internal sealed unsafe class GpuProgram : IDisposable
         Eye = Find(all, "eyePosition");
         MirrorNormal = Find(all, "mirrorNormal");
         QuickBlur = Find(all, "quickBlur");
+        WallPlane = Find(all, "wallPlane");
         _materialUniforms = all.Where(u => !RendererUniforms.Contains(u.Name)).ToArray();
     }
 
     /// <summary>Uniforms the renderer sets from the draw, not from the material.</summary>
-    private static readonly HashSet<string> RendererUniforms = ["mvp", "matModel", "matNormal", "clipPlane", "eyePosition", "mirrorNormal", "quickBlur"];
+    private static readonly HashSet<string> RendererUniforms = ["mvp", "matModel", "matNormal", "clipPlane", "eyePosition", "mirrorNormal", "quickBlur", "wallPlane"];
 
     public string Name { get; }
     public uint Id { get; private set; }
@@ -50,6 +51,7 @@ internal sealed unsafe class GpuProgram : IDisposable
     public int Eye { get; }
     public int MirrorNormal { get; }
     public int QuickBlur { get; }
+    public int WallPlane { get; }
     public IReadOnlyList<UniformSlot> MaterialUniforms => _materialUniforms;
 
     private static int Find(UniformSlot[] all, string name)

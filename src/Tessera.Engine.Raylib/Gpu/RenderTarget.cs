@@ -136,6 +136,13 @@ internal sealed unsafe class RenderTarget : IDisposable
     private RenderTarget? _mirrorImage;
 
     /// <summary>
+    /// A mirror camera's image across a glossy wall, as <see cref="MirrorImage"/> but half the size
+    /// each way: a second mirrored draw of the room is cheap only so.
+    /// </summary>
+    public RenderTarget WallImage => _wallImage ??= new RenderTarget((Width + 1) / 2, (Height + 1) / 2, Samples, mipmapped: true);
+    private RenderTarget? _wallImage;
+
+    /// <summary>
     /// Where a moving off-screen picture is drawn: half the size each way, one sample, made on first
     /// use and freed with this target. While <see cref="ShowsReduced"/> it is what the picture is read
     /// as (<see cref="Shown"/>), filtered up by whoever reads it.
@@ -209,6 +216,8 @@ internal sealed unsafe class RenderTarget : IDisposable
         Gl.DeleteOne(Gl.DeleteRenderbuffers, _singleSampleDepth);
         _mirrorImage?.Dispose();
         _mirrorImage = null;
+        _wallImage?.Dispose();
+        _wallImage = null;
         _reduced?.Dispose();
         _reduced = null;
         Framebuffer = ColorTexture = Depth = DrawFramebuffer = Color = _singleSampleDepth = 0;

@@ -3,8 +3,10 @@
 // mirrored room drawn at this picture's size, with its smaller levels) blurred by the surface's
 // roughness, times the share it mirrors: its material's _Reflect (0 matt, 1 a mirror) times
 // Schlick's Fresnel term for a polished stone or glaze, on surfaces lying along the mirror plane
-// only (a wall does not show the floor's mirror image). The share also goes into alpha. A product's
-// reflect is its gloss too: a polished marble mirrors crisply, a honed terrazzo faintly and soft.
+// only (a wall does not show the floor's mirror image). Surfaces lying in the glossy wall's plane
+// (wallPlane, zero when there is none) show the room mirrored across it (_WallImage, half this
+// picture's size) the same way. The share also goes into alpha. A product's reflect is its gloss
+// too: a polished marble mirrors crisply, a honed terrazzo faintly and soft.
 #include "Colour.glsl"
 
 in vec3 worldPosition;
@@ -12,9 +14,11 @@ in vec3 worldNormal;
 
 uniform float _Reflect;
 uniform sampler2D _MirrorImage;
+uniform sampler2D _WallImage;
 uniform vec3 eyePosition;
 uniform vec3 mirrorNormal;
-// 1 while a picture moving is drawn at half size: its mirror image is read as it is, without
+uniform vec4 wallPlane;
+// 1 while a picture moving is drawn at half size: its mirror images are read as they are, without
 // the blur and the smaller levels it needs (software GL pays for every tap)
 uniform int quickBlur;
 
@@ -27,20 +31,22 @@ const float headOn = 0.35;
 // spread falls with the square of the roughness (1 - gloss), so a mirror polish stays crisp
 const float widestSpread = 0.05;
 
-// the mirror image at this pixel, spread over a disc of the given radius in pixels: a ring of taps
-// at the level whose texels are about the ring's spacing, so the levels' blocks blend into a round blur
-vec3 mirrorImage(float radius)
+// a mirror image at this pixel of the picture (the floor's image is the picture's size), spread
+// over a disc of the given part of the height: a ring of taps at the level whose texels are about
+// the ring's spacing, so the levels' blocks blend into a round blur
+vec3 mirrorImage(sampler2D image, float spread)
 {
-    if (quickBlur != 0) return texelFetch(_MirrorImage, ivec2(gl_FragCoord.xy), 0).rgb;
-    vec2 size = vec2(textureSize(_MirrorImage, 0));
-    vec2 at = gl_FragCoord.xy / size;
-    if (radius < 0.75) return texture(_MirrorImage, at).rgb;
+    vec2 at = gl_FragCoord.xy / vec2(textureSize(_MirrorImage, 0));
+    if (quickBlur != 0) return textureLod(image, at, 0.0).rgb;
+    vec2 size = vec2(textureSize(image, 0));
+    float radius = spread * size.y;
+    if (radius < 0.75) return texture(image, at).rgb;
     float level = log2(radius * 0.6);
-    vec3 sum = 2.0 * textureLod(_MirrorImage, at, level).rgb;
+    vec3 sum = 2.0 * textureLod(image, at, level).rgb;
     for (int i = 0; i < 6; i++)
     {
         float angle = float(i) * 1.0471976;
-        sum += textureLod(_MirrorImage, at + 0.7 * radius * vec2(cos(angle), sin(angle)) / size, level).rgb;
+        sum += textureLod(image, at + 0.7 * radius * vec2(cos(angle), sin(angle)) / size, level).rgb;
     }
     return sum / 8.0;
 }
@@ -52,14 +58,18 @@ void main()
     float facing = clamp(abs(dot(n, toEye)), 0.0, 1.0);
     float fresnel = headOn + (1.0 - headOn) * pow(1.0 - facing, 5.0);
     float along = smoothstep(0.95, 0.995, abs(dot(n, mirrorNormal)));
+    // in the wall's plane: facing along its normal, and within a centimetre or two of it
+    float onWall = wallPlane.xyz == vec3(0.0) ? 0.0
+        : smoothstep(0.95, 0.995, abs(dot(n, wallPlane.xyz))) * (1.0 - smoothstep(0.01, 0.02, abs(dot(wallPlane.xyz, worldPosition) + wallPlane.w)));
     float gloss = clamp(_Reflect, 0.0, 1.0);
-    float share = gloss * fresnel * along;
+    float share = gloss * fresnel * max(along, onWall);
     if (share <= 0.0)
     {
         finalColor = vec4(0.0);
         return;
     }
     float rough = 1.0 - gloss;
-    vec3 image = mirrorImage(rough * rough * widestSpread * float(textureSize(_MirrorImage, 0).y));
+    float spread = rough * rough * widestSpread;
+    vec3 image = onWall > along ? mirrorImage(_WallImage, spread) : mirrorImage(_MirrorImage, spread);
     finalColor = vec4(toScreen(image * share), share);
 }
