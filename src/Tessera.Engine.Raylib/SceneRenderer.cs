@@ -487,20 +487,32 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
             if (reach.IsEmpty) continue;
             long area = (long)reach.Width * reach.Height;
             int same = 0;
-            while (same < _walls.Count && !SamePlane(_walls[same].Plane, plane)) same++;
-            if (same == _walls.Count) _walls.Add((plane, area));
-            else _walls[same] = (_walls[same].Plane, _walls[same].Area + area);
+            while (same < _walls.Count && !SameWall(_walls[same].Plane, plane)) same++;
+            if (same == _walls.Count) _walls.Add((plane, area, area));
+            else
+            {
+                // a wall in parts is mirrored across the plane of its largest one
+                var (known, total, largestPart) = _walls[same];
+                _walls[same] = area > largestPart ? (plane, total + area, area) : (known, total + area, largestPart);
+            }
         }
         Plane? largest = null;
         long most = 0;
-        foreach (var (plane, area) in _walls)
+        foreach (var (plane, area, _) in _walls)
             if (area > most) (largest, most) = (plane, area);
         return largest;
     }
 
-    private readonly List<(Plane Plane, long Area)> _walls = [];
+    private readonly List<(Plane Plane, long Area, long LargestPart)> _walls = [];
 
-    private static bool SamePlane(Plane a, Plane b) => Vector3.Dot(a.Normal, b.Normal) > 0.999f && MathF.Abs(a.D - b.D) < 0.01f;
+    /// <summary>
+    /// Parallel and within <see cref="WallDepth"/> of each other: a backsplash laid a little before
+    /// the wall above it is the same wall, the mirror image's error there too small to see.
+    /// </summary>
+    private static bool SameWall(Plane a, Plane b) => Vector3.Dot(a.Normal, b.Normal) > 0.999f && MathF.Abs(a.D - b.D) < WallDepth;
+
+    /// <summary>How far before or behind a glossy wall's plane its surfaces may lie, in metres (Hidden/Reflectance fades beyond it).</summary>
+    private const float WallDepth = 0.05f;
 
     /// <summary>The plane of a flat mesh (its bounds thinner than a thousandth of their length one way), facing the eye; null for any other.</summary>
     private static Plane? FlatPlane(in DrawItem item, Vector3 eye)

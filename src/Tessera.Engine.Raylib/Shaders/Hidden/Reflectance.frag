@@ -58,9 +58,10 @@ void main()
     float facing = clamp(abs(dot(n, toEye)), 0.0, 1.0);
     float fresnel = headOn + (1.0 - headOn) * pow(1.0 - facing, 5.0);
     float along = smoothstep(0.95, 0.995, abs(dot(n, mirrorNormal)));
-    // in the wall's plane: facing along its normal, and within a centimetre or two of it
+    // in the wall's plane: facing along its normal, and within 5 cm of it (a backsplash before the
+    // wall is the same wall, as the renderer groups them)
     float onWall = wallPlane.xyz == vec3(0.0) ? 0.0
-        : smoothstep(0.95, 0.995, abs(dot(n, wallPlane.xyz))) * (1.0 - smoothstep(0.01, 0.02, abs(dot(wallPlane.xyz, worldPosition) + wallPlane.w)));
+        : smoothstep(0.95, 0.995, abs(dot(n, wallPlane.xyz))) * (1.0 - smoothstep(0.05, 0.06, abs(dot(wallPlane.xyz, worldPosition) + wallPlane.w)));
     float gloss = clamp(_Reflect, 0.0, 1.0);
     float share = gloss * fresnel * max(along, onWall);
     if (share <= 0.0)
