@@ -330,7 +330,7 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         var viewProjection = view * Projection(camera.fieldOfView, aspect, camera.nearClipPlane, camera.farClipPlane);
         var bg = camera.backgroundColor;
         Collect(camera);
-        var wall = camera.mirrorPlane is { } floor ? GlossyWall(floor, camera.transform.position, viewProjection, width, height) : null;
+        var wall = camera.mirrorPlane is { } floor ? GlossyWall(floor, camera.transform.position, viewProjection) : null;
         var whole = new PixelRect(0, 0, width, height);
         var redraw = whole;
         bool rough = false;
@@ -476,16 +476,15 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
     /// facing the camera: where a wall fills the picture its missing mirror would show most, while a
     /// small glossy panel straight ahead would take the only mirror from a wall beside it.
     /// </summary>
-    private Plane? GlossyWall(Plane mirror, Vector3 eye, in Matrix4x4 viewProjection, int width, int height)
+    private Plane? GlossyWall(Plane mirror, Vector3 eye, in Matrix4x4 viewProjection)
     {
         _walls.Clear();
         foreach (var item in _opaque)
         {
-            if (item.Material.GetFloat(ReflectProperty) <= 0 || FlatPlane(item, eye) is not { } plane
-                || MathF.Abs(Vector3.Dot(plane.Normal, mirror.Normal)) > 0.5f) continue;
-            var reach = PictureInputs.Reach(item.Bounds, item.Model * viewProjection, width, height);
-            if (reach.IsEmpty) continue;
-            long area = (long)reach.Width * reach.Height;
+            if (item.Material.GetFloat(ReflectProperty) <= 0 || ThinAxis(item.Bounds) is not { } thin
+                || FlatPlane(item, thin, eye) is not { } plane || MathF.Abs(Vector3.Dot(plane.Normal, mirror.Normal)) > 0.5f) continue;
+            float area = ShareOfPicture(item, thin, viewProjection);
+            if (area <= 0) continue;
             int same = 0;
             while (same < _walls.Count && !SameWall(_walls[same].Plane, plane)) same++;
             if (same == _walls.Count) _walls.Add((plane, area, area));
@@ -497,13 +496,13 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
             }
         }
         Plane? largest = null;
-        long most = 0;
+        float most = 0;
         foreach (var (plane, area, _) in _walls)
             if (area > most) (largest, most) = (plane, area);
         return largest;
     }
 
-    private readonly List<(Plane Plane, long Area, long LargestPart)> _walls = [];
+    private readonly List<(Plane Plane, float Area, float LargestPart)> _walls = [];
 
     /// <summary>
     /// Parallel and within <see cref="WallDepth"/> of each other: a backsplash laid a little before
@@ -514,20 +513,68 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
     /// <summary>How far before or behind a glossy wall's plane its surfaces may lie, in metres (Hidden/Reflectance fades beyond it).</summary>
     private const float WallDepth = 0.05f;
 
-    /// <summary>The plane of a flat mesh (its bounds thinner than a thousandth of their length one way), facing the eye; null for any other.</summary>
-    private static Plane? FlatPlane(in DrawItem item, Vector3 eye)
+    /// <summary>The axis (0 x, 1 y, 2 z) across which a mesh is flat (its bounds thinner than a thousandth of their length), or null.</summary>
+    private static int? ThinAxis(Bounds bounds)
     {
-        var size = item.Bounds.size;
+        var size = bounds.size;
         int thin = size.X <= size.Y && size.X <= size.Z ? 0 : size.Y <= size.Z ? 1 : 2;
-        float thickness = thin == 0 ? size.X : thin == 1 ? size.Y : size.Z;
-        if (thickness > 0.001f * MathF.Max(size.X, MathF.Max(size.Y, size.Z))) return null;
-        var across = Vector3.Cross(Vector3.TransformNormal(thin == 0 ? Vector3.UnitY : Vector3.UnitX, item.Model),
-            Vector3.TransformNormal(thin == 2 ? Vector3.UnitY : Vector3.UnitZ, item.Model));
+        return size[thin] > 0.001f * MathF.Max(size.X, MathF.Max(size.Y, size.Z)) ? null : thin;
+    }
+
+    /// <summary>The two long axes of a flat mesh's bounds, in its own space.</summary>
+    private static (Vector3 U, Vector3 V) LongAxes(int thin) =>
+        (thin == 0 ? Vector3.UnitY : Vector3.UnitX, thin == 2 ? Vector3.UnitY : Vector3.UnitZ);
+
+    /// <summary>The plane of a flat mesh in the world, facing the eye; null when its placement flattens it.</summary>
+    private static Plane? FlatPlane(in DrawItem item, int thin, Vector3 eye)
+    {
+        var (u, v) = LongAxes(thin);
+        var across = Vector3.Cross(Vector3.TransformNormal(u, item.Model), Vector3.TransformNormal(v, item.Model));
         if (across.LengthSquared() < 1e-12f) return null;
         var normal = Vector3.Normalize(across);
         var centre = Vector3.Transform(item.Bounds.center, item.Model);
         if (Vector3.Dot(normal, eye - centre) < 0) normal = -normal;
         return new Plane(normal, -Vector3.Dot(normal, centre));
+    }
+
+    /// <summary>
+    /// The share of the picture (0 to 1) that a flat mesh's bounds rectangle covers: the rectangle
+    /// clipped to the view in clip space, then measured on the screen.
+    /// </summary>
+    private static float ShareOfPicture(in DrawItem item, int thin, in Matrix4x4 viewProjection)
+    {
+        Span<Vector4> polygon = stackalloc Vector4[12], clipped = stackalloc Vector4[12];
+        var (u, v) = LongAxes(thin);
+        var extents = item.Bounds.extents;
+        u *= extents;
+        v *= extents;
+        var modelViewProjection = item.Model * viewProjection;
+        int count = 0;
+        foreach (var (su, sv) in stackalloc (float, float)[] { (-1, -1), (1, -1), (1, 1), (-1, 1) })
+            polygon[count++] = Vector4.Transform(new Vector4(item.Bounds.center + su * u + sv * v, 1), modelViewProjection);
+        // inside the view: -w <= x, y, z and x, y <= w (GL's near plane is z = -w)
+        foreach (var edge in stackalloc Vector4[] { new(1, 0, 0, 1), new(-1, 0, 0, 1), new(0, 1, 0, 1), new(0, -1, 0, 1), new(0, 0, 1, 1) })
+        {
+            int kept = 0;
+            for (int i = 0; i < count; i++)
+            {
+                Vector4 a = polygon[i], b = polygon[(i + 1) % count];
+                float da = Vector4.Dot(edge, a), db = Vector4.Dot(edge, b);
+                if (da >= 0) clipped[kept++] = a;
+                if ((da >= 0) != (db >= 0)) clipped[kept++] = Vector4.Lerp(a, b, da / (da - db));
+            }
+            clipped[..kept].CopyTo(polygon);
+            count = kept;
+            if (count == 0) return 0;
+        }
+        float twiceArea = 0;
+        for (int i = 0; i < count; i++)
+        {
+            Vector4 a = polygon[i], b = polygon[(i + 1) % count];
+            twiceArea += a.X / a.W * (b.Y / b.W) - b.X / b.W * (a.Y / a.W);
+        }
+        // the picture spans 2 by 2 in these coordinates
+        return MathF.Abs(twiceArea) / 8;
     }
 
     /// <summary>The target a render texture was drawn into, if any yet.</summary>

@@ -51,7 +51,7 @@ internal sealed class PictureInputs
         int first = _stamps.Count;
         _stamps.Add(new Stamp(mesh, version, model));
         AddMaterial(material, targetOf);
-        _items.Add(new Item(first, _stamps.Count - first, Reach(bounds, model * _view.Placement, _width, _height)));
+        _items.Add(new Item(first, _stamps.Count - first, Reach(bounds, model * _view.Placement)));
     }
 
     /// <summary>An image effect drawn over the whole picture.</summary>
@@ -110,7 +110,7 @@ internal sealed class PictureInputs
     /// camera and the points where its edges cross the near plane, projected, with a margin for
     /// rounding; the whole picture when that cannot be told.
     /// </summary>
-    public static PixelRect Reach(Bounds bounds, in Matrix4x4 modelViewProjection, int width, int height)
+    private PixelRect Reach(Bounds bounds, in Matrix4x4 modelViewProjection)
     {
         Span<Vector4> corners = stackalloc Vector4[8];
         var min = bounds.min;
@@ -144,13 +144,13 @@ internal sealed class PictureInputs
             }
         }
         if (!any) return default;
-        if (!float.IsFinite(x0) || !float.IsFinite(y0) || !float.IsFinite(x1) || !float.IsFinite(y1)) return new PixelRect(0, 0, width, height);
+        if (!float.IsFinite(x0) || !float.IsFinite(y0) || !float.IsFinite(x1) || !float.IsFinite(y1)) return new PixelRect(0, 0, _width, _height);
         const int margin = 2;
-        int px0 = (int)MathF.Floor(Math.Clamp((x0 + 1) * 0.5f * width, -margin, width + margin)) - margin;
-        int py0 = (int)MathF.Floor(Math.Clamp((y0 + 1) * 0.5f * height, -margin, height + margin)) - margin;
-        int px1 = (int)MathF.Ceiling(Math.Clamp((x1 + 1) * 0.5f * width, -margin, width + margin)) + margin;
-        int py1 = (int)MathF.Ceiling(Math.Clamp((y1 + 1) * 0.5f * height, -margin, height + margin)) + margin;
-        var reach = new PixelRect(Math.Max(0, px0), Math.Max(0, py0), Math.Min(width, px1), Math.Min(height, py1));
+        int px0 = (int)MathF.Floor(Math.Clamp((x0 + 1) * 0.5f * _width, -margin, _width + margin)) - margin;
+        int py0 = (int)MathF.Floor(Math.Clamp((y0 + 1) * 0.5f * _height, -margin, _height + margin)) - margin;
+        int px1 = (int)MathF.Ceiling(Math.Clamp((x1 + 1) * 0.5f * _width, -margin, _width + margin)) + margin;
+        int py1 = (int)MathF.Ceiling(Math.Clamp((y1 + 1) * 0.5f * _height, -margin, _height + margin)) + margin;
+        var reach = new PixelRect(Math.Max(0, px0), Math.Max(0, py0), Math.Min(_width, px1), Math.Min(_height, py1));
         return reach.IsEmpty ? default : reach;
     }
 }

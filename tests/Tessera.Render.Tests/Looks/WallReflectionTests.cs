@@ -19,12 +19,27 @@ public sealed class WallReflectionTests(WindowFixture fixture)
 
     private (Pixels Shot, int DrawCalls) Room(float wallReflect)
     {
-        _ = NewWorld();
-        Draw(Floor(-3, 0, 3, 6), Standard(new Color(0.5f, 0.5f, 0.5f)), "Floor");
-        var wall = Paving("Cut/CutGrid", 0, new Vector4(600, 600, 0, 0));
-        wall.mainTexture = Texture2D.Solid(4, 4, new Color(0.5f, 0.5f, 0.5f));
-        wall.SetFloat("_Reflect", wallReflect);
-        Draw(Wall(-3, 0, 3, 2.6f, WallZ), wall, "Wall");
+        var (_, camera, _) = Scene(wallReflect);
+        var shot = Shoot(camera, 256);
+        return (shot, fixture.Scene.DrawCalls);
+    }
+
+    private static Material Glossy(float reflect)
+    {
+        var material = Paving("Cut/CutGrid", 0, new Vector4(600, 600, 0, 0));
+        material.mainTexture = Texture2D.Solid(4, 4, new Color(0.5f, 0.5f, 0.5f));
+        material.SetFloat("_Reflect", reflect);
+        return material;
+    }
+
+    private static (Tessera.Engine.Loop.TestLoop Loop, Camera Camera, MeshRenderer Floor) Scene(float wallReflect)
+    {
+        var loop = NewWorld();
+        // the floor's picture in stripes, so its pattern sliding shows in the wall's mirror image
+        var floorMaterial = Standard(Color.white);
+        floorMaterial.mainTexture = Halves(new Color(0.2f, 0.2f, 0.2f), new Color(0.8f, 0.8f, 0.8f), 8, 1);
+        var floor = Draw(Floor(-3, 0, 3, 6, uvUnit: 0.5f), floorMaterial, "Floor");
+        Draw(Wall(-3, 0, 3, 2.6f, WallZ), Glossy(wallReflect), "Wall");
         // the panel has a face towards the wall too: the wall mirrors that side
         Draw(Wall(-1f, 0, -0.4f, 0.5f, 2), Standard(Color.red), "Panel");
         var back = Wall(-1f, 0, -0.4f, 0.5f, 2.001f);
@@ -33,8 +48,7 @@ public sealed class WallReflectionTests(WindowFixture fixture)
         Draw(back, Standard(Color.red), "Panel back");
         var camera = Camera(new Vector3(0, 1.2f, 0), new Vector3(10, 0, 0));
         camera.mirrorPlane = new Plane(Vector3.UnitY, 0);
-        var shot = Shoot(camera, 256);
-        return (shot, fixture.Scene.DrawCalls);
+        return (loop, camera, floor);
     }
 
     [WindowFact]
@@ -62,5 +76,67 @@ public sealed class WallReflectionTests(WindowFixture fixture)
         Assert.Equal(3 * 4, glossyDraws);
         Assert.Equal(2 * 4, mattDraws);
         Assert.NotEqual(glossy.Rgba, matt.Rgba);
+    }
+
+    /// <summary>
+    /// Of two glossy walls only one mirrors, the one covering more of the picture: the far wall seen
+    /// ahead, the side wall once the camera turns to it.
+    /// </summary>
+    [WindowFact]
+    public void Of_two_glossy_walls_the_one_covering_more_of_the_picture_mirrors()
+    {
+        var (_, camera, _) = Scene(0.9f);
+        // a side wall at x -2.5, facing the room
+        var side = new Mesh("side")
+        {
+            vertices = [new(-2.5f, 0, 0), new(-2.5f, 2.6f, 0), new(-2.5f, 2.6f, 3), new(-2.5f, 0, 3)],
+            normals = [Vector3.UnitX, Vector3.UnitX, Vector3.UnitX, Vector3.UnitX],
+            uv = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)],
+            triangles = [0, 1, 2, 0, 2, 3],
+        };
+        Draw(side, Glossy(0.9f), "Side wall");
+        // turned a little to the left both walls are in view, the far one over more of the picture;
+        // turned further, the side wall
+        Shots(-20, new Vector3(-0.53f, 1.2f, WallZ), new Vector3(-2.5f, 1.2f, 2.5f));
+        Shots(-55, new Vector3(-2.5f, 1.2f, 1.44f), new Vector3(-1.73f, 1.2f, WallZ));
+
+        void Shots(float yaw, Vector3 onLarger, Vector3 onSmaller)
+        {
+            camera.transform.rotation = Tessera.Engine.EngineMath.Euler(10, yaw, 0);
+            var shot = Shoot(camera, 256);
+            Assert.True(Alpha(shot, onLarger) > 0, $"turned {yaw} degrees, the wall covering more of the picture does not mirror");
+            Assert.Equal(0, Alpha(shot, onSmaller));
+        }
+    }
+
+    /// <summary>
+    /// The mirror picture is kept while nothing changes; the floor's pattern sliding, which the
+    /// floor's own mirror never shows, is seen in the wall's and draws the picture again.
+    /// </summary>
+    [WindowFact]
+    public void A_wall_mirror_is_kept_while_nothing_changes_and_shows_the_floor_pattern_sliding()
+    {
+        var (loop, camera, floor) = Scene(0.9f);
+        using var target = new RenderTexture(256, 256);
+        camera.targetTexture = target;
+        camera.Render();
+        var before = Graphics.ReadPixels(target);
+        int kept = fixture.Scene.PicturesKept;
+        loop.Step(3);
+        camera.Render();
+        Assert.Equal(kept + 1, fixture.Scene.PicturesKept);
+
+        var mesh = floor.GetComponent<MeshFilter>()!.sharedMesh!;
+        mesh.uv = mesh.uv.Select(uv => uv + new Vector2(0.25f, 0)).ToArray();
+        loop.Step(3);
+        camera.Render();
+        Assert.Equal(kept + 1, fixture.Scene.PicturesKept);
+        Assert.NotEqual(before, Graphics.ReadPixels(target));
+    }
+
+    private static int Alpha(Pixels shot, Vector3 world)
+    {
+        var s = shot.Camera.WorldToScreenPoint(world);
+        return shot.Rgba[((shot.Height - 1 - (int)s.Y) * shot.Width + (int)s.X) * 4 + 3];
     }
 }
