@@ -195,7 +195,8 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         if (effects.Count == 0 || width <= 0 || height <= 0)
         {
             // a picture read by the window's effects (shadow, reflection) is soft: moving, half its size is enough
-            DrawScene(camera, target, width, height, roughWhileMoving: !SmoothWhileMoving, reducedWhileMoving: true);
+            DrawScene(camera, target, width, height, roughWhileMoving: !SmoothWhileMoving,
+                reducedWhileMoving: camera.targetTexture is not { shownAsIs: true });
             return;
         }
         if (target != null) SmoothRoughPictures();

@@ -139,11 +139,18 @@ public sealed class BeforeAfterTests(WindowFixture fixture)
         Assert.True(Differing(opened, ahead, 0, ahead.Width / 2 - 1) > 0);
 
         // turned over several frames, as a drag turns it, then still
+        int rough = fixture.Scene.PicturesDrawnRough, reduced = fixture.Scene.PicturesDrawnReduced;
         for (int i = 1; i <= 5; i++)
         {
             room.Camera.transform.localEulerAngles = Vector3.Lerp(Ahead, Turned, i / 5f);
             room.Entered.Loop.Step();
         }
+        rough = fixture.Scene.PicturesDrawnRough - rough;
+        reduced = fixture.Scene.PicturesDrawnReduced - reduced;
+        // five pictures a turning frame, drawn rough: the live room's shadow and reflection, the room's
+        // own look and its two; all at half size but the look, which is shown as it is beside the live room
+        Assert.True(rough > 0);
+        Assert.Equal(rough * 4 / 5, reduced);
         var turned = room.Shot(Turned);
 
         int half = turned.Width / 2;

@@ -15,6 +15,13 @@ public sealed class RenderTexture : IDisposable
     public int height { get; }
     public bool IsDisposed { get; private set; }
 
+    /// <summary>
+    /// Shown on screen as it is, as the window's own picture is, rather than read softly by an
+    /// effect (as the shadow and reflection pictures are): while it moves it may be drawn rough,
+    /// but never at a reduced size.
+    /// </summary>
+    public bool shownAsIs { get; init; }
+
     public void Dispose()
     {
         if (IsDisposed) return;

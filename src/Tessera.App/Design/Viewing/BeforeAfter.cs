@@ -90,7 +90,8 @@ public sealed class BeforeAfter : Component, IImageEffect
     /// <summary>An off-screen picture for the scene and for each overlay picture, of the sizes the live ones have.</summary>
     private void FitPictures(Camera camera, PictureOverlay? overlay)
     {
-        _scene = Fit(_scene, Screen.width, Screen.height);
+        // shown beside the live room, it is drawn whole as the live room is, also while the view turns
+        _scene = Fit(_scene, Screen.width, Screen.height, shownAsIs: true);
         foreach (var fov in camera.gameObject.GetComponentsInChildren<FOVChange>())
         {
             if (fov.renderT is not { } live || overlay == null) continue;
@@ -98,15 +99,15 @@ public sealed class BeforeAfter : Component, IImageEffect
             if (!shadow && !ReferenceEquals(live, overlay.rTexture)) continue;
             var picture = _pictures.Find(p => p.Camera == fov);
             if (picture == null) _pictures.Add(picture = new Picture(fov, shadow));
-            picture.Own = Fit(picture.Own, live.width, live.height);
+            picture.Own = Fit(picture.Own, live.width, live.height, shownAsIs: false);
         }
     }
 
-    private static RenderTexture Fit(RenderTexture? picture, int width, int height)
+    private static RenderTexture Fit(RenderTexture? picture, int width, int height, bool shownAsIs)
     {
         if (picture is { IsDisposed: false } p && p.width == width && p.height == height) return p;
         picture?.Dispose();
-        return new RenderTexture(width, height);
+        return new RenderTexture(width, height) { shownAsIs = shownAsIs };
     }
 
     /// <summary>
