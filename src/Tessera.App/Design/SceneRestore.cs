@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tessera.App.App;
+using Tessera.App.App.Session;
 using Tessera.App.Net;
 using Tessera.App.Paving;
 using Tessera.App.Tools.Grout;
@@ -50,8 +51,9 @@ public static class SceneRestore
                     if (command == SceneDocument.Paving && PlanJson.TryDecode(data, out var plan, out _)) plans.Add(plan);
         var pictures = new RestorePictures();
         foreach (var plan in plans) pictures.Request(plan);
-        // looks this data folder was never shown are asked for while the pictures come; their faces then
-        await ProductLooks.LearnUnknown(plans);
+        // products this run does not know are asked for while the pictures come (their looks' faces
+        // then, and the order's names and prices)
+        await ListedProducts.LearnUnknown(plans);
         foreach (var plan in plans) pictures.Request(plan);
 
         var frame = Stopwatch.StartNew();

@@ -1,9 +1,5 @@
-using System.Globalization;
 using System.Text.Json;
-using Tessera.App.App;
-using Tessera.App.App.Session;
 using Tessera.App.Net;
-using Tessera.Engine.Net;
 using Tessera.Engine.Logging;
 using Tessera.Engine.Platform;
 
@@ -100,52 +96,6 @@ public static class ProductLooks
         {
             Log.Error("铺贴外观无法保存：" + e.Message, e);
         }
-    }
-
-    /// <summary>
-    /// Asks the catalogue for the looks of the products these plans lay that this data folder was
-    /// never shown (a design restored on another machine or a new data folder): the list of each
-    /// slot's size, page by page, until every picture sought was listed or the size has no more
-    /// pages. What the pages list is remembered as a listed page is; a product still not found, or
-    /// a request that fails, leaves its tiles plain.
-    /// </summary>
-    public static Task LearnUnknown(IEnumerable<CutPave> plans)
-    {
-        var sought = new Dictionary<string, HashSet<string>>();
-        foreach (var plan in plans)
-            for (int i = 0; i < Math.Max(plan.pavesColorCount, 0); i++)
-            {
-                int w = PlanApplication.SlotSize(plan.materialWidth, i), h = PlanApplication.SlotSize(plan.materialHeight, i);
-                if (PlanApplication.SlotImage(plan, i) is not { Length: > 0 } picture || w <= 0 || h <= 0 || Find(picture) is not null) continue;
-                // the size as the catalogue labels it
-                string size = string.Create(CultureInfo.InvariantCulture, $"{w}*{h}");
-                if (!sought.TryGetValue(size, out var pictures)) sought[size] = pictures = [];
-                pictures.Add(picture);
-            }
-        return Task.WhenAll(sought.Select(s => SearchSize(s.Key, s.Value)));
-    }
-
-    private static async Task SearchSize(string size, HashSet<string> pictures)
-    {
-        for (int page = 1, last = 1; page <= last && pictures.Count > 0; page++)
-        {
-            if (await ListedPage(size, page) is not { } listed) return;
-            Remember(listed.data);
-            pictures.ExceptWith(listed.data.Select(p => p.productFileId ?? ""));
-            last = listed.last_page;
-        }
-        if (pictures.Count > 0) Log.Info("目录中没有这些产品，铺贴外观按普通砖：" + string.Join(" ", pictures));
-    }
-
-    private static async Task<Product?> ListedPage(string size, int page)
-    {
-        if (NetWorkRequest.instance is not { } net) return null;
-        Product? listed = null;
-        await net.GetProductData(ConfigureData.Token, ConfigureData.NetInternet + NetInterface.ProductList,
-            new WebForm().Add("wh", size).Add("page", page),
-            (state, record) => listed = state.isSuccess == StateCode.Success ? record.data : null);
-        if (listed is null) Log.Warning("产品外观无法查询，尺寸 " + size + " 第" + page + "页");
-        return listed;
     }
 
     /// <summary>The look of the product with this picture; null when the catalogue has not shown it.</summary>

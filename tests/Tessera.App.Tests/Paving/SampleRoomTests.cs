@@ -6,6 +6,7 @@ using Tessera.App.Design;
 using Tessera.App.Design.Viewing;
 using Tessera.App.Net;
 using Tessera.App.Paving;
+using Tessera.App.Tools.Quantities;
 using Tessera.Content;
 using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;
@@ -167,6 +168,65 @@ public sealed class SampleRoomTests(ServiceFixture service) : IClassFixture<Serv
         Assert.All(Enumerable.Range(2, product.Faces?.Count ?? 0), n => Assert.NotNull(m.GetTexture(PavingMaterial.Face(n))));
         Assert.Equal(product.QuarterTurn ? 1 : 0, m.GetInt(PavingMaterial.QuarterTurn));
         Assert.Equal(product.Reflect / 100f, m.GetFloat(PavingMaterial.Reflect), 3);
+    }
+
+    /// <summary>
+    /// A design saved in one run and reopened in a later one, nothing listed yet, is quoted as the
+    /// run that laid it: the order names the product and counts its boxes and price. The later run
+    /// either has a new data folder or the same one, whose kept looks leave only the order to ask for.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_design_reopened_in_a_later_run_is_quoted_with_its_products_model_boxes_and_price(bool sameDataFolder)
+    {
+        int index = Catalogue.Products.ToList().FindIndex(p => p.Name == "爵士白");
+        var product = Catalogue.Products[index];
+        Assert.True(product.Order is { PiecesPerBox: not null, Price: not null });
+
+        string document;
+        byte[] looks;
+        ProductLine laid;
+        using (var a = Open())
+        {
+            // the salesperson lists the product's page, then lays it
+            a.App.Finish(a.App.Net.GetProductData(a.App.Token, ConfigureData.NetInternet + NetInterface.ProductList,
+                new Tessera.Engine.Net.WebForm().Add("page", 1).Add("like", product.ModelNumber), (_, p) => ListedProducts.Remember(p.data!.data)));
+            GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", (ProductPicture(index), product.Width, product.Height));
+            Assert.True(a.Surface("Floor_01").OnClickPutie());
+            Settle(a);
+            laid = Assert.Single(Quote(a).Totals);
+            document = a.Manager.objectData.ToJson();
+            looks = File.ReadAllBytes(Path.Combine(a.App.Folder, ProductLooks.FileName));
+        }
+        Assert.Equal((product.ModelNumber, product.Order.PiecesPerBox, product.Order.Price),
+            (laid.Product.Number, laid.Product.PiecesPerBox, laid.Product.Price));
+        Assert.NotNull(laid.Boxes);
+        Assert.NotNull(laid.Price);
+
+        using var b = Open();
+        if (sameDataFolder)
+        {
+            File.WriteAllBytes(Path.Combine(b.App.Folder, ProductLooks.FileName), looks);
+            ProductLooks.Load();
+            Assert.NotNull(ProductLooks.Find(ProductPicture(index)));
+        }
+        Assert.Null(ProductFactsBook.Find(ProductPicture(index)));
+        var restore = LoadScene.instance!.RestoreScene(document);
+        Assert.True(b.App.Loop.RunUntil(() => restore.IsCompleted, 60 * 60));
+        Assert.Equal(laid, Assert.Single(Quote(b).Totals));
+    }
+
+    /// <summary>The order sheet of the room as it is, counted as the quantities panel counts it.</summary>
+    private static QuantitySheet Quote(OpenRoom r)
+    {
+        var counter = new QuantityCounter();
+        Assert.True(r.App.Loop.RunUntil(() =>
+        {
+            counter.Poll(r.Room, r.Manager.objectData);
+            return !counter.Counting && counter.Sheet.Totals.Count > 0;
+        }, 60 * 60), "the order was never counted");
+        return counter.Sheet;
     }
 
     /// <summary>

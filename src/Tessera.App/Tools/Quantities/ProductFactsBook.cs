@@ -1,16 +1,33 @@
 using System.Globalization;
 using System.Text.Json;
 using Tessera.App.Net;
+using Tessera.Engine.Platform;
 
 namespace Tessera.App.Tools.Quantities;
 
 /// <summary>
 /// The products the catalogue has shown this run, by picture address (what a plan's slot keeps of
-/// its product), so the order can name and price what was laid. Main thread only.
+/// its product), so the order can name and price what was laid. Kept in memory only: prices
+/// change, so a later run asks again. Main thread only.
 /// </summary>
 public static class ProductFactsBook
 {
-    private static readonly Dictionary<string, ProductFacts> Known = [];
+    private static Dictionary<string, ProductFacts> _known = [];
+    private static string? _folder;
+
+    // what this run was told: a run started on another data folder starts knowing nothing
+    private static Dictionary<string, ProductFacts> Known
+    {
+        get
+        {
+            if (Device.IsStarted && _folder != Device.DataFolder)
+            {
+                _folder = Device.DataFolder;
+                _known = [];
+            }
+            return _known;
+        }
+    }
 
     public static void Remember(Datum product)
     {

@@ -1,4 +1,5 @@
 using Tessera.App.App;
+using Tessera.App.App.Session;
 using Tessera.App.Net;
 using Tessera.App.Ui.Home;
 using Tessera.Engine.Net;
@@ -172,10 +173,9 @@ public sealed class ProductList : Component
 
     internal void AddProductItems(IReadOnlyCollection<Datum> products)
     {
-        Paving.ProductLooks.Remember(products);
+        ListedProducts.Remember(products);
         foreach (var product in products)
         {
-            Tools.Quantities.ProductFactsBook.Remember(product);
             var item = UiTemplates.Instantiate(EditingTemplates.Product, productParent).GetComponent<ProductButtonData>()!;
             item.SetData(product.productNum ?? "", product.productWidth, product.productHeight, product.productFileId ?? "",
                 product.productId, product.type ?? "");
