@@ -32,6 +32,7 @@ public sealed class EditingBenchmark : IBenchmark
     private const double FrameBudget = 1.0 / 60.0;
     private const int MaxTapFrames = 3;
     private const int StrokeFrames = 24, DragRounds = 5, TurnFrameCount = 15;
+    private const float GlossyWallReflect = 0.7f;
     private const int MaxStillBytes = 2 * 1024;
     private const int MaxDragBytes = 8 * 1024;
 
@@ -215,11 +216,14 @@ public sealed class EditingBenchmark : IBenchmark
         var dragPictures = PerFrame(draggedPictures, draggedFrames);
         int gen2 = GC.CollectionCount(2) - gen2AtEntry;
         // the camera turning a hair every frame: the whole picture is drawn again each time; by
-        // turns as drawn and with the off-screen pictures kept at full size while moving
+        // turns as drawn, with the off-screen pictures kept at full size while moving, and with
+        // the room's walls polished (their reflect as the sample marbles', so one is mirrored too)
         var cameraTurn = camera.transform.localRotation;
         int turnStep = 0;
         var redrawFrames = new List<FrameSplit>();
         var fullSizeTurnFrames = new List<FrameSplit>();
+        var glossyWallTurnFrames = new List<FrameSplit>();
+        var walls = surfaces.Where(s => s.classify_model != Classify_Model.dimian && s.currentMaterial != null).ToList();
         var turnPictures = Vector4.Zero;
         for (int round = 0; round < DragRounds; round++)
         {
@@ -229,6 +233,10 @@ public sealed class EditingBenchmark : IBenchmark
             scene.ReduceWhileMoving = false;
             fullSizeTurnFrames.AddRange(TurnFrames().Skip(3));
             scene.ReduceWhileMoving = true;
+            var reflects = walls.Select(w => w.currentMaterial!.GetFloat(PavingMaterial.Reflect)).ToArray();
+            foreach (var w in walls) w.currentMaterial!.SetFloat(PavingMaterial.Reflect, GlossyWallReflect);
+            glossyWallTurnFrames.AddRange(TurnFrames().Skip(3));
+            for (int i = 0; i < walls.Count; i++) walls[i].currentMaterial!.SetFloat(PavingMaterial.Reflect, reflects[i]);
         }
         FrameSplit[] TurnFrames() => FrameTimes(window, driver, Enumerable.Repeat((start, false), TurnFrameCount).ToList(),
             () => camera.transform.localRotation = cameraTurn * Quaternion.CreateFromYawPitchRoll(0.0005f * (++turnStep % 2), 0, 0));
@@ -237,6 +245,7 @@ public sealed class EditingBenchmark : IBenchmark
         var dragSplit = strokeFrames[0].ToArray();
         var redrawSplit = redrawFrames.ToArray();
         var fullSizeTurn = fullSizeTurnFrames.Select(f => f.Total).ToArray();
+        var glossyWallTurn = glossyWallTurnFrames.Select(f => f.Total).ToArray();
         var still = stillSplit.Select(f => f.Total).ToArray();
         var dragging = dragSplit.Select(f => f.Total).ToArray();
         var redrawn = redrawSplit.Select(f => f.Total).ToArray();
@@ -258,6 +267,8 @@ public sealed class EditingBenchmark : IBenchmark
         }
         report.Info("camera turning, off-screen pictures kept at full size while moving",
             $"median {Median(fullSizeTurn) * 1000:0.0} ms, {Median(redrawn) / Median(fullSizeTurn):0.00}x the frame as drawn");
+        report.Info($"camera turning, the room's {walls.Count} walls polished (one mirrored)",
+            $"median {Median(glossyWallTurn) * 1000:0.0} ms, {Median(glossyWallTurn) / Median(redrawn):0.00}x the frame as drawn");
         report.Ratio("ratio dragging / still", Median(dragging) / Median(still));
         report.Ratio("ratio camera turning / still", Median(redrawn) / Median(still));
         report.Ratio("ratio dragging / full redraw", Median(dragging) / Median(redrawn));
