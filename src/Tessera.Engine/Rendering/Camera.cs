@@ -26,7 +26,9 @@ public sealed class Camera : Component
     /// side the normal points to is mirrored): the mirror image of the layers it draws, weighted at
     /// each pixel by how much the surface seen there reflects (its material's "_Reflect", 0 to 1,
     /// times a Fresnel term; surfaces not lying along the plane reflect nothing), that share also
-    /// written into the picture's alpha. The reflection picture of glossy floors.
+    /// written into the picture's alpha. The reflection picture of glossy floors. The one glossy
+    /// flat wall covering most of the picture is mirrored too, at half the picture's size, and
+    /// shown on the surfaces in its plane.
     /// </summary>
     public Plane? mirrorPlane { get; set; }
 
