@@ -4,8 +4,11 @@ using Tessera.Service.Admin;
 
 namespace Tessera.App.Tests;
 
-/// <summary>The real shop service on 127.0.0.1, a free port and a temporary data folder; one per test class.</summary>
-public sealed class ServiceFixture : IAsyncLifetime
+/// <summary>
+/// The real shop service on 127.0.0.1, a free port and a temporary data folder: one per test class
+/// that changes the shop's data, one for the assembly (<see cref="Shared{T}"/>) for those that only read it.
+/// </summary>
+public sealed class ServiceFixture : IAsyncLifetime, IServiceFolder
 {
     private ShopServiceHandle? _service;
 
@@ -18,6 +21,8 @@ public sealed class ServiceFixture : IAsyncLifetime
     {
         Options.DataFolder = DataFolder;
         Options.Logging = logging => logging.SetMinimumLevel(LogLevel.Warning);
+        // every test signs in from 127.0.0.1, dozens of times a minute; the service's own tests check the limit
+        Options.SignIn.AttemptsPerAddressPerMinute = 0;
         _service = await ShopService.StartAsync(Options);
     }
 

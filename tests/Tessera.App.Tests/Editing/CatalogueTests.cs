@@ -8,8 +8,10 @@ using Tessera.Engine.Ui;
 namespace Tessera.App.Tests.Editing;
 
 /// <summary>The catalogue sheet and the paving slots, against the real service's sample catalogue.</summary>
-public sealed class CatalogueTests(ServiceFixture service) : IClassFixture<ServiceFixture>
+public sealed class CatalogueTests(Shared<ServiceFixture> shared) : IClassFixture<Shared<ServiceFixture>>
 {
+    private readonly ServiceFixture service = shared.Value;
+
     private static List<TypeToggle> Types(AppRig rig) => rig.Screen.productList.typeParent.GetComponentsInChildren<TypeToggle>();
 
     /// <summary>Opens the sheet on an all-types entry put in front of the service's types: every product, page by page.</summary>

@@ -14,8 +14,10 @@ using Tessera.Engine.Ui;
 namespace Tessera.App.Tests.Editing;
 
 /// <summary>Taps and drags on the room routed by the tool, and the grout editor they open.</summary>
-public sealed class GroutAndPickingTests(ServiceFixture service) : IClassFixture<ServiceFixture>
+public sealed class GroutAndPickingTests(Shared<ServiceFixture> shared) : IClassFixture<Shared<ServiceFixture>>
 {
+    private readonly ServiceFixture service = shared.Value;
+
     private static readonly Vector3 OnFloor = new(0.5f, 0.5f, 0f);
     private static readonly Vector3 OnWall = new(-0.7f, 0.5f, 0f);
 

@@ -12,8 +12,10 @@ using Tessera.Engine.Rendering;
 namespace Tessera.App.Tests.Editing;
 
 /// <summary>A salesperson's whole sitting on the editing screen, tap by tap, against the real service.</summary>
-public sealed class PavingSittingTests(ServiceFixture service) : IClassFixture<ServiceFixture>
+public sealed class PavingSittingTests(Shared<ServiceFixture> shared) : IClassFixture<Shared<ServiceFixture>>
 {
+    private readonly ServiceFixture service = shared.Value;
+
     [Fact]
     public void Plan_slots_confirm_tap_rotate_undo_redo_grout_light_and_leave()
     {

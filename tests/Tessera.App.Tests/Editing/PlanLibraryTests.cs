@@ -8,8 +8,10 @@ using Tessera.Engine.Ui;
 namespace Tessera.App.Tests.Editing;
 
 /// <summary>The plan library's tabs, its most-recent-answer rule and what picking a plan prepares.</summary>
-public sealed class PlanLibraryTests(ServiceFixture service) : IClassFixture<ServiceFixture>
+public sealed class PlanLibraryTests(Shared<ServiceFixture> shared) : IClassFixture<Shared<ServiceFixture>>
 {
+    private readonly ServiceFixture service = shared.Value;
+
     private static bool[] ShownSlots(AppRig rig) =>
         rig.Screen.leftFunctionBarPanel.ChooseProductBackGround.chooseProductBtns.Select(s => s.gameObject.activeSelf).ToArray();
 

@@ -11,8 +11,10 @@ using Tessera.Engine.Ui;
 namespace Tessera.App.Tests.Editing;
 
 /// <summary>The tool buttons, the window resets, the menu and the lighting panel of the editing screen.</summary>
-public sealed class ToolBarTests(ServiceFixture service) : IClassFixture<ServiceFixture>
+public sealed class ToolBarTests(Shared<ServiceFixture> shared) : IClassFixture<Shared<ServiceFixture>>
 {
+    private readonly ServiceFixture service = shared.Value;
+
     [Theory]
     [InlineData(ButtonClick.SureUsePavingBtn, Function.Change)]
     [InlineData(ButtonClick.EditBrickSeamsBtn, Function.AddTileGap)]

@@ -7,8 +7,10 @@ using Tessera.Engine.Scene;
 namespace Tessera.App.Tests.Net;
 
 /// <summary>Opening rooms through the bundle cache, with a sample room of the real service served by the stub.</summary>
-public sealed class BundleCacheTests(ServiceFixture service, StubService stub) : IClassFixture<ServiceFixture>, IClassFixture<StubService>
+public sealed class BundleCacheTests(Shared<ServiceFixture> shared, StubService stub) : IClassFixture<Shared<ServiceFixture>>, IClassFixture<StubService>
 {
+    private readonly ServiceFixture service = shared.Value;
+
     private sealed class RecordingEntry : ISceneEntry
     {
         public List<SceneObject> Prepared { get; } = [];

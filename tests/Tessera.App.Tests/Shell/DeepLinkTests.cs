@@ -9,8 +9,10 @@ using Tessera.Engine.Ui;
 
 namespace Tessera.App.Tests.Shell;
 
-public sealed class DeepLinkTests(ShellService service) : IClassFixture<ShellService>
+public sealed class DeepLinkTests(Shared<ShellService> shared) : IClassFixture<Shared<ShellService>>
 {
+    private readonly ShellService service = shared.Value;
+
     [Theory]
     [InlineData("qmv3d://?op=login&token=abc", "SignIn abc")]
     [InlineData("qmv3d://?op=login&token=ab=cd&x=1", "SignIn ab")]

@@ -5,8 +5,10 @@ using Tessera.App.Ui.Account;
 namespace Tessera.App.Tests.Shell;
 
 /// <summary>What the session keeps of the signed-in salesperson: the profile card and the service phone.</summary>
-public sealed class ProfileTests(ShellService service, StubService stub) : IClassFixture<ShellService>, IClassFixture<StubService>
+public sealed class ProfileTests(Shared<ShellService> shared, StubService stub) : IClassFixture<Shared<ShellService>>, IClassFixture<StubService>
 {
+    private readonly ShellService service = shared.Value;
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

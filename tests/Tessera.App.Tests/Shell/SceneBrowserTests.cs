@@ -8,8 +8,10 @@ using Tessera.Engine.Ui;
 
 namespace Tessera.App.Tests.Shell;
 
-public sealed class SceneBrowserTests(ShellService service) : IClassFixture<ShellService>
+public sealed class SceneBrowserTests(Shared<ShellService> shared) : IClassFixture<Shared<ShellService>>
 {
+    private readonly ShellService service = shared.Value;
+
     private static List<ButtonData> Items(AppRig app)
     {
         var list = app.Root.SelectScenePanel.SceneListRoot;

@@ -6,9 +6,10 @@ namespace Tessera.App.Tests.Shell;
 
 /// <summary>
 /// The real shop service on 127.0.0.1 with the sample catalogue's rooms repeated to 25 (three
-/// pages of ten), each copy with its own id, name, tab, function and style; one per test class.
+/// pages of ten), each copy with its own id, name, tab, function and style: one per test class
+/// that changes the shop's data, one for the assembly (<see cref="Shared{T}"/>) for those that only read it.
 /// </summary>
-public sealed class ShellService : IAsyncLifetime
+public sealed class ShellService : IAsyncLifetime, IServiceFolder
 {
     public const int RoomCount = 25;
     private ShopServiceHandle? _service;
@@ -23,6 +24,8 @@ public sealed class ShellService : IAsyncLifetime
         {
             DataFolder = DataFolder,
             Logging = logging => logging.SetMinimumLevel(LogLevel.Warning),
+            // every test signs in from 127.0.0.1, dozens of times a minute; the service's own tests check the limit
+            SignIn = { AttemptsPerAddressPerMinute = 0 },
             Catalogue = () => Catalogue,
         });
     }

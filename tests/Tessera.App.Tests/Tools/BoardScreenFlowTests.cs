@@ -19,8 +19,10 @@ namespace Tessera.App.Tests.Tools;
 /// plan picked from the library, its slots filled from the catalogue, slabs dragged into the boxes,
 /// turned, confirmed and laid on the floor, with the service's renditions turning the pictures.
 /// </summary>
-public sealed class BoardScreenFlowTests(ServiceFixture service) : IClassFixture<ServiceFixture>
+public sealed class BoardScreenFlowTests(Shared<ServiceFixture> shared) : IClassFixture<Shared<ServiceFixture>>
 {
+    private readonly ServiceFixture service = shared.Value;
+
     private const string ThreeSlabPlan = "大板连纹 3片竖铺";
     private const string SlabTypeName = "连纹大板";
 

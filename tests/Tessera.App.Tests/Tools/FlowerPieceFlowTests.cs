@@ -18,8 +18,10 @@ namespace Tessera.App.Tests.Tools;
 /// core paved with a plan, the group resized and given a ring width in the section panel, deleted,
 /// and its deletion and creation undone and redone.
 /// </summary>
-public sealed class FlowerPieceFlowTests(ServiceFixture service) : IClassFixture<ServiceFixture>
+public sealed class FlowerPieceFlowTests(Shared<ServiceFixture> shared) : IClassFixture<Shared<ServiceFixture>>
 {
+    private readonly ServiceFixture service = shared.Value;
+
     private static Vector3 Scale(SceneObject o) => o.transform.localScale;
 
     private static void Type(AppRig rig, InputField field, string text)
