@@ -107,21 +107,28 @@ public class AddressWindowTests
         var clock = new ManualClock { Now = new DateTimeOffset(2026, 3, 1, 9, 30, 0, TimeSpan.Zero) };
         using var guard = new SignInGuard(new SignInOptions { AttemptsPerAddressPerMinute = 2 }, store, clock);
 
-        Assert.Equal([true, true, false, false], Enumerable.Range(0, 4).Select(_ => guard.AdmitsAttemptFrom("10.0.0.1")));
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={database}");
+        connection.Open();
+        (long Rows, long Attempts, long FirstWindow) Kept()
+        {
+            using var rows = connection.CreateCommand();
+            rows.CommandText = "SELECT COUNT(*), MAX(attempts), MIN(window_start) FROM sign_in_attempt";
+            using var reader = rows.ExecuteReader();
+            reader.Read();
+            return (reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2));
+        }
+
+        Assert.Equal([true, true, false, false, false], Enumerable.Range(0, 5).Select(_ => guard.AdmitsAttemptFrom("10.0.0.1")));
         Assert.True(guard.AdmitsAttemptFrom("10.0.0.2"));
         clock.Now += TimeSpan.FromSeconds(59);
         Assert.False(guard.AdmitsAttemptFrom("10.0.0.1"));
+        // the refusals after the first are answered without counting them again
+        Assert.Equal((2L, 3L), (Kept().Rows, Kept().Attempts));
 
         clock.Now += TimeSpan.FromSeconds(1);
         Assert.True(guard.AdmitsAttemptFrom("10.0.0.1"));
-        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={database}");
-        connection.Open();
-        using var rows = connection.CreateCommand();
-        rows.CommandText = "SELECT COUNT(*), MIN(window_start) FROM sign_in_attempt";
-        using var reader = rows.ExecuteReader();
-        reader.Read();
         // the past minute's rows are gone, the new minute's one is kept
-        Assert.Equal((1L, clock.Now.ToUnixTimeMilliseconds()), (reader.GetInt64(0), reader.GetInt64(1)));
+        Assert.Equal((1L, 1L, clock.Now.ToUnixTimeMilliseconds()), Kept());
     }
 }
 

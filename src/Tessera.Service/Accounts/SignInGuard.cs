@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 using Tessera.Service.Store;
@@ -13,6 +14,9 @@ namespace Tessera.Service.Accounts;
 internal sealed class SignInGuard : IDisposable
 {
     private static readonly TimeSpan AttemptWindow = TimeSpan.FromMinutes(1);
+    // The addresses refused in the latest window this instance refused one in.
+    private readonly ConcurrentDictionary<string, long> _refused = new();
+    private long _refusedWindow;
 
     private readonly SignInOptions _options;
     private readonly ShopStore _store;
@@ -36,9 +40,14 @@ internal sealed class SignInGuard : IDisposable
     public bool AdmitsAttemptFrom(string address)
     {
         if (_options.AttemptsPerAddressPerMinute <= 0) return true;
-        long now = _clock.GetUtcNow().ToUnixTimeMilliseconds(), window = (long)AttemptWindow.TotalMilliseconds;
-        return _store.CountSignInAttempt(Key(address), DateTimeOffset.FromUnixTimeMilliseconds(now - now % window))
-               <= _options.AttemptsPerAddressPerMinute;
+        long now = _clock.GetUtcNow().ToUnixTimeMilliseconds(), length = (long)AttemptWindow.TotalMilliseconds, window = now - now % length;
+        // A window's count only grows: an address refused in it is refused again without another write.
+        if (_refused.TryGetValue(address, out long refusedIn) && refusedIn == window) return false;
+        if (_store.CountSignInAttempt(Key(address), DateTimeOffset.FromUnixTimeMilliseconds(window)) <= _options.AttemptsPerAddressPerMinute)
+            return true;
+        if (Interlocked.Exchange(ref _refusedWindow, window) != window) _refused.Clear();
+        _refused[address] = window;
+        return false;
     }
 
     /// <summary>Whether the number has used up its wrong passwords for now: as many as allowed within the last lockout span.</summary>
