@@ -149,8 +149,8 @@ public sealed class SnapshotPro : Component
         await DesignSave.Current.Send360AndSaveScene(faces, json);
     }
 
-    /// <summary>Takes one square screenshot of the room and saves it to the photo album; the message for the user when it could not be taken, else null.</summary>
-    public async Task<string?> CaptureScreenshot()
+    /// <summary>Takes one square screenshot of the room and saves it to the photo album; the message for the user says whether it was saved.</summary>
+    public async Task<string> CaptureScreenshot()
     {
         var camera = Camera.main ?? World.Current.FindObjectsOfType<PictureOverlay>().FirstOrDefault()?.GetComponent<Camera>();
         if (camera == null)
@@ -166,8 +166,7 @@ public sealed class SnapshotPro : Component
             await Frame.EndOfFrame();
             var crop = PanoramaMath.CentredSquare(frame.Width, frame.Height);
             using var square = new Texture2D(crop.Side, crop.Side, FaceImage.CopySquare(frame, crop), "Screenshot");
-            await NativeCall.SavePhoto(square);
-            return null;
+            return (await NativeCall.SavePhoto(square)).Message;
         }
         catch (Exception e) // a capture that broke is told like a save that failed
         {

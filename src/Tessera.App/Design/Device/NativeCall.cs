@@ -55,12 +55,15 @@ public static class NativeCall
         : value.StartsWith('~') ? home + value[1..]
         : value;
 
+    /// <summary>How a save went: whether the picture was saved, and what the user is told.</summary>
+    public sealed record Outcome(bool Saved, string Message);
+
     /// <summary>
     /// Saves the picture as a JPEG in the album under the current file time; the picture is read
-    /// before this returns its task, so the caller may dispose of it at once. Tells the user how it
-    /// went with a toast, and the callback (if any) whether it was saved.
+    /// before this returns its task, so the caller may dispose of it at once. The outcome says, in
+    /// the words the user is to be told, whether it was saved.
     /// </summary>
-    public static Task SavePhoto(Texture2D texture, Action<bool>? callback = null)
+    public static Task<Outcome> SavePhoto(Texture2D texture)
     {
         byte[] jpeg;
         try
@@ -68,15 +71,15 @@ public static class NativeCall
             var frame = new CapturedImage(texture.width, texture.height, texture.Pixels.ToArray());
             jpeg = FaceImage.EncodeJpeg(frame, new SquareCrop(Math.Min(frame.Width, frame.Height), 0, 0));
         }
-        catch (Exception e) // whatever stops it, the user is told and the caller answered
+        catch (Exception e) // whatever stops it, the caller is answered
         {
-            return Task.FromResult(Report(FailedPrefix + e.Message, false, callback));
+            return Task.FromResult(new Outcome(false, FailedPrefix + e.Message));
         }
         var path = Path.Combine(AlbumFolder, DateTime.UtcNow.ToFileTimeUtc().ToString(CultureInfo.InvariantCulture) + ".jpg");
-        return Write(path, jpeg, callback);
+        return Write(path, jpeg);
     }
 
-    private static async Task Write(string path, byte[] jpeg, Action<bool>? callback)
+    private static async Task<Outcome> Write(string path, byte[] jpeg)
     {
         try
         {
@@ -86,24 +89,17 @@ public static class NativeCall
                 File.WriteAllBytes(path, jpeg);
             });
             Log.Info("图片已保存：" + path);
-            Report(SavedMessage, true, callback);
+            return new Outcome(true, SavedMessage);
         }
         catch (UnauthorizedAccessException)
         {
-            Report(NoPermissionMessage, false, callback);
+            return new Outcome(false, NoPermissionMessage);
         }
         catch (Exception e) // a bad album path, a full disk, anything else: told all the same
         {
             Log.Error("图片保存失败：" + path + "  " + e.Message);
-            Report(FailedPrefix + e.Message, false, callback);
+            return new Outcome(false, FailedPrefix + e.Message);
         }
-    }
-
-    private static bool Report(string message, bool saved, Action<bool>? callback)
-    {
-        ShowToast(message);
-        callback?.Invoke(saved);
-        return saved;
     }
 
     /// <summary>Shows a short notice; an empty text shows "empty", a missing one "null".</summary>

@@ -10,8 +10,8 @@ using Tessera.Engine.Rendering;
 namespace Tessera.App.Tools.Quantities;
 
 /// <summary>
-/// Writes the order sheet the panel shows into the photo album, as PDF or CSV, and says in a
-/// toast which file it wrote (or why it could not).
+/// Writes the order sheet the panel shows into the photo album, as PDF or CSV; its outcome says, in
+/// the words the user is to be told, which file it wrote or why it could not.
 /// </summary>
 public static class OrderSheetExport
 {
@@ -19,16 +19,19 @@ public static class OrderSheetExport
     public const string FailedMessage = "导出失败：{0}";
     public const string FilePrefix = "用量清单-";
 
+    /// <summary>How an export went: the file written (null when none was) and what the user is told.</summary>
+    public sealed record Outcome(string? File, string Message);
+
     /// <summary>The file written last, or null; for whoever wants to open it.</summary>
     public static string? LastFile { get; private set; }
 
-    public static Task<string?> Csv(QuantitiesPanel panel)
+    public static Task<Outcome> Csv(QuantitiesPanel panel)
     {
         var sheet = panel.Counter.Sheet;
         return Save(".csv", () => OrderSheetText.Csv(sheet));
     }
 
-    public static async Task<string?> Pdf(QuantitiesPanel panel)
+    public static async Task<Outcome> Pdf(QuantitiesPanel panel)
     {
         var sheet = panel.Counter.Sheet;
         var pictures = new Dictionary<string, SheetPicture>();
@@ -46,7 +49,7 @@ public static class OrderSheetExport
         return await Save(".pdf", () => OrderSheetPdf.Write(sheet, heading, pictures));
     }
 
-    private static async Task<string?> Save(string extension, Func<byte[]> make)
+    private static async Task<Outcome> Save(string extension, Func<byte[]> make)
     {
         // the file name is ours alone: a design's name is typed by the user and stays out of paths
         var name = FilePrefix + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + extension;
@@ -63,13 +66,11 @@ public static class OrderSheetExport
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("用量清单导出失败：" + e.Message);
-            NativeCall.ShowToast(string.Format(FailedMessage, e.Message));
-            return null;
+            return new Outcome(null, string.Format(FailedMessage, e.Message));
         }
         Log.Info("用量清单已导出：" + path);
         LastFile = path;
-        NativeCall.ShowToast(string.Format(SavedMessage, name));
-        return path;
+        return new Outcome(path, string.Format(SavedMessage, name));
     }
 
     private static (string Name, string? Logo) Shop()

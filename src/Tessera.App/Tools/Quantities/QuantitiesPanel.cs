@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Tessera.App.App;
 using Tessera.App.App.Session;
+using Tessera.App.Design.Device;
 using Tessera.App.Net;
 using Tessera.App.Paving;
 using Tessera.App.Ui.Editing;
@@ -62,8 +63,8 @@ public sealed class QuantitiesPanel : Component
             Save(ReuseKey, on ? 1 : 0);
             Counter.Settings = Counter.Settings with { ReuseOffcuts = on };
         });
-        PdfBtn.onClick.AddListener(() => _ = OrderSheetExport.Pdf(this));
-        CsvBtn.onClick.AddListener(() => _ = OrderSheetExport.Csv(this));
+        PdfBtn.onClick.AddListener(() => _ = Tell(OrderSheetExport.Pdf(this)));
+        CsvBtn.onClick.AddListener(() => _ = Tell(OrderSheetExport.Csv(this)));
         // a preferences file edited by hand may hold anything
         var waste = Math.Clamp(Read(WasteKey, 100) / 10.0, 0, 100);
         var thickness = Math.Clamp(Read(ThicknessKey, 100) / 10.0, 1, 50);
@@ -73,6 +74,8 @@ public sealed class QuantitiesPanel : Component
         ThicknessField.SetTextWithoutNotify(Figure(thickness));
         ReuseToggle.SetIsOnWithoutNotify(reuse);
     }
+
+    private static async Task Tell(Task<OrderSheetExport.Outcome> export) => NativeCall.ShowToast((await export).Message);
 
     protected override void OnDestroy()
     {

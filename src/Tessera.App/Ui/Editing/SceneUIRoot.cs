@@ -73,11 +73,8 @@ public sealed class SceneUIRoot : UIPanel
         };
     }
 
-    /// <summary>Takes a screenshot of the room into the album; a screenshot that could not be taken is toasted.</summary>
-    public static async Task Screenshot()
-    {
-        if (await SnapshotPro.Current.CaptureScreenshot() is { } failure) NativeCall.ShowToast(failure);
-    }
+    /// <summary>Takes a screenshot of the room into the album and tells whether it was saved.</summary>
+    public static async Task Screenshot() => NativeCall.ShowToast(await SnapshotPro.Current.CaptureScreenshot());
 
     protected internal override void OnOpen()
     {

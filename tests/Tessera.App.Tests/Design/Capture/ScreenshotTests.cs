@@ -43,7 +43,8 @@ public sealed class ScreenshotTests : IDisposable
         var snapshot = new SceneObject(nameof(SnapshotPro)).AddComponent<SnapshotPro>();
         long before = DateTime.UtcNow.ToFileTimeUtc();
 
-        var shot = snapshot.CaptureScreenshot();
+        // taken as the menu's button does: the screen toasts what the capture reports
+        var shot = SceneUIRoot.Screenshot();
         Assert.True(_app.Loop.RunUntil(() => shot.IsCompleted, 600));
 
         var render = Assert.Single(_backend.Renders);
@@ -62,11 +63,28 @@ public sealed class ScreenshotTests : IDisposable
         Assert.Null(Toast.Current.Showing);
     }
 
+    [Fact]
+    public void A_screenshot_the_album_refuses_is_told_by_the_screen()
+    {
+        UIManager.OpenPanel(Panels.SceneUIRoot, PanelLevel.Common);
+        new SceneObject("RoomCamera") { tag = "MainCamera" }.AddComponent<Camera>();
+        new SceneObject(nameof(SnapshotPro)).AddComponent<SnapshotPro>();
+        Directory.CreateDirectory(_pictures);
+        File.WriteAllText(NativeCall.AlbumFolder, "a file where the album belongs");
+
+        var shot = SceneUIRoot.Screenshot();
+        Assert.True(_app.Loop.RunUntil(() => shot.IsCompleted, 600));
+
+        Assert.Single(_backend.Renders);
+        Assert.StartsWith(NativeCall.FailedPrefix, Toast.Current.Showing);
+        Assert.NotEqual(NativeCall.FailedPrefix, Toast.Current.Showing);
+    }
+
     // a file where the album belongs fails as I/O; a path the system refuses fails as an argument
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_photo_that_cannot_be_written_is_reported_false_with_the_reason(bool refusedPath)
+    public async Task A_photo_that_cannot_be_written_is_reported_false_with_the_reason(bool refusedPath)
     {
         if (refusedPath) NativeCall.PicturesFolder = Path.Combine(_pictures, "bad\0name");
         else
@@ -75,43 +93,47 @@ public sealed class ScreenshotTests : IDisposable
             File.WriteAllText(NativeCall.AlbumFolder, "a file where the album belongs");
         }
         using var picture = Texture2D.Solid(8, 8, Color.white);
-        var results = new List<bool>();
 
-        var save = NativeCall.SavePhoto(picture, results.Add);
+        var save = NativeCall.SavePhoto(picture);
         Assert.True(_app.Loop.RunUntil(() => save.IsCompleted, 600));
+        var outcome = await save;
 
-        Assert.Equal([false], results);
-        Assert.StartsWith(NativeCall.FailedPrefix, Toast.Current.Showing);
-        Assert.NotEqual(NativeCall.FailedPrefix, Toast.Current.Showing);
+        Assert.False(outcome.Saved);
+        Assert.StartsWith(NativeCall.FailedPrefix, outcome.Message);
+        Assert.NotEqual(NativeCall.FailedPrefix, outcome.Message);
+        // the screen that asked for the save tells it
+        Assert.Null(Toast.Current.Showing);
     }
 
     [Fact]
-    public void The_picture_may_be_disposed_as_soon_as_the_save_returns()
+    public async Task The_picture_may_be_disposed_as_soon_as_the_save_returns()
     {
         var picture = Texture2D.Solid(16, 16, Color.FromBytes(10, 200, 30));
-        var results = new List<bool>();
 
-        var save = NativeCall.SavePhoto(picture, results.Add);
+        var save = NativeCall.SavePhoto(picture);
         picture.Dispose();
         Assert.True(_app.Loop.RunUntil(() => save.IsCompleted, 600));
+        var outcome = await save;
 
-        Assert.Equal([true], results);
+        Assert.Equal(new NativeCall.Outcome(true, NativeCall.SavedMessage), outcome);
+        Assert.Null(Toast.Current.Showing);
         using var stored = SKBitmap.Decode(Assert.Single(Album()));
         Assert.True(stored.GetPixel(8, 8).Green > 190);
     }
 
     [Fact]
-    public void A_disposed_picture_is_reported_false()
+    public async Task A_disposed_picture_is_reported_false()
     {
         var picture = Texture2D.Solid(8, 8, Color.white);
         picture.Dispose();
-        var results = new List<bool>();
 
-        var save = NativeCall.SavePhoto(picture, results.Add);
+        var save = NativeCall.SavePhoto(picture);
         Assert.True(_app.Loop.RunUntil(() => save.IsCompleted, 60));
+        var outcome = await save;
 
-        Assert.Equal([false], results);
-        Assert.StartsWith(NativeCall.FailedPrefix, Toast.Current.Showing);
+        Assert.False(outcome.Saved);
+        Assert.StartsWith(NativeCall.FailedPrefix, outcome.Message);
+        Assert.Null(Toast.Current.Showing);
         Assert.Empty(Album());
     }
 

@@ -3,6 +3,7 @@ using System.Text.Json;
 using SkiaSharp;
 using Tessera.App.App;
 using Tessera.App.App.Session;
+using Tessera.App.Design.Device;
 using Tessera.App.Net;
 using Tessera.App.Paving;
 using Tessera.App.Tests.Paving;
@@ -144,5 +145,40 @@ public sealed class QuantitiesPanelTests : IClassFixture<StubService>, IDisposab
         Assert.Equal(12, _panel.Counter.Settings.DefaultThicknessMm);
         _panel.SetThickness("0");
         Assert.Equal(("12", 12.0), (_panel.ThicknessField.text, _panel.Counter.Settings.DefaultThicknessMm));
+    }
+
+    /// <summary>The export writes the sheet and says how it went; the panel's button is what tells the user.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task An_exported_order_sheet_is_told_by_the_panel_with_its_file_or_why_not(bool albumBlocked)
+    {
+        NativeCall.PicturesFolder = Path.Combine(_app.Folder, "Pictures");
+        if (albumBlocked)
+        {
+            Directory.CreateDirectory(NativeCall.PicturesFolder);
+            File.WriteAllText(NativeCall.AlbumFolder, "a file where the album belongs");
+        }
+        _panel.Open();
+
+        var export = OrderSheetExport.Csv(_panel);
+        Assert.True(_app.Loop.RunUntil(() => export.IsCompleted, 600));
+        var outcome = await export;
+        Assert.Null(Toast.Current.Showing);
+        if (albumBlocked)
+        {
+            Assert.Null(outcome.File);
+            Assert.StartsWith(string.Format(OrderSheetExport.FailedMessage, ""), outcome.Message);
+        }
+        else
+        {
+            Assert.True(File.Exists(outcome.File));
+            Assert.Equal(string.Format(OrderSheetExport.SavedMessage, Path.GetFileName(outcome.File)), outcome.Message);
+        }
+
+        _panel.CsvBtn.onClick.Invoke();
+        Assert.True(_app.Loop.RunUntil(() => Toast.Current.Showing is not null, 600), "the panel told nothing");
+        Assert.StartsWith(albumBlocked ? string.Format(OrderSheetExport.FailedMessage, "") : string.Format(OrderSheetExport.SavedMessage, OrderSheetExport.FilePrefix),
+            Toast.Current.Showing);
     }
 }
