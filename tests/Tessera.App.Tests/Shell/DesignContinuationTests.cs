@@ -106,12 +106,12 @@ public sealed class DesignContinuationTests(ServiceFixture service) : IClassFixt
         shell.Settle();
 
         Assert.False(viewer.gameObject.activeSelf);
+        // everything came back: nothing to say (asked first: a plan the restore gave up on is named here)
+        Assert.Null(shell.App.TimedBox.gameObject.activeSelf ? shell.App.TimedBox.messageText.text : null);
         var restored = GlobalData.ObjNewScene!.GetComponentsInChildren<MaterialOperation>().Single(s => s.name == floor.name);
         Assert.Equal(new Vector4(600, 300, 0, 0), restored.currentMaterial!.GetVector("_MainSize"));
         Assert.NotNull(restored.currentMaterial.mainTexture);
         Assert.True(EditingSession.Current.Document.TryGet(floor.name, SceneDocument.Paving, out _));
-        // everything came back: nothing to say
-        Assert.Null(shell.App.TimedBox.gameObject.activeSelf ? shell.App.TimedBox.messageText.text : null);
 
         // saving again offers to replace it, starting from its texts: replaced, it keeps its id
         var panel = shell.SavePanel;
