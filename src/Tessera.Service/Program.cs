@@ -21,6 +21,7 @@ using Tessera.Service.Admin;
 //   Shop:SignIn:FailuresPerMobile, :Lockout   wrong passwords before a number is locked, and for how long (5, 00:15:00)
 //   Shop:SignIn:ConcurrentHashes, :HashWait   password checks at once, and how long others wait (a quarter of the cores, 00:00:02)
 //   Shop:SignIn:RevokeOlderTokens             a sign-in ends the person's earlier ones (default false)
+//   Shop:TrustedProxies        load balancers whose X-Forwarded-For names the client ("10.0.0.5, 10.1.0.0/16"; default none)
 //   Shop:Name                  the service's name on its terms and privacy pages (/pages/terms, /pages/privacy)
 //   Shop:ServicePhone          customer-service number of the demo people
 //   Shop:Bucket                bucket of the embedded object store (default tessera)

@@ -88,7 +88,7 @@ public sealed class ShopServiceHandle : IAsyncDisposable
 }
 
 /// <summary>The service could not start on its data: the message is the one line to show, naming the setting.</summary>
-public sealed class ShopStartException(string message, Exception inner) : Exception(message, inner);
+public sealed class ShopStartException(string message, Exception? inner = null) : Exception(message, inner);
 
 /// <summary>Starts the shop service: standalone from Program, embedded from the desktop executable.</summary>
 public static partial class ShopService
@@ -153,6 +153,7 @@ public static partial class ShopService
             throw new ArgumentException("Give both the storage access key id and its secret, or neither.", nameof(options));
         if (options.MaxPictureMegapixels < 1)
             throw new ArgumentException("The picture limit needs at least one megapixel.", nameof(options));
+        var forwarding = TrustedProxies.Forwarding(options.TrustedProxies);
         string dataFolder = Path.GetFullPath(options.DataFolder);
         OwnerOnly.EnsureFolder(dataFolder);
         if (options.Database.Length == 0) OwnerOnly.EnsureFile(Path.Combine(dataFolder, DatabaseFile));
@@ -192,6 +193,8 @@ public static partial class ShopService
 
         var app = builder.Build();
         app.Urls.Add(options.Urls);
+        // before anything reads the client's address: the sign-in limit and the logs
+        if (forwarding is not null) app.UseForwardedHeaders(forwarding);
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tessera.Service");
         DatabaseOutage.Use(app, log);
         // A first start may seed behind the started service, so a desktop window need not wait for it;

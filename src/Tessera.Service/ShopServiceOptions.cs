@@ -73,6 +73,12 @@ public sealed class ShopServiceOptions
     /// <summary>Renditions made at once; further requests wait for a turn.</summary>
     public int ConcurrentRenditions { get; set; } = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
 
+    /// <summary>
+    /// The load balancers in front of the service, as addresses and CIDR networks separated by commas;
+    /// a request from one of them counts against the client X-Forwarded-For names. Empty: none.
+    /// </summary>
+    public string TrustedProxies { get; set; } = "";
+
     /// <summary>Limits of the sign-in.</summary>
     public SignInOptions SignIn { get; set; } = new();
 
