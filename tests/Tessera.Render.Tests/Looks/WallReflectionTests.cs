@@ -65,6 +65,18 @@ public sealed class WallReflectionTests(WindowFixture fixture)
         Assert.True(pr + pg + pb < 12, $"the panel seen directly shows {(pr, pg, pb)} in the reflection picture");
     }
 
+    /// <summary>
+    /// A polished wall seen straight on keeps its own colour: the mirror covers a small share of it
+    /// there (the floor's straight-on share made a light polished wall read as a pane of glass).
+    /// </summary>
+    [WindowFact]
+    public void A_polished_wall_seen_straight_on_mirrors_a_small_share_over_its_own_colour()
+    {
+        var (shot, _) = Room(0.9f);
+        int share = Alpha(shot, new Vector3(0.5f, 1.2f, WallZ));
+        Assert.InRange(share, 1, 255 / 5);
+    }
+
     /// <summary>A matt wall mirrors nothing and costs no second mirrored draw: each mesh is drawn twice (floor image, share), not three times.</summary>
     [WindowFact]
     public void A_matt_wall_shows_no_reflection_and_costs_no_second_mirror()
