@@ -52,15 +52,15 @@ public static class OrderSheetExport
     private static async Task<Outcome> Save(string extension, Func<byte[]> make)
     {
         // the file name is ours alone: a design's name is typed by the user and stays out of paths
-        var name = FilePrefix + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + extension;
-        var path = Path.Combine(NativeCall.AlbumFolder, name);
+        var stamp = FilePrefix + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string path;
         try
         {
-            await Task.Run(() =>
+            path = await Task.Run(() =>
             {
                 var bytes = make();
                 Directory.CreateDirectory(NativeCall.AlbumFolder);
-                File.WriteAllBytes(path, bytes);
+                return WriteNew(stamp, extension, bytes);
             });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -70,7 +70,26 @@ public static class OrderSheetExport
         }
         Log.Info("用量清单已导出：" + path);
         LastFile = path;
-        return new Outcome(path, string.Format(SavedMessage, name));
+        return new Outcome(path, string.Format(SavedMessage, Path.GetFileName(path)));
+    }
+
+    /// <summary>
+    /// Writes the bytes under the stamp's name, or "-2", "-3"… after it when a sheet exported in the
+    /// same second holds the name: an earlier sheet is never replaced.
+    /// </summary>
+    private static string WriteNew(string stamp, string extension, byte[] bytes)
+    {
+        for (int n = 1; ; n++)
+        {
+            var path = Path.Combine(NativeCall.AlbumFolder, (n == 1 ? stamp : stamp + "-" + n.ToString(CultureInfo.InvariantCulture)) + extension);
+            try
+            {
+                using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
+                file.Write(bytes);
+                return path;
+            }
+            catch (IOException) when (File.Exists(path)) { }
+        }
     }
 
     private static (string Name, string? Logo) Shop()

@@ -147,6 +147,31 @@ public sealed class QuantitiesPanelTests : IClassFixture<StubService>, IDisposab
         Assert.Equal(("12", 12.0), (_panel.ThicknessField.text, _panel.Counter.Settings.DefaultThicknessMm));
     }
 
+    /// <summary>A sheet exported in the second an earlier one was never replaces it.</summary>
+    [Fact]
+    public async Task A_sheet_exported_in_the_same_second_as_an_earlier_one_keeps_both()
+    {
+        NativeCall.PicturesFolder = Path.Combine(_app.Folder, "Pictures");
+        Directory.CreateDirectory(NativeCall.AlbumFolder);
+        // earlier sheets under every name the export can take in the next few seconds
+        var now = DateTime.Now;
+        var earlier = Enumerable.Range(0, 10)
+            .Select(s => Path.Combine(NativeCall.AlbumFolder,
+                OrderSheetExport.FilePrefix + now.AddSeconds(s).ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + ".csv"))
+            .ToList();
+        foreach (var file in earlier) File.WriteAllText(file, "earlier sheet");
+        _panel.Open();
+
+        var export = OrderSheetExport.Csv(_panel);
+        Assert.True(_app.Loop.RunUntil(() => export.IsCompleted, 600));
+        var outcome = await export;
+
+        Assert.All(earlier, f => Assert.Equal("earlier sheet", File.ReadAllText(f)));
+        Assert.DoesNotContain(outcome.File, earlier);
+        Assert.True(File.Exists(outcome.File));
+        Assert.Equal(string.Format(OrderSheetExport.SavedMessage, Path.GetFileName(outcome.File)), outcome.Message);
+    }
+
     /// <summary>The export writes the sheet and says how it went; the panel's button is what tells the user.</summary>
     [Theory]
     [InlineData(false)]
