@@ -247,7 +247,7 @@ public sealed partial class MaterialOperation : Component
         }
     }
 
-    /// <summary>Returns the surface to its initial look, and its document to no plan; rotation, offset and type code stay.</summary>
+    /// <summary>Returns the surface to its initial look, and its document to no plan; rotation, offset and grout stay.</summary>
     public void RecoverTexture()
     {
         EditingSession.Current.Document.Remove(gameObject.name, Design.SceneDocument.Paving);

@@ -53,17 +53,34 @@ public sealed class PlanLook
     /// <summary>
     /// The return to a surface's initial look: its own <paramref name="picture"/> and
     /// <paramref name="colour"/> at the tile size it started with, under <paramref name="plain"/> (the
-    /// plain paving shader; none keeps the material's). The type code, the render queue and every
-    /// other property stay as the last plan left them.
+    /// plain paving shader; none keeps the material's). Given the material as the room opened it
+    /// (<paramref name="opening"/>), the look is that material whole: its queue and every property
+    /// it had (the type code too, which then agrees with the plain shader), and whatever the plans
+    /// added since is removed, except the grout width and colour: the grout is the design's own, kept
+    /// apart from its paving. Without it the type code, the render queue and every other property
+    /// stay as the last plan left them.
     /// </summary>
-    public static PlanLook Initial(Texture2D? picture, Color colour, int width, int height, Shader? plain)
+    public static PlanLook Initial(Texture2D? picture, Color colour, int width, int height, Shader? plain, Material? opening = null)
     {
         var look = new PlanLook { Shader = plain };
+        if (opening is not null)
+        {
+            look._whole = true;
+            look.RenderQueue = opening.renderQueue;
+            foreach (var (name, value) in opening.Properties)
+                if (!KeptOnReturn.Contains(name)) look.Write(name, value);
+        }
         look.Texture("_MainTex", picture);
         look.Vector(PavingMaterial.MainSize, new Vector4(width, height, 0, 0));
         look.Colour("_Color", colour);
         return look;
     }
+
+    // what a return to the room's own look leaves as it is
+    private static readonly HashSet<string> KeptOnReturn = [PavingMaterial.ZuanFengWidth, PavingMaterial.ZuanFengColor];
+
+    // the look stands for the whole material: a property it does not write is removed
+    private bool _whole;
 
     /// <summary>
     /// The whole look of <paramref name="plan"/> laid with <paramref name="pictures"/> on a surface whose
@@ -128,6 +145,9 @@ public sealed class PlanLook
     public void WriteInto(Material m)
     {
         if (Shader is not null) m.shader = Shader;
+        if (_whole)
+            foreach (var name in m.Properties.Keys.Where(n => !KeptOnReturn.Contains(n) && Final(n) is null).ToList())
+                m.Clear(name);
         foreach (var (name, value) in _writes)
         {
             switch (value.Kind)
@@ -137,6 +157,7 @@ public sealed class PlanLook
                 case MaterialPropertyKind.Color: m.SetColor(name, new Color(value.Vector.X, value.Vector.Y, value.Vector.Z, value.Vector.W)); break;
                 case MaterialPropertyKind.Vector: m.SetVector(name, value.Vector); break;
                 case MaterialPropertyKind.Texture: m.SetTexture(name, value.Texture); break;
+                case MaterialPropertyKind.RenderTexture: m.SetRenderTexture(name, value.RenderTarget); break;
             }
         }
         if (RenderQueue is { } queue) m.renderQueue = queue;

@@ -107,7 +107,8 @@ public sealed class Material
         if (!had || !old.Equals(value)) Version++;
     }
 
-    private void Clear(string name)
+    /// <summary>Removes the property, so the shader reads its own default.</summary>
+    public void Clear(string name)
     {
         if (!_properties.Remove(name, out var old)) return;
         old.Texture?.LetGo();

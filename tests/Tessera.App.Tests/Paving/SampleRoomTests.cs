@@ -61,6 +61,11 @@ public sealed class SampleRoomTests(ServiceFixture service) : IClassFixture<Serv
         return room;
     }
 
+    /// <summary>Lists the catalogue's page of <paramref name="product"/>, as the product sheet does.</summary>
+    private static void ListPage(AppRig app, Tessera.Content.Product product) =>
+        app.Finish(app.Net.GetProductData(app.Token, ConfigureData.NetInternet + NetInterface.ProductList,
+            new Tessera.Engine.Net.WebForm().Add("page", 1).Add("like", product.ModelNumber), (_, p) => ListedProducts.Remember(p.data!.data)));
+
     private static void Settle(OpenRoom r) =>
         Assert.True(r.App.Loop.RunUntil(() => EditingSession.Current.Application is not { Awaited: > 0 } && EditingSession.Current.LastFetches.IsCompleted, 60 * 60));
 
@@ -171,6 +176,47 @@ public sealed class SampleRoomTests(ServiceFixture service) : IClassFixture<Serv
     }
 
     /// <summary>
+    /// Undoing the only paving of a floor with a glossy product (of several faces, or whose tiles
+    /// turn) gives the floor back the material it opened with: none of the product's faces, gloss,
+    /// turns or cut is left on it, and the compare finds nothing changed. The grout drawn meanwhile
+    /// is the design's own and stays.
+    /// </summary>
+    [Theory]
+    [InlineData("爵士白")]
+    [InlineData("米白水磨石")]
+    public void Undoing_the_only_paving_of_a_floor_leaves_nothing_of_the_product_on_it(string name)
+    {
+        int index = Catalogue.Products.ToList().FindIndex(p => p.Name == name);
+        var product = Catalogue.Products[index];
+        Assert.True(product is { Reflect: > 0 } and ({ Faces.Count: > 0 } or { QuarterTurn: true }));
+        using var r = Open();
+        var undo = RepealControl.instance ?? new SceneObject("RepealControl").AddComponent<RepealControl>();
+        var floor = r.Surface("Floor_01");
+        var opened = new Material(floor.currentMaterial!);
+
+        // the product's listed page tells its faces, gloss and turns
+        ListPage(r.App, product);
+        GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", (ProductPicture(index), product.Width, product.Height));
+        Assert.True(floor.ApplyCurrentPlanByTap().Started);
+        Settle(r);
+        Assert.True(floor.currentMaterial!.GetFloat(PavingMaterial.Reflect) > 0);
+        undo.Revoke();
+        Assert.Empty(undo.listUndo);
+
+        var m = floor.currentMaterial;
+        Assert.Equal(opened.Properties.OrderBy(p => p.Key), m.Properties.OrderBy(p => p.Key));
+        Assert.Equal((opened.shader, opened.renderQueue), (m.shader, m.renderQueue));
+        Assert.False(OwnLook.Of(r.Room).Differs);
+
+        Assert.True(floor.ApplyCurrentPlanByTap().Started);
+        Settle(r);
+        Tessera.App.Tools.Grout.TileGap.instance.ManagerTileGap(floor.gameObject, 0, 3, Color.white);
+        undo.Revoke();
+        Assert.Equal(3, m.GetFloat(PavingMaterial.ZuanFengWidth));
+        Assert.Equal(opened.Properties.OrderBy(p => p.Key), m.Properties.Where(p => p.Key != PavingMaterial.ZuanFengWidth).OrderBy(p => p.Key));
+    }
+
+    /// <summary>
     /// A design saved in one run and reopened in a later one, nothing listed yet, is quoted as the
     /// run that laid it: the order names the product and counts its boxes and price. The later run
     /// either has a new data folder or the same one, whose kept looks leave only the order to ask for.
@@ -190,8 +236,7 @@ public sealed class SampleRoomTests(ServiceFixture service) : IClassFixture<Serv
         using (var a = Open())
         {
             // the salesperson lists the product's page, then lays it
-            a.App.Finish(a.App.Net.GetProductData(a.App.Token, ConfigureData.NetInternet + NetInterface.ProductList,
-                new Tessera.Engine.Net.WebForm().Add("page", 1).Add("like", product.ModelNumber), (_, p) => ListedProducts.Remember(p.data!.data)));
+            ListPage(a.App, product);
             GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", (ProductPicture(index), product.Width, product.Height));
             Assert.True(a.Surface("Floor_01").OnClickPutie());
             Settle(a);

@@ -269,7 +269,7 @@ public class SurfaceModelTests
         Assert.Equal(new Vector4(800, 800, 0, 0), M(s).GetVector("_MainSize"));
         Assert.True(s.currentMaterialData.isOrigin);
         Assert.Equal(45, s.degree);
-        Assert.Equal(1, M(s).GetInt("_ShaderType")); // the type code stays
+        Assert.False(M(s).HasProperty("_ShaderType")); // the type code of the plain shader, as the surface opened
     }
 
     [Theory]
