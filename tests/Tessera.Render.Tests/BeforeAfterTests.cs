@@ -113,6 +113,29 @@ public sealed class BeforeAfterTests(WindowFixture fixture)
         compare.End();
     }
 
+    [WindowFact]
+    public void A_floor_returned_to_its_own_look_after_a_glossy_product_of_several_faces_is_drawn_as_it_opened()
+    {
+        Assert.NotNull(fixture.Window);
+        var room = Enter();
+        var opened = room.Shot(Ahead);
+        var product = SampleRooms.Samples.Value.Products.First(p => p.Name == "爵士白");
+        var pictures = product.Pictures.Select(p => Texture2D.Decode(p.Bytes)!).ToList();
+        ProductLooks.Remember(new Datum { productFileId = product.Picture.FileName, reflect = product.Reflect });
+        var record = new CutPave
+        {
+            pavesType = Tessera.Content.PlanTypes.Cut, pavesColorCount = 1, cutX = 1, cutY = 1,
+            materialImgId = [product.Picture.FileName], materialWidth = [product.Width], materialHeight = [product.Height],
+        };
+        GlobalData.cutPaveMaterialData = record;
+        room.Floor.SetTextureControl(record, new PlanPictures([pictures[0]], null, pictures.Skip(1).ToList()));
+        Assert.True(Differing(opened, room.Shot(Ahead), 0, opened.Width) > 0);
+
+        room.Floor.RecoverTextureControl(false);
+
+        Assert.Equal(0, Differing(opened, room.Shot(Ahead), 0, opened.Width));
+    }
+
     [WindowTheory]
     [InlineData(0.25f)]
     [InlineData(0.6f)]
