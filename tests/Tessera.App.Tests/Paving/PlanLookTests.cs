@@ -147,6 +147,25 @@ public sealed class PlanLookTests
     }
 
     [Fact]
+    public void Writing_the_initial_look_with_the_opening_material_takes_back_its_queue_and_properties_but_not_the_grout()
+    {
+        var surface = Surface();
+        surface.mainTexture = Second;
+        surface.SetFloat("_Opening", 2f);
+        var opening = new Material(surface);
+        PlanLook.Of(Plan("PINHUA", 2), new PlanPictures([First, Second], Index), surface, Grout, 0.5f).WriteInto(surface);
+        surface.SetFloat(PavingMaterial.ZuanFengWidth, 3f);
+
+        PlanLook.Initial(Second, Color.white, 800, 800, Shader.Find("Cut/CutGrid"), opening).WriteInto(surface);
+
+        var expected = opening.Properties.Append(new(PavingMaterial.ZuanFengWidth, new(MaterialPropertyKind.Float, 3f, default, null)))
+            .Append(new(PavingMaterial.MainSize, new(MaterialPropertyKind.Vector, 0, new Vector4(800, 800, 0, 0), null)))
+            .Append(new("_Color", new(MaterialPropertyKind.Color, 0, Color.white.ToVector4(), null)));
+        Assert.Equal(expected.OrderBy(p => p.Key), surface.Properties.OrderBy(p => p.Key));
+        Assert.Equal(opening.renderQueue, surface.renderQueue);
+    }
+
+    [Fact]
     public void A_plan_type_without_a_shader_of_its_own_leaves_the_surfaces()
     {
         var look = PlanLook.ShaderOf("NOSUCHTYPE");
