@@ -108,6 +108,16 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
     /// <summary>Draw calls of the last camera drawn.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>
+    /// Whether a mesh whose bounds lie wholly outside the view it is drawn for (the camera's, or a
+    /// mirror image's mirrored one) is left out: it would colour no pixel, and software GL still
+    /// transforms all its vertices. Off only to compare with drawing everything.
+    /// </summary>
+    public bool FrustumCulling { get; set; } = true;
+
+    /// <summary>Draws of the last camera drawn left out by <see cref="FrustumCulling"/>.</summary>
+    public int DrawsCulled { get; private set; }
+
     /// <summary>Shader names that drew with the magenta fallback.</summary>
     public IReadOnlyCollection<string> MissingShaders => Shaders.Failed;
 
@@ -400,6 +410,7 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         Gl.Clear(Gl.COLOR_BUFFER_BIT | Gl.DEPTH_BUFFER_BIT);
 
         DrawCalls = 0;
+        DrawsCulled = 0;
         Gl.Enable(Gl.DEPTH_TEST);
         Gl.DepthFunc(Gl.LEQUAL);
         Gl.Disable(Gl.BLEND);
@@ -460,13 +471,16 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
 
     private static bool LiesIn(in DrawItem item, Plane plane)
     {
-        Vector3 min = item.Bounds.min, max = item.Bounds.max;
         for (int i = 0; i < 8; i++)
-        {
-            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
-            if (MathF.Abs(Plane.DotCoordinate(plane, Vector3.Transform(corner, item.Model))) > MirrorClearance) return false;
-        }
+            if (MathF.Abs(Plane.DotCoordinate(plane, Vector3.Transform(Corner(item.Bounds, i), item.Model))) > MirrorClearance) return false;
         return true;
+    }
+
+    /// <summary>Corner <paramref name="i"/> (0 to 7) of the box: bit 0 picks max x, bit 1 max y, bit 2 max z.</summary>
+    private static Vector3 Corner(in Bounds bounds, int i)
+    {
+        Vector3 min = bounds.min, max = bounds.max;
+        return new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
     }
 
     /// <summary>
@@ -670,13 +684,19 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
     private void DrawOne(in DrawItem item, in Matrix4x4 viewProjection, GpuProgram? through = null, uint mirrorImage = 0, uint wallImage = 0)
     {
         var program = through ?? item.Program;
+        var modelViewProjection = item.Model * viewProjection;
+        if (FrustumCulling && program.PlacedByMvp && OutsideView(item.Bounds, modelViewProjection))
+        {
+            DrawsCulled++;
+            return;
+        }
         if (!ReferenceEquals(program, _bound))
         {
             Gl.UseProgram(program.Id);
             _bound = program;
         }
         if (program.ClipPlane >= 0) Gl.Uniform4f(program.ClipPlane, _clipPlane.X, _clipPlane.Y, _clipPlane.Z, _clipPlane.W);
-        GpuProgram.SetMatrix(program.Mvp, item.Model * viewProjection);
+        GpuProgram.SetMatrix(program.Mvp, modelViewProjection);
         GpuProgram.SetMatrix(program.Model, item.Model);
         if (program.Normal >= 0)
         {
@@ -690,6 +710,34 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         Gl.DrawElements(Gl.TRIANGLES, item.Mesh.IndexCount, Gl.UNSIGNED_INT, 0);
         DrawCalls++;
     }
+
+    /// <summary>
+    /// Whether all eight corners of <paramref name="bounds"/> lie outside one and the same side of
+    /// the view volume of <paramref name="modelViewProjection"/> (-w &lt;= x, y, z &lt;= w in GL clip
+    /// space). The map is linear in clip space, so the whole box lies there too, also where corners
+    /// are behind the eye; a hair of slack keeps a mesh touching a side drawn.
+    /// </summary>
+    private static bool OutsideView(in Bounds bounds, in Matrix4x4 modelViewProjection)
+    {
+        int allOutside = 0b111111;
+        for (int i = 0; i < 8 && allOutside != 0; i++)
+        {
+            var c = Vector4.Transform(new Vector4(Corner(bounds, i), 1), modelViewProjection);
+            float slack = CullSlack * MathF.Abs(c.W);
+            int outside = 0;
+            if (c.X < -c.W - slack) outside |= 1;
+            if (c.X > c.W + slack) outside |= 2;
+            if (c.Y < -c.W - slack) outside |= 4;
+            if (c.Y > c.W + slack) outside |= 8;
+            if (c.Z < -c.W - slack) outside |= 16;
+            if (c.Z > c.W + slack) outside |= 32;
+            allOutside &= outside;
+        }
+        return allOutside != 0;
+    }
+
+    /// <summary>How far past a side of the view a corner may lie and still count as on it, as a share of its w.</summary>
+    private const float CullSlack = 1e-4f;
 
     public void Dispose()
     {

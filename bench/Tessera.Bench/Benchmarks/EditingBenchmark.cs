@@ -216,12 +216,13 @@ public sealed class EditingBenchmark : IBenchmark
         var dragPictures = PerFrame(draggedPictures, draggedFrames);
         int gen2 = GC.CollectionCount(2) - gen2AtEntry;
         // the camera turning a hair every frame: the whole picture is drawn again each time; by
-        // turns as drawn, with the off-screen pictures kept at full size while moving, and with
-        // the room's walls polished (their reflect as the sample marbles', so one is mirrored too)
+        // turns as drawn, with the off-screen pictures kept at full size while moving, with every
+        // mesh drawn (none left out as outside the view), and with the room's walls polished (their reflect as the sample marbles', so one is mirrored too)
         var cameraTurn = camera.transform.localRotation;
         int turnStep = 0;
         var redrawFrames = new List<FrameSplit>();
         var fullSizeTurnFrames = new List<FrameSplit>();
+        var unculledTurnFrames = new List<FrameSplit>();
         var glossyWallTurnFrames = new List<FrameSplit>();
         var walls = surfaces.Where(s => s.classify_model != Classify_Model.dimian && s.currentMaterial != null).ToList();
         var turnPictures = Vector4.Zero;
@@ -233,6 +234,9 @@ public sealed class EditingBenchmark : IBenchmark
             scene.ReduceWhileMoving = false;
             fullSizeTurnFrames.AddRange(TurnFrames().Skip(3));
             scene.ReduceWhileMoving = true;
+            scene.FrustumCulling = false;
+            unculledTurnFrames.AddRange(TurnFrames().Skip(3));
+            scene.FrustumCulling = true;
             var reflects = walls.Select(w => w.currentMaterial!.GetFloat(PavingMaterial.Reflect)).ToArray();
             foreach (var w in walls) w.currentMaterial!.SetFloat(PavingMaterial.Reflect, GlossyWallReflect);
             glossyWallTurnFrames.AddRange(TurnFrames().Skip(3));
@@ -245,6 +249,7 @@ public sealed class EditingBenchmark : IBenchmark
         var dragSplit = strokeFrames[0].ToArray();
         var redrawSplit = redrawFrames.ToArray();
         var fullSizeTurn = fullSizeTurnFrames.Select(f => f.Total).ToArray();
+        var unculledTurn = unculledTurnFrames.Select(f => f.Total).ToArray();
         var glossyWallTurn = glossyWallTurnFrames.Select(f => f.Total).ToArray();
         var still = stillSplit.Select(f => f.Total).ToArray();
         var dragging = dragSplit.Select(f => f.Total).ToArray();
@@ -267,6 +272,8 @@ public sealed class EditingBenchmark : IBenchmark
         }
         report.Info("camera turning, off-screen pictures kept at full size while moving",
             $"median {Median(fullSizeTurn) * 1000:0.0} ms, {Median(redrawn) / Median(fullSizeTurn):0.00}x the frame as drawn");
+        report.Info("camera turning, every mesh drawn (none left out as outside the view)",
+            $"median {Median(unculledTurn) * 1000:0.0} ms, {Median(redrawn) / Median(unculledTurn):0.00}x the frame as drawn");
         report.Info($"camera turning, the room's {walls.Count} walls polished (one mirrored)",
             $"median {Median(glossyWallTurn) * 1000:0.0} ms, {Median(glossyWallTurn) / Median(redrawn):0.00}x the frame as drawn");
         report.Ratio("ratio dragging / still", Median(dragging) / Median(still));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using System.Text.RegularExpressions;
 using Tessera.Engine.Rendering;
 
 namespace Tessera.Engine.Raylib.Gpu;
@@ -24,10 +25,11 @@ internal sealed unsafe class GpuProgram : IDisposable
 {
     private readonly UniformSlot[] _materialUniforms;
 
-    private GpuProgram(string name, uint id, UniformSlot[] all)
+    private GpuProgram(string name, uint id, UniformSlot[] all, bool placedByMvp)
     {
         Name = name;
         Id = id;
+        PlacedByMvp = placedByMvp;
         Mvp = Find(all, "mvp");
         Model = Find(all, "matModel");
         Normal = Find(all, "matNormal");
@@ -44,6 +46,17 @@ internal sealed unsafe class GpuProgram : IDisposable
 
     public string Name { get; }
     public uint Id { get; private set; }
+
+    /// <summary>
+    /// Whether the vertex stage puts every vertex at "mvp" times its position and nowhere else, so a
+    /// mesh whose bounds lie outside that view draws nothing and may be left out.
+    /// </summary>
+    public bool PlacedByMvp { get; }
+
+    private static readonly Regex PlainPlacement = new(@"gl_Position\s*=\s*mvp\s*\*\s*vec4\(\s*vertexPosition\s*,\s*1\.0\s*\)\s*;", RegexOptions.CultureInvariant);
+
+    private static bool PlacesByMvpAlone(string vertexSource) =>
+        PlainPlacement.IsMatch(vertexSource) && vertexSource.IndexOf("gl_Position", StringComparison.Ordinal) == vertexSource.LastIndexOf("gl_Position", StringComparison.Ordinal);
     public int Mvp { get; }
     public int Model { get; }
     public int Normal { get; }
@@ -87,7 +100,7 @@ internal sealed unsafe class GpuProgram : IDisposable
             Gl.DeleteProgram(program);
             return null;
         }
-        return new GpuProgram(name, program, Reflect(program));
+        return new GpuProgram(name, program, Reflect(program), PlacesByMvpAlone(vertexSource));
     }
 
     private static uint CompileStage(uint stage, string source, ref string error)

@@ -24,14 +24,6 @@ public sealed class WallReflectionTests(WindowFixture fixture)
         return (shot, fixture.Scene.DrawCalls);
     }
 
-    private static Material Glossy(float reflect)
-    {
-        var material = Paving("Cut/CutGrid", 0, new Vector4(600, 600, 0, 0));
-        material.mainTexture = Texture2D.Solid(4, 4, new Color(0.5f, 0.5f, 0.5f));
-        material.SetFloat("_Reflect", reflect);
-        return material;
-    }
-
     private static (Tessera.Engine.Loop.TestLoop Loop, Camera Camera, MeshRenderer Floor) Scene(float wallReflect)
     {
         var loop = NewWorld();

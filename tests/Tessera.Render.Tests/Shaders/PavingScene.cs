@@ -37,6 +37,15 @@ internal static class PavingScene
         return material;
     }
 
+    /// <summary>A plain grey cut grid without grout that reflects <paramref name="reflect"/> (0 to 1).</summary>
+    public static Material Glossy(float reflect)
+    {
+        var material = Paving("Cut/CutGrid", 0, new Vector4(600, 600, 0, 0));
+        material.mainTexture = Texture2D.Solid(4, 4, new Color(0.5f, 0.5f, 0.5f));
+        material.SetFloat("_Reflect", reflect);
+        return material;
+    }
+
     /// <summary>A tile picture of vertical stripes of the given colours, left to right.</summary>
     public static Texture2D Stripes(params Color[] colours)
     {
