@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Tessera.Service.Files;
 
 /// <summary>
@@ -21,7 +23,11 @@ internal sealed class PublicUrls
     /// <summary>The address of a key; an empty key stays empty and a full address is kept as it is.</summary>
     public string Of(string key) => key.Length == 0 || key.Contains("://", StringComparison.Ordinal)
         ? key
-        : _base + string.Join('/', key.Split('/').Select(Uri.EscapeDataString));
+        : _base + (key.AsSpan().ContainsAnyExcept(Unescaped) ? string.Join('/', key.Split('/').Select(Uri.EscapeDataString)) : key);
+
+    // What escaping leaves as it is, with the separators: most keys are only these, and are used as they are.
+    private static readonly SearchValues<char> Unescaped =
+        SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-._~/");
 
     /// <summary>A URL under the public base (or the bucket's) becomes its key; any other text is kept as it came.</summary>
     public string ToKey(string url)

@@ -138,6 +138,24 @@ internal sealed class ShopStore : IDisposable
 
     private static List<string> Faces(string json) => JsonSerializer.Deserialize(json, WireJson.Wire.ListString) ?? [];
 
+    /// <summary>Unix seconds as the protocol writes a time, "yyyy-MM-dd HH:mm:ss" in UTC, without parsing a format per row.</summary>
+    internal static string Stamp(long unixSeconds) =>
+        string.Create(19, DateTimeOffset.FromUnixTimeSeconds(unixSeconds).UtcDateTime, static (text, t) =>
+        {
+            "0000-00-00 00:00:00".CopyTo(text);
+            Digits(text[..4], t.Year);
+            Digits(text[5..7], t.Month);
+            Digits(text[8..10], t.Day);
+            Digits(text[11..13], t.Hour);
+            Digits(text[14..16], t.Minute);
+            Digits(text[17..], t.Second);
+        });
+
+    private static void Digits(Span<char> into, int value)
+    {
+        for (int i = into.Length - 1; i >= 0; i--, value /= 10) into[i] = (char)('0' + value % 10);
+    }
+
     /// <summary>LIKE pattern for a "contains" search, with the wildcards of the text taken literally.</summary>
     private static string Contains(string text) =>
         text.Length == 0 ? "" : "%" + text.Replace(@"\", @"\\").Replace("%", @"\%").Replace("_", @"\_") + "%";
@@ -418,7 +436,7 @@ internal sealed class ShopStore : IDisposable
             : (_sql.ProductPageFromEnd(filters), Math.Max(0, afterPage), total - offset - Math.Max(0, afterPage));
         var page = Query(connection, read, statement, r =>
         {
-            string created = DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(7)).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+            string created = Stamp(r.GetInt64(7));
             return new Datum(productId: r.GetInt32(0), productNum: r.GetString(1), productFileId: _urls.Of(r.GetString(2)),
                 productWidth: r.GetInt32(3), productHeight: r.GetInt32(4), reflect: r.GetInt32(5), ep_id: 0,
                 shop_id: null, user_id: null, type_id: r.GetInt32(6), create_time: created, is_del: 0,

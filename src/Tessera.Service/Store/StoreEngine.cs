@@ -97,7 +97,10 @@ internal sealed class SqliteEngine : StoreEngine
         if (_idle.TryDequeue(out var kept)) return kept.Hold();
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
-        return new StoreConnection(connection, GiveBack, keepsCommands: true).Hold();
+        var opened = new StoreConnection(connection, GiveBack, keepsCommands: true).Hold();
+        // A page's list of ids and a search's sort are small: built in memory, never in a temporary file.
+        ShopStore.Execute(opened, null, "PRAGMA temp_store = MEMORY");
+        return opened;
     }
 
     private void GiveBack(StoreConnection connection)
