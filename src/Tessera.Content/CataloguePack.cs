@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Tessera.Content;
 
 /// <summary>
@@ -54,10 +56,17 @@ public static class CataloguePack
     private static bool IsPlainName(string name) => name.Length > 0 && name != StampFile && name is not ("." or "..")
                                                     && Path.GetFileName(name) == name;
 
+    // our own assemblies keep their name and version from build to build, so each is stamped by its
+    // build's module id: the rooms' light is baked through the engine, and a new engine paints anew
     private static string Stamp()
     {
         var content = typeof(CataloguePack).Assembly;
         return string.Join("\n", [content.ManifestModule.ModuleVersionId.ToString(),
-            .. content.GetReferencedAssemblies().Select(a => a.FullName).Order(StringComparer.Ordinal)]);
+            .. content.GetReferencedAssemblies().Select(BuildOf).Order(StringComparer.Ordinal)]);
     }
+
+    internal static string BuildOf(AssemblyName name) =>
+        name.Name?.StartsWith("Tessera.", StringComparison.Ordinal) == true
+            ? name.FullName + " " + Assembly.Load(name).ManifestModule.ModuleVersionId
+            : name.FullName;
 }

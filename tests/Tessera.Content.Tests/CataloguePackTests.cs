@@ -63,6 +63,14 @@ public sealed class CataloguePackTests : IDisposable
         }
     }
 
+    /// <summary>The rooms' light is baked through the engine, whose name and version stay the same from build to build: its build is in the stamp.</summary>
+    [Fact]
+    public void The_stamp_names_the_engine_build_the_pack_was_painted_with()
+    {
+        var engine = typeof(Tessera.Engine.Physics.MeshBvh).Assembly.ManifestModule.ModuleVersionId.ToString();
+        Assert.Contains(engine, CataloguePack.BuildStamp);
+    }
+
     [Fact]
     public void A_file_gone_from_the_pack_is_painted_and_the_rest_still_read()
     {
