@@ -25,7 +25,7 @@ internal static class FileEndpoints
         {
             stored = key is null ? null : await shop.Objects.FindAsync(key, cancel);
         }
-        catch (Exception e) when (e is AmazonServiceException or AmazonClientException or HttpRequestException or OperationCanceledException
+        catch (Exception e) when (e is AmazonServiceException or AmazonClientException or HttpRequestException or IOException or OperationCanceledException
                                   && !cancel.IsCancellationRequested)
         {
             return Results.StatusCode(StatusCodes.Status503ServiceUnavailable); // the external store is away, and nothing of it kept here
