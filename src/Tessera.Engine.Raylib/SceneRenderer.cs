@@ -272,9 +272,10 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
     /// Draws every off-screen picture left rough by a moving frame again with all its samples, by
     /// the camera that drew it, so a capture reads them as a still frame would show them.
     /// </summary>
+    // a picture the redraw reads may be made while it runs, so the list is walked as it was
     private void SmoothRoughPictures()
     {
-        foreach (var (id, picture) in _targets)
+        foreach (var (id, picture) in _targets.ToArray())
         {
             if (picture.Rough.IsEmpty || picture.DrawnBy is not { isActiveAndEnabled: true } camera
                 || camera.targetTexture is not { } texture || texture.Id != id || texture.IsDisposed) continue;
