@@ -121,7 +121,7 @@ public sealed class BeforeAfterTests(WindowFixture fixture)
         var opened = room.Shot(Ahead);
         var product = SampleRooms.Samples.Value.Products.First(p => p.Name == "爵士白");
         var pictures = product.Pictures.Select(p => Texture2D.Decode(p.Bytes)!).ToList();
-        ProductLooks.Remember(new Datum { productFileId = product.Picture.FileName, reflect = product.Reflect });
+        ListedProducts.Looks.Remember(new Datum { productFileId = product.Picture.FileName, reflect = product.Reflect });
         var record = new CutPave
         {
             pavesType = Tessera.Content.PlanTypes.Cut, pavesColorCount = 1, cutX = 1, cutY = 1,

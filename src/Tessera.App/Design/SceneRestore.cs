@@ -43,37 +43,48 @@ public static class SceneRestore
             report.Unreadable = true;
             return report;
         }
-        var surfaces = room.GetComponentsInChildren<MaterialOperation>(includeInactive: true);
+        // the room's surfaces by name, in the order the room has them (a name may be worn twice)
+        var named = new Dictionary<string, List<MaterialOperation>>(StringComparer.Ordinal);
+        foreach (var surface in room.GetComponentsInChildren<MaterialOperation>(includeInactive: true))
+        {
+            if (!named.TryGetValue(surface.gameObject.name, out var list)) named[surface.gameObject.name] = list = [];
+            list.Add(surface);
+        }
+        // every entry read once, a paving entry's plan decoded once for all the surfaces of its name
+        var entries = new List<(string Key, Entry[] Entries)>();
         var plans = new List<CutPave>();
         foreach (var key in document.Keys)
-            if (key != LightEntry.Key && surfaces.Any(s => s.gameObject.name == key))
-                foreach (var (command, data) in document[key])
-                    if (command == SceneDocument.Paving && PlanJson.TryDecode(data, out var plan, out _)) plans.Add(plan);
+        {
+            bool laid = key != LightEntry.Key && named.ContainsKey(key);
+            var read = document[key].Select(e => laid && e.Key == SceneDocument.Paving ? Entry.Paving(e.Value) : new Entry(e.Key, e.Value)).ToArray();
+            plans.AddRange(read.Select(e => e.Plan).OfType<CutPave>());
+            entries.Add((key, read));
+        }
         var pictures = new RestorePictures();
         foreach (var plan in plans) pictures.Request(plan);
-        // products this run does not know are asked for while the pictures come (their looks' faces
-        // then, and the order's names and prices)
+        // the looks of products this run does not know are awaited (their faces then); the order's
+        // names and prices may come after the restore
         await ListedProducts.LearnUnknown(plans);
         foreach (var plan in plans) pictures.Request(plan);
 
         var frame = Stopwatch.StartNew();
-        foreach (var key in document.Keys.ToList())
+        foreach (var (key, read) in entries)
         {
             if (key == LightEntry.Key)
             {
-                foreach (var (command, data) in document[key]) LightEntry.Restore(command, data);
+                foreach (var entry in read) LightEntry.Restore(entry.Command, entry.Data);
                 continue;
             }
-            var named = surfaces.Where(s => s.gameObject.name == key).ToList();
-            if (named.Count == 0)
+            if (!named.TryGetValue(key, out var surfaces))
             {
                 Log.Warning("房间里没有设计数据中的表面，已跳过：" + key);
                 report.MissingSurfaces.Add(key);
+                continue;
             }
-            foreach (var surface in named)
-                foreach (var (command, data) in document[key])
+            foreach (var surface in surfaces)
+                foreach (var entry in read)
                 {
-                    if (!await Restore(surface, command, data, pictures) && !report.NotLaid.Contains(key)) report.NotLaid.Add(key);
+                    if (!await Restore(surface, entry, pictures) && !report.NotLaid.Contains(key)) report.NotLaid.Add(key);
                     // the window keeps drawing through a long document
                     if (frame.Elapsed < FrameShare) continue;
                     await Frame.Next();
@@ -85,32 +96,36 @@ public static class SceneRestore
 
     private static readonly TimeSpan FrameShare = TimeSpan.FromMilliseconds(8);
 
-    /// <summary>
-    /// Restores one entry onto the surface; false when a paving entry could not be laid. A paving
-    /// entry's pictures come from <paramref name="pictures"/> where given, else from the image cache.
-    /// </summary>
-    public static async Task<bool> Restore(MaterialOperation surface, int command, string data, RestorePictures? pictures = null)
+    /// <summary>One entry of the document; a paving entry with its plan, or why it could not be read.</summary>
+    private sealed record Entry(int Command, string Data, CutPave? Plan = null, string? Error = null)
     {
-        switch (command)
+        public static Entry Paving(string data) =>
+            PlanJson.TryDecode(data, out var plan, out var error) ? new(SceneDocument.Paving, data, plan) : new(SceneDocument.Paving, data, null, error);
+    }
+
+    /// <summary>Restores one entry onto the surface; false when a paving entry could not be laid.</summary>
+    private static async Task<bool> Restore(MaterialOperation surface, Entry entry, RestorePictures pictures)
+    {
+        switch (entry.Command)
         {
             case SceneDocument.Paving:
-                return await RestorePaving(surface, data, pictures);
+                return await RestorePaving(surface, entry, pictures);
             case SceneDocument.TileGap:
-                TileGap.Restore(surface.gameObject, data);
+                TileGap.Restore(surface.gameObject, entry.Data);
                 break;
         }
         return true;
     }
 
     /// <summary>Applies the entry's plan to the surface, the current plan left as it is; ends when the application has; true when it laid the plan.</summary>
-    public static async Task<bool> RestorePaving(MaterialOperation surface, string data, RestorePictures? pictures = null)
+    private static async Task<bool> RestorePaving(MaterialOperation surface, Entry entry, RestorePictures pictures)
     {
-        if (!PlanJson.TryDecode(data, out var plan, out var error))
+        if (entry.Plan is not { } plan)
         {
-            Log.Warning("铺贴数据无法读取，已跳过：" + surface.gameObject.name + " " + error);
+            Log.Warning("铺贴数据无法读取，已跳过：" + surface.gameObject.name + " " + entry.Error);
             return false;
         }
-        var application = surface.Apply(plan, pictures is null ? null : pictures.Fetch);
+        var application = surface.Apply(plan, pictures.Fetch);
         if (application.Started)
         {
             // every picture has arrived or failed once the fetches have ended: laid by then, or never

@@ -72,9 +72,9 @@ public sealed partial class MaterialOperation
         EditingSession.Current.Document.Write(gameObject.name, Design.SceneDocument.Paving, PlanJson.Encode(plan));
         currentMaterial ??= GetComponent<MeshRenderer>()?.material;
         if (currentMaterial is not { } m) return;
-        var reflect = ProductLooks.Reflect((plan.materialImgId ?? []).Take(Math.Max(plan.pavesColorCount, 0)));
+        var reflect = ListedProducts.Looks.Reflect((plan.materialImgId ?? []).Take(Math.Max(plan.pavesColorCount, 0)));
         // a cut plan lays its last slot's tile: it turns where that product allows
-        bool quarterTurn = ProductLooks.Find(PlanApplication.SlotImage(plan, plan.pavesColorCount - 1)) is { QuarterTurn: true };
+        bool quarterTurn = ListedProducts.Looks.Find(PlanApplication.SlotImage(plan, plan.pavesColorCount - 1)) is { QuarterTurn: true };
         PlanLook.Of(plan, pictures, m, GlobalData.zhuanfeng2D, reflect, quarterTurn).WriteInto(m);
         UnusedAssets.Release();
     }

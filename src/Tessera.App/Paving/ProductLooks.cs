@@ -12,28 +12,22 @@ public sealed record ProductLook(float Reflect, IReadOnlyList<string> Faces, boo
 
 /// <summary>
 /// How the products the catalogue has shown look when laid, by picture address (what a plan's slot
-/// keeps of its product). Kept in the data folder as well, so a design restored in a later run,
-/// before the catalogue lists its products again, lays them as they were laid. Main thread only.
+/// keeps of its product). Kept in a data folder as well, so a design restored in a later run,
+/// before the catalogue lists its products again, lays them as they were laid. A run's looks are
+/// <see cref="App.Session.ListedProducts.Looks"/>. Main thread only.
 /// </summary>
-public static class ProductLooks
+public sealed class ProductLooks
 {
     public const string FileName = "ProductLooks.json";
 
-    private static Dictionary<string, ProductLook> _looks = [];
-    private static string? _folder;
+    private readonly Dictionary<string, ProductLook> _looks = [];
+    // null: kept in memory only (a run without a data folder)
+    private readonly string? _folder;
 
-    // the looks of the data folder in use: read once per folder, when it is first needed
-    private static Dictionary<string, ProductLook> Looks
-    {
-        get
-        {
-            if (Device.IsStarted && _folder != Device.DataFolder) Load();
-            return _looks;
-        }
-    }
+    private ProductLooks(string? folder) => _folder = folder;
 
     // a listed page is remembered at once: one write of the file for the page, not one a product
-    public static void Remember(params IEnumerable<Datum> products)
+    public void Remember(params IEnumerable<Datum> products)
     {
         bool changed = false;
         foreach (var product in products)
@@ -41,7 +35,7 @@ public static class ProductLooks
             if (string.IsNullOrEmpty(product.productFileId)) continue;
             var look = new ProductLook(Math.Clamp(product.reflect, 0, 100) / 100f,
                 FacesOf(product), product.quarterTurn.ValueKind == JsonValueKind.True);
-            if (Looks.GetValueOrDefault(product.productFileId) is { } known && Same(known, look)) continue;
+            if (_looks.GetValueOrDefault(product.productFileId) is { } known && Same(known, look)) continue;
             _looks[product.productFileId] = look;
             changed = true;
         }
@@ -49,33 +43,34 @@ public static class ProductLooks
     }
 
     /// <summary>
-    /// Reads the looks kept in the data folder, as a run does before its first look: what is in
-    /// memory is replaced; a missing or unreadable file reads as none.
+    /// The looks kept in <paramref name="folder"/> (none for null), as a run reads them before its
+    /// first look; a missing or unreadable file reads as none.
     /// </summary>
-    public static void Load()
+    public static ProductLooks Read(string? folder)
     {
-        _folder = Device.DataFolder;
-        _looks = [];
+        var read = new ProductLooks(folder);
+        if (folder is null) return read;
         string text;
         try
         {
-            text = File.ReadAllText(Path.Combine(_folder, FileName));
+            text = File.ReadAllText(Path.Combine(folder, FileName));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return;
+            return read;
         }
         try
         {
             foreach (var (picture, kept) in JsonSerializer.Deserialize<Dictionary<string, KeptLook>>(text) ?? [])
                 if (picture.Length > 0 && kept is { Faces: not null })
-                    _looks[picture] = new ProductLook(Math.Clamp(kept.Reflect, 0, 1),
+                    read._looks[picture] = new ProductLook(Math.Clamp(kept.Reflect, 0, 1),
                         [.. kept.Faces.Where(f => !string.IsNullOrEmpty(f)).Distinct().Take(PavingMaterial.MaxFaces - 1)], kept.QuarterTurn);
         }
         catch (JsonException e)
         {
             Log.Info("铺贴外观文件无法读取，已忽略：" + e.Message);
         }
+        return read;
     }
 
     private sealed record KeptLook(float Reflect, string[]? Faces, bool QuarterTurn);
@@ -83,14 +78,14 @@ public static class ProductLooks
     private static bool Same(ProductLook a, ProductLook b) =>
         a.Reflect == b.Reflect && a.QuarterTurn == b.QuarterTurn && a.Faces.SequenceEqual(b.Faces);
 
-    // the whole set replaced at once; a run without a data folder keeps its looks in memory only
-    private static void Save()
+    // the whole set replaced at once
+    private void Save()
     {
-        if (!Device.IsStarted) return;
+        if (_folder is null) return;
         var kept = _looks.ToDictionary(l => l.Key, l => new KeptLook(l.Value.Reflect, [.. l.Value.Faces], l.Value.QuarterTurn));
         try
         {
-            AtomicFile.Write(Path.Combine(Device.DataFolder, FileName), JsonSerializer.SerializeToUtf8Bytes(kept));
+            AtomicFile.Write(Path.Combine(_folder, FileName), JsonSerializer.SerializeToUtf8Bytes(kept));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -99,13 +94,13 @@ public static class ProductLooks
     }
 
     /// <summary>The look of the product with this picture; null when the catalogue has not shown it.</summary>
-    public static ProductLook? Find(string? picture) => picture != null ? Looks.GetValueOrDefault(picture) : null;
+    public ProductLook? Find(string? picture) => picture != null ? _looks.GetValueOrDefault(picture) : null;
 
     /// <summary>
     /// The share of the room a surface laid with these products mirrors (0 matt to 1 a mirror): the
     /// mean of the products it knows, 0 when it knows none.
     /// </summary>
-    public static float Reflect(IEnumerable<string?> pictures)
+    public float Reflect(IEnumerable<string?> pictures)
     {
         float sum = 0;
         int known = 0;

@@ -67,7 +67,7 @@ public sealed class PlanApplicationTests : IClassFixture<StubService>, IDisposab
     {
         var floor = Floor();
         var tile = Tile($"gloss{reflect}.png");
-        ProductLooks.Remember(new Datum { productFileId = tile.url, reflect = reflect });
+        ListedProducts.Looks.Remember(new Datum { productFileId = tile.url, reflect = reflect });
         GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", tile);
         Assert.True(floor.ApplyCurrentPlanByTap().Started);
         Settle();
@@ -81,7 +81,7 @@ public sealed class PlanApplicationTests : IClassFixture<StubService>, IDisposab
 
     /// <summary>The product as the catalogue answer lists it, with its further faces and quarter-turn flag.</summary>
     private static void List(string picture, string[] faces, string quarterTurn) =>
-        ProductLooks.Remember(ServiceJson.Decode<Datum>(
+        ListedProducts.Looks.Remember(ServiceJson.Decode<Datum>(
             $$"""{"productFileId":"{{picture}}","reflect":70,"faces":[{{string.Join(",", faces.Select(f => $"\"{f}\""))}}],"quarterTurn":{{quarterTurn}}}"""));
 
     /// <summary>
@@ -150,7 +150,7 @@ public sealed class PlanApplicationTests : IClassFixture<StubService>, IDisposab
         var document = new SceneDocument();
         document.Write("Floor", SceneDocument.Paving, PlanJson.Encode(FixtureRoom.Plan("QIEGE", tile)));
 
-        ProductLooks.Load(); // the next run starts with only what the data folder keeps
+        ListedProducts.NewRun(); // the next run starts with only what the data folder keeps
         var restore = SceneRestore.Run(document.ToJson());
         Assert.True(_app.Loop.RunUntil(() => restore.IsCompleted, 600));
 
@@ -168,12 +168,12 @@ public sealed class PlanApplicationTests : IClassFixture<StubService>, IDisposab
     public void An_unreadable_looks_file_reads_as_none_and_is_written_anew(string text)
     {
         File.WriteAllText(Path.Combine(Tessera.Engine.Platform.Device.DataFolder, ProductLooks.FileName), text);
-        ProductLooks.Load();
-        Assert.Null(ProductLooks.Find("x.png"));
+        ListedProducts.NewRun();
+        Assert.Null(ListedProducts.Looks.Find("x.png"));
 
         List("y.png", ["y2.png"], "false");
-        ProductLooks.Load();
-        Assert.Equal(["y2.png"], ProductLooks.Find("y.png")!.Faces);
+        ListedProducts.NewRun();
+        Assert.Equal(["y2.png"], ListedProducts.Looks.Find("y.png")!.Faces);
     }
 
     /// <summary>Only a cut tile is varied: the slots of other plans keep their one picture each.</summary>

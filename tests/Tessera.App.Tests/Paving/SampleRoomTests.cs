@@ -164,7 +164,7 @@ public sealed class SampleRoomTests(ServiceFixture service) : IClassFixture<Serv
             PlanJson.Encode(FixtureRoom.Plan("QIEGE", (ProductPicture(index), product.Width, product.Height))));
 
         using var r = Open();
-        Assert.Null(ProductLooks.Find(ProductPicture(index)));
+        Assert.Null(ListedProducts.Looks.Find(ProductPicture(index)));
         var restore = LoadScene.instance!.RestoreScene(document.ToJson());
         Assert.True(r.App.Loop.RunUntil(() => restore.IsCompleted, 60 * 60));
 
@@ -226,6 +226,27 @@ public sealed class SampleRoomTests(ServiceFixture service) : IClassFixture<Serv
     [InlineData(true)]
     public void A_design_reopened_in_a_later_run_is_quoted_with_its_products_model_boxes_and_price(bool sameDataFolder)
     {
+        var (index, document, looks, laid) = QuotedInRunA();
+
+        using var b = Open();
+        if (sameDataFolder)
+        {
+            File.WriteAllBytes(Path.Combine(b.App.Folder, ProductLooks.FileName), looks);
+            ListedProducts.NewRun();
+            Assert.NotNull(ListedProducts.Looks.Find(ProductPicture(index)));
+        }
+        Assert.Null(ListedProducts.Facts.Find(ProductPicture(index)));
+        var restore = LoadScene.instance!.RestoreScene(document);
+        Assert.True(b.App.Loop.RunUntil(() => restore.IsCompleted, 60 * 60));
+        Assert.Equal(laid, Assert.Single(Quote(b).Totals));
+    }
+
+    /// <summary>
+    /// Run A lists 爵士白's page, lays it on a floor and is quoted with its model, boxes and price:
+    /// the document it saved, its looks file and its order line.
+    /// </summary>
+    private (int Index, string Document, byte[] Looks, ProductLine Laid) QuotedInRunA()
+    {
         int index = Catalogue.Products.ToList().FindIndex(p => p.Name == "爵士白");
         var product = Catalogue.Products[index];
         Assert.True(product.Order is { PiecesPerBox: not null, Price: not null });
@@ -248,28 +269,65 @@ public sealed class SampleRoomTests(ServiceFixture service) : IClassFixture<Serv
             (laid.Product.Number, laid.Product.PiecesPerBox, laid.Product.Price));
         Assert.NotNull(laid.Boxes);
         Assert.NotNull(laid.Price);
-
-        using var b = Open();
-        if (sameDataFolder)
-        {
-            File.WriteAllBytes(Path.Combine(b.App.Folder, ProductLooks.FileName), looks);
-            ProductLooks.Load();
-            Assert.NotNull(ProductLooks.Find(ProductPicture(index)));
-        }
-        Assert.Null(ProductFactsBook.Find(ProductPicture(index)));
-        var restore = LoadScene.instance!.RestoreScene(document);
-        Assert.True(b.App.Loop.RunUntil(() => restore.IsCompleted, 60 * 60));
-        Assert.Equal(laid, Assert.Single(Quote(b).Totals));
+        return (index, document, looks, laid);
     }
 
-    /// <summary>The order sheet of the room as it is, counted as the quantities panel counts it.</summary>
-    private static QuantitySheet Quote(OpenRoom r)
+    /// <summary>
+    /// A design reopened on the data folder that keeps its product's looks is laid while the
+    /// catalogue is still slow to tell the order facts: the order says it is asking and prices
+    /// nothing, then quotes as the run that laid it once the catalogue answers, or says the facts
+    /// could not be had when it drops the request.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_restore_lays_while_the_catalogue_is_slow_and_the_order_follows_its_answer(bool answers)
+    {
+        var (index, document, looks, laid) = QuotedInRunA();
+        var product = Catalogue.Products[index];
+
+        using var b = Open();
+        File.WriteAllBytes(Path.Combine(b.App.Folder, ProductLooks.FileName), looks);
+        ListedProducts.NewRun();
+        using var slow = new HeldRelay(service.BaseUrl);
+        // the room is open: only the catalogue's look-ups go through the slow relay
+        ConfigureData.NetInternet = slow.BaseUrl;
+        var restore = LoadScene.instance!.RestoreScene(document);
+        Assert.True(b.App.Loop.RunUntil(() => restore.IsCompleted), "the restore waited for the order facts");
+        Assert.True(slow.Taken > 0, "the catalogue was not asked");
+        Assert.Equal(product.Reflect / 100f, b.Surface("Floor_01").currentMaterial!.GetFloat(PavingMaterial.Reflect), 3);
+
+        var asking = Assert.Single(Quote(b, untilAnswered: false).Totals);
+        Assert.Equal((null, FactsMissing.Asking, null, null), (asking.Product.Number, asking.Product.Missing, asking.Boxes, asking.Price));
+        Assert.Equal(OrderSheetText.Asking, OrderSheetText.Cells(asking)[0]);
+        Assert.EndsWith(OrderSheetText.AskingNote, OrderSheetText.Totals(Quote(b, untilAnswered: false)));
+
+        if (answers) slow.Open();
+        else slow.Drop();
+        var sheet = Quote(b);
+        var line = Assert.Single(sheet.Totals);
+        if (answers)
+        {
+            Assert.Equal(laid, line);
+            return;
+        }
+        Assert.Equal((null, FactsMissing.Unanswered, null, null), (line.Product.Number, line.Product.Missing, line.Boxes, line.Price));
+        Assert.Equal(OrderSheetText.Unanswered, OrderSheetText.Cells(line)[0]);
+        Assert.EndsWith(OrderSheetText.UnansweredNote, OrderSheetText.Totals(sheet));
+    }
+
+    /// <summary>
+    /// The order sheet of the room as it is, counted as the quantities panel counts it; by default
+    /// once the catalogue has answered what it was asked.
+    /// </summary>
+    private static QuantitySheet Quote(OpenRoom r, bool untilAnswered = true)
     {
         var counter = new QuantityCounter();
         Assert.True(r.App.Loop.RunUntil(() =>
         {
             counter.Poll(r.Room, r.Manager.objectData);
-            return !counter.Counting && counter.Sheet.Totals.Count > 0;
+            return !counter.Counting && counter.Sheet.Totals.Count > 0
+                && !(untilAnswered && counter.Sheet.Totals.Any(t => t.Product.Missing == FactsMissing.Asking));
         }, 60 * 60), "the order was never counted");
         return counter.Sheet;
     }

@@ -95,7 +95,7 @@ public sealed class SampleRoomPavingTests
         room.GetComponentInChildren<Tessera.App.Design.Viewing.PictureOverlay>()!.EffectEnable(false);
         var product = catalogue.Products.First(p => p.Faces is { Count: 3 });
         var plan = catalogue.Plans.First(p => p.Type == Tessera.Content.PlanTypes.Cut && p.ColorCount == 1);
-        ProductLooks.Remember(ServiceJson.Decode<Datum>(
+        ListedProducts.Looks.Remember(ServiceJson.Decode<Datum>(
             $$"""{"productFileId":"{{product.Picture.FileName}}","faces":[{{string.Join(",", product.Faces!.Select(f => $"\"{f.FileName}\""))}}]}"""));
         var record = new CutPave
         {

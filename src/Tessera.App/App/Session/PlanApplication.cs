@@ -88,7 +88,7 @@ public sealed class PlanApplication
     /// tile laid is the last slot's); none for other plans: their slots and slabs are never varied.
     /// </summary>
     public static IReadOnlyList<string> FacesOf(CutPave plan) =>
-        PavingMaterial.IsCutPlan(plan.pavesType) && ProductLooks.Find(SlotImage(plan, plan.pavesColorCount - 1)) is { } look ? look.Faces : [];
+        PavingMaterial.IsCutPlan(plan.pavesType) && ListedProducts.Looks.Find(SlotImage(plan, plan.pavesColorCount - 1)) is { } look ? look.Faces : [];
 
     /// <summary>A further face: laid when it arrives, and the tile laid without it when it cannot be had.</summary>
     private async Task FetchFace(string url, int k, string suffix)

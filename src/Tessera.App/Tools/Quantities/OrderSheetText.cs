@@ -10,6 +10,13 @@ namespace Tessera.App.Tools.Quantities;
 public static class OrderSheetText
 {
     public const string Unknown = "—";
+    // in the model column of a product the catalogue has not told of, and after the total price
+    public const string Asking = "查询中…";
+    public const string AskingNote = "（产品资料查询中）";
+    public const string Unanswered = "资料未获取";
+    public const string UnansweredNote = "（产品资料无法查询）";
+    public const string NotListed = "已下架";
+    public const string UnpricedNote = "（不含未标价产品）";
 
     public static readonly string[] Columns = ["型号", "规格", "面积", "整砖", "切砖", "含损耗", "箱数", "价格"];
 
@@ -18,7 +25,13 @@ public static class OrderSheetText
     /// <summary>One product line's cells, in <see cref="Columns"/> order.</summary>
     public static string[] Cells(ProductLine line) =>
     [
-        line.Product.Number is { Length: > 0 } n ? n : Unknown,
+        line.Product.Number is { Length: > 0 } n ? n : line.Product.Missing switch
+        {
+            FactsMissing.Asking => Asking,
+            FactsMissing.Unanswered => Unanswered,
+            FactsMissing.NotListed => NotListed,
+            _ => Unknown,
+        },
         line.Product.HasSize ? $"{line.Product.WidthMm}×{line.Product.HeightMm}" : Unknown,
         Area(line.AreaM2),
         line.Whole.ToString(Invariant),
@@ -36,11 +49,16 @@ public static class OrderSheetText
     public static string GroupSummary(GroupLine g) =>
         $"{Area(g.AreaM2)}  砖缝 {g.JointLengthM.ToString("0.0", Invariant)} m  填缝剂约 {g.GroutKg.ToString("0.0", Invariant)} kg";
 
-    /// <summary>The sums under the table; a price that leaves out unpriced products says so.</summary>
+    /// <summary>
+    /// The sums under the table; a price that leaves out products says so, and why when the
+    /// catalogue is still being asked or could not be.
+    /// </summary>
     public static string Totals(QuantitySheet sheet)
     {
         var price = Money(sheet.Price);
-        if (sheet.Price is not null && !sheet.PriceComplete) price += "（不含未标价产品）";
+        if (sheet.Totals.Any(t => t.Product.Missing == FactsMissing.Asking)) price += AskingNote;
+        else if (sheet.Totals.Any(t => t.Product.Missing == FactsMissing.Unanswered)) price += UnansweredNote;
+        else if (sheet.Price is not null && !sheet.PriceComplete) price += UnpricedNote;
         return $"合计  {Area(sheet.AreaM2)}  砖缝 {sheet.JointLengthM.ToString("0.0", Invariant)} m  " +
                $"填缝剂约 {sheet.GroutKg.ToString("0.0", Invariant)} kg  总价 {price}";
     }

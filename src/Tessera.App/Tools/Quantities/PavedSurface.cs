@@ -56,10 +56,11 @@ public sealed class PavedSurface
 
     /// <summary>
     /// The surface if its look is a plan the shop's tiles were laid with; null for a surface still in
-    /// its initial look. <paramref name="products"/> tells a product by its picture address;
+    /// its initial look. <paramref name="products"/> tells a product by its picture address and the
+    /// plan's size of it;
     /// <paramref name="covers"/> are the flower pieces lying on it, in its texture coordinates.
     /// </summary>
-    public static PavedSurface? Of(MaterialOperation surface, CutPave? plan, Func<string, ProductFacts?> products,
+    public static PavedSurface? Of(MaterialOperation surface, CutPave? plan, Func<string, int, int, ProductFacts> products,
                                    Func<MaterialOperation, List<Vector2[]>>? covers = null)
     {
         var m = surface.currentMaterial;
@@ -72,7 +73,7 @@ public sealed class PavedSurface
         {
             var key = At(plan.materialImgId, i);
             if (string.IsNullOrEmpty(key)) continue;
-            facts[i] = products(key) ?? new ProductFacts(key, null, At(plan.materialWidth, i), At(plan.materialHeight, i));
+            facts[i] = products(key, At(plan.materialWidth, i), At(plan.materialHeight, i));
         }
         var laying = LayingOf(m, plan.pavesJsonInfos?.Count ?? 0);
         IndexPicture? picture = null;

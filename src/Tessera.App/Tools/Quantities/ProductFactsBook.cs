@@ -1,41 +1,53 @@
 using System.Globalization;
 using System.Text.Json;
 using Tessera.App.Net;
-using Tessera.Engine.Platform;
 
 namespace Tessera.App.Tools.Quantities;
 
 /// <summary>
 /// The products the catalogue has shown this run, by picture address (what a plan's slot keeps of
-/// its product), so the order can name and price what was laid. Kept in memory only: prices
-/// change, so a later run asks again. Main thread only.
+/// its product), so the order can name and price what was laid; and of the products laid but not
+/// shown, whether they are still asked after or could not be had, so the order says why it cannot
+/// name and price them. Kept in memory only: prices change, so a later run asks again. A run's book
+/// is <see cref="App.Session.ListedProducts.Facts"/>. Main thread only.
 /// </summary>
-public static class ProductFactsBook
+public sealed class ProductFactsBook
 {
-    private static Dictionary<string, ProductFacts> _known = [];
-    private static string? _folder;
+    private readonly Dictionary<string, ProductFacts> _known = [];
+    private readonly Dictionary<string, FactsMissing> _missing = [];
 
-    // what this run was told: a run started on another data folder starts knowing nothing
-    private static Dictionary<string, ProductFacts> Known
-    {
-        get
-        {
-            if (Device.IsStarted && _folder != Device.DataFolder)
-            {
-                _folder = Device.DataFolder;
-                _known = [];
-            }
-            return _known;
-        }
-    }
+    /// <summary>Changes whenever the book does, so the order is counted again.</summary>
+    public int Version { get; private set; }
 
-    public static void Remember(Datum product)
+    public void Remember(Datum product)
     {
         if (string.IsNullOrEmpty(product.productFileId)) return;
-        Known[product.productFileId] = FactsOf(product);
+        _known[product.productFileId] = FactsOf(product);
+        _missing.Remove(product.productFileId);
+        Version++;
     }
 
-    public static ProductFacts? Find(string key) => Known.GetValueOrDefault(key);
+    public ProductFacts? Find(string key) => _known.GetValueOrDefault(key);
+
+    /// <summary>The product's facts as known; else the plan's size and why nothing more is known.</summary>
+    public ProductFacts Of(string key, int widthMm, int heightMm) =>
+        Find(key) ?? new ProductFacts(key, null, widthMm, heightMm) { Missing = _missing.TryGetValue(key, out var why) ? why : null };
+
+    /// <summary>These products are being asked after (those not known yet).</summary>
+    public void Asking(IEnumerable<string> keys) => Mark(keys, FactsMissing.Asking);
+
+    /// <summary>The catalogue could not be asked after these products.</summary>
+    public void Unanswered(IEnumerable<string> keys) => Mark(keys, FactsMissing.Unanswered);
+
+    /// <summary>The catalogue lists none of these products any more.</summary>
+    public void NotListed(IEnumerable<string> keys) => Mark(keys, FactsMissing.NotListed);
+
+    private void Mark(IEnumerable<string> keys, FactsMissing why)
+    {
+        foreach (var key in keys)
+            if (!_known.ContainsKey(key)) _missing[key] = why;
+        Version++;
+    }
 
     public static ProductFacts FactsOf(Datum p)
     {

@@ -1,3 +1,4 @@
+using Tessera.App.App.Session;
 using Tessera.App.Design;
 using Tessera.App.Paving;
 using Tessera.Engine.Logging;
@@ -56,11 +57,12 @@ public sealed class QuantityCounter
         try
         {
             var paved = new List<PavedSurface>();
+            var facts = ListedProducts.Facts;
             foreach (var s in surfaces)
             {
                 var plan = document.TryGet(s.gameObject.name, SceneDocument.Paving, out var text)
                     && PlanJson.TryDecode(text, out var decoded, out _) ? decoded : null;
-                if (PavedSurface.Of(s, plan, ProductFactsBook.Find, below => FlowerPieceCovers.On(below, surfaces)) is { } copy) paved.Add(copy);
+                if (PavedSurface.Of(s, plan, facts.Of, below => FlowerPieceCovers.On(below, surfaces)) is { } copy) paved.Add(copy);
             }
             _entries = await Task.Run(() => paved.Select(p => p.Count()).ToList());
         }
@@ -90,6 +92,10 @@ public sealed class QuantityCounter
     private static int Fingerprint(IReadOnlyList<MaterialOperation> surfaces)
     {
         var hash = new HashCode();
+        // order facts told after the design was laid (a restore asks after them) count it again
+        var facts = ListedProducts.Facts;
+        hash.Add(facts);
+        hash.Add(facts.Version);
         hash.Add(surfaces.Count);
         foreach (var s in surfaces)
         {

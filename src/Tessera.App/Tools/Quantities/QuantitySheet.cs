@@ -16,8 +16,22 @@ public sealed record ProductFacts(
     PriceUnit PriceUnit = PriceUnit.Piece,
     double? ThicknessMm = null)
 {
+    /// <summary>Why nothing but the size is known of the product, when the catalogue was asked after it and has not told.</summary>
+    public FactsMissing? Missing { get; init; }
+
     public bool HasSize => WidthMm > 0 && HeightMm > 0;
     public double TileAreaM2 => WidthMm * (double)HeightMm / 1e6;
+}
+
+/// <summary>Why the order knows nothing of a laid product but its size.</summary>
+public enum FactsMissing
+{
+    /// <summary>The catalogue is being asked (a design reopened in a later run).</summary>
+    Asking,
+    /// <summary>The catalogue could not be asked: the service is away or refused.</summary>
+    Unanswered,
+    /// <summary>The catalogue lists no such product any more.</summary>
+    NotListed,
 }
 
 /// <summary>The user's counting settings.</summary>

@@ -48,7 +48,7 @@ public sealed class QuantitiesPanelTests : IClassFixture<StubService>, IDisposab
     {
         _stub.Files["t600.png"] = FixtureRoom.Picture(6, 6, SKColors.Orange);
         var url = _stub.BaseUrl + "/files/t600.png";
-        ProductFactsBook.Remember(new Datum
+        ListedProducts.Facts.Remember(new Datum
         {
             productFileId = url, productNum = "T600", productWidth = 600, productHeight = 600,
             piecesPerBox = JsonDocument.Parse("4").RootElement,
