@@ -114,6 +114,79 @@ public sealed class ExternalStorageTests : IDisposable
         Assert.Equal(HttpStatusCode.NotFound, (await _http.GetAsync(url + "?x-oss-process=style/qmv800")).StatusCode);
     }
 
+    /// <summary>The service on a new bucket of the shared moto_server reached through a proxy; the bucket's settings as moto is reached directly.</summary>
+    private async Task<(ShopServiceHandle Service, StoreProxy Proxy, ExternalStorageOptions Direct)> StartBehindProxyAsync()
+    {
+        var direct = MotoServer.NewBucket();
+        var proxy = new StoreProxy(new Uri(direct.Endpoint).Port);
+        var storage = new ExternalStorageOptions
+        {
+            Endpoint = proxy.Endpoint, Bucket = direct.Bucket, AccessKeyId = direct.AccessKeyId, AccessKeySecret = direct.AccessKeySecret,
+        };
+        return (await ShopService.StartAsync(Options(storage)), proxy, direct);
+    }
+
+    private static async Task PutAsync(ExternalStorageOptions storage, string key, byte[] bytes)
+    {
+        using var store = S3Clients.For(storage);
+        await store.PutObjectAsync(new PutObjectRequest
+        {
+            BucketName = storage.Bucket, Key = key, InputStream = new MemoryStream(bytes), UseChunkEncoding = false,
+        });
+    }
+
+    // The request that found its copy still current is answered from it, though a request after the
+    // new bytes were put replaced the copy before the first one's answer from the store arrived.
+    [Theory]
+    [InlineData("")]
+    [InlineData("?x-oss-process=style/qmv800")]
+    public async Task A_copy_replaced_while_a_request_is_deciding_on_it_is_still_served_to_that_request(string process)
+    {
+        var (service, proxy, direct) = await StartBehindProxyAsync();
+        await using var _ = service;
+        using var __ = proxy;
+        string key = "catalogue/replaced.png", url = service.PublicBaseUrl + key;
+        byte[] before = TestCatalogue.Picture(1200, 600), after = TestCatalogue.Picture(600, 1200);
+        await PutAsync(direct, key, before);
+        Assert.Equal(before, await _http.GetByteArrayAsync(url));
+
+        var held = proxy.HoldNext($"GET /{direct.Bucket}/{key} ");
+        var first = _http.GetAsync(url + process);
+        await held.AnswerReached.WaitAsync(TimeSpan.FromSeconds(30)); // the store said "not modified"; the answer waits at the proxy
+        await PutAsync(direct, key, after);
+        Assert.Equal(after, await _http.GetByteArrayAsync(url));
+        held.Release();
+
+        using var answer = await first;
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        byte[] bytes = await answer.Content.ReadAsByteArrayAsync();
+        if (process.Length == 0)
+        {
+            Assert.Equal(before, bytes);
+            return;
+        }
+        using var rendition = SkiaSharp.SKBitmap.Decode(bytes);
+        Assert.Equal((800, 400), (rendition.Width, rendition.Height));
+    }
+
+    [Fact]
+    public async Task A_download_the_store_breaks_off_halfway_answers_unavailable_and_keeps_nothing_of_it()
+    {
+        var (service, proxy, direct) = await StartBehindProxyAsync();
+        await using var _ = service;
+        using var __ = proxy;
+        string key = "catalogue/large.bin", url = service.PublicBaseUrl + key;
+        byte[] bytes = Enumerable.Range(0, 1 << 20).Select(i => (byte)(i * 31 >> 3)).ToArray();
+        await PutAsync(direct, key, bytes);
+
+        var cut = proxy.CutNext($"GET /{direct.Bucket}/{key} ");
+        using (var broken = await _http.GetAsync(url))
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, broken.StatusCode);
+        Assert.True(cut.AnswerReached.IsCompleted);
+
+        Assert.Equal(bytes, await _http.GetByteArrayAsync(url));
+    }
+
     [Fact]
     public async Task Face_addresses_under_the_buckets_public_address_are_kept_as_keys_and_answered_under_the_services_files()
     {

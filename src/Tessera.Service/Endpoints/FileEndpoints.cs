@@ -30,15 +30,19 @@ internal static class FileEndpoints
         {
             return Results.StatusCode(StatusCodes.Status503ServiceUnavailable); // the external store is away, and nothing of it kept here
         }
-        if (stored is not { File: var file }) return Results.NotFound();
+        if (stored is null) return Results.NotFound();
         string process = request.Query[Rendition.QueryKey].ToString();
+        // the file result disposes of the object once it is sent
         if (process.Length == 0)
-            return Results.File(file.FullName, ContentTypeOf(key!), lastModified: file.LastWriteTimeUtc, enableRangeProcessing: true);
-        if (Rendition.Turn(process) is not { } turn) return Results.BadRequest($"unknown {Rendition.QueryKey} value");
-        var rendition = await shop.Renditions.RenderAsync(key!, stored, turn, cancel);
-        return rendition.Jpeg is { } jpeg
-            ? Results.File(jpeg, "image/jpeg", lastModified: file.LastWriteTimeUtc)
-            : Results.BadRequest(rendition.Refusal);
+            return Results.File(stored.Content, ContentTypeOf(key!), lastModified: stored.LastWriteUtc, enableRangeProcessing: true);
+        using (stored)
+        {
+            if (Rendition.Turn(process) is not { } turn) return Results.BadRequest($"unknown {Rendition.QueryKey} value");
+            var rendition = await shop.Renditions.RenderAsync(key!, stored, turn, cancel);
+            return rendition.Jpeg is { } jpeg
+                ? Results.File(jpeg, "image/jpeg", lastModified: stored.LastWriteUtc)
+                : Results.BadRequest(rendition.Refusal);
+        }
     }
 
     public static string ContentTypeOf(string key) =>

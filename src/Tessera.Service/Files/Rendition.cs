@@ -9,7 +9,8 @@ namespace Tessera.Service.Files;
 /// past the pixel limit are refused before their pixels are read, pictures that can be decoded at
 /// a smaller scale (JPEG) are, and only a few are made at once, so one request cannot take the
 /// service's memory. Each rendition made is kept on this instance's disk under the object's version,
-/// so it is made once per instance and bytes of the object put later make it anew.
+/// so it is made once per instance, answered again without reading the picture, and bytes of the
+/// object put later make it anew.
 /// </summary>
 internal sealed class Rendition(long maxPixels, int concurrent, string folder) : IDisposable
 {
@@ -33,12 +34,15 @@ internal sealed class Rendition(long maxPixels, int concurrent, string folder) :
         _ => null,
     };
 
+    /// <summary>
+    /// The rendition kept for the source's version, read without opening the source's picture, or one
+    /// made now. The version changes with every put of the key (an ETag, or the write time and length
+    /// of the embedded store's file), so bytes put later are never answered from a kept rendition;
+    /// the pixel limit is part of the name too, so a limit lowered since is not passed by one.
+    /// </summary>
     public async Task<Result> RenderAsync(string key, StoredObject source, int turn, CancellationToken cancel)
     {
-        using var codec = SKCodec.Create(source.File.FullName);
-        if (codec is null) return new(null, "the object is not a picture");
-        if ((long)codec.Info.Width * codec.Info.Height > maxPixels) return new(null, $"the picture is larger than {maxPixels} pixels");
-        string kept = Path.Combine(ObjectKeys.PathUnder(folder, key), $"{source.Version}_r{turn}.jpg");
+        string kept = Path.Combine(ObjectKeys.PathUnder(folder, key), $"{source.Version}_{maxPixels:x}_r{turn}.jpg");
         try
         {
             return new(await File.ReadAllBytesAsync(kept, cancel), null);
@@ -47,6 +51,10 @@ internal sealed class Rendition(long maxPixels, int concurrent, string folder) :
         {
             // not made yet, or made of earlier bytes
         }
+        source.Content.Position = 0;
+        using var codec = SKCodec.Create(new SKManagedStream(source.Content, disposeManagedStream: false));
+        if (codec is null) return new(null, "the object is not a picture");
+        if ((long)codec.Info.Width * codec.Info.Height > maxPixels) return new(null, $"the picture is larger than {maxPixels} pixels");
         Result made;
         await _slots.WaitAsync(cancel);
         try

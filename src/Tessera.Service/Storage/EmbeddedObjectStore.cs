@@ -62,8 +62,11 @@ internal sealed class EmbeddedObjectStore : IObjectStore
     }
 
     // Every put writes a new file and renames it into place, so its write time and length change with its bytes.
-    public Task<StoredObject?> FindAsync(string key, CancellationToken cancel) =>
-        Task.FromResult(Find(key) is { } file ? new StoredObject(file, $"{file.LastWriteTimeUtc.Ticks:x}-{file.Length:x}") : null);
+    public Task<StoredObject?> FindAsync(string key, CancellationToken cancel)
+    {
+        if (!ObjectKeys.IsValid(key) || StoredObject.Open(PathOf(key)) is not { } file) return Task.FromResult<StoredObject?>(null);
+        return Task.FromResult<StoredObject?>(new StoredObject(file, $"{File.GetLastWriteTimeUtc(file.SafeFileHandle).Ticks:x}-{file.Length:x}"));
+    }
 
     /// <summary>
     /// Stores an object. With <paramref name="sha256"/> given, bytes that hash differently are not

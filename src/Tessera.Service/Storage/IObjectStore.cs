@@ -4,10 +4,30 @@ using System.Text;
 namespace Tessera.Service.Storage;
 
 /// <summary>
-/// An object to read as a local file, with a version that changes whenever its bytes do (so what is
-/// made from it, a rendition, can be kept beside it).
+/// An object opened for reading from a local file, with a version that changes whenever its bytes do
+/// (so what is made from it, a rendition, can be kept beside it). The file is open before anything
+/// is decided about it, so bytes put under the key meanwhile, which replace or delete the file,
+/// cannot take it away from the request reading it.
 /// </summary>
-internal sealed record StoredObject(FileInfo File, string Version);
+internal sealed record StoredObject(FileStream Content, string Version) : IDisposable
+{
+    public DateTime LastWriteUtc => File.GetLastWriteTimeUtc(Content.SafeFileHandle);
+
+    /// <summary>Opens a file to read, or null when it is gone; it may be replaced or deleted while open.</summary>
+    public static FileStream? Open(string path)
+    {
+        try
+        {
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, bufferSize: 0);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    public void Dispose() => Content.Dispose();
+}
 
 /// <summary>The bucket as the service's files, its seeding and its commands use it: the embedded store or an external one.</summary>
 internal interface IObjectStore : IDisposable

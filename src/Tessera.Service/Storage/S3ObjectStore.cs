@@ -120,21 +120,25 @@ internal sealed partial class S3ObjectStore : IObjectStore
     {
         if (!ObjectKeys.IsValid(key)) return null;
         string folder = ObjectKeys.PathUnder(_cache, key);
-        var kept = Kept(folder);
+        // opened before the store is asked: a newer copy another request keeps meanwhile deletes this one's file, not what it reads
+        var kept = OpenKept(folder);
         try
         {
             using var answer = await _client.GetObjectAsync(new GetObjectRequest
             {
-                BucketName = _bucket, Key = key, EtagToNotMatch = kept is null ? null : $"\"{kept.Name}\"",
+                BucketName = _bucket, Key = key, EtagToNotMatch = kept is null ? null : $"\"{kept.Version}\"",
             }, cancel);
-            return await KeepAsync(folder, answer, cancel);
+            var fresh = await KeepAsync(folder, answer, cancel);
+            kept?.Dispose();
+            return fresh;
         }
         catch (AmazonS3Exception e) when (e.StatusCode == HttpStatusCode.NotModified && kept is not null)
         {
-            return new StoredObject(kept, kept.Name);
+            return kept;
         }
         catch (AmazonS3Exception e) when (e.StatusCode == HttpStatusCode.NotFound)
         {
+            kept?.Dispose();
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
             return null;
         }
@@ -142,15 +146,23 @@ internal sealed partial class S3ObjectStore : IObjectStore
                                   && e is AmazonServiceException or AmazonClientException or HttpRequestException or IOException
                                       or OperationCanceledException)
         {
-            return new StoredObject(kept, kept.Name);
+            return kept;
+        }
+        catch
+        {
+            kept?.Dispose();
+            throw;
         }
     }
 
-    /// <summary>The copy kept of the object, named by its ETag, or null.</summary>
-    private static FileInfo? Kept(string folder) =>
-        Directory.Exists(folder)
-            ? new DirectoryInfo(folder).EnumerateFiles().Where(f => PlainETag().IsMatch(f.Name)).MaxBy(f => f.LastWriteTimeUtc)
-            : null;
+    /// <summary>The newest copy kept of the object, named by its ETag, opened; or null.</summary>
+    private static StoredObject? OpenKept(string folder)
+    {
+        if (!Directory.Exists(folder)) return null;
+        foreach (var copy in new DirectoryInfo(folder).EnumerateFiles().Where(f => PlainETag().IsMatch(f.Name)).OrderByDescending(f => f.LastWriteTimeUtc))
+            if (StoredObject.Open(copy.FullName) is { } file) return new StoredObject(file, copy.Name);
+        return null;
+    }
 
     private static async Task<StoredObject> KeepAsync(string folder, GetObjectResponse answer, CancellationToken cancel)
     {
@@ -159,12 +171,20 @@ internal sealed partial class S3ObjectStore : IObjectStore
         Directory.CreateDirectory(folder);
         string path = Path.Combine(folder, etag);
         string temp = Path.Combine(folder, Guid.NewGuid().ToString("N") + ".part");
+        FileStream? read = null;
         try
         {
             await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true))
                 await answer.ResponseStream.CopyToAsync(file, cancel);
             if (answer.LastModified is { } modified) File.SetLastWriteTimeUtc(temp, modified.ToUniversalTime());
+            // opened before it is renamed into place, where a request keeping newer bytes may delete it
+            read = StoredObject.Open(temp) ?? throw new IOException($"the copy {temp} went before it was read");
             File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            read?.Dispose();
+            throw;
         }
         finally
         {
@@ -173,7 +193,7 @@ internal sealed partial class S3ObjectStore : IObjectStore
         // copies of earlier bytes go; another request's download in progress stays
         foreach (var other in Directory.EnumerateFiles(folder))
             if (other != path && !other.EndsWith(".part", StringComparison.Ordinal)) File.Delete(other);
-        return new StoredObject(new FileInfo(path), etag);
+        return new StoredObject(read, etag);
     }
 
     public async Task PutAsync(string key, byte[] bytes, CancellationToken cancel)
