@@ -1,5 +1,6 @@
 using System.Net;
 using SkiaSharp;
+using Tessera.Service.Storage;
 
 namespace Tessera.Service.Tests;
 
@@ -59,6 +60,34 @@ public class FileTests(ShopFixture shop) : IClassFixture<ShopFixture>
             using var rendition = await Rendition(key, "style/qmv800");
             Assert.Equal(width > height ? (800, 400) : (400, 800), (rendition.Width, rendition.Height));
         }
+    }
+
+    /// <summary>The file this instance reads an object from: the embedded store's own, or the copy kept of the external store's.</summary>
+    private string LocalFile(string key) => shop.Options.Storage.IsSet
+        ? Directory.GetFiles(ObjectKeys.PathUnder(Path.Combine(shop.DataFolder, ShopService.ObjectCopiesFolder), key)).Single(f => !f.EndsWith(".part"))
+        : ObjectKeys.PathUnder(Path.Combine(shop.DataFolder, ShopService.ObjectsFolder, ".keyed", shop.Service.Bucket), key);
+
+    // The picture's bytes are spoilt behind the store's back with its version left as it was: a kept
+    // rendition that still looked at the picture's header would refuse it as no picture.
+    [Fact]
+    public async Task A_kept_rendition_is_answered_without_reading_its_picture_again()
+    {
+        string key = $"catalogue/kept-{Guid.NewGuid():N}.png";
+        using (var store = shop.StoreClient())
+            await store.PutObjectAsync(new Amazon.S3.Model.PutObjectRequest
+            {
+                BucketName = shop.Service.Bucket, Key = key, InputStream = new MemoryStream(TestCatalogue.Picture(1200, 600)), UseChunkEncoding = false,
+            });
+        using (var made = await Rendition(key, "style/qmv800"))
+            Assert.Equal((800, 400), (made.Width, made.Height));
+
+        string file = LocalFile(key);
+        var written = File.GetLastWriteTimeUtc(file);
+        await File.WriteAllBytesAsync(file, new byte[new FileInfo(file).Length]);
+        File.SetLastWriteTimeUtc(file, written);
+
+        using var kept = await Rendition(key, "style/qmv800");
+        Assert.Equal((800, 400), (kept.Width, kept.Height));
     }
 
     [Fact]

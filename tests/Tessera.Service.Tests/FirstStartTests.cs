@@ -117,7 +117,11 @@ public sealed class FirstStartTests : IDisposable
         var options = EmbeddedOptions();
         byte[] picture = TestCatalogue.Picture(1100, 1000);
         await using (var first = await ShopService.StartAsync(options))
+        {
             Assert.Equal(System.Net.HttpStatusCode.OK, (await Upload(first, first.ServiceStorageKeys, "catalogue/big.png", picture)).StatusCode);
+            // a rendition kept under the larger limit is not answered under the smaller one
+            Assert.Equal(System.Net.HttpStatusCode.OK, (await _http.GetAsync(first.PublicBaseUrl + "catalogue/big.png?x-oss-process=style/qmv800")).StatusCode);
+        }
 
         options.MaxPictureMegapixels = 1;
         await using var service = await ShopService.StartAsync(options);
