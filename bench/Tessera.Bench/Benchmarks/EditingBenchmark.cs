@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Tessera.App.App;
 using Tessera.App.App.Session;
+using Tessera.App.Design.Viewing;
 using Tessera.App.Net;
 using Tessera.App.Paving;
 using Tessera.App.Ui;
@@ -245,6 +246,13 @@ public sealed class EditingBenchmark : IBenchmark
         FrameSplit[] TurnFrames() => FrameTimes(window, driver, Enumerable.Repeat((start, false), TurnFrameCount).ToList(),
             () => camera.transform.localRotation = cameraTurn * Quaternion.CreateFromYawPitchRoll(0.0005f * (++turnStep % 2), 0, 0));
         camera.transform.localRotation = cameraTurn;
+        // the before/after compare over the paved room, standing still: the room's own look drawn
+        // beside the design every frame
+        var compare = BeforeAfter.Begin(camera, GlobalData.ObjNewScene!);
+        var compareSplit = FrameTimes(window, driver, Enumerable.Repeat((start, false), 80).ToList()).Skip(20).ToArray();
+        compare.End();
+        window.RunFrame();
+        double compareBytes = Median(compareSplit.Select(f => (double)f.Allocated).ToArray());
         var stillSplit = stillFrames.Skip(20).ToArray();
         var dragSplit = strokeFrames[0].ToArray();
         var redrawSplit = redrawFrames.ToArray();
@@ -265,6 +273,7 @@ public sealed class EditingBenchmark : IBenchmark
         report.Time("frame while dragging the pattern, 95th", TimeSpan.FromSeconds(Percentile(dragging, 0.95)));
         report.Time("frame a stroke ends in (drawn smooth again), median", TimeSpan.FromSeconds(Median([.. settling])));
         report.Time("frame with a full redraw (camera turning)", TimeSpan.FromSeconds(Median(redrawn)));
+        report.Time("frame, before/after compare still", TimeSpan.FromSeconds(Median(compareSplit.Select(f => f.Total).ToArray())));
         for (int k = 1; k < features.Length; k++)
         {
             double median = Median(strokeFrames[k].Select(f => f.Total).ToArray());
@@ -282,16 +291,18 @@ public sealed class EditingBenchmark : IBenchmark
         report.Info("split still, medians", Split(stillSplit));
         report.Info("split dragging, medians", Split(dragSplit));
         report.Info("split full redraw, medians", Split(redrawSplit));
+        report.Info("split before/after compare still, medians", Split(compareSplit));
         report.Info("off-screen pictures a frame, still", stillPictures);
         report.Info("off-screen pictures a frame, dragging", dragPictures);
         report.Info("off-screen pictures a frame, camera turning", PerFrame(turnPictures, redrawSplit.Length + 3 * DragRounds));
-        report.Info("allocated a frame (main thread, median)", $"still {stillBytes / 1024:0.0} KB, dragging {dragBytes / 1024:0.0} KB");
+        report.Info("allocated a frame (main thread, median)", $"still {stillBytes / 1024:0.0} KB, dragging {dragBytes / 1024:0.0} KB, compare still {compareBytes / 1024:0.0} KB");
         report.Info("full collections (gen2), room entry to drag end", $"{gen2}");
         report.Target("the drag slid the floor's pattern", moved > 0f);
         report.Target($"every member paved within {MaxTapFrames} frames of the release", tapFrames.Max() <= MaxTapFrames);
         report.Target("95 % of dragging frames within one 60 Hz frame", Percentile(dragging, 0.95) <= FrameBudget);
         report.Target($"a still frame allocates under {MaxStillBytes / 1024} KB", stillBytes < MaxStillBytes);
         report.Target($"a dragging frame allocates under {MaxDragBytes / 1024} KB", dragBytes < MaxDragBytes);
+        report.Target($"a still frame of the before/after compare allocates under {MaxStillBytes / 1024} KB", compareBytes < MaxStillBytes);
         GC.KeepAlive(screen);
     }
 

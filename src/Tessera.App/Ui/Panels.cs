@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tessera.App.Design.Save;
 using Tessera.App.Ui.Style;
 using Tessera.Engine.Scene;
 using Tessera.Engine.Ui;
@@ -27,6 +28,8 @@ public static class Panels
         UIManager.Register(SceneUIRoot, Editing.SceneUIRootLayout.Build);
         Editing.EditingTemplates.Register();
         Viewer.DesignViewer.Register();
+        // a stopped save is told by the message box whichever screen is up, even with the editing screen gone
+        DesignSave.Tell = failure => MessagePanel.ShowOption(failure, DesignSave.ConfirmText, null);
     }
 
     private static T Root<T>(string name) where T : UIPanel, new() => UiKit.Panel(null, name).AddComponent<T>();

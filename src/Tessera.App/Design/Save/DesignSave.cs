@@ -11,7 +11,7 @@ namespace Tessera.App.Design.Save;
 /// <summary>
 /// Writes a captured design's faces into the image cache folder, uploads them one after another,
 /// and posts the design one frame after the last upload. The design counts as saved only when the
-/// service answers success. Any failure stops the save, says why (<see cref="Failed"/>), keeps what was done (files,
+/// service answers success. Any failure stops the save, says why (<see cref="Tell"/>), keeps what was done (files,
 /// uploaded faces) and keeps the design pending, so that the next save finishes it without
 /// capturing again.
 /// </summary>
@@ -42,8 +42,14 @@ public sealed class DesignSave : Component
     /// <summary>Raised with true when a save starts and with false when it has ended, before <see cref="Saved"/> or <see cref="Failed"/>.</summary>
     public event Action<bool>? SavingChanged;
 
-    /// <summary>Raised with the message for the user when a save stopped; the save panel shows it.</summary>
+    /// <summary>Raised with the message for the user when a save stopped, once <see cref="Tell"/> has told it; the save panel comes back to retry.</summary>
     public event Action<string>? Failed;
+
+    /// <summary>
+    /// Tells the user why a save stopped, whatever screen is up by then (the editing screen may be
+    /// gone before an upload fails): the screen stack's message box, set once at start.
+    /// </summary>
+    public static Action<string>? Tell { get; set; }
 
     public const string WriteFailedMessage = "场景图片保存失败,请检查存储空间后重试";
     public const string UploadFailedMessage = "场景图片上传失败,请检查网络后重试";
@@ -112,6 +118,8 @@ public sealed class DesignSave : Component
             NetWorkRequest.TokenExpired();
             return;
         }
+        if (Tell is { } tell) tell(failure);
+        else Log.Warning("保存失败，没有可显示的界面：" + failure);
         Failed?.Invoke(failure);
     }
 

@@ -19,17 +19,23 @@ public sealed class BeforeAfter : Component, IImageEffect
 {
     public const string ShaderName = "Viewer/BeforeAfter";
 
-    private sealed class Picture(FOVChange camera, bool shadow)
+    // an overlay camera's picture of the room's own look; which of the overlay's pictures it stands
+    // for is read each frame, as the overlay may replace its pictures
+    private sealed class Picture(FOVChange fov, Camera camera)
     {
-        public readonly FOVChange Camera = camera;
-        public readonly bool Shadow = shadow;
+        public readonly FOVChange Fov = fov;
+        public readonly Camera Camera = camera;
+        public bool Shadow, InUse;
         public RenderTexture? Own;
     }
 
+    // found once, when the compare starts
+    private Camera _camera = null!;
+    private PictureOverlay? _overlay;
+    private Picture[] _pictures = [];
     private OwnLook _look = null!;
     private Material? _pass;
     private RenderTexture? _scene;
-    private readonly List<Picture> _pictures = [];
     private bool _drawingOwn;
 
     /// <summary>Where the room's own look ends and the design begins, 0 (left edge) to 1 (right edge).</summary>
@@ -52,6 +58,10 @@ public sealed class BeforeAfter : Component, IImageEffect
     {
         var compare = camera.GetComponent<BeforeAfter>() ?? camera.AddComponent<BeforeAfter>();
         compare._look = OwnLook.Of(room);
+        compare._camera = camera;
+        compare._overlay = camera.GetComponent<PictureOverlay>();
+        compare._pictures = [.. camera.gameObject.GetComponentsInChildren<FOVChange>()
+            .Where(fov => fov.GetComponent<Camera>() != null).Select(fov => new Picture(fov, fov.GetComponent<Camera>()!))];
         return compare;
     }
 
@@ -70,15 +80,15 @@ public sealed class BeforeAfter : Component, IImageEffect
 
     protected override void LateUpdate()
     {
-        if (_pass == null || GetComponent<Camera>() is not { } camera || Screen.width <= 0 || Screen.height <= 0) return;
-        var overlay = GetComponent<PictureOverlay>();
-        FitPictures(camera, overlay);
-        DrawOwnLook(camera, overlay);
+        if (_pass == null || _camera == null || Screen.width <= 0 || Screen.height <= 0) return;
+        var overlay = _overlay;
+        FitPictures();
+        DrawOwnLook();
 
         bool lit = overlay is { Effect: not null };
         _pass.SetRenderTexture("_Before", _scene);
-        _pass.SetRenderTexture("_BeforeShadow", _pictures.Find(p => p.Shadow)?.Own);
-        _pass.SetRenderTexture("_BeforeReflection", _pictures.Find(p => !p.Shadow)?.Own);
+        _pass.SetRenderTexture("_BeforeShadow", Own(shadow: true));
+        _pass.SetRenderTexture("_BeforeReflection", Own(shadow: false));
         // the room's own lighting, as it opened; none where the live room shows none either
         _pass.SetFloat("_IntensityS", lit ? LoadScene.RoomIntensityS : 0f);
         _pass.SetFloat("_IntensityR", lit ? LoadScene.RoomIntensityR : 0f);
@@ -87,19 +97,24 @@ public sealed class BeforeAfter : Component, IImageEffect
         _pass.SetFloat("_Split", Math.Clamp(Split, 0f, 1f));
     }
 
+    private RenderTexture? Own(bool shadow)
+    {
+        foreach (var picture in _pictures)
+            if (picture.InUse && picture.Shadow == shadow) return picture.Own;
+        return null;
+    }
+
     /// <summary>An off-screen picture for the scene and for each overlay picture, of the sizes the live ones have.</summary>
-    private void FitPictures(Camera camera, PictureOverlay? overlay)
+    private void FitPictures()
     {
         // shown beside the live room, it is drawn whole as the live room is, also while the view turns
         _scene = Fit(_scene, Screen.width, Screen.height, shownAsIs: true);
-        foreach (var fov in camera.gameObject.GetComponentsInChildren<FOVChange>())
+        foreach (var picture in _pictures)
         {
-            if (fov.renderT is not { } live || overlay == null) continue;
-            bool shadow = ReferenceEquals(live, overlay.sTexture);
-            if (!shadow && !ReferenceEquals(live, overlay.rTexture)) continue;
-            var picture = _pictures.Find(p => p.Camera == fov);
-            if (picture == null) _pictures.Add(picture = new Picture(fov, shadow));
-            picture.Own = Fit(picture.Own, live.width, live.height, shownAsIs: false);
+            var live = picture.Fov.IsDestroyed ? null : picture.Fov.renderT;
+            picture.Shadow = _overlay != null && ReferenceEquals(live, _overlay.sTexture);
+            picture.InUse = live != null && _overlay != null && (picture.Shadow || ReferenceEquals(live, _overlay.rTexture));
+            if (picture.InUse) picture.Own = Fit(picture.Own, live!.width, live.height, shownAsIs: false);
         }
     }
 
@@ -115,8 +130,9 @@ public sealed class BeforeAfter : Component, IImageEffect
     /// overlay's cameras, then its scene by the room camera with no pass of its own. Each camera
     /// draws into the compare's picture and gets its own target back, and the room its look, whatever happens.
     /// </summary>
-    private void DrawOwnLook(Camera camera, PictureOverlay? overlay)
+    private void DrawOwnLook()
     {
+        var (camera, overlay) = (_camera, _overlay);
         var target = camera.targetTexture;
         bool overlayOn = overlay?.bEnable ?? false;
         _drawingOwn = true;
@@ -125,16 +141,16 @@ public sealed class BeforeAfter : Component, IImageEffect
         {
             foreach (var picture in _pictures)
             {
-                if (picture.Camera.IsDestroyed || picture.Camera.GetComponent<Camera>() is not { } pictureCamera) continue;
-                var live = pictureCamera.targetTexture;
-                pictureCamera.targetTexture = picture.Own;
+                if (!picture.InUse || picture.Camera.IsDestroyed) continue;
+                var live = picture.Camera.targetTexture;
+                picture.Camera.targetTexture = picture.Own;
                 try
                 {
-                    picture.Camera.DrawPicture();
+                    picture.Fov.DrawPicture();
                 }
                 finally
                 {
-                    pictureCamera.targetTexture = live;
+                    picture.Camera.targetTexture = live;
                 }
             }
             if (overlay != null) overlay.bEnable = false;
@@ -155,7 +171,7 @@ public sealed class BeforeAfter : Component, IImageEffect
         _scene?.Dispose();
         _scene = null;
         foreach (var picture in _pictures) picture.Own?.Dispose();
-        _pictures.Clear();
+        _pictures = [];
         _pass = null;
     }
 }

@@ -110,12 +110,8 @@ public sealed class SaveScenePanel : Component
         _hideMessage = Frame.After(MessageSeconds, box.Hide);
     }
 
-    // the save stopped: the user hears why and finds the panel again to retry
-    private void ShowAgain(string failure)
-    {
-        MessagePanel.ShowOption(failure, DesignSave.ConfirmText, null);
-        Show();
-    }
+    // the save stopped: the user was told why and finds the panel again to retry
+    private void ShowAgain(string _) => Show();
 
     // the "DataLoading" veil covers the screen for as long as the save runs
     private static void Loading(bool shown)

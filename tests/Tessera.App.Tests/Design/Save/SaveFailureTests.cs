@@ -82,6 +82,22 @@ public sealed class SaveFailureTests(ServiceFixture service) : IClassFixture<Ser
             Assert.NotNull(rig.StoredObject("vr/" + pending.Id + suffix));
     }
 
+    /// <summary>A save that stops after the editing screen has gone is told all the same, by the message box over whatever screen is up.</summary>
+    [Fact]
+    public void A_save_that_stops_after_its_screen_has_gone_is_still_told()
+    {
+        using var rig = AppRig.Saving(service);
+        var mend = Break(rig, Fault.TransferFails);
+        rig.PressSave("阳台", "G-1");
+        Assert.True(rig.Loop.RunUntil(() => rig.Save.IsSaving, 60 * 60));
+        UIManager.ClosePanel(Panels.SceneUIRoot);
+        Assert.True(rig.Loop.RunUntil(() => rig.Failures.Count > 0, 60 * 120), "the save did not end");
+        mend();
+
+        Assert.True(rig.OptionBox.gameObject.activeSelf, "nobody told that the save stopped");
+        Assert.Equal(DesignSave.PostFailedMessage, rig.OptionBox.messageText.text);
+    }
+
     [Fact]
     public void A_sign_in_that_expired_during_the_save_asks_to_sign_in_again_instead_of_offering_a_retry()
     {
