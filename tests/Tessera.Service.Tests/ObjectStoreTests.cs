@@ -122,6 +122,26 @@ public class ObjectStoreTests(EmbeddedStoreFixture shop) : IClassFixture<Embedde
         Assert.Equal("two", await Public("catalogue/extra.txt"));
     }
 
+    // "If-None-Match: *" asks for a new object only, as the application's faces do: an object under the key,
+    // even of the very same bytes, refuses it, so a name another writer took is told from one's own.
+    [Theory]
+    [InlineData(false, "face")]
+    [InlineData(false, "other face")]
+    [InlineData(true, "face")]
+    public async Task A_put_of_new_objects_only_is_refused_whatever_the_key_holds(bool serviceKey, string second)
+    {
+        string face = $"vr/{Guid.NewGuid():N}_f.jpg";
+        using var client = serviceKey ? ServiceClient() : Client();
+        await client.PutObjectAsync(new PutObjectRequest { BucketName = shop.Service.Bucket, Key = face, ContentBody = "face", UseChunkEncoding = false, IfNoneMatch = "*" });
+
+        var refused = await Assert.ThrowsAsync<AmazonS3Exception>(() => client.PutObjectAsync(new PutObjectRequest
+        {
+            BucketName = shop.Service.Bucket, Key = face, ContentBody = second, UseChunkEncoding = false, IfNoneMatch = "*",
+        }));
+        Assert.Equal((HttpStatusCode.PreconditionFailed, "PreconditionFailed"), (refused.StatusCode, refused.ErrorCode));
+        Assert.Equal("face", await Public(face));
+    }
+
     [Theory]
     [InlineData("col", "col/child")]
     [InlineData("row/child", "row")]

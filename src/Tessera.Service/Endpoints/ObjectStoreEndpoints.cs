@@ -35,13 +35,15 @@ internal static class ObjectStoreEndpoints
             return Error(new("AccessDenied", 403, $"This key may write only under {DesignPrefix}."), request);
         string payload = request.Headers[SigV4.ContentHashHeader].ToString();
         var put = await storage.Objects.PutAsync(key, request.Body, payload == SigV4.UnsignedPayload ? null : payload,
-            replace: !application, request.HttpContext.RequestAborted);
+            replace: !application, onlyNew: request.Headers.IfNoneMatch.ToString() == "*", request.HttpContext.RequestAborted);
         switch (put.Refusal)
         {
             case PutRefusal.HashMismatch:
                 return Error(new("XAmzContentSHA256Mismatch", 400, "The provided x-amz-content-sha256 does not match the body."), request);
             case PutRefusal.Exists:
                 return Error(new("AccessDenied", 403, "The object exists and this key may not replace it."), request);
+            case PutRefusal.NotNew:
+                return Error(new("PreconditionFailed", 412, "At least one of the pre-conditions you specified did not hold."), request);
             case PutRefusal.PictureTooLarge:
                 return Error(new("EntityTooLarge", 400, "The picture has more pixels than the service accepts."), request);
         }

@@ -13,6 +13,8 @@ internal enum PutRefusal
     Exists,
     /// <summary>A picture past the service's pixel limit.</summary>
     PictureTooLarge,
+    /// <summary>The writer asked for a new object only ("If-None-Match: *"), and the key has one.</summary>
+    NotNew,
 }
 
 /// <summary>The outcome of a put: the hex MD5 of the stored bytes (its ETag), or why nothing was stored.</summary>
@@ -71,9 +73,11 @@ internal sealed class EmbeddedObjectStore : IObjectStore
     /// <summary>
     /// Stores an object. With <paramref name="sha256"/> given, bytes that hash differently are not
     /// stored. Without <paramref name="replace"/> an existing object is kept, unless it holds the
-    /// very same bytes (a repeated upload), which counts as stored.
+    /// very same bytes (a repeated upload), which counts as stored. With <paramref name="onlyNew"/>
+    /// any existing object is kept and the put refused, whatever its bytes: the writer tells a name
+    /// another writer took from its own repeated upload.
     /// </summary>
-    public async Task<PutResult> PutAsync(string key, Stream content, string? sha256, bool replace, CancellationToken cancel)
+    public async Task<PutResult> PutAsync(string key, Stream content, string? sha256, bool replace, bool onlyNew, CancellationToken cancel)
     {
         if (!ObjectKeys.IsValid(key)) throw new ArgumentException("invalid object key", nameof(key));
         string path = PathOf(key);
@@ -108,12 +112,14 @@ internal sealed class EmbeddedObjectStore : IObjectStore
                 return new(null, PutRefusal.HashMismatch);
             if (Pictures.Pixels(temp) > _maxPicturePixels) return new(null, PutRefusal.PictureTooLarge);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            bool overwrite = replace && !onlyNew;
             try
             {
-                File.Move(temp, path, overwrite: replace);
+                File.Move(temp, path, overwrite);
             }
-            catch (IOException) when (!replace && File.Exists(path))
+            catch (IOException) when (!overwrite && File.Exists(path))
             {
+                if (onlyNew) return new(null, PutRefusal.NotNew);
                 return SameBytes(path, hash) ? new(etag, PutRefusal.None) : new(null, PutRefusal.Exists);
             }
             return new(etag, PutRefusal.None);
@@ -126,7 +132,7 @@ internal sealed class EmbeddedObjectStore : IObjectStore
 
     public async Task PutAsync(string key, byte[] bytes, CancellationToken cancel)
     {
-        var result = await PutAsync(key, new MemoryStream(bytes, writable: false), null, replace: true, cancel);
+        var result = await PutAsync(key, new MemoryStream(bytes, writable: false), null, replace: true, onlyNew: false, cancel);
         if (result.Refusal != PutRefusal.None) throw new InvalidDataException($"The object {key} was not stored: {result.Refusal}.");
     }
 

@@ -16,6 +16,18 @@ public static class DesignFaces
     public static string DesignId(DateTime utcNow) =>
         ((utcNow.ToUniversalTime().Ticks - UnixEpochTicks) / 10000).ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// The id after <paramref name="taken"/>, whose face names another design holds: the moment's
+    /// milliseconds, or one past the taken id when the moment is no later (both saved in the same millisecond).
+    /// </summary>
+    public static string NextDesignId(string taken, DateTime utcNow)
+    {
+        string now = DesignId(utcNow);
+        return long.TryParse(taken, NumberStyles.None, CultureInfo.InvariantCulture, out long id) && id >= long.Parse(now, CultureInfo.InvariantCulture)
+            ? (id + 1).ToString(CultureInfo.InvariantCulture)
+            : now;
+    }
+
     public static string FaceName(string designId, int index) => designId + Suffixes[index];
 
     public static string ObjectKey(string faceName) => KeyPrefix + faceName;

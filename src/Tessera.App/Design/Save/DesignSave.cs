@@ -30,6 +30,9 @@ public sealed class DesignSave : Component
         }
     }
 
+    /// <summary>The clock design ids are read from.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
     /// <summary>The design whose save stopped before it was saved, or null.</summary>
     public PendingDesign? Pending { get; private set; }
 
@@ -63,7 +66,7 @@ public sealed class DesignSave : Component
         if (faces.Count != DesignFaces.Suffixes.Count)
             throw new ArgumentException($"a design has {DesignFaces.Suffixes.Count} faces, got {faces.Count}", nameof(faces));
         // a replaced design keeps its id; its faces get new names, as stored faces are never overwritten
-        string id = DesignFaces.DesignId(DateTime.UtcNow);
+        string id = FreeId(DesignFaces.DesignId(Clock.GetUtcNow().UtcDateTime), Clock);
         var continued = EditingSession.Current.Continued;
         Pending = new PendingDesign(id, faces.ToArray(), document, continued is { Replace: true } ? continued.VrId : id);
         return Run(Pending);
@@ -90,7 +93,7 @@ public sealed class DesignSave : Component
         string? failure = null;
         try
         {
-            failure = await WriteAndUpload(design);
+            failure = await WriteAndUpload(design, Clock);
             if (failure == null) failure = await PostNextFrame(design);
         }
         catch (Exception e) // whatever broke, the user hears of it and the design stays pending
@@ -123,35 +126,71 @@ public sealed class DesignSave : Component
         Failed?.Invoke(failure);
     }
 
-    /// <summary>Writes each face file still missing and uploads each face not yet stored; the message of the first failure, or null.</summary>
-    private static async Task<string?> WriteAndUpload(PendingDesign design)
+    /// <summary>A save that found its face names taken this many times in a row gives up.</summary>
+    private const int MaxNamesTaken = 20;
+
+    /// <summary>
+    /// Writes each face file still missing and uploads each face not yet stored; the message of the
+    /// first failure, or null. Faces are stored as new objects only, so a face name another design
+    /// holds (saved in the same millisecond on the same store) is found at its upload: the design
+    /// then takes the next id and stores its faces under that.
+    /// </summary>
+    private static async Task<string?> WriteAndUpload(PendingDesign design, TimeProvider clock)
     {
-        for (int index = 0; index < DesignFaces.Suffixes.Count; index++)
+        for (int taken = 0; ; taken++)
         {
-            if (design.Urls[index] != null) continue;
-            var name = DesignFaces.FaceName(design.Id, index);
-            var path = Path.Combine(LocalCache.SpriteFolder, name);
-            if (design.Faces[index] is { } bytes)
+            bool nameTaken = false;
+            for (int index = 0; index < DesignFaces.Suffixes.Count && !nameTaken; index++)
             {
-                Log.Info("当前拍摄的场景图片地址：" + path);
-                try
+                if (design.Urls[index] != null) continue;
+                var name = DesignFaces.FaceName(design.Id, index);
+                var path = Path.Combine(LocalCache.SpriteFolder, name);
+                if (design.Faces[index] is { } bytes)
                 {
-                    LocalCache.EnsureFolders();
-                    await File.WriteAllBytesAsync(path, bytes);
+                    Log.Info("当前拍摄的场景图片地址：" + path);
+                    try
+                    {
+                        LocalCache.EnsureFolders();
+                        await File.WriteAllBytesAsync(path, bytes);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        Log.Error("场景图片写入失败：" + path + "  " + e.Message);
+                        return WriteFailedMessage;
+                    }
+                    // the file holds the face now; a retry uploads it from there
+                    design.Faces[index] = null;
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Log.Error("场景图片写入失败：" + path + "  " + e.Message);
-                    return WriteFailedMessage;
-                }
-                // the file holds the face now; a retry uploads it from there
-                design.Faces[index] = null;
+                var upload = await OssRequest.Oss_Request(name, path, design.Tried[index]);
+                design.Tried[index] = true;
+                nameTaken = upload.NameTaken;
+                if (!nameTaken && upload.Url.Length == 0) return UploadFailedMessage;
+                if (!nameTaken) design.Urls[index] = upload.Url;
             }
-            var url = await OssRequest.Oss_Request(name, path);
-            if (url.Length == 0) return UploadFailedMessage;
-            design.Urls[index] = url;
+            if (!nameTaken) return null;
+            if (taken == MaxNamesTaken) return UploadFailedMessage;
+            try
+            {
+                design.Rename(FreeId(DesignFaces.NextDesignId(design.Id, clock.GetUtcNow().UtcDateTime), clock));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("场景图片改名失败：" + e.Message);
+                return WriteFailedMessage;
+            }
         }
-        return null;
+    }
+
+    /// <summary>
+    /// The id, or the next one whose face files this computer has not written: the face files are
+    /// also the image cache of the faces' addresses, so a design saved here in the same millisecond
+    /// as an earlier one must not write over that one's.
+    /// </summary>
+    private static string FreeId(string id, TimeProvider clock)
+    {
+        while (Enumerable.Range(0, DesignFaces.Suffixes.Count).Any(index => File.Exists(Path.Combine(LocalCache.SpriteFolder, DesignFaces.FaceName(id, index)))))
+            id = DesignFaces.NextDesignId(id, clock.GetUtcNow().UtcDateTime);
+        return id;
     }
 
     /// <summary>Queues the post for the next frame and waits for its answer; the failure message, or null when saved.</summary>
@@ -213,13 +252,14 @@ public sealed class PendingDesign
         Faces = faces;
         Document = document;
         Urls = new string?[faces.Length];
+        Tried = new bool[faces.Length];
     }
 
     /// <summary>The id the faces are named by.</summary>
-    public string Id { get; }
+    public string Id { get; private set; }
 
     /// <summary>The design id posted: the same as <see cref="Id"/> unless the save replaces a saved design.</summary>
-    public string VrId { get; }
+    public string VrId { get; private set; }
 
     /// <summary>The encoded faces not yet written to their files; null once written.</summary>
     public byte[]?[] Faces { get; }
@@ -227,5 +267,37 @@ public sealed class PendingDesign
     /// <summary>The public address of each face uploaded so far.</summary>
     public string?[] Urls { get; }
 
+    /// <summary>Whether an upload of each face under its present name was started (and may have been stored).</summary>
+    internal bool[] Tried { get; }
+
     public string Document { get; }
+
+    /// <summary>
+    /// Names the faces by another id, as another design holds the names of this one: every face is
+    /// written and uploaded again under its new name (what was stored under the old names belongs to
+    /// no design), and the files written under the old names go, as they are the image cache of
+    /// those names' addresses, which hold the other design's faces. A new design is posted under the new id too.
+    /// </summary>
+    internal void Rename(string id)
+    {
+        var written = Enumerable.Range(0, Faces.Length).Where(index => Faces[index] == null)
+            .Select(index => (Index: index, Path: Path.Combine(LocalCache.SpriteFolder, DesignFaces.FaceName(Id, index)))).ToList();
+        var read = written.Select(face => File.ReadAllBytes(face.Path)).ToList();
+        for (int n = 0; n < written.Count; n++) Faces[written[n].Index] = read[n];
+        Array.Clear(Urls);
+        Array.Clear(Tried);
+        if (VrId == Id) VrId = id;
+        Id = id;
+        foreach (var face in written)
+        {
+            try
+            {
+                File.Delete(face.Path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("场景图片删除失败：" + face.Path + "  " + e.Message);
+            }
+        }
+    }
 }

@@ -22,15 +22,19 @@ public static class OssRequest
 
     private static (ObjectStorage Storage, AmazonS3Client Client)? _client;
 
-    /// <summary>Uploads the file under "vr/" + <paramref name="name"/>; the face's public address, or "" when the upload failed.</summary>
-    public static async Task<string> Oss_Request(string name, string path)
+    /// <summary>
+    /// Uploads the file under "vr/" + <paramref name="name"/>: the face's public address, "" when the
+    /// upload failed, or that another face holds the name. A name already taken counts as this face
+    /// when <paramref name="triedBefore"/>: an earlier try of it may have been stored with its answer lost.
+    /// </summary>
+    public static async Task<FaceUpload> Oss_Request(string name, string path, bool triedBefore)
     {
         var key = DesignFaces.ObjectKey(name);
         var storage = ConfigureData.Storage;
         if (!IsComplete(storage))
         {
             Log.Error("对象存储未配置，无法上传：" + key);
-            return "";
+            return FaceUpload.Failed;
         }
         try
         {
@@ -43,20 +47,24 @@ public static class OssRequest
                 UseChunkEncoding = false,
                 IfNoneMatch = "*",
             }));
-            return storage.PublicBaseUrl + key;
+            return new FaceUpload(storage.PublicBaseUrl + key, false);
         }
         catch (AmazonS3Exception e) when (e.StatusCode == System.Net.HttpStatusCode.PreconditionFailed)
         {
-            // The store has an object under the face's name (its time and direction): this face, put by a
-            // try whose answer was lost, as the embedded store counts a repeated upload as stored.
+            if (!triedBefore)
+            {
+                // a design saved in the same millisecond elsewhere (another salesperson, another instance) took the name
+                Log.Info("图片名已被占用：" + key);
+                return FaceUpload.Taken;
+            }
             Log.Info("图片已在存储中：" + key);
-            return storage.PublicBaseUrl + key;
+            return new FaceUpload(storage.PublicBaseUrl + key, false);
         }
         catch (Exception e) when (e is AmazonServiceException or AmazonClientException or IOException
                                       or UnauthorizedAccessException or HttpRequestException or TaskCanceledException)
         {
             Log.Error("图片上传失败：" + key + "  " + e.Message);
-            return "";
+            return FaceUpload.Failed;
         }
     }
 
@@ -84,4 +92,11 @@ public static class OssRequest
         _client = (storage, client);
         return client;
     }
+}
+
+/// <summary>What became of one face's upload: its public address ("" when the upload failed), or that its name was taken.</summary>
+public readonly record struct FaceUpload(string Url, bool NameTaken)
+{
+    public static FaceUpload Failed => new("", false);
+    public static FaceUpload Taken => new("", true);
 }

@@ -19,6 +19,15 @@ public sealed class DesignFacesTests
         Assert.Equal(expected, DesignFaces.DesignId(utc.ToLocalTime()));
     }
 
+    // 2001-09-09T01:46:40Z is 1000000000000
+    [Theory]
+    [InlineData("1000000000000", "2001-09-09T01:46:40.0000000Z", "1000000000001")] // the same millisecond
+    [InlineData("1000000000000", "2001-09-09T01:46:40.0005000Z", "1000000000001")]
+    [InlineData("1000000000005", "2001-09-09T01:46:40.0010000Z", "1000000000006")] // the clock went back
+    [InlineData("1000000000000", "2001-09-09T01:46:40.0070000Z", "1000000000007")] // a later moment is its own id
+    public void The_id_after_a_taken_one_is_the_moment_or_one_past_it(string taken, string moment, string expected) =>
+        Assert.Equal(expected, DesignFaces.NextDesignId(taken, DateTime.Parse(moment, null, System.Globalization.DateTimeStyles.RoundtripKind)));
+
     [Theory]
     [InlineData(0, "1766440000000_f.jpg")]
     [InlineData(1, "1766440000000_r.jpg")]

@@ -76,6 +76,49 @@ public sealed class DesignSaveTests(ServiceFixture service) : IClassFixture<Serv
         Assert.DoesNotContain(rig.LogLines(), l => l.Contains(service.Service.StorageKeys.AccessKeySecret));
     }
 
+    private sealed class StoppedClock(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
+    }
+
+    // Two saves by a clock stopped at one moment, as two salespeople saving in the same millisecond on one
+    // store: the later finds the face names taken (in this computer's files, or in the store when it saves
+    // from another computer) and takes the next millisecond, so both designs keep their own faces.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Two_saves_in_the_same_millisecond_keep_both_designs_and_their_faces(bool fromAnotherComputer)
+    {
+        using var rig = AppRig.Saving(service);
+        var moment = DateTimeOffset.UtcNow.AddDays(fromAnotherComputer ? 2 : 1); // an id no other test saves under
+        rig.Save.Clock = new StoppedClock(moment);
+
+        rig.PressSave("甲方案", "QM-A");
+        rig.RunUntilSettled();
+        if (fromAnotherComputer)
+        {
+            Tessera.Engine.Platform.Device.Start(Path.Combine(rig.Folder, "another computer"));
+            LocalCache.EnsureFolders();
+        }
+        rig.PressSave("乙方案", "QM-B");
+        rig.RunUntilSettled();
+
+        Assert.Empty(rig.Failures);
+        string first = DesignFaces.DesignId(moment.UtcDateTime), second = (long.Parse(first) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal([first, second], rig.SavedIds);
+        var designs = rig.Designs();
+        foreach (var (id, name) in new[] { (first, "甲方案"), (second, "乙方案") })
+        {
+            var design = Assert.Single(designs, d => d.vr_id == id);
+            Assert.Equal(name, design.brand);
+            Assert.EndsWith("vr/" + id + "_f.jpg", design.imgs);
+            Assert.All(DesignFaces.Suffixes, suffix => Assert.NotNull(rig.StoredObject("vr/" + id + suffix)));
+        }
+        Assert.Equal(DesignFaces.Suffixes.Select(s => second + s).Order(), rig.SpriteFiles(second));
+        // the files of the names found taken in the store are not kept as the pictures of those names
+        if (fromAnotherComputer) Assert.Empty(rig.SpriteFiles(first));
+    }
+
     [Fact]
     public void Every_frame_drawn_while_the_faces_are_taken_shows_the_room_as_the_user_left_it()
     {

@@ -33,11 +33,11 @@ public sealed class MotoUploadTests : IDisposable
         return path;
     }
 
-    /// <summary>One upload on the test loop, as the save makes it; the address it returned.</summary>
-    private static string Upload(string name, string path)
+    /// <summary>One upload on the test loop, as the save makes it; what it returned.</summary>
+    private static FaceUpload Upload(string name, string path, bool triedBefore = false)
     {
         var loop = new TestLoop();
-        var upload = OssRequest.Oss_Request(name, path);
+        var upload = OssRequest.Oss_Request(name, path, triedBefore);
         Assert.True(loop.RunUntil(() => upload.IsCompleted, 60 * 60));
         return upload.Result;
     }
@@ -56,12 +56,14 @@ public sealed class MotoUploadTests : IDisposable
         var face = Enumerable.Range(0, 50_000).Select(i => (byte)(i * 7)).ToArray();
         ConfigureData.Storage = settings;
 
-        Assert.Equal("https://cdn.example.test/vr/1766440000000_f.jpg", Upload("1766440000000_f.jpg", Face("1766440000000_f.jpg", face)));
+        Assert.Equal("https://cdn.example.test/vr/1766440000000_f.jpg", Upload("1766440000000_f.jpg", Face("1766440000000_f.jpg", face)).Url);
         Assert.Equal(face, OffLoop(() => Stored(admin, bucket, "vr/1766440000000_f.jpg")));
 
-        // another face of the same name replaces nothing: the store keeps the first, the upload counts as that one
+        // another face of the same name replaces nothing: the store keeps the first; the upload counts as that
+        // one when it was tried before (its answer lost), and is told the name is taken when it was not
         var other = Face("other_f.jpg", [1, 2, 3]);
-        Assert.Equal("https://cdn.example.test/vr/1766440000000_f.jpg", Upload("1766440000000_f.jpg", other));
+        Assert.Equal("https://cdn.example.test/vr/1766440000000_f.jpg", Upload("1766440000000_f.jpg", other, triedBefore: true).Url);
+        Assert.Equal(FaceUpload.Taken, Upload("1766440000000_f.jpg", other));
         Assert.Equal(face, OffLoop(() => Stored(admin, bucket, "vr/1766440000000_f.jpg")));
     }
 
@@ -82,7 +84,7 @@ public sealed class MotoUploadTests : IDisposable
             ConfigureData.Storage = new ObjectStorage(storage.Endpoint, storage.Bucket, service.PublicBaseUrl, KeyId, Secret);
             byte[] jpeg = Picture(1600, 1000);
 
-            string url = Upload("1766440000001_r.jpg", Face("1766440000001_r.jpg", jpeg));
+            string url = Upload("1766440000001_r.jpg", Face("1766440000001_r.jpg", jpeg)).Url;
 
             Assert.Equal(service.PublicBaseUrl + "vr/1766440000001_r.jpg", url);
             using var http = new HttpClient();
