@@ -297,14 +297,17 @@ public sealed class SampleRoomTests(ServiceFixture service) : IClassFixture<Serv
         Assert.True(slow.Taken > 0, "the catalogue was not asked");
         Assert.Equal(product.Reflect / 100f, b.Surface("Floor_01").currentMaterial!.GetFloat(PavingMaterial.Reflect), 3);
 
-        var asking = Assert.Single(Quote(b, untilAnswered: false).Totals);
+        // one counter throughout, as the open quantities panel has: it counts again when the facts come
+        var counter = new QuantityCounter();
+        var asked = Quote(b, counter, untilAnswered: false);
+        var asking = Assert.Single(asked.Totals);
         Assert.Equal((null, FactsMissing.Asking, null, null), (asking.Product.Number, asking.Product.Missing, asking.Boxes, asking.Price));
         Assert.Equal(OrderSheetText.Asking, OrderSheetText.Cells(asking)[0]);
-        Assert.EndsWith(OrderSheetText.AskingNote, OrderSheetText.Totals(Quote(b, untilAnswered: false)));
+        Assert.EndsWith(OrderSheetText.AskingNote, OrderSheetText.Totals(asked));
 
         if (answers) slow.Open();
         else slow.Drop();
-        var sheet = Quote(b);
+        var sheet = Quote(b, counter);
         var line = Assert.Single(sheet.Totals);
         if (answers)
         {
@@ -320,9 +323,9 @@ public sealed class SampleRoomTests(ServiceFixture service) : IClassFixture<Serv
     /// The order sheet of the room as it is, counted as the quantities panel counts it; by default
     /// once the catalogue has answered what it was asked.
     /// </summary>
-    private static QuantitySheet Quote(OpenRoom r, bool untilAnswered = true)
+    private static QuantitySheet Quote(OpenRoom r, QuantityCounter? counter = null, bool untilAnswered = true)
     {
-        var counter = new QuantityCounter();
+        counter ??= new QuantityCounter();
         Assert.True(r.App.Loop.RunUntil(() =>
         {
             counter.Poll(r.Room, r.Manager.objectData);
