@@ -12,8 +12,8 @@ namespace Tessera.App.Design.Save;
 /// Writes a captured design's faces into the image cache folder, uploads them one after another,
 /// and posts the design one frame after the last upload. The design counts as saved only when the
 /// service answers success. Any failure stops the save, says why (<see cref="Tell"/>), keeps what was done (files,
-/// uploaded faces) and keeps the design pending, so that the next save finishes it without
-/// capturing again.
+/// uploaded faces) and keeps the design pending, so that the next save in its room finishes it
+/// without capturing again.
 /// </summary>
 public sealed class DesignSave : Component
 {
@@ -80,15 +80,23 @@ public sealed class DesignSave : Component
         return true;
     }
 
-    /// <summary>Gives up the pending design (also when its room is left: it belongs to that room); its files stay in the image cache folder.</summary>
+    /// <summary>
+    /// Gives up the pending design (also when its room is left: it belongs to that room), or a
+    /// running save's design should the save stop; its files stay in the image cache folder.
+    /// </summary>
     public void Discard()
     {
-        if (!IsSaving) Pending = null;
+        if (IsSaving) _givenUp = true;
+        else Pending = null;
     }
+
+    // given up while its save ran: a later save, maybe in another room, must never finish it
+    private bool _givenUp;
 
     private async Task Run(PendingDesign design)
     {
         IsSaving = true;
+        _givenUp = false;
         SavingChanged?.Invoke(true);
         string? failure = null;
         try
@@ -115,6 +123,7 @@ public sealed class DesignSave : Component
             Saved?.Invoke(design.VrId);
             return;
         }
+        if (_givenUp) Pending = null;
         // no retry can succeed on an expired sign-in: the user is asked to sign in again
         if (failure == NetWorkRequest.TokenExpiredMessage)
         {
