@@ -8,6 +8,7 @@ using Tessera.App.Tools.Plans;
 using Tessera.App.Ui;
 using Tessera.App.Ui.Editing;
 using Tessera.Engine.Rendering;
+using Tessera.Engine.Ui;
 
 namespace Tessera.App.Tests.Editing;
 
@@ -93,7 +94,7 @@ public sealed class PavingSittingTests(Shared<ServiceFixture> shared) : IClassFi
         rig.Tap(screen.menuPanel.Menu);
         rig.Tap(screen.menuPanel.MenuBackGround.HideToolsBtn);
         rig.Loop.RunFor(0.6f);
-        Assert.Equal(LeftFunctionBarPanel.HiddenX, screen.leftFunctionBarPanel.PlanBtn.transform.localPosition.X, 2);
+        Assert.Equal(LeftFunctionBarPanel.HiddenX, screen.leftFunctionBarPanel.PlanBtn.Rect().anchoredPosition.X, 2);
         Assert.Equal(RightFunctionBarPanel.HiddenY, screen.rightFunctionBarPanel.RevokeBtn.transform.localPosition.Y, 2);
         Assert.Equal(MenuPanel.ShowToolsCaption, screen.menuPanel.MenuBackGround.HideToolsBtn.gameObject.Find("Text21")!.GetComponent<Tessera.Engine.Ui.Text>()!.text);
 

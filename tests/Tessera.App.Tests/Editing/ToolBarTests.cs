@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tessera.App.App;
 using Tessera.App.App.Session;
 using Tessera.App.Net;
@@ -189,8 +190,42 @@ public sealed class ToolBarTests(Shared<ServiceFixture> shared) : IClassFixture<
         menu.HideOrShowTools();
         rig.Loop.RunFor(0.6f);
         Assert.Equal((MenuPanel.HideToolsCaption, RightFunctionBarPanel.ShownX), (caption.text, tools.localPosition.X));
-        Assert.Equal(LeftFunctionBarPanel.ShownX, rig.Screen.leftFunctionBarPanel.SureUsePavingBtn.transform.localPosition.X, 2);
+        Assert.Equal(LeftFunctionBarPanel.ShownX, rig.Screen.leftFunctionBarPanel.SureUsePavingBtn.Rect().anchoredPosition.X, 2);
         Assert.Equal(RightFunctionBarPanel.ShownY, rig.Screen.rightFunctionBarPanel.ReductionBtn.transform.localPosition.Y, 2);
+    }
+
+    [Fact]
+    public void Hiding_the_tools_takes_every_control_of_both_bars_out_of_the_window_and_showing_them_puts_each_back()
+    {
+        using var rig = AppRig.Editing(service, signIn: false);
+        var s = rig.Screen;
+        var left = s.leftFunctionBarPanel;
+        var right = s.rightFunctionBarPanel;
+        var controls = new[]
+        {
+            left.PlanBtn, left.ChooseProductBackGround.gameObject, left.SureUsePavingBtn, right.FunctionBtnPanel,
+            right.FunctionBtnPanel.Find(Tessera.App.Tools.Quantities.QuantitiesPanel.ButtonName)!, right.RevokeBtn, right.ReductionBtn,
+        };
+        var shown = controls.Select(c => c.Rect().worldRect).ToArray();
+        var window = new Rect(0f, 0f, Tessera.Engine.Rendering.Screen.width, Tessera.Engine.Rendering.Screen.height);
+        Assert.All(shown, r => Assert.True(r.Intersect(window).width > 0f));
+
+        void HideOrShow()
+        {
+            rig.Tap(s.menuPanel.Menu);
+            rig.Loop.RunFor(0.6f);
+            rig.Tap(s.menuPanel.MenuBackGround.HideToolsBtn);
+            rig.Loop.RunFor(0.6f);
+        }
+
+        HideOrShow();
+        Assert.All(controls, c => Assert.True(c.Rect().worldRect.Intersect(window).width == 0f, c.name + " is still in the window"));
+        HideOrShow();
+        for (int i = 0; i < controls.Length; i++)
+        {
+            var back = controls[i].Rect().worldRect;
+            Assert.True(Vector2.Distance(shown[i].position, back.position) < 0.5f, $"{controls[i].name} at {back.position}, was at {shown[i].position}");
+        }
     }
 
     [Fact]

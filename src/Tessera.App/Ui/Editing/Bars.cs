@@ -9,23 +9,27 @@ using Tessera.Engine.Ui;
 
 namespace Tessera.App.Ui.Editing;
 
-/// <summary>The 0.5-second slides of the menu and the tool bars.</summary>
+/// <summary>
+/// The 0.5-second slides of the menu and the tool bars. They move the anchored position, the one the
+/// bars are laid out with: the left column hangs from a band pivoted on the window's left edge, where
+/// the transform's local position is measured from that edge, not from the column's anchor.
+/// </summary>
 internal static class Slide
 {
     public const float Seconds = 0.5f;
 
     public static void X(SceneObject o, float x)
     {
-        var t = o.transform;
-        var start = t.localPosition;
-        Tween.Vector3(start, start with { X = x }, Seconds, p => t.localPosition = p, target: t);
+        var rt = o.Rect();
+        var start = rt.anchoredPosition;
+        Tween.Vector2(start, start with { X = x }, Seconds, p => rt.anchoredPosition = p, target: o.transform);
     }
 
     public static void Y(SceneObject o, float y)
     {
-        var t = o.transform;
-        var start = t.localPosition;
-        Tween.Vector3(start, start with { Y = y }, Seconds, p => t.localPosition = p, target: t);
+        var rt = o.Rect();
+        var start = rt.anchoredPosition;
+        Tween.Vector2(start, start with { Y = y }, Seconds, p => rt.anchoredPosition = p, target: o.transform);
     }
 }
 
@@ -160,10 +164,15 @@ public sealed class RightFunctionBarPanel : Component
     public SceneObject FunctionPagePanel = null!;
     public SceneObject RevokeBtn = null!;
     public SceneObject ReductionBtn = null!;
+    /// <summary>The quantities button, under the tools and wider than they are.</summary>
+    public SceneObject? QuantitiesBtn;
 
     public void PlayRightMoveAnimation(bool isOn)
     {
         Slide.X(FunctionBtnPanel, isOn ? HiddenX : ShownX);
+        // it slides with the tools and on by as far as it reaches beyond them, so none of it stays in the window
+        if (QuantitiesBtn is { } wide)
+            Slide.X(wide, isOn ? (wide.Rect().rect.width - FunctionBtnPanel.Rect().rect.width) / 2f : 0f);
         Slide.Y(RevokeBtn, isOn ? HiddenY : ShownY);
         Slide.Y(ReductionBtn, isOn ? HiddenY : ShownY);
     }

@@ -190,6 +190,7 @@ public static class SceneUIRootLayout
         return bar.AddComponent(new RightFunctionBarPanel
         {
             FunctionBtnPanel = tools, FunctionPagePanel = pages, RevokeBtn = undo, ReductionBtn = redo,
+            QuantitiesBtn = tools.Find(QuantitiesPanel.ButtonName),
         }) as RightFunctionBarPanel ?? throw new InvalidOperationException();
     }
 
