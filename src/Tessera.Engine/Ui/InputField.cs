@@ -17,7 +17,8 @@ public enum ContentType { Standard, Password }
 /// Home, End (with Shift they select), Ctrl+A (select all), Ctrl+C, Ctrl+X and Ctrl+V (clipboard,
 /// line breaks dropped; a password is never copied out). Enter runs <see cref="onSubmit"/> and ends
 /// the edit, Escape ends it with the text it had when focused, and so does a press elsewhere (the
-/// field loses the selection); each end runs <see cref="onEndEdit"/>. Every change of
+/// field loses the selection), Tab and Shift+Tab end it and focus the next or the previous field of
+/// the same form; each end runs <see cref="onEndEdit"/>. Every change of
 /// <see cref="text"/> runs <see cref="onValueChanged"/>. Caret and limit count user-perceived
 /// characters, so an emoji or a combined character is never split. A password shows one '*' per
 /// character. Text wider than its area (the text element's parent, which clips) slides so the caret
@@ -185,6 +186,27 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler, IP
             onSubmit.Invoke(_text);
             DeactivateInputField();
         }
+        else if (EngineInput.GetKeyDown(Key.Tab) && Neighbour(EngineInput.ShiftHeld ? -1 : 1) is { } next)
+        {
+            DeactivateInputField();
+            EventSystem.current?.SetSelectedGameObject(next.gameObject);
+        }
+    }
+
+    /// <summary>
+    /// The field Tab (step 1) or Shift+Tab (step -1) goes to: among the fields of the same form (the
+    /// nearest parent holding another field that can be typed in), in reading order, round.
+    /// </summary>
+    private InputField? Neighbour(int step)
+    {
+        for (var form = gameObject.parent; form != null; form = form.parent)
+        {
+            var fields = form.GetComponentsInChildren<InputField>().Where(f => f.isActiveAndEnabled && f.IsInteractable()).ToList();
+            if (fields.Count < 2) continue;
+            var order = fields.OrderByDescending(f => f.Rect().worldRect.yMax).ThenBy(f => f.Rect().worldRect.xMin).ToList();
+            return order[(order.IndexOf(this) + step + order.Count) % order.Count];
+        }
+        return null;
     }
 
     /// <summary>A password's characters never leave the field.</summary>

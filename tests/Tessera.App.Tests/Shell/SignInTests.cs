@@ -177,6 +177,27 @@ public sealed class SignInTests(ShellService service) : IClassFixture<ShellServi
         app.Until(() => app.Root.LoginSelection.gameObject.activeSelf && !app.OverlayShown, "the shop list");
     }
 
+    [Fact]
+    public void Tab_goes_on_from_the_phone_to_the_password_and_Shift_Tab_comes_back()
+    {
+        using var app = AppRig.Started(service.BaseUrl);
+        var login = app.Root.LoginPanel;
+        app.Tap(login.UserInputField);
+        Frame(app, "13800000001", Key.Tab);
+        Assert.True(login.PINInputField.isFocused);
+        Assert.False(login.UserInputField.isFocused);
+
+        Frame(app, "demo-shop-1", Key.Tab);
+        // round: the last field of the form goes on to the first
+        Assert.True(login.UserInputField.isFocused);
+        EngineInput.SetKey(Key.LeftShift, true);
+        Frame(app, "", Key.Tab);
+        EngineInput.SetKey(Key.LeftShift, false);
+
+        Assert.True(login.PINInputField.isFocused);
+        Assert.Equal(("13800000001", "demo-shop-1"), (login.UserInputField.text, login.PINInputField.text));
+    }
+
     /// <summary>One frame in which the text is typed and then the key pressed.</summary>
     private static void Frame(AppRig app, string typed, Key key)
     {
