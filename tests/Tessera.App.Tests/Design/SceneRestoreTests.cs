@@ -108,4 +108,30 @@ public sealed class SceneRestoreTests : IClassFixture<StubService>, IDisposable
         Assert.Equal((1, 0, 1), (floors[0].TimesSet, floors[1].TimesSet, floors[2].TimesSet));
         Assert.Same(floors[0].currentMaterial!.mainTexture, floors[2].currentMaterial!.GetTexture("_Tex1"));
     }
+
+    /// <summary>
+    /// An entry is laid on every surface of its name, each in the room's order; a paving entry that
+    /// does not read is told once for its name, and a name the room lacks is told as missing.
+    /// </summary>
+    [Fact]
+    public async Task An_entry_lays_every_surface_of_its_name_and_a_broken_one_is_told_once()
+    {
+        var twins = new[] { Floor("Twin"), Floor("Twin") };
+        var broken = new[] { Floor("Broken"), Floor("Broken") };
+        var document = new SceneDocument();
+        document.Write("Twin", SceneDocument.Paving, PlanJson.Encode(FixtureRoom.Plan("QIEGE", Tile("twin.png", 6, SKColors.Olive))));
+        document.Write("Twin", SceneDocument.TileGap, EntryText.Grout(2, new Tessera.Engine.Rendering.Color(1, 1, 1)));
+        document.Write("Broken", SceneDocument.Paving, "{ not a plan");
+        document.Write("Nowhere", SceneDocument.Paving, "{}");
+
+        var restore = SceneRestore.Run(document.ToJson());
+        Assert.True(_app.Loop.RunUntil(() => restore.IsCompleted, 600));
+
+        var report = await restore;
+        Assert.Equal(["Broken"], report.NotLaid);
+        Assert.Equal(["Nowhere"], report.MissingSurfaces);
+        Assert.All(twins, t => Assert.Equal((1, 6, 2f), (t.TimesSet, t.currentMaterial!.mainTexture!.width, t.currentMaterial.GetFloat("_ZuanFengWidth"))));
+        Assert.All(broken, b => Assert.Equal(0, b.TimesSet));
+        Assert.Equal(2, _app.LogLinesWith("铺贴数据无法读取，已跳过：Broken").Length);
+    }
 }
