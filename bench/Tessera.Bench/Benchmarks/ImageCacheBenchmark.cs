@@ -1,15 +1,19 @@
 using Tessera.App.Net;
+using Tessera.Content;
 using Tessera.Engine.Logging;
 using Tessera.Engine.Loop;
 using Tessera.Engine.Platform;
 using Tessera.Engine.Rendering;
 using Tessera.Engine.Scene;
+using Tessera.Service;
 
 namespace Tessera.Bench.Benchmarks;
 
 /// <summary>
 /// A cached image handed over as a texture (the cache file read and decoded, on the main loop)
-/// against SkiaSharp decoding the same bytes from memory into RGBA.
+/// against SkiaSharp decoding the same bytes from memory into RGBA; and what the sample shop's
+/// pictures, handed over by the cache and all kept as a room keeps its tiles, hold in memory
+/// against the bytes of their pixels.
 /// </summary>
 public sealed class ImageCacheBenchmark : IBenchmark
 {
@@ -71,7 +75,40 @@ public sealed class ImageCacheBenchmark : IBenchmark
         report.Ratio("ratio of Texture2D.Decode alone", perEngineDecode / perDecode);
         report.Target("the cache hit hands over the whole picture", width == 800);
         report.Target($"cache hit at most {MaxRatio}x the plain decode", ratio <= MaxRatio);
+
+        var (count, pixels, held) = KeptCatalogue(folder, loop, net);
+        report.Info("sample catalogue kept from the cache", $"{count} pictures, {Mib(pixels)} of pixels, {Mib(held)} held");
+        report.Ratio("held / pixels", (double)held / pixels);
+        report.Target("kept pictures hold no more than their pixels", held <= pixels);
     }
+
+    private static (int count, long pixels, long held) KeptCatalogue(string folder, TestLoop loop, NetWorkRequest net)
+    {
+        var service = Task.Run(() => ShopService.StartAsync(new ShopServiceOptions
+        {
+            DataFolder = Path.Combine(folder, "service"),
+            Logging = _ => { },
+        })).GetAwaiter().GetResult();
+        try
+        {
+            Task.Run(() => service.Seeded).GetAwaiter().GetResult();
+            var kept = new List<Texture2D>();
+            foreach (var picture in SampleCatalogue.Build().Products.SelectMany(p => p.Pictures))
+            {
+                var fetch = net.GetSprite(service.PublicBaseUrl + "catalogue/" + picture.FileName, kept.Add, "bench");
+                while (!fetch.IsCompleted) loop.Step();
+            }
+            long pixels = kept.Sum(t => (long)t.width * t.height * 4), held = kept.Sum(t => t.HeldBytes);
+            foreach (var t in kept) t.Dispose();
+            return (kept.Count, pixels, held);
+        }
+        finally
+        {
+            Task.Run(() => service.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        }
+    }
+
+    private static string Mib(long bytes) => $"{bytes / (1024.0 * 1024):F1} MiB";
 
     private static double Median(double[] values)
     {

@@ -57,6 +57,9 @@ public class Texture2D : IDisposable
     public int Version { get; private set; }
     public bool IsDisposed => _pixels == null;
 
+    /// <summary>Bytes of memory the pixels take while the picture lives (0 once disposed).</summary>
+    public long HeldBytes => _pixels?.LongLength ?? 0;
+
     /// <summary>The pixels; the backend reads them for upload. Empty once disposed.</summary>
     public ReadOnlySpan<byte> Pixels => _pixels is null ? default : _pixels.AsSpan(0, width * height * 4);
 
