@@ -1,4 +1,3 @@
-using System.Buffers;
 using SkiaSharp;
 
 namespace Tessera.Engine.Rendering;
@@ -13,12 +12,12 @@ public enum TextureWrapMode { Repeat, Clamp }
 public class Texture2D : IDisposable
 {
     // Decoded pictures come and go by the hundred (cache hits, thumbnails, restores): the pixel
-    // buffers of disposed ones are reused rather than fresh megabytes each time. Up to 8 MiB (a
-    // 1400-pixel square), two of a size kept: at most about 32 MiB held back.
-    private static readonly ArrayPool<byte> PixelPool = ArrayPool<byte>.Create(8 << 20, 2);
+    // buffers of disposed ones are reused rather than fresh megabytes each time. Buffers up to
+    // 8 MiB (a 1400-pixel square), at most 16 and 32 MiB held back.
+    private static readonly PixelBuffers PixelPool = new(8 << 20, 32 << 20, 16);
 
     private byte[]? _pixels;
-    // the buffer came from the pool (it may be longer than the pixels) and goes back on dispose
+    // the buffer came from the pool and goes back on dispose
     private bool _pooled;
     private int _holders;
     private bool _inSprite;
@@ -28,7 +27,6 @@ public class Texture2D : IDisposable
     {
     }
 
-    // a buffer from the pool may be longer than the pixels
     private Texture2D(int width, int height, byte[] pixels, string name, bool pooled)
     {
         this.width = width;
@@ -61,7 +59,7 @@ public class Texture2D : IDisposable
     public long HeldBytes => _pixels?.LongLength ?? 0;
 
     /// <summary>The pixels; the backend reads them for upload. Empty once disposed.</summary>
-    public ReadOnlySpan<byte> Pixels => _pixels is null ? default : _pixels.AsSpan(0, width * height * 4);
+    public ReadOnlySpan<byte> Pixels => _pixels;
 
     public void SetPixels(byte[] rgba)
     {
@@ -110,7 +108,7 @@ public class Texture2D : IDisposable
         if (codec == null) return null;
         var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         if (info.Width <= 0 || info.Height <= 0) return null;
-        // the codec writes every byte: a buffer from the pool needs no clearing
+        // the codec writes every byte: the buffer is not cleared first
         var px = PixelPool.Rent(info.Width * info.Height * 4);
         unsafe
         {

@@ -67,13 +67,13 @@ public sealed class TextureDecodeTests : IDisposable
     }
 
     /// <summary>
-    /// Pixel buffers of disposed pictures are handed to the next decodes, longer than a smaller
-    /// picture needs: each picture still shows exactly its own pixels, none of the one before.
+    /// Pixel buffers of disposed pictures are handed to the next decodes of their size: each
+    /// picture still shows exactly its own pixels, none of the one before.
     /// </summary>
     [Fact]
     public void A_picture_decoded_into_a_buffer_a_disposed_one_had_holds_only_its_own_pixels()
     {
-        var white = Encode(SKEncodedImageFormat.Png, SKColors.White, 64, 64);
+        var white = Encode(SKEncodedImageFormat.Png, SKColors.White, 60, 60);
         var red = Encode(SKEncodedImageFormat.Png, new SKColor(255, 0, 0), 60, 60);
         for (int round = 0; round < 4; round++)
         {
@@ -91,5 +91,32 @@ public sealed class TextureDecodeTests : IDisposable
             Assert.Equal(blue, replaced.Pixels.ToArray());
             Assert.Equal(pixels, next.Pixels.ToArray());
         }
+    }
+
+    /// <summary>
+    /// Pictures are kept for a room's life: each holds its own pixels and no more, also when the
+    /// buffer a larger picture had went back to the pool just before.
+    /// </summary>
+    [Theory]
+    [InlineData(1100, 1100)]
+    [InlineData(800, 600)]
+    [InlineData(1600, 1500)]
+    public void A_decoded_picture_holds_exactly_its_pixels(int width, int height)
+    {
+        Texture2D.Decode(Encode(SKEncodedImageFormat.Png, SKColors.White, 1400, 1400))!.Dispose();
+        using var picture = Texture2D.Decode(Encode(SKEncodedImageFormat.Png, SKColors.White, width, height))!;
+        Assert.Equal((long)width * height * 4, picture.HeldBytes);
+    }
+
+    /// <summary>The next picture of a disposed one's size takes its buffer rather than fresh megabytes.</summary>
+    [Fact]
+    public void A_picture_of_a_disposed_ones_size_reuses_its_buffer()
+    {
+        // a size no other test decodes, so no one else takes the buffer in between
+        var png = Encode(SKEncodedImageFormat.Png, SKColors.White, 1013, 997);
+        Texture2D.Decode(png)!.Dispose();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        using var picture = Texture2D.Decode(png)!;
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, picture.HeldBytes / 4);
     }
 }
