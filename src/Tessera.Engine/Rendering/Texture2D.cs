@@ -107,9 +107,12 @@ public class Texture2D : IDisposable
         using var codec = SKCodec.Create(data);
         if (codec == null) return null;
         var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        if (info.Width <= 0 || info.Height <= 0) return null;
+        // a header may claim more pixels than one buffer holds: the size would wrap round and the
+        // codec write past the buffer's end
+        long length = (long)info.Width * info.Height * 4;
+        if (info.Width <= 0 || info.Height <= 0 || length > Array.MaxLength) return null;
         // the codec writes every byte: the buffer is not cleared first
-        var px = PixelPool.Rent(info.Width * info.Height * 4);
+        var px = PixelPool.Rent((int)length);
         unsafe
         {
             fixed (byte* p = px)

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using SkiaSharp;
 using Tessera.Engine.Rendering;
 
@@ -118,5 +119,33 @@ public sealed class TextureDecodeTests : IDisposable
         long before = GC.GetAllocatedBytesForCurrentThread();
         using var picture = Texture2D.Decode(png)!;
         Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, picture.HeldBytes / 4);
+    }
+
+    /// <summary>
+    /// A picture whose header claims more pixels than one buffer can hold is not a picture: its
+    /// byte count wraps round (past zero, or to a smaller buffer the codec would write past).
+    /// </summary>
+    [Theory]
+    [InlineData(30_000, 30_000)]
+    [InlineData(40_000, 40_000)]
+    public void A_picture_too_large_for_one_buffer_is_not_a_picture(int width, int height)
+    {
+        Assert.Null(Texture2D.Decode(BmpHeader(width, height)));
+    }
+
+    // The headers of a 32-bit BMP of the given size; no pixels follow.
+    private static byte[] BmpHeader(int width, int height)
+    {
+        var bmp = new byte[14 + 40];
+        bmp[0] = (byte)'B';
+        bmp[1] = (byte)'M';
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(2), bmp.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(10), bmp.Length); // where the pixels start
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(14), 40);
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(18), width);
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(22), height);
+        bmp[26] = 1; // planes
+        bmp[28] = 32; // bits a pixel
+        return bmp;
     }
 }
