@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Tessera.Engine.Rendering;
 
 /// <summary>What the engine needs from whatever draws: the window backend, or nothing when headless.</summary>
@@ -34,15 +32,7 @@ public sealed class HeadlessGraphics : IGraphicsBackend
 
     public void RenderCamera(Camera camera) => CamerasRendered++;
 
-    public byte[] ReadPixels(RenderTexture texture) => Solid(ReadBackColor, texture.width, texture.height);
-
-    /// <summary>RGBA pixels of a picture in one colour: its four bytes made once and repeated.</summary>
-    public static byte[] Solid(Color colour, int width, int height)
-    {
-        var px = new byte[width * height * 4];
-        MemoryMarshal.Cast<byte, uint>(px.AsSpan()).Fill(BitConverter.ToUInt32([colour.R8, colour.G8, colour.B8, colour.A8]));
-        return px;
-    }
+    public byte[] ReadPixels(RenderTexture texture) => Texture2D.SolidPixels(texture.width, texture.height, ReadBackColor);
 
     public void Release(RenderTexture texture) { }
 }

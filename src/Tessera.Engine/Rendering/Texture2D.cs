@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using SkiaSharp;
 
 namespace Tessera.Engine.Rendering;
@@ -78,11 +79,15 @@ public class Texture2D : IDisposable
         return Color.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
     }
 
-    public static Texture2D Solid(int width, int height, Color c, string name = "")
+    public static Texture2D Solid(int width, int height, Color c, string name = "") =>
+        new(width, height, SolidPixels(width, height, c), name);
+
+    /// <summary>RGBA pixels of a picture in one colour: its four bytes made once and repeated.</summary>
+    public static byte[] SolidPixels(int width, int height, Color c)
     {
         var px = new byte[width * height * 4];
-        for (int i = 0; i < px.Length; i += 4) { px[i] = c.R8; px[i + 1] = c.G8; px[i + 2] = c.B8; px[i + 3] = c.A8; }
-        return new Texture2D(width, height, px, name);
+        MemoryMarshal.Cast<byte, uint>(px.AsSpan()).Fill(BitConverter.ToUInt32([c.R8, c.G8, c.B8, c.A8]));
+        return px;
     }
 
     /// <summary>Decodes PNG, JPEG, WebP or BMP bytes; null when they are not an image.</summary>

@@ -43,7 +43,7 @@ public sealed class FaceBackend : IGraphicsBackend
     public byte[] ReadPixels(RenderTexture texture)
     {
         // every colour here is opaque
-        return HeadlessGraphics.Solid(_colours.GetValueOrDefault(texture.Id, Color.gray), texture.width, texture.height);
+        return Texture2D.SolidPixels(texture.width, texture.height, _colours.GetValueOrDefault(texture.Id, Color.gray));
     }
 
     public void Release(RenderTexture texture) => _colours.Remove(texture.Id);
