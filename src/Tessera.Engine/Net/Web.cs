@@ -129,17 +129,7 @@ public static class Web
     private static ImageResult DecodeFile(string url, string name)
     {
         var path = FilePath(url);
-        long limit = Limits.Of(AnswerKind.Picture);
-        try
-        {
-            var size = new FileInfo(path);
-            if (!size.Exists) return new ImageResult($"Cannot read {path}: there is no such file", 0, [], texture: null);
-            if (size.Length > limit) return new ImageResult(TooLarge(path, limit), 0, [], texture: null);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return new ImageResult($"Cannot read {path}: {e.Message}", 0, [], texture: null);
-        }
+        if (Unreadable(path, Limits.Of(AnswerKind.Picture)) is { } error) return new ImageResult(error, 0, [], texture: null);
         var texture = Texture2D.DecodeFile(path, name);
         return texture is null
             ? new ImageResult($"Not a picture that can be decoded: {url}", 0, [], texture: null)
@@ -157,17 +147,36 @@ public static class Web
     private static async Task<WebResult> ReadFile(string url, long limit)
     {
         var path = FilePath(url);
+        if (Unreadable(path, limit) is { } error) return Failed(error);
         try
         {
-            if (new FileInfo(path).Length > limit) return Failed(TooLarge(path, limit));
             return new WebResult(null, 0, await File.ReadAllBytesAsync(path).ConfigureAwait(false));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException
-                                      or NotSupportedException)
+        catch (Exception e) when (IsFileFault(e))
         {
-            return Failed($"Cannot read {path}: {e.Message}");
+            return Failed(CannotRead(path, e.Message));
         }
     }
+
+    // Why the file cannot be taken (missing, unreadable, past the bound), or null when it can.
+    private static string? Unreadable(string path, long limit)
+    {
+        try
+        {
+            var file = new FileInfo(path);
+            if (!file.Exists) return CannotRead(path, "there is no such file");
+            return file.Length > limit ? TooLarge(path, limit) : null;
+        }
+        catch (Exception e) when (IsFileFault(e))
+        {
+            return CannotRead(path, e.Message);
+        }
+    }
+
+    private static bool IsFileFault(Exception e) =>
+        e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
+
+    private static string CannotRead(string path, string why) => $"Cannot read {path}: {why}";
 
     private static WebResult Failed(string error) => new(error, 0, []);
 }

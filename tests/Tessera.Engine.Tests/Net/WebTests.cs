@@ -169,6 +169,20 @@ public sealed class WebTests(WebTestServer server) : IClassFixture<WebTestServer
     }
 
     [Fact]
+    public async Task A_file_past_the_picture_bound_is_refused_alike_as_bytes_and_as_a_picture()
+    {
+        var path = Path.Combine(_folder, "huge.jpg");
+        using (var file = File.Create(path)) file.SetLength(Web.Limits.PictureBytes + 1);
+
+        var bytes = await Web.GetBytes("file://" + path, kind: AnswerKind.Picture);
+        var image = await Web.GetImage("file://" + path);
+
+        Assert.Contains($"larger than {Web.Limits.PictureBytes} bytes", bytes.Error);
+        Assert.Equal(bytes.Error, image.Error);
+        Assert.Null(image.Texture);
+    }
+
+    [Fact]
     public async Task Get_image_decodes_rgba_rows_top_first_from_the_web_and_from_a_file()
     {
         var path = Path.Combine(_folder, "picture.png");
