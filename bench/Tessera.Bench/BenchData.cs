@@ -2,10 +2,11 @@ using SkiaSharp;
 using Tessera.App.Net;
 using Tessera.Engine.Logging;
 using Tessera.Engine.Platform;
+using Tessera.Service;
 
 namespace Tessera.Bench;
 
-/// <summary>Set-up the app-level benchmarks share: a quiet log, the data folder, a photo-like picture.</summary>
+/// <summary>Set-up the app-level benchmarks share: a quiet log, the data folder, the sample shop, a photo-like picture.</summary>
 internal static class BenchData
 {
     /// <summary>Runs <paramref name="work"/> in a fresh temporary folder, removed afterwards.</summary>
@@ -38,6 +39,19 @@ internal static class BenchData
         Device.Start(folder);
         LocalCache.EnsureFolders();
     }
+
+    /// <summary>
+    /// The shop service with its sample catalogue (seeding may still run), quiet, its data in a
+    /// "service" folder of <paramref name="folder"/>; started and stopped off the calling thread,
+    /// which may be a main loop's.
+    /// </summary>
+    public static ShopServiceHandle StartShop(string folder) => Task.Run(() => ShopService.StartAsync(new ShopServiceOptions
+    {
+        DataFolder = Path.Combine(folder, "service"),
+        Logging = _ => { },
+    })).GetAwaiter().GetResult();
+
+    public static void Stop(ShopServiceHandle service) => Task.Run(() => service.DisposeAsync().AsTask()).GetAwaiter().GetResult();
 
     /// <summary>A photo-like picture (smooth gradients with fine grain), so the JPEG is of a realistic size.</summary>
     public static byte[] Jpeg(int width, int height, int seed)

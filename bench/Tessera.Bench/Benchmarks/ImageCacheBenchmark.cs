@@ -84,11 +84,7 @@ public sealed class ImageCacheBenchmark : IBenchmark
 
     private static (int count, long pixels, long held) KeptCatalogue(string folder, TestLoop loop, NetWorkRequest net)
     {
-        var service = Task.Run(() => ShopService.StartAsync(new ShopServiceOptions
-        {
-            DataFolder = Path.Combine(folder, "service"),
-            Logging = _ => { },
-        })).GetAwaiter().GetResult();
+        var service = BenchData.StartShop(folder);
         try
         {
             Task.Run(() => service.Seeded).GetAwaiter().GetResult();
@@ -104,7 +100,7 @@ public sealed class ImageCacheBenchmark : IBenchmark
         }
         finally
         {
-            Task.Run(() => service.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+            BenchData.Stop(service);
         }
     }
 

@@ -32,11 +32,7 @@ public sealed class RestoreBenchmark : IBenchmark
 
     private static void Measure(BenchReport report, string folder)
     {
-        var service = Task.Run(() => ShopService.StartAsync(new ShopServiceOptions
-        {
-            DataFolder = Path.Combine(folder, "service"),
-            Logging = _ => { },
-        })).GetAwaiter().GetResult();
+        var service = BenchData.StartShop(folder);
         try
         {
             Task.Run(() => service.Seeded).GetAwaiter().GetResult();
@@ -77,7 +73,7 @@ public sealed class RestoreBenchmark : IBenchmark
         }
         finally
         {
-            Task.Run(() => service.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+            BenchData.Stop(service);
         }
     }
 

@@ -28,11 +28,7 @@ public sealed class StartUpBenchmark : IBenchmark
     public void Run(BenchReport report)
     {
         var folder = Directory.CreateTempSubdirectory("tessera-bench-startup-").FullName;
-        var service = Task.Run(() => ShopService.StartAsync(new ShopServiceOptions
-        {
-            DataFolder = Path.Combine(folder, "service"),
-            Logging = _ => { },
-        })).GetAwaiter().GetResult();
+        var service = BenchData.StartShop(folder);
         try
         {
             BenchData.StartQuietLog(folder);
@@ -55,7 +51,7 @@ public sealed class StartUpBenchmark : IBenchmark
         }
         finally
         {
-            Task.Run(() => service.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+            BenchData.Stop(service);
             Directory.Delete(folder, recursive: true);
         }
     }
