@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using SharpGLTF.Schema2;
 using EngineColor = Tessera.Engine.Rendering.Color;
@@ -14,49 +15,28 @@ internal static class GltfAccessors
 {
     public static Vector3[] ReadMirroredVector3(Accessor accessor)
     {
-        var result = new Vector3[accessor.Count];
-        if (TryRaw(accessor, DimensionType.VEC3, 12, out var bytes, out int stride))
-        {
-            if (stride == 12) MemoryMarshal.Cast<byte, Vector3>(bytes)[..result.Length].CopyTo(result);
-            else for (int i = 0; i < result.Length; i++) result[i] = MemoryMarshal.Read<Vector3>(bytes[(i * stride)..]);
-        }
-        else accessor.AsVector3Array().CopyTo(result, 0);
-
+        var result = Read(accessor, DimensionType.VEC3, static a => a.AsVector3Array());
         for (int i = 0; i < result.Length; i++) result[i].Z = -result[i].Z;
         return result;
     }
 
-    public static Vector2[] ReadVector2(Accessor accessor)
-    {
-        var result = new Vector2[accessor.Count];
-        if (TryRaw(accessor, DimensionType.VEC2, 8, out var bytes, out int stride))
-        {
-            if (stride == 8) MemoryMarshal.Cast<byte, Vector2>(bytes)[..result.Length].CopyTo(result);
-            else for (int i = 0; i < result.Length; i++) result[i] = MemoryMarshal.Read<Vector2>(bytes[(i * stride)..]);
-        }
-        else accessor.AsVector2Array().CopyTo(result, 0);
-        return result;
-    }
+    public static Vector2[] ReadVector2(Accessor accessor) => Read(accessor, DimensionType.VEC2, static a => a.AsVector2Array());
 
     /// <summary>COLOR_0 as RGB or RGBA in float or normalized integers; RGB gets alpha 1.</summary>
-    public static EngineColor[] ReadColors(Accessor accessor)
+    public static EngineColor[] ReadColors(Accessor accessor) =>
+        Array.ConvertAll(Read(accessor, DimensionType.VEC4, static a => a.AsColorArray(1f)), c => new EngineColor(c.X, c.Y, c.Z, c.W));
+
+    // Plain floats of the element's shape straight from the buffer bytes, anything else through the decoder.
+    private static T[] Read<T>(Accessor accessor, DimensionType dimensions, Func<Accessor, IList<T>> decode) where T : unmanaged
     {
-        var result = new EngineColor[accessor.Count];
-        if (TryRaw(accessor, DimensionType.VEC4, 16, out var bytes, out int stride))
+        var result = new T[accessor.Count];
+        int size = Unsafe.SizeOf<T>();
+        if (TryRaw(accessor, dimensions, size, out var bytes, out int stride))
         {
-            for (int i = 0; i < result.Length; i++)
-            {
-                var c = MemoryMarshal.Read<Vector4>(bytes[(i * stride)..]);
-                result[i] = new EngineColor(c.X, c.Y, c.Z, c.W);
-            }
-            return result;
+            if (stride == size) MemoryMarshal.Cast<byte, T>(bytes)[..result.Length].CopyTo(result);
+            else for (int i = 0; i < result.Length; i++) result[i] = MemoryMarshal.Read<T>(bytes[(i * stride)..]);
         }
-        var decoded = accessor.AsColorArray(1f);
-        for (int i = 0; i < result.Length; i++)
-        {
-            var c = decoded[i];
-            result[i] = new EngineColor(c.X, c.Y, c.Z, c.W);
-        }
+        else decode(accessor).CopyTo(result, 0);
         return result;
     }
 
