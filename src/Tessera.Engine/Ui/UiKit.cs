@@ -126,6 +126,12 @@ public static class UiKit
         var text = Text(area, "Text", "", fontSize, alignment: TextAnchor.MiddleLeft);
         text.gameObject.Stretch();
         text.raycastTarget = false;
+        return FieldOn(background, text, hint, contentType);
+    }
+
+    /// <summary>Makes <paramref name="background"/> an input field that types into <paramref name="text"/> and shows <paramref name="hint"/> while empty.</summary>
+    public static InputField FieldOn(Image background, Text text, Text hint, ContentType contentType)
+    {
         var field = background.AddComponent<InputField>();
         field.targetGraphic = background;
         field.textComponent = text;

@@ -124,12 +124,7 @@ public static class ShellKit
         hint.gameObject.Stretch();
         var text = Label(area, "Text", "", ShellStyle.Body, ShellStyle.Ink);
         text.gameObject.Stretch();
-        var field = background.AddComponent<InputField>();
-        field.targetGraphic = background;
-        field.textComponent = text;
-        field.placeholder = hint;
-        field.contentType = contentType;
-        return field;
+        return UiKit.FieldOn(background, text, hint, contentType);
     }
 
     /// <summary>A small round check box with a label on its right; the tick shows while on.</summary>
