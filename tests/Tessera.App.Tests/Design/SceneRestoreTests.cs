@@ -134,4 +134,35 @@ public sealed class SceneRestoreTests : IClassFixture<StubService>, IDisposable
         Assert.All(broken, b => Assert.Equal(0, b.TimesSet));
         Assert.Equal(2, _app.LogLinesWith("铺贴数据无法读取，已跳过：Broken").Length);
     }
+
+    /// <summary>
+    /// A restore started as its room is placed (a design carried on opens its room and restores at
+    /// once) lays nothing before each surface has taken its opening look: its pictures may be in
+    /// before then, and the room's own look (undo to it, the compare, the order's "not paved") must
+    /// stay the room's, not the plan's.
+    /// </summary>
+    [Fact]
+    public void A_restore_begun_as_the_room_is_placed_leaves_each_surface_its_own_opening_look()
+    {
+        var tile = Tile("placed.png", 5, SKColors.Maroon);
+        // known products: nothing to ask the catalogue, so nothing holds the restore a frame
+        ListedProducts.Remember([new Tessera.App.Net.Datum { productFileId = tile.url, productNum = "P-1", productWidth = 500, productHeight = 500 }]);
+        var own = new Tessera.Engine.Rendering.Texture2D(2, 2);
+        var floor = _room.Surface("Placed", FixtureRoom.Plane(2.4f, 1.2f, 4, 2), texture: own);
+        var document = new SceneDocument();
+        document.Write("Placed", SceneDocument.Paving, PlanJson.Encode(FixtureRoom.Plan("QIEGE", tile)));
+
+        var restore = SceneRestore.Run(document.ToJson());
+        // each picture in before the next frame begins
+        for (int frame = 0; frame < 200 && !restore.IsCompleted; frame++)
+        {
+            Thread.Sleep(20);
+            _app.Loop.Step();
+        }
+        Assert.True(restore.IsCompleted);
+
+        Assert.Equal(5, floor.currentMaterial!.mainTexture!.width);
+        Assert.Same(own, floor.infoRecord!.texDefault);
+        Assert.Same(own, floor.infoRecord.materialDefault!.mainTexture);
+    }
 }
