@@ -1,6 +1,7 @@
 using System.Numerics;
 using SkiaSharp;
 using Tessera.Content.Pictures;
+using Tessera.Engine.Rendering;
 
 namespace Tessera.Content.Rooms;
 
@@ -102,7 +103,8 @@ public static class Thumbnail
                             int i = mesh.Triangles[first + k];
                             positions[k] = points[i];
                             var c = (i < mesh.Colors.Count ? mesh.Colors[i] : Vector4.One) * mesh.Colour;
-                            colours[k] = new SKColor(ToByte(c.X), ToByte(c.Y), ToByte(c.Z), ToByte(mesh.Colour.W));
+                            var colour = new Color(c.X, c.Y, c.Z, mesh.Colour.W);
+                            colours[k] = new SKColor(colour.R8, colour.G8, colour.B8, colour.A8);
                             texs[k] = mesh.Picture is { } pic && images.TryGetValue(pic, out var image) && i < mesh.Uvs.Count
                                 ? new SKPoint(mesh.Uvs[i].X * image.Width, mesh.Uvs[i].Y * image.Height)
                                 : default;
@@ -139,6 +141,4 @@ public static class Thumbnail
         RoomPart.OnShell => 2,
         _ => 3,
     };
-
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255), 0, 255);
 }
