@@ -145,7 +145,12 @@ public static class ShopServiceThroughput
         LoadAsync(http, baseUrls, token, ProductPage, clients, duration);
 
     /// <summary>Runs <paramref name="clients"/> clients of one ask for a while, spread in turn over the services and the ask's forms.</summary>
-    public static async Task<Run> LoadAsync(HttpClient http, string[] baseUrls, string token, Ask ask, int clients, TimeSpan duration)
+    public static Task<Run> LoadAsync(HttpClient http, string[] baseUrls, string token, Ask ask, int clients, TimeSpan duration) =>
+        LoadAsync(http, (client, n) => Request(baseUrls[client % baseUrls.Length], token, ask, ask.Forms[(client + n) % ask.Forms.Length]),
+            clients, duration);
+
+    /// <summary>Runs <paramref name="clients"/> clients for a while, each sending the requests made for it (client, nth request) one after another.</summary>
+    public static async Task<Run> LoadAsync(HttpClient http, Func<int, int, HttpRequestMessage> requests, int clients, TimeSpan duration)
     {
         var end = Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency);
         var perClient = await Task.WhenAll(Enumerable.Range(0, clients).Select(async client =>
@@ -153,7 +158,7 @@ public static class ShopServiceThroughput
             var times = new List<double>();
             for (int n = 0; Stopwatch.GetTimestamp() < end; n++)
             {
-                using var request = Request(baseUrls[client % baseUrls.Length], token, ask, ask.Forms[(client + n) % ask.Forms.Length]);
+                using var request = requests(client, n);
                 long start = Stopwatch.GetTimestamp();
                 using var response = await http.SendAsync(request);
                 await response.Content.ReadAsByteArrayAsync();

@@ -21,8 +21,8 @@ internal sealed class Rendition(long maxPixels, int concurrent, string folder) :
 
     private readonly SemaphoreSlim _slots = new(Math.Max(1, concurrent));
 
-    /// <summary>A rendition, or why there is none.</summary>
-    public sealed record Result(byte[]? Jpeg, string? Refusal);
+    /// <summary>A rendition (a kept file, or one made now), or why there is none.</summary>
+    public sealed record Result(Stream? Jpeg, string? Refusal);
 
     /// <summary>The turn a process value asks for, or null when it is not this style.</summary>
     public static int? Turn(string process) => process switch
@@ -43,19 +43,13 @@ internal sealed class Rendition(long maxPixels, int concurrent, string folder) :
     public async Task<Result> RenderAsync(string key, StoredObject source, int turn, CancellationToken cancel)
     {
         string kept = Path.Combine(ObjectKeys.PathUnder(folder, key), $"{source.Version}_{maxPixels:x}_r{turn}.jpg");
-        try
-        {
-            return new(await File.ReadAllBytesAsync(kept, cancel), null);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            // not made yet, or made of earlier bytes
-        }
+        // sent from the file as any other; none yet, or one of earlier bytes, is made
+        if (StoredObject.Open(kept) is { } file) return new(file, null);
         source.Content.Position = 0;
         using var codec = SKCodec.Create(new SKManagedStream(source.Content, disposeManagedStream: false));
         if (codec is null) return new(null, "the object is not a picture");
         if ((long)codec.Info.Width * codec.Info.Height > maxPixels) return new(null, $"the picture is larger than {maxPixels} pixels");
-        Result made;
+        (byte[]? Jpeg, string? Refusal) made;
         await _slots.WaitAsync(cancel);
         try
         {
@@ -65,8 +59,9 @@ internal sealed class Rendition(long maxPixels, int concurrent, string folder) :
         {
             _slots.Release();
         }
-        if (made.Jpeg is { } jpeg) Keep(kept, source.Version, jpeg);
-        return made;
+        if (made.Jpeg is not { } jpeg) return new(null, made.Refusal);
+        Keep(kept, source.Version, jpeg);
+        return new(new MemoryStream(jpeg, writable: false), null);
     }
 
     // Written whole under another name, then renamed; renditions of the object's earlier bytes go.
@@ -82,7 +77,7 @@ internal sealed class Rendition(long maxPixels, int concurrent, string folder) :
                 File.Delete(other);
     }
 
-    private static Result Render(SKCodec codec, int turn)
+    private static (byte[]? Jpeg, string? Refusal) Render(SKCodec codec, int turn)
     {
         var size = codec.Info.Size;
         double scale = Math.Min(1.0, (double)LongSide / Math.Max(size.Width, size.Height));
@@ -92,7 +87,7 @@ internal sealed class Rendition(long maxPixels, int concurrent, string folder) :
         var decoded = codec.GetScaledDimensions((float)scale);
         if (decoded.Width < width || decoded.Height < height) decoded = size;
         using var source = SKBitmap.Decode(codec, codec.Info.WithSize(decoded).WithColorType(SKColorType.Rgba8888).WithAlphaType(SKAlphaType.Premul));
-        if (source is null) return new(null, "the object is not a picture");
+        if (source is null) return (null, "the object is not a picture");
         using var scaled = decoded.Width != width || decoded.Height != height
             ? source.Resize(new SKImageInfo(width, height), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear))
             : null;
@@ -110,7 +105,7 @@ internal sealed class Rendition(long maxPixels, int concurrent, string folder) :
         canvas.DrawImage(turned, 0, 0, new SKSamplingOptions(SKFilterMode.Nearest));
         using var image = surface.Snapshot();
         using var data = image.Encode(SKEncodedImageFormat.Jpeg, Quality);
-        return new(data.ToArray(), null);
+        return (data.ToArray(), null);
     }
 
     public void Dispose() => _slots.Dispose();
