@@ -624,7 +624,7 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
     /// the plane it lies along, blurred by its roughness and weighted by how much it reflects, so
     /// furniture hides the reflection behind it and matt surfaces show none. <paramref name="rough"/>
     /// draws with one sample, as a moving picture is; <paramref name="quickBlur"/> reads the images
-    /// unblurred, so their smaller levels are not made.
+    /// unblurred (<see cref="MovingReflectanceShader"/>), so their smaller levels are not made.
     /// </summary>
     private void DrawReflection(Plane mirror, Plane? wall, RenderTarget picture, bool rough, bool quickBlur, Color background, Vector3 eye, in Matrix4x4 viewProjection)
     {
@@ -639,14 +639,13 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         }
 
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, rough ? picture.SingleSampleFramebuffer() : picture.DrawFramebuffer);
-        var share = Shaders.Get(ReflectanceShader);
+        var share = Shaders.Get(quickBlur ? MovingReflectanceShader : ReflectanceShader);
         Gl.UseProgram(share.Id);
         _bound = share;
         Gl.Uniform3f(share.Eye, eye.X, eye.Y, eye.Z);
         Gl.Uniform3f(share.MirrorNormal, mirror.Normal.X, mirror.Normal.Y, mirror.Normal.Z);
         var w = wall ?? default;
         Gl.Uniform4f(share.WallPlane, w.Normal.X, w.Normal.Y, w.Normal.Z, w.D);
-        Gl.Uniform1i(share.QuickBlur, quickBlur ? 1 : 0);
         foreach (var item in _opaque) DrawOne(item, viewProjection, share, image.ColorTexture, wallImage?.ColorTexture ?? 0);
     }
 
@@ -673,6 +672,8 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
     /// <summary>How far above a mirror plane its reflection starts, in metres.</summary>
     private const float MirrorClearance = 0.002f;
     private const string ReflectanceShader = "Hidden/Reflectance", MirrorImageSampler = "_MirrorImage", WallImageSampler = "_WallImage";
+    /// <summary>The share of reflection read unblurred: a program of its own, as software GL runs the taps of a branch not taken.</summary>
+    private const string MovingReflectanceShader = "Hidden/ReflectanceMoving";
     /// <summary>The material property of how much a surface reflects, 0 to 1.</summary>
     private const string ReflectProperty = "_Reflect";
     private Vector4 _clipPlane;

@@ -36,13 +36,12 @@ internal sealed unsafe class GpuProgram : IDisposable
         ClipPlane = Find(all, "clipPlane");
         Eye = Find(all, "eyePosition");
         MirrorNormal = Find(all, "mirrorNormal");
-        QuickBlur = Find(all, "quickBlur");
         WallPlane = Find(all, "wallPlane");
         _materialUniforms = all.Where(u => !RendererUniforms.Contains(u.Name)).ToArray();
     }
 
     /// <summary>Uniforms the renderer sets from the draw, not from the material.</summary>
-    private static readonly HashSet<string> RendererUniforms = ["mvp", "matModel", "matNormal", "clipPlane", "eyePosition", "mirrorNormal", "quickBlur", "wallPlane"];
+    private static readonly HashSet<string> RendererUniforms = ["mvp", "matModel", "matNormal", "clipPlane", "eyePosition", "mirrorNormal", "wallPlane"];
 
     public string Name { get; }
     public uint Id { get; private set; }
@@ -63,7 +62,6 @@ internal sealed unsafe class GpuProgram : IDisposable
     public int ClipPlane { get; }
     public int Eye { get; }
     public int MirrorNormal { get; }
-    public int QuickBlur { get; }
     public int WallPlane { get; }
     public IReadOnlyList<UniformSlot> MaterialUniforms => _materialUniforms;
 

@@ -129,7 +129,8 @@ public sealed class ReflectionTests(WindowFixture fixture)
         Assert.Equal(3, fixture.Scene.PicturesDrawnRough - rough);
         Assert.Equal(3, fixture.Scene.PicturesDrawnReduced - reduced);
         var mirrored = moving.AtWorld(new Vector3(0.3f, -0.25f, 2.5f));
-        Assert.True(mirrored.r > 40 && mirrored.g < mirrored.r / 3, $"while turning the mirror image of the red panel is {mirrored}");
+        // red, not the magenta of a moving program that failed to build
+        Assert.True(mirrored.r > 40 && mirrored.g < mirrored.r / 3 && mirrored.b < mirrored.r / 3, $"while turning the mirror image of the red panel is {mirrored}");
         var (r, g, b) = moving.AtWorld(new Vector3(1.2f, -0.25f, 2.5f));
         Assert.True(r + g + b < 12, $"while turning the floor beside the mirror image shows {(r, g, b)}");
 
