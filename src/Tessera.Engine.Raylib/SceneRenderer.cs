@@ -32,8 +32,8 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
     private readonly List<DrawItem> _transparent = new();
     // off-screen frames of the image-effect passes, and the window's picture kept under a single
     // effect (the last one), made again when the frame size changes
-    private readonly RenderTarget?[] _passFrames = new RenderTarget?[4];
-    private const int ShownFrame = 2, ScreenFrame = 3;
+    private readonly RenderTarget?[] _passFrames = new RenderTarget?[5];
+    private const int ShownFrame = 2, ScreenFrame = 3, ReducedShownFrame = 4;
     // kept from camera to camera and frame to frame, so collecting what to draw allocates nothing
     private readonly List<MeshRenderer> _renderers = [];
     // what the last frame shown through an effect was drawn from, to tell a moving picture from a settling one
@@ -91,7 +91,9 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
     /// <summary>
     /// Whether an off-screen picture drawn rough while it moves (see <see cref="SmoothWhileMoving"/>)
     /// is drawn at half its size each way, its mirror image read without the gloss blur: the
-    /// pictures the window's effects read are soft, and software GL pays for every pixel.
+    /// pictures the window's effects read are soft, and software GL pays for every pixel. The
+    /// window's own picture, when all of it moves (a turning camera), is drawn at half its size too,
+    /// with all its samples, through its effect there, and scaled up smoothly onto the screen.
     /// </summary>
     public bool ReduceWhileMoving { get; set; } = true;
 
@@ -133,7 +135,7 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
     /// <summary>Scene pictures drawn with one sample because they were moving (<see cref="SmoothWhileMoving"/>).</summary>
     public int PicturesDrawnRough { get; private set; }
 
-    /// <summary>Of those, off-screen pictures drawn at half their size (<see cref="ReduceWhileMoving"/>).</summary>
+    /// <summary>Of those, pictures drawn at half their size (<see cref="ReduceWhileMoving"/>), the window's among them.</summary>
     public int PicturesDrawnReduced { get; private set; }
 
     /// <summary>Frees GPU copies of assets the engine released; the window calls it every frame.</summary>
@@ -206,12 +208,14 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         {
             // a picture read by the window's effects (shadow, reflection) is soft: moving, half its size is enough
             DrawScene(camera, target, width, height, roughWhileMoving: !SmoothWhileMoving,
-                reducedWhileMoving: camera.targetTexture is not { shownAsIs: true });
+                reduce: camera.targetTexture is not { shownAsIs: true } ? Reduction.Whole : Reduction.None);
             return;
         }
         if (target != null) SmoothRoughPictures();
-        var source = PassFrame(0, width, height, Samples);
-        DrawScene(camera, source, width, height, roughWhileMoving: target == null && !SmoothWhileMoving);
+        var source = PassFrame(0, width, height, Samples, smoothWhenReduced: true);
+        // a part changing (a sliding pattern) is cheaper drawn at full size than all of it at half
+        DrawScene(camera, source, width, height, roughWhileMoving: target == null && !SmoothWhileMoving,
+            reduce: target == null ? Reduction.WhenAllChanged : Reduction.None);
         if (target == null && effects.Count == 1)
         {
             ShowThrough(effects[0], source, width, height);
@@ -248,6 +252,12 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         (_lastEffect, _effect) = (_effect, _lastEffect);
         _lastFrame = (frame, frame.Generation);
 
+        if (frame.ShowsReduced)
+        {
+            ShowReduced(effect, frame.Reduced, width, height);
+            shown.Drawn(null, whole);
+            return;
+        }
         if (redraw == whole && moving)
         {
             DrawPass(effect, frame.ColorTexture, null, width, height, whole);
@@ -269,6 +279,20 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
     }
 
     /// <summary>
+    /// A moving window picture drawn at half size: through the effect at that size, reading the
+    /// effect's pictures at their (moving, half) size too, then filtered up onto the screen.
+    /// </summary>
+    private void ShowReduced(Material effect, RenderTarget reduced, int width, int height)
+    {
+        var overlaid = PassFrame(ReducedShownFrame, reduced.Width, reduced.Height);
+        DrawPass(effect, reduced.ColorTexture, overlaid, reduced.Width, reduced.Height, new PixelRect(0, 0, reduced.Width, reduced.Height));
+        Gl.BindFramebuffer(Gl.READ_FRAMEBUFFER, overlaid.Framebuffer);
+        Gl.BindFramebuffer(Gl.DRAW_FRAMEBUFFER, 0);
+        Gl.BlitFramebuffer(0, 0, reduced.Width, reduced.Height, 0, 0, width, height, Gl.COLOR_BUFFER_BIT, Gl.LINEAR);
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
+    }
+
+    /// <summary>
     /// Draws every off-screen picture left rough by a moving frame again with all its samples, by
     /// the camera that drew it, so a capture reads them as a still frame would show them.
     /// </summary>
@@ -283,12 +307,12 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         }
     }
 
-    private RenderTarget PassFrame(int index, int width, int height, int samples = 1)
+    private RenderTarget PassFrame(int index, int width, int height, int samples = 1, bool smoothWhenReduced = false)
     {
         var frame = _passFrames[index];
         if (frame != null && frame.Width == width && frame.Height == height && frame.Samples == samples) return frame;
         frame?.Dispose();
-        return _passFrames[index] = new RenderTarget(width, height, samples);
+        return _passFrames[index] = new RenderTarget(width, height, samples, smoothWhenReduced: smoothWhenReduced);
     }
 
     /// <summary>
@@ -334,8 +358,8 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
     /// <param name="roughWhileMoving">
     /// The target may be drawn with one sample while it moves (<see cref="SmoothWhileMoving"/>).
     /// </param>
-    /// <param name="reducedWhileMoving">Drawn rough, it is drawn whole at half its size (<see cref="RenderTarget.Reduced"/>).</param>
-    private void DrawScene(Camera camera, RenderTarget? target, int width, int height, bool roughWhileMoving = false, bool reducedWhileMoving = false)
+    /// <param name="reduce">When, drawn rough, it is drawn whole at half its size (<see cref="RenderTarget.Reduced"/>).</param>
+    private void DrawScene(Camera camera, RenderTarget? target, int width, int height, bool roughWhileMoving = false, Reduction reduce = Reduction.None)
     {
         var view = camera.worldToCameraMatrix;
         float aspect = height == 0 ? 1 : (float)width / height;
@@ -364,7 +388,9 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
             // drawn smoothly, the pixels last drawn rough are drawn again too
             if (rough)
             {
-                if (reducedWhileMoving && ReduceWhileMoving)
+                // a picture shown reduced holds no picture at full size to draw a part of
+                if (target.ShowsReduced) redraw = whole;
+                if (ReduceWhileMoving && (reduce == Reduction.Whole || reduce == Reduction.WhenAllChanged && redraw == whole))
                 {
                     reduced = target.Reduced;
                     redraw = whole;
@@ -389,7 +415,7 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
 
         // the window's picture is drawn multisampled off screen too, and resolved onto the screen
         var frame = target ?? ((Samples > 1 || camera.mirrorPlane != null) && width > 0 && height > 0 ? PassFrame(ScreenFrame, width, height, Samples) : null);
-        Gl.BindFramebuffer(Gl.FRAMEBUFFER, reduced?.Framebuffer ?? (rough ? target!.SingleSampleFramebuffer() : frame?.DrawFramebuffer ?? 0));
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, reduced?.DrawFramebuffer ?? (rough ? target!.SingleSampleFramebuffer() : frame?.DrawFramebuffer ?? 0));
         // a moving picture is filtered plainly too: anisotropy is what software GL spends most on
         float anisotropy = Anisotropy;
         if (rough) Anisotropy = 1;
@@ -438,6 +464,7 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         _bound = null;
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
         if (!rough) frame?.Resolve(redraw, target?.Framebuffer ?? 0);
+        reduced?.Resolve(new PixelRect(0, 0, reduced.Width, reduced.Height), reduced.Framebuffer);
         Anisotropy = anisotropy;
         _opaque.Clear();
         _transparent.Clear();
@@ -448,6 +475,16 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
             target.Drawn(_inputs, redraw, reduced != null);
             _inputs = spare;
         }
+    }
+
+    /// <summary>When a picture drawn rough is drawn at half its size instead (<see cref="ReduceWhileMoving"/>).</summary>
+    private enum Reduction
+    {
+        None,
+        /// <summary>Always, drawn whole: an off-screen picture read soft.</summary>
+        Whole,
+        /// <summary>Only when all of it changed (a turning camera): the window's own picture.</summary>
+        WhenAllChanged,
     }
 
     /// <summary>

@@ -156,19 +156,17 @@ public sealed class KeptPictureTests(WindowFixture fixture)
         var tile = Standard(new Color(0.2f, 0.4f, 0.9f));
         Draw(TestScene.Wall(0.2f, 0.2f, 0.6f, 0.6f, 1.5f), tile, "tile");
 
-        // a moving picture is drawn with one sample and plain filtering: so is the fresh one then
+        // a moving picture is drawn rough and at half size, which no fresh draw is: only frames drawn smooth are compared
         void Frame(string when, bool moving = false)
         {
             loop.Step();
             var shown = fixture.Window!.CaptureFrame();
-            var (samples, anisotropy) = (fixture.Scene.Samples, fixture.Scene.Anisotropy);
-            if (moving) (fixture.Scene.Samples, fixture.Scene.Anisotropy) = (1, 1);
+            if (moving) return;
             using var fresh = new RenderTexture(shown.Width, shown.Height);
             camera.targetTexture = fresh;
             camera.Render();
             camera.targetTexture = null;
             var drawn = Graphics.ReadPixels(fresh);
-            (fixture.Scene.Samples, fixture.Scene.Anisotropy) = (samples, anisotropy);
             Assert.True(Rgb(shown.Rgba).SequenceEqual(Rgb(drawn)), $"the window's picture differs from a fresh draw {when}");
         }
 
@@ -180,8 +178,7 @@ public sealed class KeptPictureTests(WindowFixture fixture)
         Frame("after a small surface changed");
         Assert.Equal(parts + 1, fixture.Scene.PicturesRedrawnInPart);
         Frame("on the still frame after it");
-        // moved out of view: while the camera turns the window shows it rough, a fresh draw reads it smooth
-        shadow.transform.position = new Vector3(5, 0, 0);
+        shadow.transform.position = new Vector3(2, 0, 0);
         Frame("after the shadow picture changed");
         Frame("once the shadow is still");
         // a change two frames after the shadow's would make it a moving picture, drawn rough
@@ -291,6 +288,80 @@ public sealed class KeptPictureTests(WindowFixture fixture)
 
         Turn();
         Assert.Equal(capture, Capture.Frame(camera).Rgba);
+    }
+
+    /// <summary>
+    /// The camera turned frame after frame: the window's picture is drawn at half its size, with all
+    /// its samples, and scaled up onto the screen, close to the full-size picture and with the room
+    /// where it is; a part sliding is drawn at full size. The first still frame, and a capture taken
+    /// straight after a turning frame, are exactly what a room never turned shows.
+    /// </summary>
+    [WindowFact]
+    public void The_window_picture_drawn_half_size_while_the_camera_turns_is_full_size_again_once_it_stops()
+    {
+        var (loop, camera, _, _) = OverlaidRoom();
+        var tile = Draw(TestScene.Wall(0.2f, 0.2f, 0.6f, 0.6f, 1.5f), Standard(new Color(0.2f, 0.4f, 0.9f)), "tile");
+        int width = Screen.width, height = Screen.height;
+        byte[] Show()
+        {
+            loop.Step();
+            fixture.Scene.DrawScreen(width, height);
+            return RenderTarget.Read(0, width, height);
+        }
+        var end = EngineMath.Euler(4, 10, 0);
+        camera.transform.rotation = end;
+        Show();
+        var still = Show();
+        var capture = Capture.Frame(camera).Rgba;
+
+        // from still frames to the end, in five steps; how many pictures were drawn at half size meanwhile
+        (byte[] Last, int Reduced) Turn()
+        {
+            camera.transform.rotation = Quaternion.Identity;
+            for (int i = 0; i < 3; i++) Show();
+            int before = fixture.Scene.PicturesDrawnReduced;
+            byte[] shown = [];
+            for (int i = 1; i <= 5; i++)
+            {
+                camera.transform.rotation = EngineMath.Euler(4 * i / 5f, 10 * i / 5f, 0);
+                shown = Show();
+            }
+            return (shown, fixture.Scene.PicturesDrawnReduced - before);
+        }
+        var (turning, reduced) = Turn();
+        // from the second turning frame on (the first is a single change): the window's picture and the shadow picture
+        Assert.Equal(2 * 4, reduced);
+        Assert.False(Rgb(turning).SequenceEqual(Rgb(still)), "the turning frame was drawn at full size");
+        double apart = 0;
+        for (int i = 0; i < still.Length; i++)
+            if (i % 4 != 3) apart += Math.Abs(turning[i] - still[i]);
+        apart /= still.Length * 3 / 4.0;
+        Assert.True(apart < 1, $"the turning frame is {apart:0.00} levels apart from the full-size picture on average");
+        var centre = ((height - 1 - height / 2) * width + width / 2) * 4;
+        var tileAt = Tessera.Engine.Rendering.Camera.main!.WorldToScreenPoint(new Vector3(0.4f, 0.4f, 1.5f));
+        int at = ((height - 1 - (int)tileAt.Y) * width + (int)tileAt.X) * 4;
+        for (int c = 0; c < 3; c++)
+        {
+            Assert.InRange(turning[at + c], still[at + c] - 2, still[at + c] + 2);
+            Assert.InRange(turning[centre + c], still[centre + c] - 2, still[centre + c] + 2);
+        }
+
+        Assert.True(Rgb(Show()).SequenceEqual(Rgb(still)), "the first still frame differs from a room never turned");
+        Turn();
+        Assert.Equal(capture, Capture.Frame(camera).Rgba);
+
+        // a tile sliding changes a part of the picture: drawn rough, at full size
+        Show();
+        Show();
+        reduced = fixture.Scene.PicturesDrawnReduced;
+        int rough = fixture.Scene.PicturesDrawnRough;
+        for (int i = 1; i <= 4; i++)
+        {
+            tile.transform.position = new Vector3(0.05f * i, 0, 0);
+            Show();
+        }
+        Assert.Equal(rough + 3, fixture.Scene.PicturesDrawnRough);
+        Assert.Equal(reduced, fixture.Scene.PicturesDrawnReduced);
     }
 
     /// <summary>One change after still frames (a tap paving a surface) is no motion: drawn smooth at once.</summary>

@@ -9,11 +9,13 @@ internal sealed unsafe class RenderTarget : IDisposable
 {
     /// <param name="samples">Samples per pixel of the scene buffer; 1 draws straight into the texture.</param>
     /// <param name="mipmapped">The texture is read blurred too: its smaller levels are made by <see cref="MakeMipmaps"/>.</param>
-    public RenderTarget(int width, int height, int samples = 1, bool mipmapped = false)
+    /// <param name="smoothWhenReduced">Its <see cref="Reduced"/> picture keeps the samples (see there).</param>
+    public RenderTarget(int width, int height, int samples = 1, bool mipmapped = false, bool smoothWhenReduced = false)
     {
         Width = width;
         Height = height;
         Samples = Math.Max(1, samples);
+        _smoothWhenReduced = smoothWhenReduced;
         Framebuffer = Gl.GenOne(Gl.GenFramebuffers);
         ColorTexture = Gl.GenOne(Gl.GenTextures);
         Depth = Gl.GenOne(Gl.GenRenderbuffers);
@@ -143,12 +145,15 @@ internal sealed unsafe class RenderTarget : IDisposable
     private RenderTarget? _wallImage;
 
     /// <summary>
-    /// Where a moving off-screen picture is drawn: half the size each way, one sample, made on first
-    /// use and freed with this target. While <see cref="ShowsReduced"/> it is what the picture is read
-    /// as (<see cref="Shown"/>), filtered up by whoever reads it.
+    /// Where a moving picture is drawn: half the size each way, made on first use and freed with
+    /// this target. While <see cref="ShowsReduced"/> it is what the picture is read as
+    /// (<see cref="Shown"/>), filtered up by whoever reads it. One sample for an off-screen picture,
+    /// which is read soft; the window's own picture keeps its samples, so its edges scale up smooth
+    /// rather than stair-stepped.
     /// </summary>
-    public RenderTarget Reduced => _reduced ??= new RenderTarget((Width + 1) / 2, (Height + 1) / 2);
+    public RenderTarget Reduced => _reduced ??= new RenderTarget((Width + 1) / 2, (Height + 1) / 2, _smoothWhenReduced ? Samples : 1);
     private RenderTarget? _reduced;
+    private readonly bool _smoothWhenReduced;
 
     /// <summary>The last picture was drawn whole into <see cref="Reduced"/>; the colour texture holds an older one.</summary>
     public bool ShowsReduced { get; private set; }
