@@ -563,7 +563,7 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
     /// </summary>
     private static bool SameWall(Plane a, Plane b) => Vector3.Dot(a.Normal, b.Normal) > 0.999f && MathF.Abs(a.D - b.D) < WallDepth;
 
-    /// <summary>How far before or behind a glossy wall's plane its surfaces may lie, in metres (Hidden/Reflectance fades beyond it).</summary>
+    /// <summary>How far before or behind a glossy wall's plane its surfaces may lie, in metres (given to Hidden/Reflectance, which fades beyond it).</summary>
     private const float WallDepth = 0.05f;
 
     /// <summary>The axis (0 x, 1 y, 2 z) across which a mesh is flat (its bounds thinner than a thousandth of their length), or null.</summary>
@@ -683,6 +683,7 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         Gl.Uniform3f(share.MirrorNormal, mirror.Normal.X, mirror.Normal.Y, mirror.Normal.Z);
         var w = wall ?? default;
         Gl.Uniform4f(share.WallPlane, w.Normal.X, w.Normal.Y, w.Normal.Z, w.D);
+        Gl.Uniform1f(share.WallDepth, WallDepth);
         foreach (var item in _opaque) DrawOne(item, viewProjection, share, image.ColorTexture, wallImage?.ColorTexture ?? 0);
     }
 

@@ -37,11 +37,12 @@ internal sealed unsafe class GpuProgram : IDisposable
         Eye = Find(all, "eyePosition");
         MirrorNormal = Find(all, "mirrorNormal");
         WallPlane = Find(all, "wallPlane");
+        WallDepth = Find(all, "wallDepth");
         _materialUniforms = all.Where(u => !RendererUniforms.Contains(u.Name)).ToArray();
     }
 
     /// <summary>Uniforms the renderer sets from the draw, not from the material.</summary>
-    private static readonly HashSet<string> RendererUniforms = ["mvp", "matModel", "matNormal", "clipPlane", "eyePosition", "mirrorNormal", "wallPlane"];
+    private static readonly HashSet<string> RendererUniforms = ["mvp", "matModel", "matNormal", "clipPlane", "eyePosition", "mirrorNormal", "wallPlane", "wallDepth"];
 
     public string Name { get; }
     public uint Id { get; private set; }
@@ -63,6 +64,7 @@ internal sealed unsafe class GpuProgram : IDisposable
     public int Eye { get; }
     public int MirrorNormal { get; }
     public int WallPlane { get; }
+    public int WallDepth { get; }
     public IReadOnlyList<UniformSlot> MaterialUniforms => _materialUniforms;
 
     private static int Find(UniformSlot[] all, string name)

@@ -58,6 +58,20 @@ public sealed class WallReflectionTests(WindowFixture fixture)
     }
 
     /// <summary>
+    /// A glossy backsplash laid a little before the glossy wall is the same wall: it shows the room
+    /// mirrored across the wall's plane too, where it hides the wall.
+    /// </summary>
+    [WindowFact]
+    public void A_backsplash_a_little_before_the_glossy_wall_mirrors_with_it()
+    {
+        var (_, camera, _) = Scene(0.9f);
+        Draw(Wall(-1.5f, 0, 0.2f, 0.9f, WallZ - 0.03f), Glossy(0.9f), "Backsplash");
+        var shot = Shoot(camera, 256);
+        var panel = shot.AtWorld(MirroredPanel);
+        Assert.True(panel.r > 40 && panel.g < panel.r / 3, $"the mirror image of the red panel in the backsplash is {panel}");
+    }
+
+    /// <summary>
     /// A polished wall seen straight on keeps its own colour: the mirror covers a small share of it
     /// there (the floor's straight-on share made a light polished wall read as a pane of glass).
     /// </summary>

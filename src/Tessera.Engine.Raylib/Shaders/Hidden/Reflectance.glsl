@@ -17,6 +17,9 @@ uniform sampler2D _WallImage;
 uniform vec3 eyePosition;
 uniform vec3 mirrorNormal;
 uniform vec4 wallPlane;
+// how far before or behind the wall's plane its surfaces may lie, in metres (the renderer groups
+// surfaces into one wall by it)
+uniform float wallDepth;
 
 out vec4 finalColor;
 
@@ -40,10 +43,10 @@ void main()
     vec3 toEye = normalize(eyePosition - worldPosition);
     float facing = clamp(abs(dot(n, toEye)), 0.0, 1.0);
     float along = smoothstep(0.95, 0.995, abs(dot(n, mirrorNormal)));
-    // in the wall's plane: facing along its normal, and within 5 cm of it (a backsplash before the
-    // wall is the same wall, as the renderer groups them)
+    // in the wall's plane: facing along its normal, and within wallDepth of it (a backsplash before
+    // the wall is the same wall), fading out over a centimetre beyond
     float onWall = wallPlane.xyz == vec3(0.0) ? 0.0
-        : smoothstep(0.95, 0.995, abs(dot(n, wallPlane.xyz))) * (1.0 - smoothstep(0.05, 0.06, abs(dot(wallPlane.xyz, worldPosition) + wallPlane.w)));
+        : smoothstep(0.95, 0.995, abs(dot(n, wallPlane.xyz))) * (1.0 - smoothstep(wallDepth, wallDepth + 0.01, abs(dot(wallPlane.xyz, worldPosition) + wallPlane.w)));
     bool wall = onWall > along;
     float straightOn = wall ? wallHeadOn : headOn;
     float fresnel = straightOn + (1.0 - straightOn) * pow(1.0 - facing, 5.0);
