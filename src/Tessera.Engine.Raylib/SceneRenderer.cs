@@ -684,7 +684,12 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         var w = wall ?? default;
         Gl.Uniform4f(share.WallPlane, w.Normal.X, w.Normal.Y, w.Normal.Z, w.D);
         Gl.Uniform1f(share.WallDepth, WallDepth);
-        foreach (var item in _opaque) DrawOne(item, viewProjection, share, image.ColorTexture, wallImage?.ColorTexture ?? 0);
+        var matt = Shaders.Get(MattReflectanceShader);
+        foreach (var item in _opaque)
+        {
+            if (item.Material.GetFloat(ReflectProperty) > 0) DrawOne(item, viewProjection, share, image.ColorTexture, wallImage?.ColorTexture ?? 0);
+            else DrawOne(item, viewProjection, matt);
+        }
     }
 
     /// <summary>The mirror image across <paramref name="plane"/> of what stands on its front side, into <paramref name="image"/>.</summary>
@@ -712,6 +717,8 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
     private const string ReflectanceShader = "Hidden/Reflectance", MirrorImageSampler = "_MirrorImage", WallImageSampler = "_WallImage";
     /// <summary>The share of reflection read unblurred: a program of its own, as software GL runs the taps of a branch not taken.</summary>
     private const string MovingReflectanceShader = "Hidden/ReflectanceMoving";
+    /// <summary>The share of a surface that reflects nothing: none, drawn cheaply as it only hides what is behind it.</summary>
+    private const string MattReflectanceShader = "Hidden/ReflectanceMatt";
     /// <summary>The material property of how much a surface reflects, 0 to 1.</summary>
     private const string ReflectProperty = "_Reflect";
     private Vector4 _clipPlane;
