@@ -201,13 +201,7 @@ public sealed class KeptPictureTests(WindowFixture fixture)
     {
         var (loop, camera, _, _) = OverlaidRoom();
         var tile = Draw(TestScene.Wall(-0.25f, -0.15f, 0.05f, 0.15f, 1.5f), Standard(new Color(0.9f, 0.8f, 0.1f)), "tile");
-        int width = Screen.width, height = Screen.height;
-        byte[] Show()
-        {
-            loop.Step();
-            fixture.Scene.DrawScreen(width, height);
-            return RenderTarget.Read(0, width, height);
-        }
+        byte[] Show() => DrawnFrame(loop);
         var end = new Vector3(0.15f, -0.2f, 0);
         // the room with the tile where the slide ends, drawn smooth
         tile.transform.position = end;
@@ -253,13 +247,7 @@ public sealed class KeptPictureTests(WindowFixture fixture)
     public void The_shadow_picture_drawn_rough_while_the_camera_turns_is_smooth_again_once_it_stops()
     {
         var (loop, camera, _, _) = OverlaidRoom();
-        int width = Screen.width, height = Screen.height;
-        byte[] Show()
-        {
-            loop.Step();
-            fixture.Scene.DrawScreen(width, height);
-            return RenderTarget.Read(0, width, height);
-        }
+        byte[] Show() => DrawnFrame(loop);
         var shadowCamera = camera.gameObject.GetComponentsInChildren<FOVChange>().Single().GetComponent<Camera>()!;
         byte[] Shadow() => Graphics.ReadPixels(shadowCamera.targetTexture!);
         // turned up and aside, the shadow's edge runs aslant: its smooth picture has partly covered pixels there
@@ -302,12 +290,7 @@ public sealed class KeptPictureTests(WindowFixture fixture)
         var (loop, camera, _, _) = OverlaidRoom();
         var tile = Draw(TestScene.Wall(0.2f, 0.2f, 0.6f, 0.6f, 1.5f), Standard(new Color(0.2f, 0.4f, 0.9f)), "tile");
         int width = Screen.width, height = Screen.height;
-        byte[] Show()
-        {
-            loop.Step();
-            fixture.Scene.DrawScreen(width, height);
-            return RenderTarget.Read(0, width, height);
-        }
+        byte[] Show() => DrawnFrame(loop);
         var end = EngineMath.Euler(4, 10, 0);
         camera.transform.rotation = end;
         Show();
@@ -370,13 +353,7 @@ public sealed class KeptPictureTests(WindowFixture fixture)
     {
         var (loop, _, _, _) = OverlaidRoom();
         var tile = Draw(TestScene.Wall(0.2f, 0.2f, 0.6f, 0.6f, 1.5f), Standard(new Color(0.9f, 0.8f, 0.1f)), "tile");
-        int width = Screen.width, height = Screen.height;
-        byte[] Show()
-        {
-            loop.Step();
-            fixture.Scene.DrawScreen(width, height);
-            return RenderTarget.Read(0, width, height);
-        }
+        byte[] Show() => DrawnFrame(loop);
         tile.transform.position = new Vector3(0.3f, 0, 0);
         Show();
         var still = Show();
@@ -389,6 +366,14 @@ public sealed class KeptPictureTests(WindowFixture fixture)
         tile.transform.position = new Vector3(0.3f, 0, 0);
         Assert.True(Rgb(Show()).SequenceEqual(Rgb(still)), "a single change was not drawn smooth");
         Assert.Equal(rough, fixture.Scene.PicturesDrawnRough);
+    }
+
+    /// <summary>One frame of the loop drawn into the window, read back as the screen shows it.</summary>
+    private byte[] DrawnFrame(TestLoop loop)
+    {
+        loop.Step();
+        fixture.Scene.DrawScreen(Screen.width, Screen.height);
+        return RenderTarget.Read(0, Screen.width, Screen.height);
     }
 
     private static IEnumerable<byte> Rgb(byte[] rgba) => rgba.Where((_, i) => i % 4 != 3);
