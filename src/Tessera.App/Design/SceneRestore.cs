@@ -66,6 +66,10 @@ public static class SceneRestore
         // names and prices may come after the restore
         await ListedProducts.LearnUnknown(plans);
         foreach (var plan in plans) pictures.Request(plan);
+        // a room placed this very frame (a design carried on is restored at once): each surface takes
+        // its opening look first, the look an undo, the compare and the order go back to; a picture
+        // from the image cache's folder may well be in before then
+        for (int waited = 0; waited < StartFrames && named.Values.Any(list => list.Exists(Unstarted)); waited++) await Frame.Next();
 
         var frame = Stopwatch.StartNew();
         foreach (var (key, read) in entries)
@@ -95,6 +99,12 @@ public static class SceneRestore
     }
 
     private static readonly TimeSpan FrameShare = TimeSpan.FromMilliseconds(8);
+
+    // a surface starts a frame after it is placed and takes its opening look a frame later; one
+    // that never starts (its paving switched off) is not waited for beyond this
+    private const int StartFrames = 10;
+
+    private static bool Unstarted(MaterialOperation surface) => surface.isActiveAndEnabled && surface.infoRecord is not { Taken: true };
 
     /// <summary>One entry of the document; a paving entry with its plan, or why it could not be read.</summary>
     private sealed record Entry(int Command, string Data, CutPave? Plan = null, string? Error = null)

@@ -18,6 +18,9 @@ public sealed class InfoRecord : Component
     /// <summary>A copy of the whole material as the room showed it: the room's own look, drawn beside the design.</summary>
     public Material? materialDefault;
 
+    /// <summary>Whether the initial look has been taken: nothing may be laid on the surface before.</summary>
+    public bool Taken { get; private set; }
+
     protected override void Start()
     {
         var material = GetComponent<MeshRenderer>()?.sharedMaterial;
@@ -30,5 +33,6 @@ public sealed class InfoRecord : Component
             height = surface.height;
         }
         originUV = GetComponent<MeshFilter>()?.sharedMesh?.uv ?? [];
+        Taken = true;
     }
 }

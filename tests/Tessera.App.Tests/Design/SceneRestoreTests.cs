@@ -137,16 +137,19 @@ public sealed class SceneRestoreTests : IClassFixture<StubService>, IDisposable
 
     /// <summary>
     /// A restore started as its room is placed (a design carried on opens its room and restores at
-    /// once) lays nothing before each surface has taken its opening look: its pictures may be in
-    /// before then, and the room's own look (undo to it, the compare, the order's "not paved") must
-    /// stay the room's, not the plan's.
+    /// once) lays nothing before each surface has taken its opening look: a picture read from the
+    /// image cache's folder is in before then, and the room's own look (what undo goes back to, the
+    /// compare's left half, the order's "not paved") must stay the room's, not the plan's.
     /// </summary>
     [Fact]
     public void A_restore_begun_as_the_room_is_placed_leaves_each_surface_its_own_opening_look()
     {
         var tile = Tile("placed.png", 5, SKColors.Maroon);
-        // known products: nothing to ask the catalogue, so nothing holds the restore a frame
+        // known products: nothing to ask the catalogue, so nothing holds the restore a frame; and
+        // the tile in the image cache's folder, as a design carried on on the machine that laid it
         ListedProducts.Remember([new Tessera.App.Net.Datum { productFileId = tile.url, productNum = "P-1", productWidth = 500, productHeight = 500 }]);
+        var cached = Tessera.App.Net.NetWorkRequest.instance!.GetSprite(tile.url, t => t.Dispose(), "cached before");
+        Assert.True(_app.Loop.RunUntil(() => cached.IsCompleted, 300));
         var own = new Tessera.Engine.Rendering.Texture2D(2, 2);
         var floor = _room.Surface("Placed", FixtureRoom.Plane(2.4f, 1.2f, 4, 2), texture: own);
         var document = new SceneDocument();
@@ -164,5 +167,13 @@ public sealed class SceneRestoreTests : IClassFixture<StubService>, IDisposable
         Assert.Equal(5, floor.currentMaterial!.mainTexture!.width);
         Assert.Same(own, floor.infoRecord!.texDefault);
         Assert.Same(own, floor.infoRecord.materialDefault!.mainTexture);
+        // so the compare has something to show, and the order counts the floor
+        Assert.True(Tessera.App.Design.Viewing.BeforeAfter.HasChanges(_room.Root));
+        var counter = new Tessera.App.Tools.Quantities.QuantityCounter();
+        Assert.True(_app.Loop.RunUntil(() =>
+        {
+            counter.Poll(_room.Root, EditingSession.Current.Document);
+            return !counter.Counting && counter.Sheet.Totals.Count > 0;
+        }, 300), "the order does not count the restored floor");
     }
 }
