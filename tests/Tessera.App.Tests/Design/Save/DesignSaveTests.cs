@@ -115,7 +115,9 @@ public sealed class DesignSaveTests(ServiceFixture service) : IClassFixture<Serv
             Assert.All(DesignFaces.Suffixes, suffix => Assert.NotNull(rig.StoredObject("vr/" + id + suffix)));
         }
         Assert.Equal(DesignFaces.Suffixes.Select(s => second + s).Order(), rig.SpriteFiles(second));
-        // the files of the names found taken in the store are not kept as the pictures of those names
+        // found taken in the store only from the other computer (here the earlier design's files tell first);
+        // the files written there under the taken names are not kept as the pictures of those names
+        Assert.Equal(fromAnotherComputer, rig.LogLinesWith("图片名已被占用：vr/" + first + "_f.jpg").Length > 0);
         if (fromAnotherComputer) Assert.Empty(rig.SpriteFiles(first));
     }
 
