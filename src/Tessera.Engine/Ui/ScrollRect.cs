@@ -149,14 +149,16 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         UpdateBounds();
         // Wheel away from the user shows what lies above: the content moves down.
         var delta = new Vector2(eventData.scrollDelta.X, -eventData.scrollDelta.Y);
+        // A view that moves one way only takes the other wheel as its own: the wheel towards the user
+        // and the wheel to the right both go on through the content (down a column, along a row).
         if (vertical && !horizontal)
         {
-            if (MathF.Abs(delta.X) > MathF.Abs(delta.Y)) delta.Y = delta.X;
+            if (MathF.Abs(delta.X) > MathF.Abs(delta.Y)) delta.Y = -delta.X;
             delta.X = 0f;
         }
         if (horizontal && !vertical)
         {
-            if (MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta.X = delta.Y;
+            if (MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta.X = -delta.Y;
             delta.Y = 0f;
         }
         var position = content.anchoredPosition + delta * scrollSensitivity;

@@ -42,6 +42,29 @@ public sealed class CatalogueTests(Shared<ServiceFixture> shared) : IClassFixtur
         Assert.Equal(tree.Count, Types(rig).Count);
     }
 
+    [Fact]
+    public void The_wheel_towards_the_user_moves_along_the_type_row_to_the_types_past_its_right_end()
+    {
+        using var rig = AppRig.Editing(service);
+        rig.Tap(rig.Slot(0));
+        rig.WaitForProducts();
+        var row = rig.Screen.productList.ProductTypeScrollView.GetComponent<ScrollRect>()!;
+        var content = row.content!;
+        var over = AppRig.Centre(row.gameObject);
+        var last = Types(rig)[^1].Rect().worldRect;
+        Assert.True(last.xMax > row.Rect().worldRect.xMax, "the sample catalogue's types overflow the row");
+
+        float start = content.anchoredPosition.X;
+        rig.Frame(over, false, wheel: -1f);
+        rig.Frame(over, false);
+        // a notch moves about one wheel step; the row eases from there
+        Assert.InRange(content.anchoredPosition.X, start - row.scrollSensitivity * 1.1f, start - row.scrollSensitivity * 0.9f);
+
+        rig.Frame(over, false, wheel: 1f);
+        rig.Frame(over, false);
+        Assert.InRange(content.anchoredPosition.X, start - row.scrollSensitivity * 0.1f, start + row.scrollSensitivity * 0.1f);
+    }
+
     [Theory]
     // the all-types entry: "全部" first and chosen, the sizes after it unchosen, asking for every type and size
     [InlineData(true)]
