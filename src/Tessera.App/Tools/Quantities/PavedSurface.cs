@@ -186,8 +186,13 @@ public sealed class PavedSurface
             sizes, cells);
     }
 
+    /// <summary>
+    /// What the sheet calls a surface, as the salesperson and the customer know it: its kind and its
+    /// group's number, or its kind alone; the names of the room's objects are the room maker's own.
+    /// </summary>
     private static string GroupOf(MaterialOperation surface)
     {
+        if (surface.gameObject.CompareTag(MaterialOperation.FlowerPieceTag)) return "花片";
         string kind = surface.classify_model switch
         {
             Classify_Model.dimian => "地面",
@@ -199,7 +204,7 @@ public sealed class PavedSurface
             _ => "铺贴面",
         };
         int g = (int)surface.nowGroupNum;
-        return g > 0 ? kind + " " + g : kind + " " + surface.gameObject.name;
+        return g > 0 ? kind + " " + g : kind;
     }
 
     private static T At<T>(T[]? values, int i) where T : notnull => values is not null && i < values.Length ? values[i] : default!;

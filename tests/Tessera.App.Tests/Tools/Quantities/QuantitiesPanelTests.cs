@@ -106,6 +106,32 @@ public sealed class QuantitiesPanelTests : IClassFixture<StubService>, IDisposab
     }
 
     [Fact]
+    public void Groups_are_named_by_what_they_are_never_by_the_names_of_the_room_s_objects()
+    {
+        _stub.Files["t600.png"] = FixtureRoom.Picture(6, 6, SKColors.Orange);
+        var plan = FixtureRoom.Plan("QIEGE", (_stub.BaseUrl + "/files/t600.png", 600, 600));
+        var wall = _room.Surface("Wall_Back", FixtureRoom.Plane(2.4f, 1.2f, 4, 2), category: Classify_Model.beijingqiang);
+        var floor = _room.Surface("Floor", FixtureRoom.Plane(2.4f, 1.2f, 4, 2), intGroup.one);
+        _app.Loop.Step(2);
+        CreateHP.StartNewRun();
+        GlobalData.defaultMaterial = new Tessera.Engine.Rendering.Material(GlobalData.cutShader!, "default");
+        CreateHP.instance.CreateHpEvent(FlowerPiecesType.One, new Vector3(1f, 0.5f, -0.5f), -Vector3.UnitZ, true, 1000, 1000, false);
+        _app.Loop.Step(2);
+        var piece = GlobalData.objHPGameObject!.GetComponent<MaterialOperation>()!;
+        foreach (var surface in new[] { wall, floor, piece })
+        {
+            GlobalData.cutPaveMaterialData = plan;
+            Assert.True(surface.ApplyCurrentPlanByTap().Started);
+            _app.Loop.RunUntil(() => EditingSession.Current.Application is not { Awaited: > 0 } && EditingSession.Current.LastFetches.IsCompleted, 600);
+        }
+
+        _panel.Open();
+        Figures();
+        Assert.Equal(new[] { "背景墙", "地面 1", "花片" }.Order(StringComparer.Ordinal),
+            _panel.Counter.Sheet.Groups.Select(g => g.Group).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void No_tile_is_bought_for_what_a_flower_piece_covers()
     {
         _stub.Files["t600.png"] = FixtureRoom.Picture(6, 6, SKColors.Orange);
