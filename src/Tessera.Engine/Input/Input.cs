@@ -5,7 +5,7 @@ namespace Tessera.Engine.Input;
 public enum Key
 {
     Backspace, Delete, Enter, Escape, Tab, Left, Right, Home, End, Up, Down,
-    LeftControl, RightControl, LeftShift, RightShift, V, C, A, X,
+    LeftControl, RightControl, LeftShift, RightShift, V, C, A, X, Z, Y,
 }
 
 /// <summary>Who writes input: the window backend each frame, or a test.</summary>

@@ -6,8 +6,11 @@ using Tessera.App.Paving;
 using Tessera.App.Tools.Lighting;
 using Tessera.App.Ui;
 using Tessera.App.Ui.Editing;
+using Tessera.Engine.Input;
 using Tessera.Engine.Rendering;
 using Tessera.Engine.Ui;
+
+using EngineInput = Tessera.Engine.Input.Input;
 
 namespace Tessera.App.Tests.Editing;
 
@@ -240,6 +243,46 @@ public sealed class ToolBarTests(Shared<ServiceFixture> shared) : IClassFixture<
 
         Assert.Equal((Color.black, Color.black), (rig.Screen.revokeBtn.picture!.color, rig.Screen.revokeBtn.label!.color));
         Assert.Equal(("3372E1", "3372E1"), (rig.Screen.reductionBtn.picture!.color.ToHexRgb(), rig.Screen.reductionBtn.label!.color.ToHexRgb()));
+    }
+
+    [Fact]
+    public void Ctrl_Z_undoes_Ctrl_Y_and_Ctrl_Shift_Z_redo_but_not_behind_a_dialog()
+    {
+        using var rig = AppRig.Editing(service, signIn: false);
+        rig.Tap(rig.Tool(ButtonClick.RotateTilesBtn));
+        rig.Tap(new System.Numerics.Vector3(0.5f, 0.5f, 0f));
+        var repeal = RepealControl.instance!;
+        (int, int) Lists() => (repeal.listUndo.Count, repeal.listRedo.Count);
+        void Chord(bool shift, Key key)
+        {
+            EngineInput.BeginFrame();
+            EngineInput.SetKey(Key.LeftControl, true);
+            if (shift) EngineInput.SetKey(Key.LeftShift, true);
+            EngineInput.PressKey(key);
+            rig.Loop.Step();
+            EngineInput.BeginFrame();
+            EngineInput.SetKey(Key.LeftControl, false);
+            EngineInput.SetKey(Key.LeftShift, false);
+            rig.Loop.Step();
+        }
+        Assert.Equal((1, 0), Lists());
+
+        Chord(false, Key.Z);
+        Assert.Equal((0, 1), Lists());
+        Chord(false, Key.Y);
+        Assert.Equal((1, 0), Lists());
+        Chord(false, Key.Z);
+        Chord(true, Key.Z);
+        Assert.Equal((1, 0), Lists());
+
+        // the save dialog lies over the buttons: the keys do what a click would, nothing
+        rig.Tap(rig.Screen.menuPanel.Menu);
+        rig.Loop.RunFor(0.6f);
+        rig.Tap(rig.Screen.menuPanel.MenuBackGround.SaveSceneBtn);
+        rig.Loop.RunFor(0.6f);
+        Assert.True(rig.Screen.menuPanel.SaveScenePanel!.activeInHierarchy);
+        Chord(false, Key.Z);
+        Assert.Equal((1, 0), Lists());
     }
 
     [Fact]

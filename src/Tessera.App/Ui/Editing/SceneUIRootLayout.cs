@@ -182,6 +182,7 @@ public static class SceneUIRootLayout
             picture = undo.Find("Picture")!.GetComponent<Image>(), label = undo.Find("Text15")!.GetComponent<Text>(),
             plate = plate.gameObject,
         }) as RevokeBtn ?? throw new InvalidOperationException();
+        bar.AddComponent(new UndoKeys { Undo = undo.GetComponent<Button>()!, Redo = redo.GetComponent<Button>()! });
         root.reductionBtn = redo.AddComponent(new ReductionBtn
         {
             picture = redo.Find("Picture")!.GetComponent<Image>(), label = redo.Find("Text31")!.GetComponent<Text>(),
