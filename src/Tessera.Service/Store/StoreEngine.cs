@@ -97,6 +97,10 @@ internal sealed class SqliteEngine : StoreEngine
         if (_idle.TryDequeue(out var kept)) return kept.Hold();
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
+        // Plans never follow bound values: otherwise a statement whose LIMIT or OFFSET is a bound value
+        // is planned afresh each time that value is bound again, that is at every page of a list.
+        SqliteException.ThrowExceptionForRC(
+            SQLitePCL.raw.sqlite3_db_config(connection.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_ENABLE_QPSG, 1, out _), connection.Handle);
         var opened = new StoreConnection(connection, GiveBack, keepsCommands: true).Hold();
         // A page's list of ids and a search's sort are small: built in memory, never in a temporary file.
         ShopStore.Execute(opened, null, "PRAGMA temp_store = MEMORY");
