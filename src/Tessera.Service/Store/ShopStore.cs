@@ -120,15 +120,15 @@ internal sealed class ShopStore : IDisposable
         params (string, object?)[] parameters) =>
         Convert.ToInt64(Command(connection, transaction, text, parameters).ExecuteScalar(), CultureInfo.InvariantCulture);
 
-    private static List<T> Query<T>(StoreConnection connection, string text, Func<DbDataReader, T> row,
+    private static List<T> Query<T>(StoreConnection connection, string text, Func<Row, T> row,
         params (string, object?)[] parameters) => Query(connection, null, text, row, parameters);
 
     internal static List<T> Query<T>(StoreConnection connection, DbTransaction? transaction, string text,
-        Func<DbDataReader, T> row, params (string, object?)[] parameters)
+        Func<Row, T> row, params (string, object?)[] parameters)
     {
         using var reader = Command(connection, transaction, text, parameters).ExecuteReader();
         var rows = new List<T>();
-        while (reader.Read()) rows.Add(row(reader));
+        while (reader.Read()) rows.Add(row(new Row(reader)));
         return rows;
     }
 
@@ -177,7 +177,7 @@ internal sealed class ShopStore : IDisposable
         using var connection = Open();
         using var tx = connection.BeginTransaction();
         _engine.Serialise(connection, tx);
-        if (Query(connection, tx, Sql.ReadMeta, r => r.GetString(0), ("@key", markKey)).Count > 0) return false;
+        if (Query(connection, tx, Sql.ReadMeta, r => r.Text(0), ("@key", markKey)).Count > 0) return false;
         foreach (var f in catalogue.Functions) Execute(connection, tx, Sql.InsertFunction, ("@id", f.Id), ("@name", f.Name));
         foreach (var s in catalogue.Styles) Execute(connection, tx, Sql.InsertStyle, ("@id", s.Id), ("@name", s.Name));
         foreach (var r in catalogue.Rooms)
@@ -235,15 +235,15 @@ internal sealed class ShopStore : IDisposable
     public PersonRow? FindPerson(string mobile)
     {
         using var connection = Open();
-        return Query(connection, Sql.FindPerson, r => new PersonRow(r.GetInt32(0), r.GetString(1), r.GetString(2),
-            (byte[])r[3], (byte[])r[4], r.GetInt32(5), r.GetString(6)), ("@mobile", mobile)).FirstOrDefault();
+        return Query(connection, Sql.FindPerson, r => new PersonRow(r.Int(0), r.Text(1), r.Text(2),
+            r.Bytes(3), r.Bytes(4), r.Int(5), r.Text(6)), ("@mobile", mobile)).FirstOrDefault();
     }
 
     public List<AccountRow> AccountsOf(int personId)
     {
         using var connection = Open();
-        return Query(connection, Sql.AccountsOfPerson, r => new AccountRow(r.GetInt32(0), r.GetString(1), r.GetString(2),
-            r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetString(7)), ("@person", personId));
+        return Query(connection, Sql.AccountsOfPerson, r => new AccountRow(r.Int(0), r.Text(1), r.Text(2),
+            r.Text(3), r.Text(4), r.Text(5), r.Text(6), r.Text(7)), ("@person", personId));
     }
 
     /// <summary>Adds a person and their accounts in one transaction; answers the person's id.</summary>
@@ -273,7 +273,7 @@ internal sealed class ShopStore : IDisposable
     private static void AddAccount(StoreConnection connection, DbTransaction tx, int personId, NewAccount a)
     {
         long shop;
-        if (Query(connection, tx, Sql.ShopByNameAndAddress, r => r.GetInt64(0), ("@name", a.ShopName), ("@address", a.ShopAddress))
+        if (Query(connection, tx, Sql.ShopByNameAndAddress, r => r.Long(0), ("@name", a.ShopName), ("@address", a.ShopAddress))
                 .FirstOrDefault() is > 0 and var existing)
         {
             shop = existing;
@@ -353,8 +353,8 @@ internal sealed class ShopStore : IDisposable
     public InfoData Profile(int accountId)
     {
         using var connection = Open();
-        return Query(connection, Sql.Profile, r => new InfoData(r.GetString(0), r.GetString(1), _urls.Of(r.GetString(2)),
-            r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetString(7)), ("@account", accountId)).Single();
+        return Query(connection, Sql.Profile, r => new InfoData(r.Text(0), r.Text(1), _urls.Of(r.Text(2)),
+            r.Text(3), r.Text(4), r.Text(5), r.Text(6), r.Text(7)), ("@account", accountId)).Single();
     }
 
     // ---- rooms -------------------------------------------------------------------------------
@@ -363,8 +363,8 @@ internal sealed class ShopStore : IDisposable
     {
         using var connection = Open();
         return new SceneFilterData(
-            Query(connection, Sql.Functions, r => new Fun(r.GetInt32(0), r.GetString(1))),
-            Query(connection, Sql.Styles, r => new Sty(r.GetInt32(0), r.GetString(1))));
+            Query(connection, Sql.Functions, r => new Fun(r.Int(0), r.Text(1))),
+            Query(connection, Sql.Styles, r => new Sty(r.Int(0), r.Text(1))));
     }
 
     public (int Count, List<SceneData> Page) Scenes(int tab, int function, int style, int limit, long offset)
@@ -374,16 +374,16 @@ internal sealed class ShopStore : IDisposable
         int count = (int)Scalar(connection, null, Sql.CountScenes, filter);
         var page = Query(connection, Sql.ScenePage, r =>
         {
-            string bundle = _urls.Of(r.GetString(3));
-            int functionId = r.GetInt32(5);
+            string bundle = _urls.Of(r.Text(3));
+            int functionId = r.Int(5);
             return new SceneData(
-                sceneId: r.GetInt32(0), sceneName: r.GetString(1), sceneImageFileId: _urls.Of(r.GetString(2)),
+                sceneId: r.Int(0), sceneName: r.Text(1), sceneImageFileId: _urls.Of(r.Text(2)),
                 sceneIosModelFileId: bundle, sceneAndroidModelFileId: bundle, sceneWinModelFileId: bundle,
-                sceneVersion: r.GetFloat(4), shop_id: 0, srd_id: 0, sht_id: 0, sideLin: 0, waistLin: 0,
-                functionId: functionId, styleId: r.GetInt32(6), create_time: r.GetInt32(10), is_hot: r.GetInt32(7),
-                sort: r.GetInt32(9), status: 1, functionTypeId: functionId == 0 ? null : functionId,
-                functionTypeName: r.IsDBNull(11) ? "" : r.GetString(11), styleTypeId: r.GetInt32(6),
-                styleTypeName: r.IsDBNull(12) ? "" : r.GetString(12), is_new: r.GetInt32(8));
+                sceneVersion: r.Float(4), shop_id: 0, srd_id: 0, sht_id: 0, sideLin: 0, waistLin: 0,
+                functionId: functionId, styleId: r.Int(6), create_time: r.Int(10), is_hot: r.Int(7),
+                sort: r.Int(9), status: 1, functionTypeId: functionId == 0 ? null : functionId,
+                functionTypeName: r.TextOrNull(11) ?? "", styleTypeId: r.Int(6),
+                styleTypeName: r.TextOrNull(12) ?? "", is_new: r.Int(8));
         }, [.. filter, ("@limit", limit), ("@offset", offset)]);
         return (count, page);
     }
@@ -393,8 +393,8 @@ internal sealed class ShopStore : IDisposable
         using var connection = Open();
         return Query(connection, Sql.SceneById, r =>
         {
-            string bundle = _urls.Of(r.GetString(2));
-            return new SceneInfoData(r.GetInt32(0), r.GetString(1), bundle, bundle, bundle, (int)r.GetFloat(3));
+            string bundle = _urls.Of(r.Text(2));
+            return new SceneInfoData(r.Int(0), r.Text(1), bundle, bundle, bundle, (int)r.Float(3));
         }, ("@id", id)).FirstOrDefault();
     }
 
@@ -412,10 +412,10 @@ internal sealed class ShopStore : IDisposable
     public List<ProductTypeAndSpecificationData> ProductTypes()
     {
         using var connection = Open();
-        var sizes = Query(connection, Sql.ProductSizes, r => (Type: r.GetInt32(0), Wh: r.GetString(1)))
+        var sizes = Query(connection, Sql.ProductSizes, r => (Type: r.Int(0), Wh: r.Text(1)))
             .ToLookup(s => s.Type, s => new Size(s.Wh));
-        return Query(connection, Sql.ProductTypes, r => new ProductTypeAndSpecificationData(r.GetInt32(0), r.GetString(1),
-            sizes[r.GetInt32(0)].ToList()));
+        return Query(connection, Sql.ProductTypes, r => new ProductTypeAndSpecificationData(r.Int(0), r.Text(1),
+            sizes[r.Int(0)].ToList()));
     }
 
     public (int Total, List<Datum> Page) Products(int type, string wh, string like, int limit, long offset)
@@ -436,15 +436,15 @@ internal sealed class ShopStore : IDisposable
             : (_sql.ProductPageFromEnd(filters), Math.Max(0, afterPage), total - offset - Math.Max(0, afterPage));
         var page = Query(connection, read, statement, r =>
         {
-            string created = Stamp(r.GetInt64(7));
-            return new Datum(productId: r.GetInt32(0), productNum: r.GetString(1), productFileId: _urls.Of(r.GetString(2)),
-                productWidth: r.GetInt32(3), productHeight: r.GetInt32(4), reflect: r.GetInt32(5), ep_id: 0,
-                shop_id: null, user_id: null, type_id: r.GetInt32(6), create_time: created, is_del: 0,
-                create_timex: created, update_timex: created, type: r.GetString(8),
-                piecesPerBox: r.IsDBNull(9) ? null : r.GetInt32(9), m2PerBox: r.IsDBNull(10) ? null : r.GetDouble(10),
-                price: r.IsDBNull(11) ? null : decimal.Round((decimal)r.GetDouble(11), 2), priceUnit: r.IsDBNull(12) ? null : r.GetString(12),
-                thickness: r.IsDBNull(13) ? null : r.GetDouble(13), series: r.IsDBNull(14) ? null : r.GetString(14),
-                faces: r.IsDBNull(15) ? [] : [.. Faces(r.GetString(15)).Select(_urls.Of)], quarterTurn: r.GetInt32(16) != 0);
+            string created = Stamp(r.Long(7));
+            return new Datum(productId: r.Int(0), productNum: r.Text(1), productFileId: _urls.Of(r.Text(2)),
+                productWidth: r.Int(3), productHeight: r.Int(4), reflect: r.Int(5), ep_id: 0,
+                shop_id: null, user_id: null, type_id: r.Int(6), create_time: created, is_del: 0,
+                create_timex: created, update_timex: created, type: r.Text(8),
+                piecesPerBox: r.IntOrNull(9), m2PerBox: r.DoubleOrNull(10),
+                price: r.DoubleOrNull(11) is { } price ? decimal.Round((decimal)price, 2) : null, priceUnit: r.TextOrNull(12),
+                thickness: r.DoubleOrNull(13), series: r.TextOrNull(14),
+                faces: r.TextOrNull(15) is { } faces ? [.. Faces(faces).Select(_urls.Of)] : [], quarterTurn: r.Int(16) != 0);
         }, [.. filter, ("@limit", take), ("@offset", skip)]);
         read.Commit();
         return (total, page);
@@ -455,14 +455,14 @@ internal sealed class ShopStore : IDisposable
         using var connection = Open();
         return Query(connection, Sql.PlansOfStyle, r =>
         {
-            int slots = r.GetInt32(4);
-            return new CutPave(pavesId: r.GetInt32(0), pavesImageId: _urls.Of(r.GetString(1)),
-                pavesColorFileId: _urls.Of(r.GetString(2)), pavesVersion: r.GetInt32(3), pavesColorCount: slots,
-                pavesName: r.GetString(5), pavesType: r.GetString(6), cutX: r.GetInt32(7), cutY: r.GetInt32(8),
-                pavesWidth: r.GetInt32(9), pavesHeight: r.GetInt32(10),
-                pavesJsonInfos: JsonSerializer.Deserialize(r.GetString(11), WireJson.Wire.ListLayout) ?? [],
+            int slots = r.Int(4);
+            return new CutPave(pavesId: r.Int(0), pavesImageId: _urls.Of(r.Text(1)),
+                pavesColorFileId: _urls.Of(r.Text(2)), pavesVersion: r.Int(3), pavesColorCount: slots,
+                pavesName: r.Text(5), pavesType: r.Text(6), cutX: r.Int(7), cutY: r.Int(8),
+                pavesWidth: r.Int(9), pavesHeight: r.Int(10),
+                pavesJsonInfos: JsonSerializer.Deserialize(r.Text(11), WireJson.Wire.ListLayout) ?? [],
                 materialImgId: Enumerable.Repeat("", slots).ToArray(), materialWidth: new int[slots],
-                materialHeight: new int[slots], shaderName: r.GetString(12), isOrigin: false,
+                materialHeight: new int[slots], shaderName: r.Text(12), isOrigin: false,
                 rotate: Enumerable.Repeat("", slots).ToArray());
         }, ("@style", style));
     }
@@ -480,10 +480,10 @@ internal sealed class ShopStore : IDisposable
         foreach (var p in products)
         {
             long type;
-            if (Query(connection, tx, Sql.TypeByName, r => r.GetInt64(0), ("@name", p.Type)).FirstOrDefault() is > 0 and var named)
+            if (Query(connection, tx, Sql.TypeByName, r => r.Long(0), ("@name", p.Type)).FirstOrDefault() is > 0 and var named)
                 type = named;
             else if (long.TryParse(p.Type, NumberStyles.None, CultureInfo.InvariantCulture, out long id)
-                     && Query(connection, tx, Sql.TypeById, r => r.GetInt64(0), ("@id", id)).Count > 0)
+                     && Query(connection, tx, Sql.TypeById, r => r.Long(0), ("@id", id)).Count > 0)
                 type = id;
             else
             {
@@ -491,7 +491,7 @@ internal sealed class ShopStore : IDisposable
                 newTypes++;
             }
             touchedTypes.Add(type);
-            touchedTypes.UnionWith(Query(connection, tx, Sql.TypesOfModel, r => r.GetInt64(0), ("@num", p.Model)));
+            touchedTypes.UnionWith(Query(connection, tx, Sql.TypesOfModel, r => r.Long(0), ("@num", p.Model)));
             string wh = Content.SizeLabels.Of(p.Width, p.Height);
             newSizes += Execute(connection, tx, Sql.AddProductSize, ("@type", type), ("@wh", wh));
 
@@ -556,7 +556,7 @@ internal sealed class ShopStore : IDisposable
         var touchedTypes = new HashSet<long>();
         foreach (var model in models)
         {
-            touchedTypes.UnionWith(Query(connection, tx, Sql.TypesOfModel, r => r.GetInt64(0), ("@num", model)));
+            touchedTypes.UnionWith(Query(connection, tx, Sql.TypesOfModel, r => r.Long(0), ("@num", model)));
             if (Execute(connection, tx, Sql.RemoveProduct, ("@num", model)) == 0) missing.Add(model);
         }
         TidySizes(connection, tx, touchedTypes);
@@ -570,7 +570,7 @@ internal sealed class ShopStore : IDisposable
         foreach (long type in types)
         {
             Execute(connection, tx, Sql.PruneSizes, ("@type", type));
-            var sizes = Query(connection, tx, Sql.SizesOfType, r => r.GetString(0), ("@type", type))
+            var sizes = Query(connection, tx, Sql.SizesOfType, r => r.Text(0), ("@type", type))
                 .Select(wh => (Wh: wh, Size: wh.Split('*').Select(n => long.TryParse(n, out long v) ? v : 0).ToArray()))
                 .OrderBy(s => s.Size.Length == 2 ? s.Size[0] * s.Size[1] : long.MaxValue).ThenBy(s => s.Size.FirstOrDefault())
                 .ThenBy(s => s.Wh, StringComparer.Ordinal).ToList();
@@ -583,7 +583,7 @@ internal sealed class ShopStore : IDisposable
     public bool SceneExists(int id)
     {
         using var connection = Open();
-        return Query(connection, Sql.SceneById, r => r.GetInt32(0), ("@id", id)).Count > 0;
+        return Query(connection, Sql.SceneById, r => r.Int(0), ("@id", id)).Count > 0;
     }
 
     public int SaveDesign(NewDesign d, DateTimeOffset now)
@@ -602,14 +602,14 @@ internal sealed class ShopStore : IDisposable
         int count = (int)Scalar(connection, null, _sql.CountDesigns, filter);
         var page = Query(connection, _sql.DesignPage, r =>
         {
-            int sceneId = r.GetInt32(7);
-            string bundle = r.IsDBNull(10) ? "" : _urls.Of(r.GetString(10));
-            return new SaveSceneDataList(id: r.GetInt32(0), vr_id: r.GetString(1), brand: r.GetString(2),
-                model: r.GetString(3), imgs: _urls.Of(r.GetString(4)), dianzan: r.GetInt32(5), preview: r.GetInt32(6),
-                sceneID: sceneId, sceneData: r.GetString(8),
-                scene: new Scene(sceneId, r.IsDBNull(9) ? "" : r.GetString(9), bundle, bundle, bundle),
-                faces: [.. new[] { 4, 11, 12, 13, 14, 15 }.Select(column => _urls.Of(r.GetString(column)))],
-                saved_at: r.GetInt64(16));
+            int sceneId = r.Int(7);
+            string bundle = r.TextOrNull(10) is { } bundleKey ? _urls.Of(bundleKey) : "";
+            return new SaveSceneDataList(id: r.Int(0), vr_id: r.Text(1), brand: r.Text(2),
+                model: r.Text(3), imgs: _urls.Of(r.Text(4)), dianzan: r.Int(5), preview: r.Int(6),
+                sceneID: sceneId, sceneData: r.Text(8),
+                scene: new Scene(sceneId, r.TextOrNull(9) ?? "", bundle, bundle, bundle),
+                faces: [.. new[] { 4, 11, 12, 13, 14, 15 }.Select(column => _urls.Of(r.Text(column)))],
+                saved_at: r.Long(16));
         }, [.. filter, ("@limit", limit), ("@offset", offset)]);
         return (count, page);
     }
@@ -621,18 +621,18 @@ internal sealed class ShopStore : IDisposable
     public Listing List(Listed what)
     {
         using var connection = Open();
-        static string Text(DbDataReader r, int i) => r.IsDBNull(i) ? "" : Convert.ToString(r.GetValue(i), CultureInfo.InvariantCulture)!;
-        string[] Row(DbDataReader r) => Enumerable.Range(0, r.FieldCount).Select(i => Text(r, i)).ToArray();
+        static string Text(Row r, int i) => r.IsNull(i) ? "" : Convert.ToString(r.Value(i), CultureInfo.InvariantCulture)!;
+        string[] Columns(Row r) => Enumerable.Range(0, r.Count).Select(i => Text(r, i)).ToArray();
         return what switch
         {
-            Listed.Products => new(["id", "model", "type", "size", "reflect", "picture"], Query(connection, Sql.ListProducts, Row)),
-            Listed.Rooms => new(["id", "name", "function", "style", "bundle", "thumbnail"], Query(connection, Sql.ListScenes, Row)),
-            Listed.People => new(["mobile", "name", "accounts", "shops"], Query(connection, _sql.ListPeople, Row)),
+            Listed.Products => new(["id", "model", "type", "size", "reflect", "picture"], Query(connection, Sql.ListProducts, Columns)),
+            Listed.Rooms => new(["id", "name", "function", "style", "bundle", "thumbnail"], Query(connection, Sql.ListScenes, Columns)),
+            Listed.People => new(["mobile", "name", "accounts", "shops"], Query(connection, _sql.ListPeople, Columns)),
             Listed.Designs => new(["id", "mobile", "shop", "design", "brand", "model", "room", "saved"],
                 Query(connection, Sql.ListDesigns, r =>
                 {
-                    var row = Row(r);
-                    row[7] = DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(7)).ToString("yyyy-MM-dd HH:mm:ss'Z'", CultureInfo.InvariantCulture);
+                    var row = Columns(r);
+                    row[7] = DateTimeOffset.FromUnixTimeSeconds(r.Long(7)).ToString("yyyy-MM-dd HH:mm:ss'Z'", CultureInfo.InvariantCulture);
                     return row;
                 })),
             _ => throw new ArgumentOutOfRangeException(nameof(what)),

@@ -151,7 +151,7 @@ internal sealed class SqliteEngine : StoreEngine
     // Stores made before the steps were numbered may have some of a step's columns already.
     private static void AddMissingProductColumns(StoreConnection connection, DbTransaction tx, (string Name, string Type)[] columns)
     {
-        var present = ShopStore.Query(connection, tx, "SELECT name FROM pragma_table_info('product')", r => r.GetString(0))
+        var present = ShopStore.Query(connection, tx, "SELECT name FROM pragma_table_info('product')", r => r.Text(0))
             .ToHashSet(StringComparer.OrdinalIgnoreCase);
         foreach (var (name, type) in columns)
             if (!present.Contains(name)) ShopStore.Execute(connection, tx, $"ALTER TABLE product ADD COLUMN {name} {type}");
