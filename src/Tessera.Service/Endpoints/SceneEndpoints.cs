@@ -36,7 +36,7 @@ internal static class SceneEndpoints
         if (form.Problem is { } problem) return Answer.Refused(problem);
 
         var (count, list) = request.HttpContext.Store().Scenes(tab, function, style, pageSize, Answer.Offset(page, pageSize));
-        return Answer.Ok(new ListData(count, Answer.Pages(count, pageSize), list), WireJson.Wire.EnvelopeListData);
+        return Answer.Ok(new ListData(count, Answer.Pages(count, pageSize), list));
     }
 
     private static async Task<IResult> SceneInfo(HttpRequest request)

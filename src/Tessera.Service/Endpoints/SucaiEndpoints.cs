@@ -28,7 +28,6 @@ internal static class SucaiEndpoints
         if (form.Problem is { } problem) return Answer.Refused(problem);
 
         var (total, list) = request.HttpContext.Store().Products(type == -1 ? 0 : type, wh, like, ProductPageSize, Answer.Offset(page, ProductPageSize));
-        return Answer.Ok(new Product(total, ProductPageSize, page, Answer.Pages(total, ProductPageSize), list),
-            WireJson.Wire.EnvelopeProduct);
+        return Answer.Ok(new Product(total, ProductPageSize, page, Answer.Pages(total, ProductPageSize), list));
     }
 }
