@@ -115,16 +115,30 @@ public sealed class SaveFailureTests(ServiceFixture service) : IClassFixture<Ser
         Assert.True(rig.Loop.Loop.QuitRequested);
     }
 
-    [Fact]
-    public void A_stopped_save_stays_with_its_room_leaving_the_room_gives_it_up()
+    /// <summary>
+    /// A stopped save stays with its room: leaving the room gives it up, also when the room is left
+    /// while the save still runs. The next save, in another room, captures that room anew and posts
+    /// it under that room, never the left room's design.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_stopped_save_stays_with_its_room_leaving_the_room_gives_it_up(bool leftWhileSaving)
     {
         using var rig = AppRig.Saving(service);
         int second = rig.RoomId(1);
         var mend = Break(rig, Fault.TransferFails);
         rig.PressSave("卧室", "R-1");
-        rig.RunUntilSettled();
+        if (leftWhileSaving) Assert.True(rig.Loop.RunUntil(() => rig.Save.IsSaving, 60 * 60));
+        else rig.RunUntilSettled();
         var stopped = rig.Save.Pending!.Id;
+        if (leftWhileSaving)
+        {
+            UIManager.HidePanel(Panels.SceneUIRoot);
+            rig.RunUntilSettled();
+        }
         mend();
+        if (leftWhileSaving) Assert.Null(rig.Save.Pending);
         rig.OptionBox.Press();
 
         UIManager.HidePanel(Panels.SceneUIRoot);
@@ -138,37 +152,6 @@ public sealed class SaveFailureTests(ServiceFixture service) : IClassFixture<Ser
         Assert.Equal(12, rig.Backend.Renders.Count(r => r.Camera == "RoomCamera"));
         Assert.Equal(second, Assert.Single(rig.Designs(), d => d.vr_id == saved).sceneID);
         Assert.DoesNotContain(rig.Designs(), d => d.vr_id == stopped);
-    }
-
-    /// <summary>
-    /// A save that stops after its room was left is given up with the room: the next save, in
-    /// another room, captures that room anew and posts it under that room, never the left room's design.
-    /// </summary>
-    [Fact]
-    public void A_save_that_stops_after_its_room_was_left_is_given_up_with_the_room()
-    {
-        using var rig = AppRig.Saving(service);
-        int second = rig.RoomId(1);
-        var mend = Break(rig, Fault.TransferFails);
-        rig.PressSave("卧室", "L-1");
-        Assert.True(rig.Loop.RunUntil(() => rig.Save.IsSaving, 60 * 60));
-        var left = rig.Save.Pending!.Id;
-        UIManager.HidePanel(Panels.SceneUIRoot);
-        rig.RunUntilSettled();
-        mend();
-        Assert.Null(rig.Save.Pending);
-        rig.OptionBox.Press();
-
-        GlobalData.currentSceneId = second;
-        UIManager.ShowPanel(Panels.SceneUIRoot);
-        rig.PressSave("卧室", "L-2");
-        rig.RunUntilSettled();
-
-        var saved = Assert.Single(rig.SavedIds);
-        Assert.NotEqual(left, saved);
-        Assert.Equal(12, rig.Backend.Renders.Count(r => r.Camera == "RoomCamera"));
-        Assert.Equal(second, Assert.Single(rig.Designs(), d => d.vr_id == saved).sceneID);
-        Assert.DoesNotContain(rig.Designs(), d => d.vr_id == left);
     }
 
     [Fact]
