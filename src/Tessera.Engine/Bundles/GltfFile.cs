@@ -1,5 +1,6 @@
 using SharpGLTF.Schema2;
 using SharpGLTF.Validation;
+using Tessera.Engine.Platform;
 
 namespace Tessera.Engine.Bundles;
 
@@ -39,10 +40,7 @@ public static class GltfFile
 
     private static string Beside(string folder, string uri)
     {
-        var relative = Uri.UnescapeDataString(uri);
-        var full = Path.GetFullPath(Path.Combine(folder, relative));
-        if (Path.IsPathRooted(relative) || !full.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-            throw new UnauthorizedAccessException($"the model names '{uri}', which is outside its folder");
-        return full;
+        return FolderPath.Inside(folder, Uri.UnescapeDataString(uri))
+               ?? throw new UnauthorizedAccessException($"the model names '{uri}', which is outside its folder");
     }
 }

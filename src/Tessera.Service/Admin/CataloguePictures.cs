@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Tessera.Engine.Platform;
 
 namespace Tessera.Service.Admin;
 
@@ -17,10 +18,9 @@ internal static class CataloguePictures
     public static (CheckedPicture? Picture, string? Refusal) Check(string folder, string relative, long maxPixels)
     {
         if (Path.IsPathRooted(relative)) return (null, $"{relative}: give the path relative to the folder of the list that names it");
-        string root = Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
-        string path = Path.GetFullPath(Path.Combine(root, relative));
-        if (!path.StartsWith(root, StringComparison.Ordinal)) return (null, $"{relative} lies outside the folder of the list that names it");
-        return Check(path, maxPixels);
+        return FolderPath.Inside(folder, relative) is { } path
+            ? Check(path, maxPixels)
+            : (null, $"{relative} lies outside the folder of the list that names it");
     }
 
     /// <summary>The checked picture at <paramref name="path"/>, or why it is refused.</summary>

@@ -200,6 +200,29 @@ public sealed class ImportProductsTests : AdminTestBase, IDisposable
     }
 
     [Fact]
+    public async Task A_picture_that_links_to_a_file_outside_the_manifests_folder_is_refused()
+    {
+        // an unpacked supplier archive may hold links; the import must not read what they point at
+        Write("private/photo.png", TestCatalogue.Picture(300, 300));
+        Write("tiles/own.png", TestCatalogue.Picture(300, 300));
+        File.CreateSymbolicLink(Path.Combine(_folder, "tiles", "linked.png"), Path.Combine(_folder, "private", "photo.png"));
+        Directory.CreateSymbolicLink(Path.Combine(_folder, "tiles", "shared"), Path.Combine(_folder, "private"));
+        // a link that stays inside the folder is only another name for its own picture
+        File.CreateSymbolicLink(Path.Combine(_folder, "tiles", "alias.png"), "own.png");
+        Manifest("model,picture,width_mm,height_mm,type", "L-1,linked.png,600,600,石材", "L-2,shared/photo.png,600,600,石材",
+            "L-3,alias.png,600,600,石材");
+
+        var result = await RunAsync("", "import-products", Path.Combine(_folder, "tiles", "manifest.csv"));
+
+        Assert.True(result.Code == 1, result.Out + result.Error);
+        Assert.Equal(["row 2, column picture: linked.png lies outside the folder of the list that names it",
+            "row 3, column picture: shared/photo.png lies outside the folder of the list that names it"],
+            result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.Empty(await ProductsAsync(("like", "L-1")));
+        Assert.Single(await ProductsAsync(("like", "L-3")));
+    }
+
+    [Fact]
     public async Task A_folder_of_pictures_imports_by_file_name_with_further_faces_and_refuses_what_does_not_read()
     {
         byte[] first = TestCatalogue.Picture(450, 900, SKEncodedImageFormat.Jpeg), second = TestCatalogue.Picture(450, 900);

@@ -153,6 +153,13 @@ public sealed class RoomCommandTests : AdminTestBase
         var escaping = await RunAsync("", "check-room", Path.Combine(folder, "escape.gltf"));
         Assert.Equal(2, escaping.Code);
         Assert.Contains("outside its folder", escaping.Error);
+
+        // the same model whose buffer beside it is a link to the file one folder up
+        File.Delete(Path.Combine(folder, bin));
+        File.CreateSymbolicLink(Path.Combine(folder, bin), Path.Combine(Files, bin));
+        var linked = await RunAsync("", "check-room", Path.Combine(folder, "room.gltf"));
+        Assert.Equal(2, linked.Code);
+        Assert.Contains("outside its folder", linked.Error);
     }
 
     [Fact]
