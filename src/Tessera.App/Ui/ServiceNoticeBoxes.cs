@@ -4,7 +4,11 @@ using Tessera.Engine.Platform;
 
 namespace Tessera.App.Ui;
 
-/// <summary>The boxes that tell the service's notices; each box's only button quits.</summary>
+/// <summary>
+/// The boxes that tell the service's notices. The expired sign-in and the newer version quit with
+/// their button; the network box only closes: the service away for a moment must not take the
+/// open design with it, and the next request asks again.
+/// </summary>
 public static class ServiceNoticeBoxes
 {
     public const string NoNetworkMessage = "网络错误,请检查网络后重试";
@@ -21,7 +25,7 @@ public static class ServiceNoticeBoxes
                 MessagePanel.ShowOption(NetWorkRequest.TokenExpiredMessage, "确定", Device.Quit);
                 break;
             case ServiceNoticeKind.NoNetwork:
-                MessagePanel.ShowOption(NoNetworkMessage, "设置网络后重试", Device.Quit);
+                MessagePanel.ShowOption(NoNetworkMessage, "设置网络后重试", null);
                 break;
             case ServiceNoticeKind.NewVersion:
                 MessagePanel.ShowOption(NewVersionMessage, "去更新", () => OpenUpdatePage(notice.UpdatePage));

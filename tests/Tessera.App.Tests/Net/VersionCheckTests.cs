@@ -32,6 +32,20 @@ public sealed class VersionCheckTests(StubService stub) : IClassFixture<StubServ
     }
 
     [Fact]
+    public void The_network_box_s_button_closes_it_and_the_application_stays()
+    {
+        using var app = new AppRig(StubService.ClosedAddress());
+        app.Finish(app.Net.GetAPPUpdate(NetWorkRequest.VersionCheckUrl, NetWorkRequest.SoftwareType));
+        Assert.True(app.OptionBox.gameObject.activeSelf);
+
+        app.OptionBox.button.onClick.Invoke();
+        app.Loop.Step();
+
+        Assert.False(app.OptionBox.gameObject.activeSelf);
+        Assert.False(app.Loop.Loop.QuitRequested);
+    }
+
+    [Fact]
     public void The_update_button_opens_the_page_then_quits()
     {
         stub.SoftwareNum = 4.31f;
