@@ -50,8 +50,11 @@ public static class OrderArithmetic
         double area = boxes is { } n && squareMetresPerBox is > 0 and var m2 ? n * m2
             : boxes is { } n2 && piecesPerBox is > 0 and var p ? n2 * p * tileAreaM2
             : tiles * tileAreaM2;
-        return decimal.Round((decimal)area * each, 2);
+        return Fen((decimal)area * each);
     }
+
+    /// <summary>Money to the fen, a half fen up as a till rounds it (not to the even fen).</summary>
+    public static decimal Fen(decimal yuan) => decimal.Round(yuan, 2, MidpointRounding.AwayFromZero);
 
     /// <summary>Kilograms of grout filling joints of this length, width (mm) and depth (the tile's thickness, mm).</summary>
     public static double GroutKg(double jointLengthM, double jointWidthMm, double depthMm) =>

@@ -53,7 +53,7 @@ public sealed class ProductFactsBook
     {
         int? perBox = Number(p.piecesPerBox) is { } n && n >= 1 && n <= int.MaxValue && n == Math.Floor(n) ? (int)n : null;
         double? m2 = Number(p.m2PerBox) is > 0 and var a ? a : null;
-        decimal? price = Number(p.price) is >= 0 and < 1e12 and var v ? decimal.Round((decimal)v, 2) : null;
+        decimal? price = Number(p.price) is >= 0 and < 1e12 and var v ? OrderArithmetic.Fen((decimal)v) : null;
         double? thickness = Number(p.thickness) is > 0 and < 1000 and var t ? t : null;
         var unit = p.priceUnit == "m2" ? PriceUnit.SquareMetre : PriceUnit.Piece;
         return new ProductFacts(p.productFileId ?? "", p.productNum, p.productWidth, p.productHeight, perBox, m2, price, unit, thickness);

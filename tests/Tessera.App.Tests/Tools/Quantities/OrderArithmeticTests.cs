@@ -50,6 +50,8 @@ public sealed class OrderArithmeticTests
     [InlineData(28, null, null, null, "80", PriceUnit.SquareMetre, "806.40")]
     // per m² in boxes of 1.44 m²: 8 boxes × 1.44 × 80 = 921.60
     [InlineData(29, 8, null, 1.44, "80", PriceUnit.SquareMetre, "921.60")]
+    // 1 box of 1.62 m² at 12.25 a m² is 19.845: a half fen goes up, as at the till, not to the even 19.84
+    [InlineData(3, 1, null, 1.62, "12.25", PriceUnit.SquareMetre, "19.85")]
     [InlineData(28, null, null, null, null, PriceUnit.Piece, null)]
     public void Price(int tiles, int? boxes, int? perBox, double? m2PerBox, string? price, PriceUnit unit, string? expected) =>
         Assert.Equal(expected is null ? null : decimal.Parse(expected),

@@ -12,6 +12,8 @@ public sealed class ProductFactsTests
     // a service that says nothing of them: every order figure unknown
     [InlineData("}", null, null, null, PriceUnit.Piece, null)]
     [InlineData(""","piecesPerBox":4,"m2PerBox":1.44,"price":98.5,"priceUnit":"m2","thickness":9.5}""", 4, 1.44, "98.5", PriceUnit.SquareMetre, 9.5)]
+    // a catalogue price finer than the fen: a half fen goes up
+    [InlineData(""","price":12.345}""", null, null, "12.35", PriceUnit.Piece, null)]
     // nulls, numbers written as text, and values no order can use
     [InlineData(""","piecesPerBox":null,"m2PerBox":"1.44","price":"12","priceUnit":"piece","thickness":null}""", null, 1.44, "12", PriceUnit.Piece, null)]
     [InlineData(""","piecesPerBox":2.5,"m2PerBox":0,"price":-1,"priceUnit":"box","thickness":"thick"}""", null, null, null, PriceUnit.Piece, null)]
