@@ -18,9 +18,12 @@ public sealed record SheetHeading(string ShopName, string DesignName, DateTime M
 public static class OrderSheetPdf
 {
     public const string Title = "用量清单";
-    private const float PageW = 595f, PageH = 842f, Margin = 40f, Row = 26f, Body = 9f;
+    private const float PageW = 595f, PageH = 842f, Margin = 40f, Row = 26f, Body = 9f, Gap = 4f;
     // left edges of the picture and the columns, in points
     private static readonly float[] X = [Margin, 70f, 165f, 245f, 315f, 360f, 425f, 475f, 505f];
+
+    /// <summary>How wide the column at <paramref name="i"/> of <see cref="X"/> may be written: up to the next one, the last up to the margin.</summary>
+    private static float ColumnWidth(int i) => (i + 1 < X.Length ? X[i + 1] - Gap : PageW - Margin) - X[i];
 
     public static byte[] Write(QuantitySheet sheet, SheetHeading heading, IReadOnlyDictionary<string, SheetPicture> pictures)
     {
@@ -39,14 +42,15 @@ public static class OrderSheetPdf
             {
                 y = page.Room(y, Row * 2, TableHead);
                 page.Fill(Margin, y, PageW - 2 * Margin, Row, new SKColor(0xF3, 0xF5, 0xF9));
-                page.Text(group.Group, Margin + 6, y + 17, Body + 1, FontStyle.Bold, Ink);
-                page.Text(OrderSheetText.GroupSummary(group), PageW - Margin - 6, y + 17, Body - 1, FontStyle.Normal, Muted, right: true);
+                float summary = page.Text(OrderSheetText.GroupSummary(group), PageW - Margin - 6, y + 17, Body - 1, FontStyle.Normal, Muted,
+                    right: true);
+                page.Text(group.Group, Margin + 6, y + 17, Body + 1, FontStyle.Bold, Ink, fit: PageW - 2 * Margin - 12 - summary - 3 * Gap);
                 y += Row;
                 foreach (var line in group.Products) y = Line(page, page.Room(y, Row, TableHead), line, pictures);
                 foreach (var problem in group.Problems)
                 {
                     y = page.Room(y, Row, TableHead);
-                    page.Text(problem, Margin + 12, y + 17, Body, FontStyle.Normal, new SKColor(0xE0, 0x4F, 0x4F));
+                    page.Text(problem, Margin + 12, y + 17, Body, FontStyle.Normal, new SKColor(0xE0, 0x4F, 0x4F), fit: PageW - 2 * Margin - 12);
                     y += Row;
                 }
             }
@@ -59,7 +63,7 @@ public static class OrderSheetPdf
                 foreach (var line in sheet.Totals) y = Line(page, page.Room(y, Row, TableHead), line, pictures);
             }
             y = page.Room(y + 10, Row, TableHead);
-            page.Text(OrderSheetText.Totals(sheet), Margin, y + 16, Body + 1, FontStyle.Bold, Ink);
+            page.Text(OrderSheetText.Totals(sheet), Margin, y + 16, Body + 1, FontStyle.Bold, Ink, fit: PageW - 2 * Margin);
             page.End();
             document.Close();
         }
@@ -77,9 +81,9 @@ public static class OrderSheetPdf
             page.Picture(logo, Margin, Margin, 44, 44, square: false);
             x += 56;
         }
-        page.Text(h.ShopName, x, Margin + 20, 16, FontStyle.Bold, Ink);
-        page.Text(Title + "  " + h.DesignName, x, Margin + 40, 11, FontStyle.Normal, Muted);
-        page.Text(h.Made.ToString("yyyy-MM-dd HH:mm"), PageW - Margin, Margin + 20, 10, FontStyle.Normal, Muted, right: true);
+        float made = page.Text(h.Made.ToString("yyyy-MM-dd HH:mm"), PageW - Margin, Margin + 20, 10, FontStyle.Normal, Muted, right: true);
+        page.Text(h.ShopName, x, Margin + 20, 16, FontStyle.Bold, Ink, fit: PageW - Margin - x - made - 3 * Gap);
+        page.Text(Title + "  " + h.DesignName, x, Margin + 40, 11, FontStyle.Normal, Muted, fit: PageW - Margin - x);
         float y = Margin + 58;
         if (h.View is { } view)
         {
@@ -102,7 +106,7 @@ public static class OrderSheetPdf
     {
         if (pictures.TryGetValue(line.Product.Key, out var picture)) page.Picture(picture, X[0] + 2, y + 2, Row - 4, Row - 4, square: true);
         var cells = OrderSheetText.Cells(line);
-        for (int i = 0; i < cells.Length; i++) page.Text(cells[i], X[i + 1], y + 17, Body, FontStyle.Normal, Ink);
+        for (int i = 0; i < cells.Length; i++) page.Text(cells[i], X[i + 1], y + 17, Body, FontStyle.Normal, Ink, fit: ColumnWidth(i + 1));
         page.Fill(Margin, y + Row - 0.5f, PageW - 2 * Margin, 0.5f, Rule);
         return y + Row;
     }
@@ -128,17 +132,30 @@ public static class OrderSheetPdf
             _canvas.DrawRect(x, y, w, h, paint);
         }
 
-        public void Text(string text, float x, float baseline, float size, FontStyle style, SKColor color, bool right = false)
+        /// <summary>
+        /// Writes the text and returns how wide it came out; text wider than <paramref name="fit"/> is
+        /// set smaller to fit rather than run into its neighbour or off the page (a model number or a
+        /// price is never cut short).
+        /// </summary>
+        public float Text(string text, float x, float baseline, float size, FontStyle style, SKColor color, bool right = false,
+                          float fit = float.PositiveInfinity)
         {
-            if (text.Length == 0) return;
+            if (text.Length == 0) return 0;
             var segments = fonts.Segments(text, style, size);
-            if (right) x -= segments.Sum(SkiaFonts.Advance);
+            float width = segments.Sum(SkiaFonts.Advance);
+            if (width > fit && fit > 0)
+            {
+                segments = fonts.Segments(text, style, size * fit / width);
+                width = segments.Sum(SkiaFonts.Advance);
+            }
+            if (right) x -= width;
             using var paint = new SKPaint { Color = color, IsAntialias = true };
             foreach (var s in segments)
             {
                 _canvas.DrawShapedText(s.Shaper, s.Text, x, baseline, SKTextAlign.Left, s.Font, paint);
                 x += SkiaFonts.Advance(s);
             }
+            return width;
         }
 
         /// <summary>Draws a picture into the box: whole, or its middle square for a product's tile.</summary>

@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
+using System.Text.RegularExpressions;
 using Tessera.App.Tools.Quantities;
 using static Tessera.App.Tests.Tools.Quantities.SurfaceCountTests;
 
@@ -52,6 +54,30 @@ public sealed class OrderSheetTests : IDisposable
     }
 
     [Fact]
+    public void Long_names_and_large_figures_keep_to_their_columns_and_the_page()
+    {
+        var tally = SurfaceTally.Count(Outline(Quad(7.3, 5.1), 600, 1200), new TileLaying(LayingKind.Grid, 600, 1200));
+        var slab = new ProductFacts("http://127.0.0.1/l.jpg", "DL6601-爵士白超长型号ABCDEFGHIJ", 600, 1200, 2, null, 123456.78m);
+        var sheet = QuantitySheet.Of([new SurfaceEntry("地面 主卧室带衣帽间和阳台的很长很长的分组名称", "地", tally, [slab], 3),
+            new SurfaceEntry("墙面 1", "一个名字很长很长很长的面，长得足以越过页面右边的边缘，再长一些再长一些再长一些再长一些", null, [slab], 3)],
+            new QuantitySettings(ReuseOffcuts: true));
+        var pdf = Write(sheet, Heading with { ShopName = "示例瓷砖旗舰店（人民路店）城东第一分店建材市场二楼东区", Logo = null });
+        var words = Regex.Matches(Run("pdftotext", "-bbox", pdf, "-"),
+                "<word xMin=\"([\\d.]+)\" yMin=\"([\\d.]+)\" xMax=\"([\\d.]+)\" yMax=\"([\\d.]+)\">([^<]*)</word>")
+            .Select(m => (Text: m.Groups[5].Value, X0: D(m, 1), Y0: D(m, 2), X1: D(m, 3), Y1: D(m, 4))).ToList();
+        Assert.Contains(words, w => w.Text == slab.Number);
+        Assert.Contains(words, w => w.Text == "¥7901233.92");
+        // nothing runs past the right margin (40 pt of the A4's 595) nor over its neighbour on its line
+        Assert.All(words, w => Assert.True(w.X1 <= 555.5, w.Text + " ends at " + w.X1));
+        foreach (var (w, i) in words.Select((w, i) => (w, i)))
+        foreach (var o in words.Skip(i + 1))
+            Assert.False(Math.Abs(w.Y0 + w.Y1 - o.Y0 - o.Y1) / 2 < 4 && Math.Min(w.X1, o.X1) - Math.Max(w.X0, o.X0) > 0.5,
+                $"{w.Text} and {o.Text} overlap");
+
+        static double D(Match m, int g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
+    }
+
+    [Fact]
     public void Csv_has_one_row_a_product_and_quotes_what_needs_it()
     {
         var csv = Encoding.UTF8.GetString(OrderSheetText.Csv(Sheet(2))).TrimStart('\uFEFF');
@@ -67,10 +93,10 @@ public sealed class OrderSheetTests : IDisposable
         Assert.StartsWith("'=1+1,\"A,\"\"B\"\"\",", row);
     }
 
-    private string Write(QuantitySheet sheet)
+    private string Write(QuantitySheet sheet, SheetHeading? heading = null)
     {
         var path = Path.Combine(_folder, "order.pdf");
-        File.WriteAllBytes(path, OrderSheetPdf.Write(sheet, Heading, new Dictionary<string, SheetPicture>
+        File.WriteAllBytes(path, OrderSheetPdf.Write(sheet, heading ?? Heading, new Dictionary<string, SheetPicture>
         {
             [Marble.Key] = new(2, 2, [.. Enumerable.Repeat((byte)90, 16)]),
         }));
