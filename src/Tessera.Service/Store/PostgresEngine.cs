@@ -142,7 +142,10 @@ internal static class PostgresSchema
         CREATE INDEX IF NOT EXISTS sign_in_attempt_window ON sign_in_attempt(window_start);
         """;
 
+    // An instance still on the schema before writes products meanwhile (a rolling upgrade): the table
+    // is locked against writes, reads go on, until the tally is filled and its trigger follows them.
     public const string ProductTally = """
+        LOCK TABLE product IN SHARE ROW EXCLUSIVE MODE;
         CREATE TABLE IF NOT EXISTS product_tally (
             type_id INTEGER NOT NULL, wh TEXT NOT NULL, products INTEGER NOT NULL, PRIMARY KEY (type_id, wh));
         DELETE FROM product_tally;
