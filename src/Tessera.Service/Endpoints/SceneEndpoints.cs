@@ -22,9 +22,9 @@ internal static class SceneEndpoints
         scene.MapPost("/setMySceneVrImg", SaveDesign).ReadsLargeForm();
     }
 
-    private static async Task<IResult> SceneList(HttpRequest request)
+    private static IResult SceneList(HttpContext http)
     {
-        var form = await Form.ReadAsync(request, Form.SmallBytes);
+        var form = http.SmallForm();
         int page = form.Int("page");
         int pageSize = form.OptionalInt("page_size", DefaultScenePageSize);
         int tab = form.Int("type");
@@ -35,33 +35,32 @@ internal static class SceneEndpoints
         if (tab is not (-1 or 1 or 2)) form.Refuse("type 应为 -1、1 或 2");
         if (form.Problem is { } problem) return Answer.Refused(problem);
 
-        var (count, list) = request.HttpContext.Store().Scenes(tab, function, style, pageSize, Answer.Offset(page, pageSize));
+        var (count, list) = http.Store().Scenes(tab, function, style, pageSize, Answer.Offset(page, pageSize));
         return Answer.Ok(new ListData(count, Answer.Pages(count, pageSize), list));
     }
 
-    private static async Task<IResult> SceneInfo(HttpRequest request)
+    private static IResult SceneInfo(HttpContext http)
     {
-        var form = await Form.ReadAsync(request, Form.SmallBytes);
+        var form = http.SmallForm();
         int id = form.Int("id");
         if (form.Problem is { } problem) return Answer.Refused(problem);
-        return request.HttpContext.Store().Scene(id) is { } scene
+        return http.Store().Scene(id) is { } scene
             ? Answer.Ok(scene, WireJson.Wire.EnvelopeSceneInfoData)
             : Answer.Refused("场景不存在");
     }
 
-    private static async Task<IResult> Plans(HttpRequest request)
+    private static IResult Plans(HttpContext http)
     {
-        var form = await Form.ReadAsync(request, Form.SmallBytes);
+        var form = http.SmallForm();
         int style = form.Int("pavesStyle");
         if (style is < 1 or > 3) form.Refuse("pavesStyle 应为 1、2 或 3");
         if (form.Problem is { } problem) return Answer.Refused(problem);
-        return Answer.Ok(request.HttpContext.Store().Plans(style), WireJson.Wire.EnvelopeListCutPave);
+        return Answer.Ok(http.Store().Plans(style), WireJson.Wire.EnvelopeListCutPave);
     }
 
-    private static async Task<IResult> Designs(HttpRequest request)
+    private static IResult Designs(HttpContext http)
     {
-        var http = request.HttpContext;
-        var form = await Form.ReadAsync(request, Form.SmallBytes);
+        var form = http.SmallForm();
         int page = form.Int("page");
         string like = form.OptionalText("like");
         if (page < 1) form.Refuse("page 从 1 开始");

@@ -17,9 +17,9 @@ internal static class SucaiEndpoints
 
     // Every field is optional: a type choice sends no page, a search sends no type.
     // Type 0 and -1 both mean every type; an empty size every size.
-    private static async Task<IResult> Products(HttpRequest request)
+    private static IResult Products(HttpContext http)
     {
-        var form = await Form.ReadAsync(request, Form.SmallBytes);
+        var form = http.SmallForm();
         int type = form.OptionalInt("type_id", 0);
         string wh = form.OptionalText("wh");
         int page = form.OptionalInt("page", 1);
@@ -27,7 +27,7 @@ internal static class SucaiEndpoints
         if (page < 1) form.Refuse("page 从 1 开始");
         if (form.Problem is { } problem) return Answer.Refused(problem);
 
-        var (total, list) = request.HttpContext.Store().Products(type == -1 ? 0 : type, wh, like, ProductPageSize, Answer.Offset(page, ProductPageSize));
+        var (total, list) = http.Store().Products(type == -1 ? 0 : type, wh, like, ProductPageSize, Answer.Offset(page, ProductPageSize));
         return Answer.Ok(new Product(total, ProductPageSize, page, Answer.Pages(total, ProductPageSize), list));
     }
 }
