@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Tessera.Service.Admin;
 
 namespace Tessera.Service.Tests.Admin;
@@ -32,5 +33,22 @@ public abstract class AdminTestBase : IAsyncLifetime
         int code = await AdminTool.RunAsync(command, ShopSettings.Read(settings),
             new AdminConsole(new StringReader(input), output, error, InputIsTerminal: false));
         return new AdminResult(code, output.ToString(), error.ToString());
+    }
+
+    /// <summary>Runs a command as its own process of the service program, with the settings and any other environment given.</summary>
+    internal async Task<AdminResult> RunProcessAsync(string dataFolder, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tessera.Service.dll"));
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        start.Environment["TESSERA_Shop__DataFolder"] = dataFolder;
+        if (Shop.Options.Database.Length > 0) start.Environment["TESSERA_Shop__Database"] = Shop.Options.Database;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
+        using var process = Process.Start(start)!;
+        process.StandardInput.Close();
+        var output = process.StandardOutput.ReadToEndAsync();
+        string error = await process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        return new AdminResult(process.ExitCode, await output, error);
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tessera.Service.Store;
 
 namespace Tessera.Service.Tests.Admin;
@@ -85,21 +84,7 @@ public sealed class AdminToolTests : AdminTestBase
     [Fact]
     public async Task The_service_program_runs_a_command_with_settings_from_its_environment_and_answers_its_exit_code()
     {
-        string program = Path.Combine(AppContext.BaseDirectory, "Tessera.Service.dll");
-        async Task<(int Code, string Out)> Run(string dataFolder, params string[] args)
-        {
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
-            start.ArgumentList.Add(program);
-            foreach (var arg in args) start.ArgumentList.Add(arg);
-            start.Environment["TESSERA_Shop__DataFolder"] = dataFolder;
-            if (Shop.Options.Database.Length > 0) start.Environment["TESSERA_Shop__Database"] = Shop.Options.Database;
-            using var process = Process.Start(start)!;
-            process.StandardInput.Close();
-            var output = process.StandardOutput.ReadToEndAsync();
-            await process.StandardError.ReadToEndAsync();
-            await process.WaitForExitAsync();
-            return (process.ExitCode, await output);
-        }
+        Task<AdminResult> Run(string dataFolder, params string[] args) => RunProcessAsync(dataFolder, null, args);
 
         var listed = await Run(Shop.DataFolder, "list", "people");
         Assert.Equal(0, listed.Code);

@@ -200,6 +200,31 @@ public sealed class ImportProductsTests : AdminTestBase, IDisposable
     }
 
     [Fact]
+    public async Task A_manifest_of_more_pictures_than_fit_in_memory_imports_each_without_holding_the_others()
+    {
+        // a noisy photo does not compress: about 5.8 MB as a PNG
+        using (var noise = new SKBitmap(1400, 1400, SKColorType.Rgba8888, SKAlphaType.Opaque))
+        {
+            var pixels = new byte[noise.ByteCount];
+            new Random(7).NextBytes(pixels);
+            for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+            System.Runtime.InteropServices.Marshal.Copy(pixels, 0, noise.GetPixels(), pixels.Length);
+            using var data = noise.Encode(SKEncodedImageFormat.Png, 100);
+            Write("tiles/photo.png", data.ToArray());
+        }
+        const int rows = 40;
+        Manifest(["model,picture,width_mm,height_mm,type", .. Enumerable.Range(1, rows).Select(i => $"BIG-{i},photo.png,600,600,石材")]);
+
+        // the command in a process whose heap holds a quarter of the manifest's pictures
+        var result = await RunProcessAsync(Shop.DataFolder, new Dictionary<string, string> { ["DOTNET_GCHeapHardLimit"] = "0x4000000" },
+            "import-products", Path.Combine(_folder, "tiles", "manifest.csv"));
+
+        Assert.True(result.Code == 0, result.Out + result.Error);
+        Assert.StartsWith($"Imported {rows} products ({rows} new, 0 updated", result.Out.Trim());
+        Assert.Equal(rows, (await RunAsync("", "list", "products")).OutLines.Count(l => l.Contains("\tBIG-")));
+    }
+
+    [Fact]
     public async Task A_picture_that_links_to_a_file_outside_the_manifests_folder_is_refused()
     {
         // an unpacked supplier archive may hold links; the import must not read what they point at

@@ -51,7 +51,9 @@ internal sealed class ImportProductsCommand : AdminCommand
 
         var types = store.ProductTypes().Select(t => (t.id, t.name)).ToList();
         var seen = new Dictionary<string, string>(StringComparer.Ordinal);
-        var accepted = new List<(ProductCandidate Row, CheckedPicture Picture, List<CheckedPicture> Faces)>();
+        // Each accepted row's pictures are stored as it is accepted, so a shop's whole catalogue of
+        // pictures is never held in memory at once; stored but uncommitted files are named by nobody.
+        var accepted = new List<ImportedProduct>();
         int done = 0;
         foreach (var row in rows)
         {
@@ -79,7 +81,10 @@ internal sealed class ImportProductsCommand : AdminCommand
             }
             foreach (var warning in warnings) errors.WriteLine(warning);
             seen[candidate.Product.Model] = row.Where;
-            accepted.Add((candidate, picture!, faces.OfType<CheckedPicture>().ToList()));
+            string key = await session.PutCatalogueFileAsync("products", picture!.Bytes, picture.Extension, cancel);
+            var faceKeys = new List<string>();
+            foreach (var face in faces) faceKeys.Add(await session.PutCatalogueFileAsync("products", face!.Bytes, face.Extension, cancel));
+            accepted.Add(candidate.Product with { PictureKey = key, FaceKeys = faceKeys });
         }
 
         void Refuse(List<RowNote> problems)
@@ -97,15 +102,7 @@ internal sealed class ImportProductsCommand : AdminCommand
             return ExitCodes.NothingDone;
         }
 
-        var products = new List<ImportedProduct>();
-        foreach (var (row, picture, faces) in accepted)
-        {
-            string key = await session.PutCatalogueFileAsync("products", picture.Bytes, picture.Extension, cancel);
-            var faceKeys = new List<string>();
-            foreach (var face in faces) faceKeys.Add(await session.PutCatalogueFileAsync("products", face.Bytes, face.Extension, cancel));
-            products.Add(row.Product with { PictureKey = key, FaceKeys = faceKeys });
-        }
-        var counts = store.ImportProducts(products, session.Clock.GetUtcNow());
+        var counts = store.ImportProducts(accepted, session.Clock.GetUtcNow());
 
         string made = string.Join(", ", new[] { (counts.NewTypes, "new type", "new types"), (counts.NewSizes, "new size", "new sizes") }
             .Where(c => c.Item1 > 0).Select(c => $"{c.Item1} {(c.Item1 == 1 ? c.Item2 : c.Item3)}"));
