@@ -191,6 +191,19 @@ public sealed class ImportProductsTests : AdminTestBase, IDisposable
     }
 
     [Fact]
+    public async Task A_manifests_column_names_are_read_whatever_their_case()
+    {
+        Write("tiles/c1.png", TestCatalogue.Picture(300, 300));
+        Manifest("Model,Picture, WIDTH_MM ,Height_mm,Type,Price,Price_Unit", "CASE-1,c1.png,600,600,石材,88,m2");
+
+        var result = await RunAsync("", "import-products", Path.Combine(_folder, "tiles", "manifest.csv"));
+
+        Assert.True(result.Code == 0, result.Out + result.Error);
+        var product = Assert.Single(await ProductsAsync(("like", "CASE-1")));
+        Assert.Equal(600, product.GetProperty("productWidth").GetInt32());
+    }
+
+    [Fact]
     public async Task A_manifest_of_only_bad_rows_imports_nothing_and_exits_2()
     {
         Manifest(Header, "石材,A,600,600,none.png,,,,,,,,,", "石材,B,0,600,none.png,,,,,,,,,");

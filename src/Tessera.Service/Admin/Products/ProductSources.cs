@@ -36,7 +36,8 @@ internal static partial class ProductSources
         using var csv = new CsvReader(new StringReader(text.TrimStart('\uFEFF')), config);
         if (!csv.Read()) throw new AdminRefusal($"{path} is empty: its first row names the columns");
         csv.ReadHeader();
-        string[] header = [.. csv.HeaderRecord!.Select(h => h.Trim())];
+        // a spreadsheet user may well write "Model" or "Width_mm"
+        string[] header = [.. csv.HeaderRecord!.Select(h => h.Trim().ToLowerInvariant())];
         CheckHeader(path, header);
 
         var rows = new List<SourceRow>();
