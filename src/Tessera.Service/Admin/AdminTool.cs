@@ -59,14 +59,17 @@ internal static class AdminTool
         }
         catch (AdminRefusal refusal)
         {
-            console.Error.WriteLine($"{name}: {refusal.Message}. Nothing was changed.");
+            console.Error.WriteLine($"{name}: {Sentence(refusal.Message)}. Nothing was changed.");
             return ExitCodes.NothingDone;
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             // Every write is one transaction, so a failure part-way leaves the data as it was.
-            console.Error.WriteLine($"{name}: failed ({e.GetType().Name}): {e.Message}. Nothing was changed.");
+            console.Error.WriteLine($"{name}: failed ({e.GetType().Name}): {Sentence(e.Message)}. Nothing was changed.");
             return ExitCodes.NothingDone;
         }
     }
+
+    /// <summary>A message without its own closing full stop, which the line gives it: the system's messages end in one.</summary>
+    private static string Sentence(string message) => message.TrimEnd().TrimEnd('.');
 }

@@ -130,6 +130,15 @@ public sealed class RoomCommandTests : AdminTestBase
         var missing = await RunAsync("", "check-room", Path.Combine(Files, "nowhere.glb"));
         Assert.Equal(2, missing.Code);
         Assert.Contains("there is no file", missing.Error);
+
+        // a model whose buffer is not there: the reader's own sentence, then one full stop
+        var model = new PlainRoomModel();
+        model.Build();
+        model.Model.SaveGLTF(Path.Combine(Files, "lost.gltf"));
+        foreach (var bin in Directory.GetFiles(Files, "lost*.bin")) File.Delete(bin);
+        var lost = await RunAsync("", "check-room", Path.Combine(Files, "lost.gltf"));
+        Assert.Equal(2, lost.Code);
+        Assert.Matches(@"^check-room: '.*lost\.gltf' cannot be read: .*[^.]\. Nothing was changed\.$", lost.Error.Trim());
     }
 
     [Fact]
