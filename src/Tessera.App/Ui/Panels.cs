@@ -88,6 +88,7 @@ public static class Panels
         box.btnText = button.gameObject.Find("Text")!.GetComponent<Text>()!;
         box.panel = optionBackdrop;
         box.button = button;
+        option.AddComponent(new DialogKeys { Confirm = button });
         panel.messageOptionBox = box;
 
         panel.messageBox.Hide();

@@ -286,6 +286,46 @@ public sealed class ToolBarTests(Shared<ServiceFixture> shared) : IClassFixture<
     }
 
     [Fact]
+    public void Escape_cancels_the_save_dialog_and_the_leave_question_once_no_field_takes_the_key()
+    {
+        using var rig = AppRig.Editing(service, signIn: false);
+        var menu = rig.Screen.menuPanel;
+        void Press(Key key)
+        {
+            EngineInput.BeginFrame();
+            EngineInput.PressKey(key);
+            rig.Loop.Step();
+            EngineInput.BeginFrame();
+            rig.Loop.Step();
+        }
+        void FromMenu(Button item)
+        {
+            rig.Tap(menu.Menu);
+            rig.Loop.RunFor(0.6f);
+            rig.Tap(item);
+            rig.Loop.RunFor(0.6f);
+        }
+
+        FromMenu(menu.MenuBackGround.SaveSceneBtn);
+        var save = menu.SaveScenePanel!;
+        var name = save.GetComponent<SaveScenePanel>()!.ScneNameInputField;
+        rig.Tap(name);
+        Assert.True(name.isFocused);
+        // the first Escape is the field's: it ends the edit and the dialog stays
+        Press(Key.Escape);
+        Assert.True(save.activeInHierarchy);
+        Assert.False(name.isFocused);
+        Press(Key.Escape);
+        Assert.False(save.activeInHierarchy);
+
+        FromMenu(menu.MenuBackGround.ReturnSceneBtn);
+        Assert.True(menu.ReturnScenePanel.gameObject.activeInHierarchy);
+        Press(Key.Escape);
+        Assert.False(menu.ReturnScenePanel.gameObject.activeInHierarchy);
+        Assert.True(rig.Screen.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void Leaving_and_reopening_starts_again_from_plain_paving_with_one_empty_slot()
     {
         using var rig = AppRig.Editing(service, signIn: false);

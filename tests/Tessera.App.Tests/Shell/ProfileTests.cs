@@ -27,6 +27,42 @@ public sealed class ProfileTests(Shared<ShellService> shared, StubService stub) 
     }
 
     [Fact]
+    public void Enter_closes_the_account_deletion_box_and_Escape_cancels_signing_out()
+    {
+        using var app = AppRig.Started(service.BaseUrl);
+        app.SignIn("13800000001", "demo-shop-1", savePin: false);
+        app.Root.LoginSelection.SureBtn.onClick.Invoke();
+        app.Until(() => app.Root.SelectScenePanel.gameObject.activeSelf && !app.OverlayShown, "the browser");
+        app.Root.SelectScenePanel.InfoToggle.MyInfoBtn.onClick.Invoke();
+        var info = app.Root.MyInfoPanel.Info;
+
+        app.Tap(info.DestroyUserBtn);
+        Assert.True(app.OptionBox.gameObject.activeSelf);
+        Key(app, Tessera.Engine.Input.Key.Enter);
+        Assert.False(app.OptionBox.gameObject.activeSelf);
+
+        app.Tap(info.SignOutBtn);
+        var signOut = app.Root.MyInfoPanel.SignOutPanel;
+        Assert.True(signOut.gameObject.activeSelf);
+        // Enter would quit: only Escape is bound, to cancel
+        Key(app, Tessera.Engine.Input.Key.Enter);
+        Assert.True(signOut.gameObject.activeSelf);
+        Assert.False(app.Loop.Loop.QuitRequested);
+        Key(app, Tessera.Engine.Input.Key.Escape);
+        Assert.False(signOut.gameObject.activeSelf);
+        Assert.False(app.Loop.Loop.QuitRequested);
+    }
+
+    private static void Key(AppRig app, Tessera.Engine.Input.Key key)
+    {
+        Tessera.Engine.Input.Input.BeginFrame();
+        Tessera.Engine.Input.Input.PressKey(key);
+        app.Loop.Step();
+        Tessera.Engine.Input.Input.BeginFrame();
+        app.Loop.Step();
+    }
+
+    [Fact]
     public void A_sign_in_link_for_an_account_without_a_picture_fills_the_profile_and_the_service_phone()
     {
         stub.Answers[NetInterface.MyInfo] = """

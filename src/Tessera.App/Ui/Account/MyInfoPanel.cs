@@ -154,6 +154,7 @@ public sealed class SignOutPanel : Component
         var (_, cancel, sure) = Dialog.Build(o, "退出登录", "确定要退出当前账号吗？", "取消", "退出");
         cancel.gameObject.name = "CancelBtn";
         sure.gameObject.name = "SureOutBtn";
+        o.AddComponent(new DialogKeys { Cancel = cancel });
         var panel = o.AddComponent<SignOutPanel>();
         panel.CancelBtn = cancel;
         panel.SureOutBtn = sure;

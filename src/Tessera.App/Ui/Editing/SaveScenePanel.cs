@@ -153,6 +153,7 @@ public sealed class SaveScenePanel : Component
             ReplaceToggle = replace,
         };
         root.AddComponent(panel);
+        root.AddComponent(new DialogKeys { Confirm = sure, Cancel = close });
         return panel;
     }
 }

@@ -362,6 +362,7 @@ public static class SceneUIRootLayout
         close.gameObject.Place(new Vector2(0.5f, 0f), new Vector2(-150f, 36f), new Vector2(260f, 80f), new Vector2(0.5f, 0f));
         sure = ShellKit.PrimaryButton(box, "SureBtn", sureCaption);
         sure.gameObject.Place(new Vector2(0.5f, 0f), new Vector2(150f, 36f), new Vector2(260f, 80f), new Vector2(0.5f, 0f));
+        dialog.AddComponent(new DialogKeys { Cancel = close });
         return dialog;
     }
 
