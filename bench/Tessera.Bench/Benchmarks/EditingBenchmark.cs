@@ -217,8 +217,8 @@ public sealed class EditingBenchmark : IBenchmark
         var dragPictures = PerFrame(draggedPictures, draggedFrames);
         int gen2 = GC.CollectionCount(2) - gen2AtEntry;
         // the camera turning a hair every frame: the whole picture is drawn again each time; by
-        // turns as drawn, with the off-screen pictures kept at full size while moving, with every
-        // mesh drawn (none left out as outside the view), and with the room's walls polished (their reflect as the sample marbles', so one is mirrored too)
+        // turns as drawn, with the pictures (the window's and the off-screen ones) kept at full size
+        // while moving, with every mesh drawn (none left out as outside the view), and with the room's walls polished (their reflect as the sample marbles', so one is mirrored too)
         var cameraTurn = camera.transform.localRotation;
         int turnStep = 0;
         var redrawFrames = new List<FrameSplit>();
@@ -279,7 +279,7 @@ public sealed class EditingBenchmark : IBenchmark
             double median = Median(strokeFrames[k].Select(f => f.Total).ToArray());
             report.Info($"dragging, {features[k].Name}", $"median {median * 1000:0.0} ms, {Median(dragging) / median:0.00}x the frame as drawn");
         }
-        report.Info("camera turning, off-screen pictures kept at full size while moving",
+        report.Info("camera turning, pictures (the window's and the off-screen ones) kept at full size while moving",
             $"median {Median(fullSizeTurn) * 1000:0.0} ms, {Median(redrawn) / Median(fullSizeTurn):0.00}x the frame as drawn");
         report.Info("camera turning, every mesh drawn (none left out as outside the view)",
             $"median {Median(unculledTurn) * 1000:0.0} ms, {Median(redrawn) / Median(unculledTurn):0.00}x the frame as drawn");
