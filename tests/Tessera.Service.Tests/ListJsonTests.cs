@@ -22,13 +22,13 @@ public sealed class ListJsonTests
 
     public static readonly TheoryData<float> Floats =
     [
-        0, -0f, 1, 4.3f, 0.1f, 1e-45f, float.MaxValue, 16777217f, 3.4028235e38f, 1.17549435e-38f, 2.5f,
+        0, -0f, 1, 4.3f, 0.1f, 1e-45f, float.MaxValue, 16777217f, 1e10f, 1.17549435e-38f, 2.5f,
     ];
 
     public static readonly TheoryData<decimal> Prices =
     [
         0m, 110m, 110.50m, 0.1m + 0.2m, -3.14m, 79228162514264337593543950335m, 0.0000000000000000000000000001m,
-        decimal.Round((decimal)(0.1 + 0.2), 2), decimal.Round((decimal)12.345, 2), 1.000m,
+        decimal.Round((decimal)19.845, 2), decimal.Round((decimal)12.345, 2), 1.000m,
     ];
 
     private static byte[] Written<T>(Envelope<T> answer, Action<Utf8JsonWriter, Envelope<T>> write)
