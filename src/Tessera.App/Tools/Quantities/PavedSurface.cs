@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using NetTopologySuite.Geometries;
 using Tessera.App.Net;
@@ -63,9 +64,8 @@ public sealed class PavedSurface
     public static PavedSurface? Of(MaterialOperation surface, CutPave? plan, Func<string, int, int, ProductFacts> products,
                                    Func<MaterialOperation, List<Vector2[]>>? covers = null)
     {
-        var m = surface.currentMaterial;
-        if (m is null || plan is null || plan.isOrigin) return null;
-        if (surface.infoRecord is { } initial && m.shader.name == CutGridShader && m.mainTexture == initial.texDefault) return null;
+        if (!IsLaid(surface, plan)) return null;
+        var m = surface.currentMaterial!;
         var mesh = surface.mesh;
         int slots = Math.Max(plan.pavesColorCount, 1);
         var facts = new ProductFacts?[slots];
@@ -81,6 +81,14 @@ public sealed class PavedSurface
             picture = new IndexPicture(index.Id * 1_000_003 + index.Version, index.width, index.height, index.Pixels.ToArray());
         return new PavedSurface(GroupOf(surface), surface.gameObject.name, mesh, surface.transform.localScale, laying, picture, facts, m.GetFloat(PavingMaterial.ZuanFengWidth),
             covers?.Invoke(surface) ?? []);
+    }
+
+    /// <summary>Whether the surface wears a plan laid with the shop's tiles, not its initial look.</summary>
+    public static bool IsLaid(MaterialOperation surface, [NotNullWhen(true)] CutPave? plan)
+    {
+        var m = surface.currentMaterial;
+        if (m is null || plan is null || plan.isOrigin) return false;
+        return !(surface.infoRecord is { } initial && m.shader.name == CutGridShader && m.mainTexture == initial.texDefault);
     }
 
     /// <summary>Counts the surface, once; a surface that cannot be counted says so in its entry.</summary>

@@ -58,12 +58,12 @@ public sealed class QuantityCounter
         {
             var paved = new List<PavedSurface>();
             var facts = ListedProducts.Facts;
-            foreach (var s in surfaces)
-            {
-                var plan = document.TryGet(s.gameObject.name, SceneDocument.Paving, out var text)
-                    && PlanJson.TryDecode(text, out var decoded, out _) ? decoded : null;
-                if (PavedSurface.Of(s, plan, facts.Of, below => FlowerPieceCovers.On(below, surfaces)) is { } copy) paved.Add(copy);
-            }
+            var plans = surfaces.Select(s => document.TryGet(s.gameObject.name, SceneDocument.Paving, out var text)
+                && PlanJson.TryDecode(text, out var decoded, out _) ? decoded : null).ToList();
+            // a flower piece given no tile yet buys nothing, so the floor under it is bought: else the order falls short by the piece
+            var laid = surfaces.Where((s, i) => PavedSurface.IsLaid(s, plans[i])).ToList();
+            for (int i = 0; i < surfaces.Count; i++)
+                if (PavedSurface.Of(surfaces[i], plans[i], facts.Of, below => FlowerPieceCovers.On(below, laid)) is { } copy) paved.Add(copy);
             _entries = await Task.Run(() => paved.Select(p => p.Count()).ToList());
         }
         catch (Exception e)

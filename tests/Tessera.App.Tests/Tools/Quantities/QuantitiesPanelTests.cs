@@ -131,13 +131,22 @@ public sealed class QuantitiesPanelTests : IClassFixture<StubService>, IDisposab
             _panel.Counter.Sheet.Groups.Select(g => g.Group).Order(StringComparer.Ordinal));
     }
 
-    [Fact]
-    public void No_tile_is_bought_for_what_a_flower_piece_covers()
+    [Theory]
+    // a laid piece: 300 × 200 pieces on the 2.4 × 1.2 m floor (48) under a 1 × 1 m piece at x 0.5 … 1.5,
+    // y 0 … 1: columns 600 … 1500 by rows 0 … 1000 (3 × 5 = 15) lie wholly under it; column 300 … 600
+    // keeps 300 … 500 in its five rows (5 cut); x = 1500 and y = 1000 are joints. 48 − 15 − 5 = 28 whole;
+    // 33 pieces → 6 tiles. The floor's area is 2.88 − 1.0 = 1.88 m².
+    [InlineData(true, 28, 5, 6, 1.88)]
+    // a piece given no tile yet buys nothing, so the floor under it is bought: 48 pieces → 8 tiles over 2.88 m²
+    [InlineData(false, 48, 0, 8, 2.88)]
+    public void No_tile_is_bought_for_what_a_laid_flower_piece_covers(bool laid, int whole, int cut, int tiles, double floorM2)
     {
         _stub.Files["t600.png"] = FixtureRoom.Picture(6, 6, SKColors.Orange);
+        _stub.Files["piece.png"] = FixtureRoom.Picture(6, 6, SKColors.Teal);
+        var url = _stub.BaseUrl + "/files/t600.png";
         var floor = _room.Surface("Floor", FixtureRoom.Plane(2.4f, 1.2f, 4, 2));
         _app.Loop.Step(2);
-        GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", (_stub.BaseUrl + "/files/t600.png", 600, 600));
+        GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", (url, 600, 600));
         Assert.True(floor.ApplyCurrentPlanByTap().Started);
         _app.Loop.RunUntil(() => EditingSession.Current.Application is not { Awaited: > 0 } && EditingSession.Current.LastFetches.IsCompleted, 600);
         CreateHP.StartNewRun();
@@ -147,14 +156,20 @@ public sealed class QuantitiesPanelTests : IClassFixture<StubService>, IDisposab
         var back = GlobalData.list_AllHP[^1][0];
         var corners = back.GetComponent<MaterialOperation>()!.mesh!.Vertices.ToArray().Select(back.transform.TransformPoint).ToArray();
         Assert.Equal((0.5f, 1.5f, 0f, 1f), (corners.Min(c => c.X), corners.Max(c => c.X), corners.Min(c => c.Y), corners.Max(c => c.Y)));
+        if (laid)
+        {
+            GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", (_stub.BaseUrl + "/files/piece.png", 600, 600));
+            Assert.True(back.GetComponent<MaterialOperation>()!.ApplyCurrentPlanByTap().Started);
+            _app.Loop.RunUntil(() => EditingSession.Current.Application is not { Awaited: > 0 } && EditingSession.Current.LastFetches.IsCompleted, 600);
+        }
 
-        // 300 × 200 pieces on the 2.4 × 1.2 m floor (48) under a 1 × 1 m piece at x 0.5 … 1.5, y 0 … 1:
-        // columns 600 … 1500 by rows 0 … 1000 (3 × 5 = 15) lie wholly under it; column 300 … 600 keeps
-        // 300 … 500 in its five rows (5 cut); x = 1500 and y = 1000 are joints. 48 − 15 − 5 = 28 whole;
-        // 33 pieces → 6 tiles. The floor's area is 2.88 − 1.0 = 1.88 m².
         _panel.Open();
-        Assert.Equal((28, 5, 6), Figures());
-        Assert.Equal(1.88, _panel.Counter.Sheet.AreaM2, 3);
+        _app.Loop.Step(2);
+        _app.Loop.RunUntil(() => !_panel.Counter.Counting, 600);
+        var sheet = _panel.Counter.Sheet;
+        var line = sheet.Totals.Single(t => t.Product.Key == url);
+        Assert.Equal((whole, cut, tiles), (line.Whole, line.Cut, line.Tiles));
+        Assert.Equal(floorM2, sheet.Groups.Single(g => g.Products.Any(p => p.Product.Key == url)).AreaM2, 3);
     }
 
     [Fact]
