@@ -326,6 +326,19 @@ public sealed class ToolBarTests(Shared<ServiceFixture> shared) : IClassFixture<
     }
 
     [Fact]
+    public void The_notice_after_a_save_sends_the_user_to_the_screen_by_the_name_the_browser_s_menu_gives_it()
+    {
+        using var rig = AppRig.Editing(service, signIn: false);
+        var home = UiKit.Canvas("Home", new Vector2(750f, 1624f));
+        var browserMenu = Tessera.App.Ui.SceneBrowser.InfoToggle.Build(UiKit.Element(home, "Header"), home);
+        var entry = browserMenu.MySaveSceneBtn.gameObject.Find("Text")!.GetComponent<Text>()!.text;
+
+        var notice = rig.Screen.menuPanel.SaveTipsPanel.gameObject.Find("Box/Message")!.GetComponent<Text>()!.text;
+
+        Assert.Contains("在" + entry + "中", notice);
+    }
+
+    [Fact]
     public void Leaving_and_reopening_starts_again_from_plain_paving_with_one_empty_slot()
     {
         using var rig = AppRig.Editing(service, signIn: false);

@@ -185,6 +185,10 @@ public sealed class RightFunctionBarPanel : Component
 public sealed class SaveTipsPanel : Component
 {
     public const string DesignListLink = "qmvapp://index?op=openlist";
+    /// <summary>Names the screen the design is listed under, as the browser's menu and that screen call it.</summary>
+    public const string Message = "场景已保存，可在" + SavedDesigns.MySaveScene.Title + "中查看。";
+    /// <summary>The button opens the design just saved (or, for the companion application, its list).</summary>
+    public const string OpenCaption = "查看设计";
 
     public Button CloseBtn = null!;
     public Button SureBtn = null!;

@@ -339,7 +339,7 @@ public static class SceneUIRootLayout
 
         var save = SaveScenePanel.Build(menu);
         var leave = Dialog(menu, "ReturnScenePanel", "确定退出当前场景吗？\n未保存的设计将不会保留。", "取消", "退出", out var leaveClose, out var leaveSure);
-        var tips = Dialog(menu, "SaveTipsPanel", "场景已保存，可在我的设计中查看。", "关闭", "查看我的设计", out var tipsClose, out var tipsSure);
+        var tips = Dialog(menu, "SaveTipsPanel", SaveTipsPanel.Message, "关闭", SaveTipsPanel.OpenCaption, out var tipsClose, out var tipsSure);
         var returnPanel = leave.AddComponent(new ReturnScenePanel { CloseBtn = leaveClose, SureBtn = leaveSure }) as ReturnScenePanel;
         var tipsPanel = tips.AddComponent(new SaveTipsPanel { CloseBtn = tipsClose, SureBtn = tipsSure }) as SaveTipsPanel;
         leave.SetActive(false);

@@ -16,6 +16,9 @@ namespace Tessera.App.Ui.SavedDesigns;
 /// </summary>
 public sealed class MySaveScene : Component
 {
+    /// <summary>What the screen is called, in its header and wherever the user is sent to it.</summary>
+    public const string Title = "我的保存";
+
     public Button Return = null!;
     public InputField SearchInput = null!;
     public Button SureSearchButton = null!;
@@ -108,7 +111,7 @@ public sealed class MySaveScene : Component
         var o = UiKit.Element(parent, "MySaveScene").Stretch();
         o.SetActive(false);
         UiKit.Image(o, "Page", ShellStyle.Page).gameObject.Stretch();
-        var header = ShellKit.Header(o, "我的保存");
+        var header = ShellKit.Header(o, Title);
         var back = ShellKit.IconButton(header, "Return", Icon.Back, ShellStyle.Ink);
         back.gameObject.Place(new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(88f), new Vector2(0f, 0.5f));
 

@@ -59,7 +59,7 @@ public sealed class InfoToggle : Component
             ShellKit.Label(row.gameObject, "Text", caption, ShellStyle.Body, ShellStyle.Ink).gameObject.Stretch(left: 96f);
             return entry;
         }
-        var saved = Entry("MySaveSceneBtn", "我的保存", Icon.Folder, 0);
+        var saved = Entry("MySaveSceneBtn", SavedDesigns.MySaveScene.Title, Icon.Folder, 0);
         var profile = Entry("MyInfoBtn", "个人信息", Icon.User, 1);
         UiKit.Image(menu, "Rule", ShellStyle.Line).gameObject.TopBand(104f, 2f, 24f, 24f);
         backdrop.gameObject.SetActive(false);
