@@ -24,21 +24,32 @@ public static class FolderPath
     private static string Real(string path)
     {
         int links = 0;
-        return Follow(Path.GetFullPath(path), ref links);
+        string full = Path.GetFullPath(path), root = Path.GetPathRoot(full)!;
+        return Follow(root, full[root.Length..], ref links);
     }
 
-    private static string Follow(string full, ref int links)
+    /// <summary>
+    /// <paramref name="current"/>, a folder with its links followed, with <paramref name="rest"/> walked part by part.
+    /// A link is followed where it is met and a ".." after it goes up from where the link led, as the system does;
+    /// tidying the text first would cancel "l/.." although l leads elsewhere.
+    /// </summary>
+    private static string Follow(string current, string rest, ref int links)
     {
-        string current = Path.GetPathRoot(full)!;
-        foreach (string part in full[current.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        foreach (string part in rest.Split([Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar], StringSplitOptions.RemoveEmptyEntries))
         {
-            string next = Path.Combine(current, part);
-            var info = new FileInfo(next);
-            if (info.LinkTarget is { } target)
+            if (part == ".") continue;
+            if (part == "..")
             {
-                if (++links > MaxLinks) throw new IOException($"'{full}' goes through too many symbolic links");
-                // a link's target is relative to the folder the link is in, and may hold links itself
-                next = Follow(Path.GetFullPath(Path.Combine(current, target)), ref links);
+                current = Path.GetDirectoryName(current) ?? current;
+                continue;
+            }
+            string next = Path.Combine(current, part);
+            if (new FileInfo(next).LinkTarget is { } target)
+            {
+                if (++links > MaxLinks) throw new IOException($"'{next}' goes through too many symbolic links");
+                // a relative target starts in the folder the link is in, and may hold links itself
+                string root = Path.GetPathRoot(target) ?? "";
+                next = Follow(root.Length > 0 ? root : current, target[root.Length..], ref links);
             }
             current = next;
         }
