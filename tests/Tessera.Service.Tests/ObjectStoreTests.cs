@@ -171,6 +171,55 @@ public class ObjectStoreTests(EmbeddedStoreFixture shop) : IClassFixture<Embedde
         Assert.True(picture.GetPixel(200, 200).Red > 200 && picture.GetPixel(600, 200).Blue > 200);
     }
 
+    // An object replaced while a GET is answered goes out whole, old or new, with the write time of the bytes sent:
+    // the test swaps the object's file as a put does (a new file renamed into place), each version with its own time.
+    [Fact]
+    public async Task A_get_of_an_object_replaced_meanwhile_sends_the_write_time_of_the_bytes_it_sends()
+    {
+        string key = $"catalogue/{Guid.NewGuid():N}.bin";
+        using (var service = ServiceClient()) await Put(service, key, "first");
+        string path = Tessera.Service.Storage.ObjectKeys.PathUnder(
+            Path.GetFullPath(Path.Combine(shop.DataFolder, "objects", ".keyed", shop.Service.Bucket)), key);
+        var versions = new[] { ("old bytes", new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc)), ("new bytes, longer", new DateTime(2021, 1, 1, 0, 0, 0, DateTimeKind.Utc)) };
+        string emptyHash = Convert.ToHexStringLower(SHA256.HashData([]));
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(4));
+        var swapping = Task.Run(() =>
+        {
+            for (int i = 0; !stop.IsCancellationRequested; i++)
+            {
+                string temp = path + ".swap";
+                File.WriteAllText(temp, versions[i % 2].Item1);
+                File.SetLastWriteTimeUtc(temp, versions[i % 2].Item2);
+                File.Move(temp, path, overwrite: true);
+            }
+        });
+        var mismatches = new List<string>();
+        var readers = Enumerable.Range(0, 4).Select(_ => Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, $"{shop.Service.StorageEndpoint}/{shop.Service.Bucket}/{key}");
+                SigV4Signer.Sign(request, shop.Service.ServiceStorageKeys, emptyHash, DateTimeOffset.UtcNow);
+                string seen;
+                try
+                {
+                    using var response = await shop.Http.SendAsync(request);
+                    string body = await response.Content.ReadAsStringAsync();
+                    var (_, written) = versions.SingleOrDefault(v => v.Item1 == body);
+                    if (response.StatusCode == HttpStatusCode.OK && response.Content.Headers.LastModified?.UtcDateTime == written) continue;
+                    seen = $"{response.StatusCode} '{body}' {response.Content.Headers.LastModified:u}";
+                }
+                catch (HttpRequestException e)
+                {
+                    seen = e.Message; // an answer cut short: its length was taken from other bytes than those sent
+                }
+                lock (mismatches) mismatches.Add(seen);
+            }
+        })).ToList();
+        await Task.WhenAll([swapping, .. readers]);
+        Assert.Empty(mismatches);
+    }
+
     [Fact]
     public async Task Unsigned_get_of_the_store_is_refused()
     {

@@ -4,7 +4,7 @@ using Tessera.Service.Storage;
 
 namespace Tessera.Service.Tests;
 
-/// <summary>A minimal Signature Version 4 of a PUT over host, x-amz-content-sha256 and x-amz-date, made by hand.</summary>
+/// <summary>A minimal Signature Version 4 of a request over host, x-amz-content-sha256 and x-amz-date, made by hand.</summary>
 internal static class SigV4Signer
 {
     public static void Sign(HttpRequestMessage request, StorageKeyPair keys, string payloadHash, DateTimeOffset at, bool spoil = false)
@@ -13,7 +13,7 @@ internal static class SigV4Signer
         string host = request.RequestUri!.Authority;
         request.Headers.TryAddWithoutValidation("x-amz-content-sha256", payloadHash);
         request.Headers.TryAddWithoutValidation("x-amz-date", amzDate);
-        string canonical = $"PUT\n{request.RequestUri.AbsolutePath}\n\nhost:{host}\nx-amz-content-sha256:{payloadHash}\nx-amz-date:{amzDate}\n\n" +
+        string canonical = $"{request.Method.Method}\n{request.RequestUri.AbsolutePath}\n\nhost:{host}\nx-amz-content-sha256:{payloadHash}\nx-amz-date:{amzDate}\n\n" +
                            $"host;x-amz-content-sha256;x-amz-date\n{payloadHash}";
         string scope = $"{day}/us-east-1/s3/aws4_request";
         string toSign = $"AWS4-HMAC-SHA256\n{amzDate}\n{scope}\n{Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(canonical)))}";

@@ -51,14 +51,15 @@ internal static class ObjectStoreEndpoints
         return Results.Ok();
     }
 
-    private static IResult Get(string? key, HttpRequest request, EmbeddedStorage storage, ShopContext shop)
+    private static async Task<IResult> Get(string? key, HttpRequest request, EmbeddedStorage storage, ShopContext shop)
     {
         if (SigV4.Check(request, [storage.Keys, storage.ServiceKeys], shop.Clock.GetUtcNow(), out _) is { } refused)
             return Error(refused, request);
-        if (key is null || storage.Objects.Find(key) is not { } file)
+        // open before answering, so a put meanwhile cannot pair new bytes with the old write time and length
+        if (key is null || await storage.Objects.FindAsync(key, request.HttpContext.RequestAborted) is not { } stored)
             return Error(new("NoSuchKey", 404, "The specified key does not exist."), request);
-        return Results.File(file.FullName, FileEndpoints.ContentTypeOf(key), lastModified: file.LastWriteTimeUtc,
-            enableRangeProcessing: true);
+        // the file result disposes of the object once it is sent
+        return Results.File(stored.Content, FileEndpoints.ContentTypeOf(key), lastModified: stored.LastWriteUtc, enableRangeProcessing: true);
     }
 
     private static IResult Error(StorageError error, HttpRequest request)

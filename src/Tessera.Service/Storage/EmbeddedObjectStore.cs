@@ -55,14 +55,6 @@ internal sealed class EmbeddedObjectStore : IObjectStore
 
     private string PathOf(string key) => ObjectKeys.PathUnder(_root, key);
 
-    /// <summary>The object's file, or null when there is no such object.</summary>
-    public FileInfo? Find(string key)
-    {
-        if (!ObjectKeys.IsValid(key)) return null;
-        var file = new FileInfo(PathOf(key));
-        return file.Exists ? file : null;
-    }
-
     // Every put writes a new file and renames it into place, so its write time and length change with its bytes.
     public Task<StoredObject?> FindAsync(string key, CancellationToken cancel)
     {
