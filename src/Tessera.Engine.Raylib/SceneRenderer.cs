@@ -213,10 +213,12 @@ public sealed unsafe class SceneRenderer : IGraphicsBackend, IDisposable
         }
         if (target != null) SmoothRoughPictures();
         var source = PassFrame(0, width, height, Samples, smoothWhenReduced: true);
-        // a part changing (a sliding pattern) is cheaper drawn at full size than all of it at half
+        // a part changing (a sliding pattern) is cheaper drawn at full size than all of it at half;
+        // only the one-effect window path reads the half-size picture, a chain of passes reads the full one
+        bool shownThrough = target == null && effects.Count == 1;
         DrawScene(camera, source, width, height, roughWhileMoving: target == null && !SmoothWhileMoving,
-            reduce: target == null ? Reduction.WhenAllChanged : Reduction.None);
-        if (target == null && effects.Count == 1)
+            reduce: shownThrough ? Reduction.WhenAllChanged : Reduction.None);
+        if (shownThrough)
         {
             ShowThrough(effects[0], source, width, height);
             return;

@@ -182,6 +182,47 @@ public sealed class BeforeAfterTests(WindowFixture fixture)
         compare.End();
     }
 
+    [WindowFact]
+    public void The_window_shows_the_new_view_of_both_halves_while_the_camera_turns()
+    {
+        Assert.NotNull(fixture.Window);
+        var (room, _, _, compare) = Compared(Turned);
+        CapturedImage Window()
+        {
+            room.Entered.Loop.Step();
+            return fixture.Window!.CaptureFrame();
+        }
+        room.Shot(Turned);
+        var still = Window();
+        room.Shot(Ahead);
+        var ahead = Window();
+
+        CapturedImage turning = ahead;
+        for (int i = 1; i <= 5; i++)
+        {
+            room.Camera.transform.localEulerAngles = Vector3.Lerp(Ahead, Turned, i / 5f);
+            turning = Window();
+        }
+
+        // drawn rough while turning, but from the view the camera has: nothing left from before the turn
+        int half = still.Width / 2;
+        Assert.True(Differing(ahead, still, half + 1, still.Width) > still.Width * still.Height / 10);
+        Assert.InRange(MeanApart(turning, still, 0, half - 1), 0, 1);
+        Assert.InRange(MeanApart(turning, still, half + 1, still.Width), 0, 1);
+        compare.End();
+    }
+
+    /// <summary>The mean difference in levels per channel of the columns [x0, x1) between two shots.</summary>
+    private static double MeanApart(CapturedImage a, CapturedImage b, int x0, int x1)
+    {
+        double apart = 0;
+        for (int y = 0; y < a.Height; y++)
+        for (int x = x0; x < x1; x++)
+        for (int c = 0; c < 3; c++)
+            apart += Math.Abs(a.Rgba[(y * a.Width + x) * 4 + c] - b.Rgba[(y * a.Width + x) * 4 + c]);
+        return apart / (a.Height * (x1 - x0) * 3);
+    }
+
     /// <summary>Every renderer's material and mesh, by identity, with their versions and the mesh's coordinates.</summary>
     private static List<(MeshRenderer, Material?, int, bool, Mesh?, int, Vector2[])> Looks(SceneObject room) =>
         room.GetComponentsInChildren<MeshRenderer>().Select(r =>
