@@ -76,27 +76,30 @@ public sealed class ImageCacheBenchmark : IBenchmark
         report.Target("the cache hit hands over the whole picture", width == 800);
         report.Target($"cache hit at most {MaxRatio}x the plain decode", ratio <= MaxRatio);
 
-        var (count, pixels, held) = KeptCatalogue(folder, loop, net);
-        report.Info("sample catalogue kept from the cache", $"{count} pictures, {Mib(pixels)} of pixels, {Mib(held)} held");
+        var (requested, count, pixels, held) = KeptCatalogue(folder, loop, net);
+        report.Info("sample catalogue kept from the cache", $"{count} of {requested} pictures, {Mib(pixels)} of pixels, {Mib(held)} held");
         report.Ratio("held / pixels", (double)held / pixels);
-        report.Target("kept pictures hold no more than their pixels", held <= pixels);
+        // a fetch that failed keeps nothing, and nothing kept would hold no more than its pixels too
+        report.Target("every picture requested is kept", requested > 0 && count == requested);
+        report.Target("kept pictures hold no more than their pixels", count > 0 && held <= pixels);
     }
 
-    private static (int count, long pixels, long held) KeptCatalogue(string folder, TestLoop loop, NetWorkRequest net)
+    private static (int requested, int count, long pixels, long held) KeptCatalogue(string folder, TestLoop loop, NetWorkRequest net)
     {
         var service = BenchData.StartShop(folder);
         try
         {
             Task.Run(() => service.Seeded).GetAwaiter().GetResult();
             var kept = new List<Texture2D>();
-            foreach (var picture in SampleCatalogue.Build().Products.SelectMany(p => p.Pictures))
+            var pictures = SampleCatalogue.Build().Products.SelectMany(p => p.Pictures).ToList();
+            foreach (var picture in pictures)
             {
                 var fetch = net.GetSprite(service.PublicBaseUrl + "catalogue/" + picture.FileName, kept.Add, "bench");
                 while (!fetch.IsCompleted) loop.Step();
             }
             long pixels = kept.Sum(t => (long)t.width * t.height * 4), held = kept.Sum(t => t.HeldBytes);
             foreach (var t in kept) t.Dispose();
-            return (kept.Count, pixels, held);
+            return (pictures.Count, kept.Count, pixels, held);
         }
         finally
         {
