@@ -17,6 +17,10 @@ public class Texture2D : IDisposable
     // 8 MiB (a 1400-pixel square), at most 16 and 32 MiB held back.
     private static readonly PixelBuffers PixelPool = new(8 << 20, 32 << 20, 16);
 
+    // The most pixels a decoded picture may have: far more than any tile, room or panorama picture
+    // (and than the service stores by default), and well inside one buffer.
+    private const long MaxPixels = 64_000_000;
+
     private byte[]? _pixels;
     // the buffer came from the pool and goes back on dispose
     private bool _pooled;
@@ -112,12 +116,11 @@ public class Texture2D : IDisposable
         using var codec = SKCodec.Create(data);
         if (codec == null) return null;
         var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        // a header may claim more pixels than one buffer holds: the size would wrap round and the
-        // codec write past the buffer's end
-        long length = (long)info.Width * info.Height * 4;
-        if (info.Width <= 0 || info.Height <= 0 || length > Array.MaxLength) return null;
+        // a header may claim gigabytes of pixels for a few MB of one colour, or more than one buffer
+        // holds, where the size would wrap round and the codec write past the buffer's end
+        if (info.Width <= 0 || info.Height <= 0 || (long)info.Width * info.Height > MaxPixels) return null;
         // the codec writes every byte: the buffer is not cleared first
-        var px = PixelPool.Rent((int)length);
+        var px = PixelPool.Rent(info.Width * info.Height * 4);
         unsafe
         {
             fixed (byte* p = px)

@@ -133,6 +133,28 @@ public sealed class TextureDecodeTests : IDisposable
         Assert.Null(Texture2D.Decode(BmpHeader(width, height)));
     }
 
+    /// <summary>
+    /// A whole, valid picture of more pixels than any the app shows (one colour packs a 67-megapixel
+    /// PNG into a few hundred KiB) is not a picture either: decoding it would hold gigabytes of RGBA.
+    /// </summary>
+    [Theory]
+    [InlineData(8_200, 8_200)]
+    [InlineData(64_001, 1_000)]
+    public void A_picture_of_more_pixels_than_any_the_app_shows_is_not_a_picture(int width, int height)
+    {
+        byte[] png;
+        using (var grey = new SKBitmap(new SKImageInfo(width, height, SKColorType.Gray8)))
+        {
+            grey.Erase(new SKColor(128, 128, 128));
+            using var data = grey.Encode(SKEncodedImageFormat.Png, 100);
+            png = data.ToArray();
+        }
+        Assert.True(png.Length < 4 << 20, $"{png.Length} bytes");
+
+        Assert.Null(Texture2D.Decode(png));
+        Assert.Null(Texture2D.DecodeFile(File("large.png", png)));
+    }
+
     // The headers of a 32-bit BMP of the given size; no pixels follow.
     private static byte[] BmpHeader(int width, int height)
     {
