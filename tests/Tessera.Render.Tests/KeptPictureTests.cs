@@ -156,17 +156,30 @@ public sealed class KeptPictureTests(WindowFixture fixture)
         var tile = Standard(new Color(0.2f, 0.4f, 0.9f));
         Draw(TestScene.Wall(0.2f, 0.2f, 0.6f, 0.6f, 1.5f), tile, "tile");
 
-        // a moving picture is drawn rough and at half size, which no fresh draw is: only frames drawn smooth are compared
+        // a moving picture is drawn rough and at half size, which no fresh draw is: it is only close to one
         void Frame(string when, bool moving = false)
         {
+            int reduced = fixture.Scene.PicturesDrawnReduced;
             loop.Step();
             var shown = fixture.Window!.CaptureFrame();
-            if (moving) return;
+            reduced = fixture.Scene.PicturesDrawnReduced - reduced;
             using var fresh = new RenderTexture(shown.Width, shown.Height);
             camera.targetTexture = fresh;
             camera.Render();
             camera.targetTexture = null;
             var drawn = Graphics.ReadPixels(fresh);
+            if (moving)
+            {
+                // the window's picture and the shadow picture
+                Assert.Equal(2, reduced);
+                double apart = 0;
+                for (int i = 0; i < drawn.Length; i++)
+                    if (i % 4 != 3) apart += Math.Abs(shown.Rgba[i] - drawn[i]);
+                apart /= drawn.Length * 3 / 4.0;
+                Assert.True(apart < 1, $"the window's picture is {apart:0.00} levels apart from a fresh draw {when} on average");
+                return;
+            }
+            Assert.Equal(0, reduced);
             Assert.True(Rgb(shown.Rgba).SequenceEqual(Rgb(drawn)), $"the window's picture differs from a fresh draw {when}");
         }
 
