@@ -1,3 +1,4 @@
+using Tessera.Engine.Loop;
 using Tessera.Engine.Scene;
 using Tessera.Engine.Ui;
 using Input = Tessera.Engine.Input.Input;
@@ -7,7 +8,8 @@ namespace Tessera.App.Ui;
 
 /// <summary>
 /// Enter presses a window's default button and Escape its cancelling one, as on any desktop
-/// dialog. A key presses its button only where a click would (<see cref="PressLikeAClick"/>).
+/// dialog. A key presses its button only where a click would (<see cref="PressLikeAClick"/>),
+/// and one press works one button: the dialog a press closed may uncover another bound to the same key.
 /// </summary>
 public sealed class DialogKeys : Component
 {
@@ -22,18 +24,25 @@ public sealed class DialogKeys : Component
         else if (Input.GetKeyDown(Key.Escape) && Cancel is { } cancel) PressLikeAClick(cancel);
     }
 
+    // the frame whose key press has already worked a button
+    private static (FrameLoop, int)? _pressedIn;
+
     /// <summary>
     /// Clicks the button if a click on it would reach it: available and in sight, nothing over it
-    /// (another window, the loading veil), and no text field taking the keys.
+    /// (another window, the loading veil), no text field taking the keys, and no button pressed by
+    /// a key yet in this frame.
     /// </summary>
     public static void PressLikeAClick(Button button)
     {
+        var now = (FrameLoop.Current, Time.frameCount);
+        if (_pressedIn == now) return;
         if (!button.isActiveAndEnabled || !button.IsInteractable()) return;
         if (EventSystem.current?.currentSelectedGameObject?.GetComponent<InputField>() is { isFocused: true }) return;
         var top = UiRaycaster.RaycastAll(button.Rect().worldRect.center).FirstOrDefault().gameObject;
         for (var at = top; at != null; at = at.parent)
             if (at == button.gameObject)
             {
+                _pressedIn = now;
                 button.onClick.Invoke();
                 return;
             }

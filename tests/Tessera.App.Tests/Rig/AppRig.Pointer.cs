@@ -5,7 +5,7 @@ using EngineInput = Tessera.Engine.Input.Input;
 
 namespace Tessera.App.Tests;
 
-// Real pointer input, frame by frame: taps and drags on interface elements and on the room's surfaces.
+// Real pointer and key input, frame by frame: taps and drags on interface elements and on the room's surfaces.
 internal sealed partial class AppRig
 {
     /// <summary>One frame of pointer input; the frames a gesture ends with leave no button or wheel change behind.</summary>
@@ -52,4 +52,14 @@ internal sealed partial class AppRig
     }
 
     public static Vector2 Centre(SceneObject element) => element.Rect().worldRect.center;
+
+    /// <summary>One frame with a press of the key, then one without.</summary>
+    public void PressKey(Tessera.Engine.Input.Key key)
+    {
+        EngineInput.BeginFrame();
+        EngineInput.PressKey(key);
+        Loop.Step();
+        EngineInput.BeginFrame();
+        Loop.Step();
+    }
 }

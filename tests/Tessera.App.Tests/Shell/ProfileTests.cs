@@ -38,28 +38,19 @@ public sealed class ProfileTests(Shared<ShellService> shared, StubService stub) 
 
         app.Tap(info.DestroyUserBtn);
         Assert.True(app.OptionBox.gameObject.activeSelf);
-        Key(app, Tessera.Engine.Input.Key.Enter);
+        app.PressKey(Tessera.Engine.Input.Key.Enter);
         Assert.False(app.OptionBox.gameObject.activeSelf);
 
         app.Tap(info.SignOutBtn);
         var signOut = app.Root.MyInfoPanel.SignOutPanel;
         Assert.True(signOut.gameObject.activeSelf);
         // Enter would quit: only Escape is bound, to cancel
-        Key(app, Tessera.Engine.Input.Key.Enter);
+        app.PressKey(Tessera.Engine.Input.Key.Enter);
         Assert.True(signOut.gameObject.activeSelf);
         Assert.False(app.Loop.Loop.QuitRequested);
-        Key(app, Tessera.Engine.Input.Key.Escape);
+        app.PressKey(Tessera.Engine.Input.Key.Escape);
         Assert.False(signOut.gameObject.activeSelf);
         Assert.False(app.Loop.Loop.QuitRequested);
-    }
-
-    private static void Key(AppRig app, Tessera.Engine.Input.Key key)
-    {
-        Tessera.Engine.Input.Input.BeginFrame();
-        Tessera.Engine.Input.Input.PressKey(key);
-        app.Loop.Step();
-        Tessera.Engine.Input.Input.BeginFrame();
-        app.Loop.Step();
     }
 
     [Fact]

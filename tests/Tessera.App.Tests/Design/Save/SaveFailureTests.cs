@@ -83,6 +83,29 @@ public sealed class SaveFailureTests(ServiceFixture service) : IClassFixture<Ser
     }
 
     /// <summary>A save that stops after the editing screen has gone is told all the same, by the message box over whatever screen is up.</summary>
+    /// <summary>
+    /// Enter on the failure box closes the box only: the save panel beneath, shown again by the
+    /// failure, must not take the same press as its own save and start the failing save once more.
+    /// </summary>
+    [Fact]
+    public void Enter_on_the_failure_box_closes_it_without_saving_again()
+    {
+        using var rig = AppRig.Saving(service);
+        var mend = Break(rig, Fault.TransferFails);
+        rig.PressSave("厨房", "E-1");
+        rig.RunUntilSettled();
+        Assert.True(rig.OptionBox.gameObject.activeSelf);
+        Assert.True(rig.SavePanel.gameObject.activeSelf);
+
+        rig.PressKey(Tessera.Engine.Input.Key.Enter);
+        bool savedAgain = rig.Loop.RunUntil(() => rig.Save.IsSaving || rig.Failures.Count > 1, 30);
+        mend();
+
+        Assert.False(rig.OptionBox.gameObject.activeSelf);
+        Assert.False(savedAgain, "one Enter also pressed the save panel's save");
+        Assert.True(rig.SavePanel.gameObject.activeSelf, "the panel stays up to try again");
+    }
+
     [Fact]
     public void A_save_that_stops_after_its_screen_has_gone_is_still_told()
     {
