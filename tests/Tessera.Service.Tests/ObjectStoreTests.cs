@@ -183,15 +183,17 @@ public class ObjectStoreTests(EmbeddedStoreFixture shop) : IClassFixture<Embedde
         var versions = new[] { ("old bytes", new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc)), ("new bytes, longer", new DateTime(2021, 1, 1, 0, 0, 0, DateTimeKind.Utc)) };
         string emptyHash = Convert.ToHexStringLower(SHA256.HashData([]));
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(4));
+        void Swap(int i)
+        {
+            string temp = path + ".swap";
+            File.WriteAllText(temp, versions[i % 2].Item1);
+            File.SetLastWriteTimeUtc(temp, versions[i % 2].Item2);
+            File.Move(temp, path, overwrite: true);
+        }
+        Swap(0); // the put's own bytes are neither version
         var swapping = Task.Run(() =>
         {
-            for (int i = 0; !stop.IsCancellationRequested; i++)
-            {
-                string temp = path + ".swap";
-                File.WriteAllText(temp, versions[i % 2].Item1);
-                File.SetLastWriteTimeUtc(temp, versions[i % 2].Item2);
-                File.Move(temp, path, overwrite: true);
-            }
+            for (int i = 1; !stop.IsCancellationRequested; i++) Swap(i);
         });
         var mismatches = new List<string>();
         var readers = Enumerable.Range(0, 4).Select(_ => Task.Run(async () =>
