@@ -25,13 +25,18 @@ internal readonly struct Row
     public bool IsNull(int column) =>
         _statement is { } s ? raw.sqlite3_column_type(s, column) == raw.SQLITE_NULL : _reader.IsDBNull(column);
 
-    public int Int(int column) => _statement is { } s ? raw.sqlite3_column_int(s, column) : _reader.GetInt32(column);
+    // On SQLite a value past int range is refused as the provider's own read refuses it, not cut to 32 bits.
+    public int Int(int column) => _statement is { } s ? checked((int)Present(s, column, raw.sqlite3_column_int64)) : _reader.GetInt32(column);
 
-    public long Long(int column) => _statement is { } s ? raw.sqlite3_column_int64(s, column) : _reader.GetInt64(column);
+    public long Long(int column) => _statement is { } s ? Present(s, column, raw.sqlite3_column_int64) : _reader.GetInt64(column);
 
-    public double Double(int column) => _statement is { } s ? raw.sqlite3_column_double(s, column) : _reader.GetDouble(column);
+    public double Double(int column) => _statement is { } s ? Present(s, column, raw.sqlite3_column_double) : _reader.GetDouble(column);
 
-    public float Float(int column) => _statement is { } s ? (float)raw.sqlite3_column_double(s, column) : _reader.GetFloat(column);
+    public float Float(int column) => _statement is { } s ? (float)Present(s, column, raw.sqlite3_column_double) : _reader.GetFloat(column);
+
+    // SQLite reads a null as zero, and its column type is undefined once a value was converted: the type is asked first.
+    private static T Present<T>(sqlite3_stmt statement, int column, Func<sqlite3_stmt, int, T> read) =>
+        raw.sqlite3_column_type(statement, column) == raw.SQLITE_NULL ? throw new InvalidCastException($"Column {column} is null.") : read(statement, column);
 
     /// <summary>A text column that is never null.</summary>
     public string Text(int column) => TextOrNull(column) ?? throw new InvalidCastException($"Column {column} is null.");
@@ -43,14 +48,9 @@ internal readonly struct Row
     public byte[] Bytes(int column) =>
         _statement is { } s ? raw.sqlite3_column_blob(s, column).ToArray() : (byte[])_reader.GetValue(column);
 
-    // On SQLite a null reads as zero: only a zero asks the column's type as well.
-    public int? IntOrNull(int column) =>
-        _statement is null ? (_reader.IsDBNull(column) ? null : _reader.GetInt32(column))
-            : Int(column) is var value && (value != 0 || !IsNull(column)) ? value : null;
+    public int? IntOrNull(int column) => IsNull(column) ? null : Int(column);
 
-    public double? DoubleOrNull(int column) =>
-        _statement is null ? (_reader.IsDBNull(column) ? null : _reader.GetDouble(column))
-            : Double(column) is var value && (value != 0 || !IsNull(column)) ? value : null;
+    public double? DoubleOrNull(int column) => IsNull(column) ? null : Double(column);
 
     /// <summary>The column as the engine gives it, <see cref="DBNull"/> for null: for listings that show every column as text.</summary>
     public object Value(int column) => _reader.GetValue(column);
