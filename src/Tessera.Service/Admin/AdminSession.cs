@@ -14,6 +14,8 @@ internal sealed class AdminSession(ShopServiceOptions options, AdminConsole cons
 {
     private ShopStore? _store;
     private IObjectStore? _objects;
+    // A key names its bytes, so one put in this run need not be put again: many products share one photo.
+    private readonly HashSet<string> _stored = new(StringComparer.Ordinal);
 
     public ShopServiceOptions Options { get; } = options;
     public AdminConsole Console { get; } = console;
@@ -72,9 +74,14 @@ internal sealed class AdminSession(ShopServiceOptions options, AdminConsole cons
     public async Task<string> PutCatalogueFileAsync(string folder, byte[] bytes, string extension, CancellationToken cancel)
     {
         string key = $"{CatalogueKeys.Folder}{folder}/{Convert.ToHexStringLower(SHA256.HashData(bytes))[..32]}{extension.ToLowerInvariant()}";
+        if (_stored.Contains(key)) return key;
         await (await ObjectsAsync(cancel)).PutAsync(key, bytes, cancel);
+        _stored.Add(key);
         return key;
     }
+
+    /// <summary>How many catalogue files this run has stored: a run that fails after them has put files that nothing names.</summary>
+    public int StoredFiles => _stored.Count;
 
     /// <summary>A room function by id or name; refused with the known ones listed.</summary>
     public int FunctionId(string idOrName) =>

@@ -52,23 +52,36 @@ internal static class AdminTool
         AdminConsole console, CancellationToken cancel)
     {
         string name = parse.CommandResult.Command.Name;
+        AdminSession? session = null;
         try
         {
-            using var session = new AdminSession(ShopSettings.Options(configuration), console);
+            session = new AdminSession(ShopSettings.Options(configuration), console);
             return await command.RunAsync(parse, session, cancel);
         }
         catch (AdminRefusal refusal)
         {
-            console.Error.WriteLine($"{name}: {Sentence(refusal.Message)}. Nothing was changed.");
+            console.Error.WriteLine($"{name}: {Sentence(refusal.Message)}. {Unchanged(session)}");
             return ExitCodes.NothingDone;
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             // Every write is one transaction, so a failure part-way leaves the data as it was.
-            console.Error.WriteLine($"{name}: failed ({e.GetType().Name}): {Sentence(e.Message)}. Nothing was changed.");
+            console.Error.WriteLine($"{name}: failed ({e.GetType().Name}): {Sentence(e.Message)}. {Unchanged(session)}");
             return ExitCodes.NothingDone;
         }
+        finally
+        {
+            session?.Dispose();
+        }
     }
+
+    // Files are stored before the transaction that names them; under names made of their bytes, they replace nothing.
+    private static string Unchanged(AdminSession? session) => session?.StoredFiles switch
+    {
+        null or 0 => "Nothing was changed.",
+        1 => "No record was changed; the 1 file stored meanwhile is named by its bytes and used by nothing.",
+        var n => $"No record was changed; the {n} files stored meanwhile are named by their bytes and used by nothing.",
+    };
 
     /// <summary>A message without its own closing full stop, which the line gives it: the system's messages end in one.</summary>
     private static string Sentence(string message) => message.TrimEnd().TrimEnd('.');

@@ -161,8 +161,39 @@ public sealed class ImportProductsTests : AdminTestBase, IDisposable
         Assert.Equal(2, result.Code);
         Assert.Contains("import-products: failed", result.Error);
         Assert.Contains("disk gone midway", result.Error);
-        Assert.Contains("Nothing was changed", result.Error);
+        // the pictures went in before the products' one transaction failed: seven rows, six pictures
+        Assert.Contains("No record was changed; the 6 files stored meanwhile are named by their bytes and used by nothing.", result.Error);
         Assert.Equal(before, await CatalogueAsync());
+    }
+
+    [Fact]
+    public async Task A_picture_many_rows_share_is_stored_once()
+    {
+        Write("tiles/shared.png", TestCatalogue.Picture(300, 300));
+        Write("tiles/own.png", TestCatalogue.Picture(200, 200));
+        Manifest(["model,picture,width_mm,height_mm,type,faces", "SH-1,shared.png,600,600,石材,", "SH-2,shared.png,600,600,石材,shared.png",
+            "SH-3,own.png,600,600,石材,shared.png; own.png", "SH-4,shared.png,600,600,石材,"]);
+        // each put of the embedded store renames a new file into place under the bucket
+        string bucket = Path.Combine(Shop.DataFolder, ShopService.ObjectsFolder, ".keyed", Shop.Options.Bucket);
+        Directory.CreateDirectory(bucket);
+        var placed = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var watcher = new FileSystemWatcher(bucket) { IncludeSubdirectories = true, EnableRaisingEvents = true };
+        watcher.Created += (_, e) => placed.Enqueue(e.FullPath);
+        watcher.Renamed += (_, e) => placed.Enqueue(e.FullPath);
+
+        var result = await RunAsync("", "import-products", Path.Combine(_folder, "tiles", "manifest.csv"));
+
+        Assert.True(result.Code == 0, result.Out + result.Error);
+        var products = await ProductsAsync(("like", "SH-"));
+        Assert.Equal(4, products.Length);
+        var pictures = products.SelectMany(p => p.GetProperty("faces").EnumerateArray().Select(f => f.GetString()!)
+            .Prepend(p.GetProperty("productFileId").GetString()!)).Distinct().ToList();
+        Assert.Equal(2, pictures.Count); // two pictures for four products and their faces
+        if (Shop.Options.Storage.IsSet) return; // an external store's puts are not seen here
+        await Task.Delay(500); // the watcher's events arrive after the renames
+        var files = placed.Where(File.Exists).ToList();
+        Assert.Equal(2, files.Count);
+        Assert.Equal(2, files.Distinct().Count());
     }
 
     public static TheoryData<string, byte[]> UnreadableManifests => new()
