@@ -67,7 +67,7 @@ public sealed class SaveScenePanel : Component
         if (ProductNumberInputField.text.Length == 0) ProductNumberInputField.text = continued.Model;
     }
 
-    /// <summary>Cancel: hide and empty both fields; a design whose save stopped is given up.</summary>
+    /// <summary>Cancel, or leaving the room: hide and empty both fields; a design whose save stopped is given up.</summary>
     public void OnClose()
     {
         gameObject.SetActive(false);
@@ -110,8 +110,12 @@ public sealed class SaveScenePanel : Component
         _hideMessage = Frame.After(MessageSeconds, box.Hide);
     }
 
-    // the save stopped: the user was told why and finds the panel again to retry
-    private void ShowAgain(string _) => Show();
+    // the save stopped: the user was told why and finds the panel again to retry; a save given up
+    // (its room was left) has nothing to retry, and its panel must not come up in the next room
+    private void ShowAgain(string _)
+    {
+        if (_save?.Pending != null) Show();
+    }
 
     // the "DataLoading" veil covers the screen for as long as the save runs
     private static void Loading(bool shown)

@@ -115,8 +115,8 @@ public sealed class SceneUIRoot : UIPanel
         var rotate = EditingSession.Current.Plan.rotate;
         EditingSession.End();
         EditingSession.Current.Plan.rotate = rotate ?? EditingSession.Current.Plan.rotate;
-        // a design whose save stopped belongs to the room left
-        DesignSave.Current.Discard();
+        // a design whose save stopped, and the save dialog with its name, belong to the room left
+        menuPanel.SaveScenePanel?.GetComponent<SaveScenePanel>()?.OnClose();
         GlobalData.worldPosition = Vector3.Zero;
         GlobalData.worldNormal = Vector3.Zero;
         GlobalData.currentProductTypeId = 0;

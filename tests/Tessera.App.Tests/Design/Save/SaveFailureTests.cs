@@ -141,7 +141,7 @@ public sealed class SaveFailureTests(ServiceFixture service) : IClassFixture<Ser
     /// <summary>
     /// A stopped save stays with its room: leaving the room gives it up, also when the room is left
     /// while the save still runs. The next save, in another room, captures that room anew and posts
-    /// it under that room, never the left room's design.
+    /// it under that room, never the left room's design, nor shows the left room's save dialog.
     /// </summary>
     [Theory]
     [InlineData(false)]
@@ -167,6 +167,7 @@ public sealed class SaveFailureTests(ServiceFixture service) : IClassFixture<Ser
         UIManager.HidePanel(Panels.SceneUIRoot);
         GlobalData.currentSceneId = second;
         UIManager.ShowPanel(Panels.SceneUIRoot);
+        Assert.False(rig.SavePanel.gameObject.activeInHierarchy, "the left room's save dialog is up in the next room");
         rig.PressSave("卧室", "R-2");
         rig.RunUntilSettled();
 
