@@ -104,7 +104,7 @@ public sealed class PavedSurface
             if (outline is null) return Refused();
             outline = Uncovered(outline, laying);
             if (_picture is { } p) laying = laying with { InlayRegions = RegionsOf(p, laying.UnitWidth, laying.UnitHeight) };
-            return new SurfaceEntry(Group, Name, SurfaceTally.Count(outline, laying), Products, JointWidthMm);
+            return new SurfaceEntry(Group, SurfaceTally.Count(outline, laying), Products, JointWidthMm);
         }
         catch (TopologyException e)
         {
@@ -139,7 +139,7 @@ public sealed class PavedSurface
         return copy;
     }
 
-    private SurfaceEntry Refused() => new(Group, Name, null, Products, JointWidthMm, QuantitySheet.CannotCount);
+    private SurfaceEntry Refused() => new(Group, null, Products, JointWidthMm, QuantitySheet.CannotCount);
 
     private static Geometry?[] RegionsOf(IndexPicture p, double mmW, double mmH)
     {

@@ -41,7 +41,7 @@ public sealed record QuantitySettings(double WastePercent = 10, bool ReuseOffcut
 /// One paved surface ready to sum: its group, its tally (null with <see cref="Problem"/> when it
 /// cannot be counted), the product in each of its plan's slots and its grout joint width.
 /// </summary>
-public sealed record SurfaceEntry(string Group, string Surface, SurfaceTally? Tally, IReadOnlyList<ProductFacts?> SlotProducts,
+public sealed record SurfaceEntry(string Group, SurfaceTally? Tally, IReadOnlyList<ProductFacts?> SlotProducts,
                                   double JointWidthMm, string? Problem = null);
 
 /// <summary>One product's figures in a group or in the totals.</summary>
@@ -58,6 +58,7 @@ public sealed record QuantitySheet(IReadOnlyList<GroupLine> Groups, IReadOnlyLis
 {
     public const string CannotCount = "无法计算此面";
     public const string NoSizeReason = "产品没有尺寸：{0}";
+    public const string SurfacesCount = "{0}（{1} 面）";
 
     public static readonly QuantitySheet Empty = new([], [], 0, 0, 0, null, true);
 
@@ -73,19 +74,19 @@ public sealed record QuantitySheet(IReadOnlyList<GroupLine> Groups, IReadOnlyLis
         foreach (var group in surfaces.GroupBy(s => s.Group))
         {
             var sums = new Dictionary<string, Sum>();
-            var problems = new List<string>();
+            var reasons = new List<string>();
             double area = 0, joints = 0, grout = 0;
             foreach (var s in group)
             {
                 if (s.Tally is not { } tally || s.Problem is not null)
                 {
-                    problems.Add(s.Surface + "：" + (s.Problem ?? CannotCount));
+                    reasons.Add(s.Problem ?? CannotCount);
                     continue;
                 }
                 var refused = tally.Slots.Select(t => Product(s, t.Slot)).FirstOrDefault(p => p is { HasSize: false });
                 if (refused is not null)
                 {
-                    problems.Add(s.Surface + "：" + string.Format(NoSizeReason, refused.Number ?? refused.Key));
+                    reasons.Add(string.Format(NoSizeReason, refused.Number ?? refused.Key));
                     continue;
                 }
                 area += tally.AreaM2;
@@ -103,13 +104,18 @@ public sealed record QuantitySheet(IReadOnlyList<GroupLine> Groups, IReadOnlyLis
                 }
             }
             var lines = sums.Values.Select(v => v.Line(settings)).ToList();
-            groups.Add(new GroupLine(group.Key, lines, problems, area, joints, grout));
+            groups.Add(new GroupLine(group.Key, lines, Problems(reasons), area, joints, grout));
         }
         var totals = order.Select(k => all[k].Line(settings)).ToList();
         var prices = totals.Where(t => t.Price is not null).Select(t => t.Price!.Value).ToList();
         return new QuantitySheet(groups, totals, groups.Sum(g => g.AreaM2), groups.Sum(g => g.JointLengthM),
             groups.Sum(g => g.GroutKg), prices.Count == 0 ? null : prices.Sum(), prices.Count == totals.Count);
     }
+
+    // a problem stands under its group, which names its surfaces as the customer knows them; the
+    // room's object names are the room maker's own. Surfaces with the same problem share one line.
+    private static List<string> Problems(List<string> reasons) =>
+        reasons.GroupBy(r => r).Select(r => r.Count() == 1 ? r.Key : string.Format(SurfacesCount, r.Key, r.Count())).ToList();
 
     private static ProductFacts? Product(SurfaceEntry s, int slot) => slot < s.SlotProducts.Count ? s.SlotProducts[slot] : null;
 

@@ -19,8 +19,8 @@ public sealed class OrderSheetTests : IDisposable
     private static QuantitySheet Sheet(int walls)
     {
         var tally = SurfaceTally.Count(Outline(Quad(3, 2.5), 600, 600), new TileLaying(LayingKind.Grid, 600, 600));
-        var entries = Enumerable.Range(1, walls).Select(i => new SurfaceEntry("墙面 " + i, "墙" + i, tally, [i % 2 == 0 ? Plain : Marble], 3));
-        return QuantitySheet.Of([.. entries, new SurfaceEntry("地面 1", "弧形地面", null, [Marble], 3)], new());
+        var entries = Enumerable.Range(1, walls).Select(i => new SurfaceEntry("墙面 " + i, tally, [i % 2 == 0 ? Plain : Marble], 3));
+        return QuantitySheet.Of([.. entries, new SurfaceEntry("地面 1", null, [Marble], 3)], new());
     }
 
     private static readonly SheetHeading Heading = new("示例瓷砖旗舰店", "客厅方案", new DateTime(2026, 12, 26, 9, 30, 0),
@@ -32,7 +32,7 @@ public sealed class OrderSheetTests : IDisposable
         var pdf = Write(Sheet(2));
         var text = Run("pdftotext", "-layout", pdf, "-");
         foreach (var expected in new[] { "示例瓷砖旗舰店", "用量清单", "客厅方案", "墙面 1", "DL6601", "600×600", "含损耗", "合计", "¥", "—",
-                     "弧形地面：" + QuantitySheet.CannotCount })
+                     QuantitySheet.CannotCount })
             Assert.Contains(expected, text);
         // the marble wall: 25 tiles, 28 with waste, 7 boxes of 1.44 m² at 98 a m² = 987.84
         Assert.Contains("¥987.84", text);
@@ -58,8 +58,8 @@ public sealed class OrderSheetTests : IDisposable
     {
         var tally = SurfaceTally.Count(Outline(Quad(7.3, 5.1), 600, 1200), new TileLaying(LayingKind.Grid, 600, 1200));
         var slab = new ProductFacts("http://127.0.0.1/l.jpg", "DL6601-爵士白超长型号ABCDEFGHIJ", 600, 1200, 2, null, 123456.78m);
-        var sheet = QuantitySheet.Of([new SurfaceEntry("地面 主卧室带衣帽间和阳台的很长很长的分组名称", "地", tally, [slab], 3),
-            new SurfaceEntry("墙面 1", "一个名字很长很长很长的面，长得足以越过页面右边的边缘，再长一些再长一些再长一些再长一些", null, [slab], 3)],
+        var sheet = QuantitySheet.Of([new SurfaceEntry("地面 主卧室带衣帽间和阳台的很长很长的分组名称", tally, [slab], 3),
+            new SurfaceEntry("墙面 1", null, [slab], 3, "一个很长很长很长的问题，长得足以越过页面右边的边缘，再长一些再长一些再长一些再长一些")],
             new QuantitySettings(ReuseOffcuts: true));
         var pdf = Write(sheet, Heading with { ShopName = "示例瓷砖旗舰店（人民路店）城东第一分店建材市场二楼东区", Logo = null });
         var words = Regex.Matches(Run("pdftotext", "-bbox", pdf, "-"),
@@ -85,9 +85,9 @@ public sealed class OrderSheetTests : IDisposable
         Assert.Equal("分组,型号,规格,面积,整砖,切砖,含损耗,箱数,价格", lines[0]);
         Assert.Equal("墙面 1,DL6601,600×600,7.50 m²,20,5,28,7,¥987.84", lines[1]);
         Assert.Equal("墙面 2,CS6603,600×600,7.50 m²,20,5,28,—,—", lines[2]);
-        Assert.Contains("地面 1,弧形地面：" + QuantitySheet.CannotCount, lines);
+        Assert.Contains("地面 1," + QuantitySheet.CannotCount, lines);
         // a cell starting like a formula is written as text
-        var odd = QuantitySheet.Of([new SurfaceEntry("=1+1", "墙", SurfaceTally.Count(Outline(Quad(1.2, 1.2), 600, 600),
+        var odd = QuantitySheet.Of([new SurfaceEntry("=1+1", SurfaceTally.Count(Outline(Quad(1.2, 1.2), 600, 600),
             new TileLaying(LayingKind.Grid, 600, 600)), [Marble with { Number = "A,\"B\"" }], 3)], new());
         var row = Encoding.UTF8.GetString(OrderSheetText.Csv(odd)).Split("\r\n")[1];
         Assert.StartsWith("'=1+1,\"A,\"\"B\"\"\",", row);

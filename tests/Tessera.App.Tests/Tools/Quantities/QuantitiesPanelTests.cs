@@ -131,6 +131,28 @@ public sealed class QuantitiesPanelTests : IClassFixture<StubService>, IDisposab
             _panel.Counter.Sheet.Groups.Select(g => g.Group).Order(StringComparer.Ordinal));
     }
 
+    [Fact]
+    public void A_surface_that_cannot_be_counted_is_named_by_its_group_never_by_the_room_s_object_name()
+    {
+        _stub.Files["ns600.png"] = FixtureRoom.Picture(6, 6, SKColors.Orange);
+        var url = _stub.BaseUrl + "/files/ns600.png";
+        ListedProducts.Facts.Remember(new Datum { productFileId = url, productNum = "NS-1", productWidth = 0, productHeight = 0 });
+        var floor = _room.Surface("Floor_01", FixtureRoom.Plane(2.4f, 1.2f, 4, 2));
+        _app.Loop.Step(2);
+        GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", (url, 600, 600));
+        Assert.True(floor.ApplyCurrentPlanByTap().Started);
+        _app.Loop.RunUntil(() => EditingSession.Current.Application is not { Awaited: > 0 } && EditingSession.Current.LastFetches.IsCompleted, 600);
+
+        _panel.Open();
+        _app.Loop.Step(2);
+        _app.Loop.RunUntil(() => !_panel.Counter.Counting && _panel.Counter.Sheet.Groups.Count > 0, 600);
+        var group = Assert.Single(_panel.Counter.Sheet.Groups);
+        Assert.Equal([string.Format(QuantitySheet.NoSizeReason, "NS-1")], group.Problems);
+        var csv = System.Text.Encoding.UTF8.GetString(OrderSheetText.Csv(_panel.Counter.Sheet));
+        Assert.Contains(group.Group + "," + group.Problems[0], csv);
+        Assert.DoesNotContain(Shown().Append(csv), text => text.Contains("Floor_01"));
+    }
+
     [Theory]
     // a laid piece: 300 × 200 pieces on the 2.4 × 1.2 m floor (48) under a 1 × 1 m piece at x 0.5 … 1.5,
     // y 0 … 1: columns 600 … 1500 by rows 0 … 1000 (3 × 5 = 15) lie wholly under it; column 300 … 600
