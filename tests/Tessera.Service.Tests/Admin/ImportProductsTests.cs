@@ -175,7 +175,8 @@ public sealed class ImportProductsTests : AdminTestBase, IDisposable
             "SH-3,own.png,600,600,石材,shared.png; own.png", "SH-4,shared.png,600,600,石材,"]);
         // each put of the embedded store renames a new file into place under the bucket
         string bucket = Path.Combine(Shop.DataFolder, ShopService.ObjectsFolder, ".keyed", Shop.Options.Bucket);
-        Directory.CreateDirectory(bucket);
+        // its folders made beforehand: the watcher would see into a folder made by the put itself too late
+        for (int i = 0; i < 256; i++) Directory.CreateDirectory(Path.Combine(bucket, $"{i:x2}"));
         var placed = new System.Collections.Concurrent.ConcurrentQueue<string>();
         using var watcher = new FileSystemWatcher(bucket) { IncludeSubdirectories = true, EnableRaisingEvents = true };
         watcher.Created += (_, e) => placed.Enqueue(e.FullPath);
