@@ -16,14 +16,19 @@ public sealed class ProductFactsBook
     private readonly Dictionary<string, ProductFacts> _known = [];
     private readonly Dictionary<string, FactsMissing> _missing = [];
 
-    /// <summary>Changes whenever the book does, so the order is counted again.</summary>
+    /// <summary>
+    /// Changes whenever the book does, so the order is counted again; only then, as every listed
+    /// catalogue page tells its products again and an open order would count every surface anew.
+    /// </summary>
     public int Version { get; private set; }
 
     public void Remember(Datum product)
     {
         if (string.IsNullOrEmpty(product.productFileId)) return;
-        _known[product.productFileId] = FactsOf(product);
-        _missing.Remove(product.productFileId);
+        var facts = FactsOf(product);
+        bool known = _known.TryGetValue(product.productFileId, out var before) && before == facts;
+        _known[product.productFileId] = facts;
+        if (!_missing.Remove(product.productFileId) && known) return;
         Version++;
     }
 
@@ -45,8 +50,11 @@ public sealed class ProductFactsBook
     private void Mark(IEnumerable<string> keys, FactsMissing why)
     {
         foreach (var key in keys)
-            if (!_known.ContainsKey(key)) _missing[key] = why;
-        Version++;
+        {
+            if (_known.ContainsKey(key) || _missing.TryGetValue(key, out var before) && before == why) continue;
+            _missing[key] = why;
+            Version++;
+        }
     }
 
     public static ProductFacts FactsOf(Datum p)

@@ -25,4 +25,32 @@ public sealed class ProductFactsTests
         Assert.Equal((perBox, m2, price is null ? null : decimal.Parse(price), unit, thickness),
             (facts.PiecesPerBox, facts.SquareMetresPerBox, facts.Price, facts.PriceUnit, facts.ThicknessMm));
     }
+
+    /// <summary>Every listed catalogue page tells its products again: only a change counts the order again.</summary>
+    [Fact]
+    public void The_book_changes_its_version_only_when_what_it_knows_changes()
+    {
+        var book = new ProductFactsBook();
+        var product = ServiceJson.Decode<Datum>(Known + ""","price":98}""");
+        book.Remember(product);
+        int version = book.Version;
+
+        book.Remember(ServiceJson.Decode<Datum>(Known + ""","price":98}"""));
+        book.Asking([]);
+        book.Asking(["a.jpg"]);
+        Assert.Equal(version, book.Version);
+
+        book.Remember(ServiceJson.Decode<Datum>(Known + ""","price":99}"""));
+        Assert.NotEqual(version, book.Version);
+
+        version = book.Version;
+        book.Asking(["b.jpg"]);
+        Assert.NotEqual(version, book.Version);
+        version = book.Version;
+        book.Asking(["b.jpg"]);
+        Assert.Equal(version, book.Version);
+        book.NotListed(["b.jpg"]);
+        Assert.NotEqual(version, book.Version);
+        Assert.Equal(FactsMissing.NotListed, book.Of("b.jpg", 600, 600).Missing);
+    }
 }
