@@ -84,5 +84,5 @@ internal static class AdminTool
     };
 
     /// <summary>A message without its own closing full stop, which the line gives it: the system's messages end in one.</summary>
-    private static string Sentence(string message) => message.TrimEnd().TrimEnd('.');
+    private static string Sentence(string message) => message.TrimEnd() is var text && text.EndsWith('.') ? text[..^1] : text;
 }

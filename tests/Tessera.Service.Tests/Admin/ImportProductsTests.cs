@@ -222,6 +222,22 @@ public sealed class ImportProductsTests : AdminTestBase, IDisposable
         Assert.Equal(before, await CatalogueAsync());
     }
 
+    // A refusal quotes the user's own words as written, and ends in one full stop of its own.
+    [Theory]
+    [InlineData("Model,Picture,Width_mm,Height_mm,Type,Colour", "manifest.csv has a column \"Colour\" this import does not know; the columns are ")]
+    [InlineData("Model,Picture,Width_mm,Height_mm,Type,MODEL", "manifest.csv names the column \"Model\" twice. Nothing was changed.")]
+    [InlineData("nowhere...", "there is no file or folder nowhere... Nothing was changed.")]
+    [InlineData("nowhere", "there is no file or folder nowhere. Nothing was changed.")]
+    public async Task A_refused_manifest_is_told_in_the_users_own_words(string headerOrSource, string told)
+    {
+        string source = headerOrSource.Contains(',') ? Manifest(headerOrSource, "CASE-1,c1.png,600,600,石材,x") : headerOrSource;
+
+        var result = await RunAsync("", "import-products", source);
+
+        Assert.Equal(2, result.Code);
+        Assert.Contains(told, result.Error);
+    }
+
     [Fact]
     public async Task A_manifests_column_names_are_read_whatever_their_case()
     {

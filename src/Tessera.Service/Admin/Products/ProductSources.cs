@@ -37,8 +37,9 @@ internal static partial class ProductSources
         if (!csv.Read()) throw new AdminRefusal($"{path} is empty: its first row names the columns");
         csv.ReadHeader();
         // a spreadsheet user may well write "Model" or "Width_mm"
-        string[] header = [.. csv.HeaderRecord!.Select(h => h.Trim().ToLowerInvariant())];
-        CheckHeader(path, header);
+        string[] written = [.. csv.HeaderRecord!.Select(h => h.Trim())];
+        CheckHeader(path, written);
+        string[] header = [.. written.Select(h => h.ToLowerInvariant())];
 
         var rows = new List<SourceRow>();
         while (csv.Read())
@@ -56,15 +57,16 @@ internal static partial class ProductSources
         return rows;
     }
 
-    private static void CheckHeader(string path, string[] header)
+    /// <summary>Refuses a header of an unknown column, one named twice or a required one missing; names are quoted as written.</summary>
+    private static void CheckHeader(string path, string[] written)
     {
-        var known = ProductColumnsReader.Required.Concat(ProductColumnsReader.Optional).ToHashSet(StringComparer.Ordinal);
-        if (header.FirstOrDefault(h => !known.Contains(h)) is { } unknown)
+        var known = ProductColumnsReader.Required.Concat(ProductColumnsReader.Optional).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        if (written.FirstOrDefault(h => !known.Contains(h)) is { } unknown)
             throw new AdminRefusal($"{path} has a column \"{unknown}\" this import does not know; the columns are " +
                                    string.Join(",", ProductColumnsReader.Required.Concat(ProductColumnsReader.Optional)));
-        if (header.GroupBy(h => h).FirstOrDefault(g => g.Count() > 1) is { } twice)
+        if (written.GroupBy(h => h, StringComparer.OrdinalIgnoreCase).FirstOrDefault(g => g.Count() > 1) is { } twice)
             throw new AdminRefusal($"{path} names the column \"{twice.Key}\" twice");
-        if (ProductColumnsReader.Required.FirstOrDefault(c => !header.Contains(c)) is { } missing)
+        if (ProductColumnsReader.Required.FirstOrDefault(c => !written.Contains(c, StringComparer.OrdinalIgnoreCase)) is { } missing)
             throw new AdminRefusal($"{path} has no column \"{missing}\"; every manifest names " + string.Join(",", ProductColumnsReader.Required));
     }
 
