@@ -6,6 +6,7 @@ using Tessera.App.Design.Save;
 using Tessera.App.Net;
 using Tessera.App.Paving;
 using Tessera.App.Tests.Paving;
+using Tessera.App.Tools.FlowerPieces;
 using Tessera.App.Ui;
 using Tessera.App.Ui.Editing;
 using Tessera.App.Ui.Viewer;
@@ -131,6 +132,55 @@ public sealed class DesignContinuationTests(ServiceFixture service) : IClassFixt
         string added = shell.Save("", "", replace: false);
         Assert.NotEqual(vrId, added);
         Assert.Equal(before + 1, shell.App.Designs().Count);
+    }
+
+    [Fact]
+    public void A_continued_design_gets_back_its_turned_wall_and_its_paved_flower_piece()
+    {
+        using var shell = new Shell(service);
+        var surfaces = shell.OpenRoom(Catalogue.Rooms[0].Name);
+        var wall = surfaces.First(s => s.classify_model == Classify_Model.beijingqiang);
+        var floor = surfaces.First(s => s.classify_model == Classify_Model.dimian);
+        // the feature wall paved, then turned one step
+        GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", (ProductPicture(2), 600, 300));
+        Assert.True(wall.OnClickPutie());
+        shell.Settle();
+        Assert.True(wall.RotateByTap());
+        var turnedUv = wall.mesh!.uv;
+        // a single flower piece on the middle of the floor, 1.5 m long, paved
+        var middle = floor.transform.TransformPoint(floor.mesh!.bounds.center);
+        var up = Vector3.Normalize(floor.transform.TransformDirection(floor.mesh.normals[0]));
+        CreateHP.instance.CreateHpEvent(FlowerPiecesType.One, middle, up, false, 1000, 1000, false);
+        var piece = GlobalData.objHPGameObject!;
+        HPFuntion.instance.SliderLongTextValue(1.5f);
+        shell.App.Loop.Step(2);
+        GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", (ProductPicture(1), 800, 800));
+        Assert.True(piece.GetComponent<MaterialOperation>()!.OnClickPutie());
+        shell.Settle();
+        var pieceScale = piece.transform.localScale;
+        var piecePosition = piece.transform.position;
+        string vrId = shell.Save("转角花片", "QM-HP");
+        shell.Leave();
+
+        var screen = shell.App.Root.MySaveScene;
+        screen.Open();
+        shell.App.Until(() => screen.Items.Any(i => i.design?.vr_id == vrId) && !shell.App.OverlayShown, "the saved design listed");
+        screen.Items.First(i => i.design!.vr_id == vrId).GetComponentInChildren<Tessera.Engine.Ui.Button>()!.onClick.Invoke();
+        DesignViewer.Current!.ContinueBtn.onClick.Invoke();
+        shell.App.Until(() => GlobalData.ObjNewScene is { } && !shell.App.LoadingShown && !shell.App.OverlayShown, "the room open and restored");
+        shell.Settle();
+
+        Assert.Null(shell.App.TimedBox.gameObject.activeSelf ? shell.App.TimedBox.messageText.text : null);
+        var room = GlobalData.ObjNewScene!;
+        var restoredWall = room.GetComponentsInChildren<MaterialOperation>().Single(s => s.name == wall.name);
+        Assert.Equal(45f, restoredWall.degree);
+        Assert.Equal(turnedUv, restoredWall.mesh!.uv);
+        var restoredPiece = Assert.Single(room.GetComponentsInChildren<MaterialOperation>(), s => s.gameObject.CompareTag(MaterialOperation.FlowerPieceTag));
+        Assert.Equal(pieceScale, restoredPiece.transform.localScale);
+        Assert.True(Vector3.Distance(piecePosition, restoredPiece.transform.position) < 1e-4f);
+        Assert.Equal(1500f, restoredPiece.GetComponent<HP_Flag>()!.x_OriginSize);
+        Assert.Equal(new Vector4(800, 800, 0, 0), restoredPiece.currentMaterial!.GetVector("_MainSize"));
+        Assert.NotNull(restoredPiece.currentMaterial.mainTexture);
     }
 
     [Fact]
