@@ -11,6 +11,7 @@ public static class EntryText
     // the lighting entry's text, as the save writes it (LightEntry)
     private const string ReflectiveLead = "ReflectiveSlider:";
     private const string LightValueLead = "LightValueSlider:";
+    private const string DegreeLead = "Degree:";
 
     /// <summary>General number form, up to 7 significant digits, "." as the separator (1, 0.8, 2.5).</summary>
     public static string Number(float value) => value.ToString("G7", CultureInfo.InvariantCulture);
@@ -38,6 +39,16 @@ public static class EntryText
         return SplitGrout(data) is var (w, c)
                && float.TryParse(w, NumberStyles.Float, CultureInfo.InvariantCulture, out width) && float.IsFinite(width)
                && c.Length == 6 && Color.TryParseHex(c, out color);
+    }
+
+    /// <summary>"Degree:" + the pattern's angle.</summary>
+    public static string Turn(float degree) => DegreeLead + Number(degree);
+
+    /// <summary>Reads a turn entry into its angle.</summary>
+    public static bool TryParseTurn(string data, out float degree)
+    {
+        degree = 0;
+        return data.StartsWith(DegreeLead, StringComparison.Ordinal) && TryNumber(data[DegreeLead.Length..], out degree);
     }
 
     /// <summary>Reads a lighting entry into its reflective and light values.</summary>

@@ -14,6 +14,10 @@ public sealed class SceneDocument
 {
     public const int Paving = 0;
     public const int TileGap = 1;
+    /// <summary>The angle the surface's pattern is turned to ("Degree:45").</summary>
+    public const int Turn = 3;
+    /// <summary>Where a flower piece sits and how big it is, for a restore to make it again.</summary>
+    public const int Piece = 4;
 
     private readonly OrderedDictionary<string, OrderedDictionary<int, string>> _entries = new(StringComparer.Ordinal);
 

@@ -3,6 +3,7 @@ using Tessera.App.App;
 using Tessera.App.App.Session;
 using Tessera.App.Net;
 using Tessera.App.Paving;
+using Tessera.App.Tools.FlowerPieces;
 using Tessera.App.Tools.Grout;
 using Tessera.App.Tools.Lighting;
 using Tessera.Engine.Logging;
@@ -43,13 +44,20 @@ public static class SceneRestore
             report.Unreadable = true;
             return report;
         }
-        // the room's surfaces by name, in the order the room has them (a name may be worn twice)
+        // the design's flower pieces made again first, known by the keys the document has them under
+        var pieces = FlowerPieceEntry.Rebuild(document.Keys
+            .Where(key => document.TryGet(key, SceneDocument.Piece, out _))
+            .Select(key => (key, document[key].First(e => e.Key == SceneDocument.Piece).Value)));
+        // the room's surfaces by key, in the order the room has them (a name may be worn twice)
         var named = new Dictionary<string, List<MaterialOperation>>(StringComparer.Ordinal);
+        var rebuilt = pieces.Values.ToHashSet();
         foreach (var surface in room.GetComponentsInChildren<MaterialOperation>(includeInactive: true))
         {
-            if (!named.TryGetValue(surface.gameObject.name, out var list)) named[surface.gameObject.name] = list = [];
+            if (rebuilt.Contains(surface)) continue;
+            if (!named.TryGetValue(surface.DocumentKey, out var list)) named[surface.DocumentKey] = list = [];
             list.Add(surface);
         }
+        foreach (var (key, piece) in pieces) named[key] = [piece];
         // every entry read once, a paving entry's plan decoded once for all the surfaces of its name
         var entries = new List<(string Key, Entry[] Entries)>();
         var plans = new List<CutPave>();
@@ -81,14 +89,22 @@ public static class SceneRestore
             }
             if (!named.TryGetValue(key, out var surfaces))
             {
+                // a piece deleted before the save has no placement: it is not meant to come back
+                if (key.StartsWith(CreateHP.KeyPrefix, StringComparison.Ordinal)) continue;
                 Log.Warning("房间里没有设计数据中的表面，已跳过：" + key);
-                report.MissingSurfaces.Add(key);
+                // a piece saved before pieces had placements goes under its piece's name
+                if (key == CreateHP.SelectableName || key.StartsWith(CreateHP.MemberPrefix, StringComparison.Ordinal)) report.FlowerPiecesLost++;
+                else report.MissingSurfaces.Add(key);
                 continue;
             }
             foreach (var surface in surfaces)
                 foreach (var entry in read)
                 {
-                    if (!await Restore(surface, entry, pictures) && !report.NotLaid.Contains(key)) report.NotLaid.Add(key);
+                    if (!await Restore(surface, entry, pictures) && !report.NotLaid.Contains(key))
+                    {
+                        report.NotLaid.Add(key);
+                        if (!report.NotLaidNames.Contains(surface.ShownName)) report.NotLaidNames.Add(surface.ShownName);
+                    }
                     // the window keeps drawing through a long document
                     if (frame.Elapsed < FrameShare) continue;
                     await Frame.Next();
@@ -123,6 +139,10 @@ public static class SceneRestore
             case SceneDocument.TileGap:
                 TileGap.Restore(surface.gameObject, entry.Data);
                 break;
+            case SceneDocument.Turn:
+                if (!EntryText.TryParseTurn(entry.Data, out float degree) || !surface.TurnTo(degree))
+                    Log.Warning("旋转数据无法恢复，已跳过：" + surface.gameObject.name + " " + entry.Data);
+                break;
         }
         return true;
     }
@@ -154,11 +174,17 @@ public sealed class RestoreReport
     public const string SkippedPrefix = "设计已恢复，以下内容未能恢复：";
     public const string UnreadableText = "部分设计数据无法读取";
 
-    /// <summary>Surfaces the document names that the room no longer has.</summary>
+    /// <summary>Surfaces the document names that the room no longer has (their keys, for the log).</summary>
     public List<string> MissingSurfaces { get; } = new();
 
-    /// <summary>Surfaces whose plan could not be laid (a product whose picture no longer comes, a broken plan).</summary>
+    /// <summary>Flower pieces of a document saved without their placements, which cannot be made again.</summary>
+    public int FlowerPiecesLost { get; set; }
+
+    /// <summary>Surfaces whose plan could not be laid (a product whose picture no longer comes, a broken plan), by key.</summary>
     public List<string> NotLaid { get; } = new();
+
+    /// <summary>The same surfaces as the user knows them (地面, 背景墙 …), each once.</summary>
+    public List<string> NotLaidNames { get; } = new();
 
     /// <summary>Whether some of the document could not be read at all.</summary>
     public bool Unreadable { get; set; }
@@ -167,8 +193,10 @@ public sealed class RestoreReport
     public string? Message()
     {
         var parts = new List<string>();
-        if (MissingSurfaces.Count > 0) parts.Add("房间中已没有的表面 " + string.Join("、", MissingSurfaces));
-        if (NotLaid.Count > 0) parts.Add("产品已不存在的铺贴 " + string.Join("、", NotLaid));
+        // the room's object names are the room maker's own: the user is told how many, or what kind
+        if (MissingSurfaces.Count > 0) parts.Add("房间中已没有的表面 " + MissingSurfaces.Count + " 处");
+        if (FlowerPiecesLost > 0) parts.Add("早先保存的花片 " + FlowerPiecesLost + " 片");
+        if (NotLaidNames.Count > 0) parts.Add("产品已不存在的铺贴 " + string.Join("、", NotLaidNames));
         if (Unreadable) parts.Add(UnreadableText);
         return parts.Count == 0 ? null : SkippedPrefix + string.Join("；", parts);
     }

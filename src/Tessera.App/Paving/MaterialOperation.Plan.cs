@@ -69,7 +69,7 @@ public sealed partial class MaterialOperation
     /// <summary>Writes the plan and its pictures into this surface's material and its document entry.</summary>
     public void LoadAllTextureFinish(CutPave plan, PlanPictures pictures)
     {
-        EditingSession.Current.Document.Write(gameObject.name, Design.SceneDocument.Paving, PlanJson.Encode(plan));
+        EditingSession.Current.Document.Write(DocumentKey, Design.SceneDocument.Paving, PlanJson.Encode(plan));
         currentMaterial ??= GetComponent<MeshRenderer>()?.material;
         if (currentMaterial is not { } m) return;
         var reflect = ListedProducts.Looks.Reflect((plan.materialImgId ?? []).Take(Math.Max(plan.pavesColorCount, 0)));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tessera.App.App.Session;
 using Tessera.Engine.Logging;
 
 namespace Tessera.App.Paving;
@@ -22,6 +23,7 @@ public sealed partial class MaterialOperation
     {
         if (mesh is null) return;
         degree = TextureSpace.NextDegree(degree);
+        WriteTurn();
         if (HasZeroTile(width, height)) return;
         var uv = mesh.RewriteUv(mesh.Uv.Length);
         for (int i = 0; i < uv.Length; i++) uv[i] = TextureSpace.RotateStep(uv[i], width, height);
@@ -37,8 +39,7 @@ public sealed partial class MaterialOperation
     public bool RotateByTap()
     {
         if (intMeshType != 1 || mesh is null) return false;
-        degree = TextureSpace.NextDegree(degree);
-        RotateCurrent(45f);
+        TurnStep();
         RepealControl.instance?.AddUndo(new OperationInfoStruct
         {
             operationClassify = OperationClassify.RotateUV,
@@ -46,6 +47,33 @@ public sealed partial class MaterialOperation
         });
         return true;
     }
+
+    /// <summary>
+    /// The turn entry of a restore: the pattern steps on by 45° as the rotation tool turns it until
+    /// it stands at <paramref name="target"/>; false when the surface does not turn or no step reaches it.
+    /// </summary>
+    public bool TurnTo(float target)
+    {
+        if (intMeshType != 1 || mesh is null) return false;
+        float reached = degree;
+        for (int steps = 0; steps < 8; steps++, reached = TextureSpace.NextDegree(reached))
+        {
+            if (MathF.Abs(reached - target) > 0.01f) continue;
+            for (int i = 0; i < steps; i++) TurnStep();
+            return true;
+        }
+        return false;
+    }
+
+    private void TurnStep()
+    {
+        degree = TextureSpace.NextDegree(degree);
+        RotateCurrent(45f);
+        WriteTurn();
+    }
+
+    // an undo turns the pattern back but leaves the angle later layings use, so the entry stays too
+    private void WriteTurn() => EditingSession.Current.Document.Write(DocumentKey, Design.SceneDocument.Turn, Design.EntryText.Turn(degree));
 
     private void RotateCurrent(float angle)
     {

@@ -62,6 +62,36 @@ public sealed partial class MaterialOperation : Component
     /// <summary>How many times this surface has been set by an application (start of a restore's next step).</summary>
     public int TimesSet { get; private set; }
 
+    /// <summary>
+    /// The surface's key in the scene-state document: the room's object name, or a flower piece's
+    /// own key, as every piece of a kind wears the same name.
+    /// </summary>
+    public string DocumentKey => Marker?.DocumentKey ?? gameObject.name;
+
+    /// <summary>
+    /// What the salesperson and the customer call the surface: its kind and its group's number, or
+    /// its kind alone; the names of the room's objects are the room maker's own.
+    /// </summary>
+    public string ShownName
+    {
+        get
+        {
+            if (gameObject.CompareTag(FlowerPieceTag)) return "花片";
+            string kind = classify_model switch
+            {
+                Classify_Model.dimian => "地面",
+                Classify_Model.qiangmian => "墙面",
+                Classify_Model.beijingqiang => "背景墙",
+                Classify_Model.huapian => "花片",
+                Classify_Model.pinghua => "拼花",
+                Classify_Model.jiaohua => "角花",
+                _ => "铺贴面",
+            };
+            int g = (int)nowGroupNum;
+            return g > 0 ? kind + " " + g : kind;
+        }
+    }
+
     private MeshRenderer? Renderer => GetComponent<MeshRenderer>();
     private IFlowerPieceMarker? Marker => GetComponent<IFlowerPieceMarker>();
 
@@ -250,7 +280,7 @@ public sealed partial class MaterialOperation : Component
     /// <summary>Returns the surface to its initial look, and its document to no plan; rotation, offset and grout stay.</summary>
     public void RecoverTexture()
     {
-        EditingSession.Current.Document.Remove(gameObject.name, Design.SceneDocument.Paving);
+        EditingSession.Current.Document.Remove(DocumentKey, Design.SceneDocument.Paving);
         if (currentMaterial is null || infoRecord is null) return;
         var look = InitialLook.Of(infoRecord, GlobalData.cutShader);
         look.Material.WriteInto(currentMaterial);
@@ -283,4 +313,7 @@ public interface IFlowerPieceMarker
 
     /// <summary>Moves a corner flower after its surface's texture changed.</summary>
     void AdjustPos_ForSetTextureToJiaohua();
+
+    /// <summary>The piece's own key in the scene-state document.</summary>
+    string DocumentKey { get; }
 }

@@ -134,8 +134,10 @@ public sealed class DesignContinuationTests(ServiceFixture service) : IClassFixt
         Assert.Equal(before + 1, shell.App.Designs().Count);
     }
 
-    [Fact]
-    public void A_continued_design_gets_back_its_turned_wall_and_its_paved_flower_piece()
+    [Theory]
+    [InlineData(FlowerPiecesType.One, 1)]
+    [InlineData(FlowerPiecesType.Three, 3)]
+    public void A_continued_design_gets_back_its_turned_wall_and_its_paved_flower_piece(FlowerPiecesType kind, int members)
     {
         using var shell = new Shell(service);
         var surfaces = shell.OpenRoom(Catalogue.Rooms[0].Name);
@@ -147,18 +149,19 @@ public sealed class DesignContinuationTests(ServiceFixture service) : IClassFixt
         shell.Settle();
         Assert.True(wall.RotateByTap());
         var turnedUv = wall.mesh!.uv;
-        // a single flower piece on the middle of the floor, 1.5 m long, paved
+        // a flower piece (or a group) on the middle of the floor, 1.5 m long, paved
         var middle = floor.transform.TransformPoint(floor.mesh!.bounds.center);
         var up = Vector3.Normalize(floor.transform.TransformDirection(floor.mesh.normals[0]));
-        CreateHP.instance.CreateHpEvent(FlowerPiecesType.One, middle, up, false, 1000, 1000, false);
+        CreateHP.instance.CreateHpEvent(kind, middle, up, false, 1000, 1000, false);
         var piece = GlobalData.objHPGameObject!;
         HPFuntion.instance.SliderLongTextValue(1.5f);
         shell.App.Loop.Step(2);
         GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", (ProductPicture(1), 800, 800));
         Assert.True(piece.GetComponent<MaterialOperation>()!.OnClickPutie());
         shell.Settle();
-        var pieceScale = piece.transform.localScale;
-        var piecePosition = piece.transform.position;
+        var saved = GlobalData.ObjNewScene!.GetComponentsInChildren<HP_Flag>()
+            .ToDictionary(f => f.gameObject.name, f => (f.transform.localScale, f.transform.position));
+        Assert.Equal(members, saved.Count);
         string vrId = shell.Save("转角花片", "QM-HP");
         shell.Leave();
 
@@ -175,10 +178,18 @@ public sealed class DesignContinuationTests(ServiceFixture service) : IClassFixt
         var restoredWall = room.GetComponentsInChildren<MaterialOperation>().Single(s => s.name == wall.name);
         Assert.Equal(45f, restoredWall.degree);
         Assert.Equal(turnedUv, restoredWall.mesh!.uv);
-        var restoredPiece = Assert.Single(room.GetComponentsInChildren<MaterialOperation>(), s => s.gameObject.CompareTag(MaterialOperation.FlowerPieceTag));
-        Assert.Equal(pieceScale, restoredPiece.transform.localScale);
-        Assert.True(Vector3.Distance(piecePosition, restoredPiece.transform.position) < 1e-4f);
+        var restored = room.GetComponentsInChildren<HP_Flag>();
+        Assert.Equal(members, restored.Count);
+        foreach (var flag in restored)
+        {
+            var (scale, position) = saved[flag.gameObject.name];
+            Assert.Equal(scale, flag.transform.localScale);
+            Assert.True(Vector3.Distance(position, flag.transform.position) < 1e-4f);
+        }
+        var restoredPiece = restored.Single(f => f.gameObject.name == piece.name).GetComponent<MaterialOperation>()!;
         Assert.Equal(1500f, restoredPiece.GetComponent<HP_Flag>()!.x_OriginSize);
+        // a group is one group again, its members in their places
+        if (members > 1) Assert.Equal(restored.Select(f => f.gameObject.name).Order(), GlobalData.list_AllHP[restoredPiece.GetComponent<HP_Flag>()!.HP_ID].Select(o => o.name).Order());
         Assert.Equal(new Vector4(800, 800, 0, 0), restoredPiece.currentMaterial!.GetVector("_MainSize"));
         Assert.NotNull(restoredPiece.currentMaterial.mainTexture);
     }
@@ -194,14 +205,18 @@ public sealed class DesignContinuationTests(ServiceFixture service) : IClassFixt
         document.Write("GoneWall_9", SceneDocument.Paving, PlanJson.Encode(FixtureRoom.Plan("QIEGE", (ProductPicture(1), 800, 800))));
         var wall = surfaces.First(s => s.classify_model != Classify_Model.dimian);
         document.Write(wall.name, SceneDocument.Paving, PlanJson.Encode(FixtureRoom.Plan("QIEGE", (service.BaseUrl + "/files/catalogue/no-such-tile.jpg", 600, 600))));
+        // a flower piece saved before pieces had their placement: only its paving, under the piece's name
+        document.Write("center", SceneDocument.Paving, PlanJson.Encode(FixtureRoom.Plan("QIEGE", (ProductPicture(1), 800, 800))));
         var design = new SaveSceneDataList { vr_id = "1766000000001", brand = "旧方案", model = "QM-OLD", sceneData = document.ToJson() };
 
         var restore = DesignContinuation.Restore(design);
         shell.App.Until(() => restore.IsCompleted, "the restore", 60 * 120);
 
         Assert.Equal(new Vector4(800, 800, 0, 0), floor.currentMaterial!.GetVector("_MainSize"));
-        Assert.Equal(RestoreReport.SkippedPrefix + "房间中已没有的表面 GoneWall_9；产品已不存在的铺贴 " + wall.name,
+        // the user is told what kind of surface, never the room's object names
+        Assert.Equal(RestoreReport.SkippedPrefix + "房间中已没有的表面 1 处；早先保存的花片 1 片；产品已不存在的铺贴 " + wall.ShownName,
             shell.App.TimedBox.messageText.text);
+        Assert.DoesNotContain(wall.name, shell.App.TimedBox.messageText.text);
         Assert.True(shell.App.TimedBox.gameObject.activeSelf);
         Assert.Equal("1766000000001", EditingSession.Current.Continued!.VrId);
     }

@@ -1,8 +1,10 @@
 using System.Numerics;
+using Tessera.App.App;
 using Tessera.App.Design.Device;
 using Tessera.App.Design.Save;
 using Tessera.App.Design.Viewing;
 using Tessera.App.Paving;
+using Tessera.App.Tools.FlowerPieces;
 using Tessera.App.Tools.Lighting;
 using Tessera.App.Ui.Editing;
 using Tessera.Engine.Logging;
@@ -143,6 +145,7 @@ public sealed class SnapshotPro : Component
             _stopped?.Invoke();
             return;
         }
+        FlowerPieceEntry.WriteAll(GlobalData.ObjNewScene, manager.objectData);
         manager.objectData.Write(LightEntry.Key, LightEntry.Command, LightEntry.Text(r, l));
         var json = manager.objectData.ToJson();
         Log.Info(json);

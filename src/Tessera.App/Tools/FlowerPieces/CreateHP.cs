@@ -16,6 +16,8 @@ public sealed class CreateHP
     public const string Tag = MaterialOperation.FlowerPieceTag;
     public const string SelectableName = Paving.Picking.ScenePick.CenterName;
     public const string MemberPrefix = "花片";
+    /// <summary>How a piece's document key starts: never a name of a room's object.</summary>
+    public const string KeyPrefix = "HP#";
 
     private static CreateHP? _instance;
 
@@ -38,6 +40,8 @@ public sealed class CreateHP
     public int HPIndex;
     /// <summary>Groups made so far: the id of the next group.</summary>
     public int HPGroupIndex;
+
+    private int _keys;
 
     /// <summary>Frame-layer colours: green, orange, blue.</summary>
     public readonly Color[] hpLayerColorArr =
@@ -83,6 +87,7 @@ public sealed class CreateHP
         flag.hpCreateType = HP_CreateType.single;
         flag.hpStype = HPStyle.kuangkuang;
         flag.normal = v3Normal;
+        flag.documentKey = NextKey();
         SetColour(surface, new Color(0f, 1f, 1f, 1f));
         flag.x_OriginSize = flag.y_OriginSize = 1000f;
         surface.classify_model = Classify_Model.all;
@@ -116,6 +121,7 @@ public sealed class CreateHP
             flag.hpStype = HPStyle.kuangkuang;
             flag.hpCreateType = HP_CreateType.group;
             flag.normal = normal;
+            flag.documentKey = NextKey();
             var surface = member.AddComponent<MaterialOperation>();
             surface.width = width;
             surface.height = height;
@@ -142,6 +148,48 @@ public sealed class CreateHP
         GlobalData.objHPGameObject = list_ObjHP[0];
         HPGroupIndex++;
     }
+
+    /// <summary>
+    /// Makes the pieces of a saved design again as its entries have them, each with a key of its
+    /// own; the members of a group join a new group in the registry, in their places.
+    /// </summary>
+    internal List<MaterialOperation> Rebuild(IReadOnlyList<FlowerPieceEntry> entries)
+    {
+        var made = new List<MaterialOperation>();
+        var groups = new Dictionary<int, SortedList<int, SceneObject>>();
+        foreach (var entry in entries)
+        {
+            var piece = NewQuad(entry.name);
+            piece.transform.position = entry.Position;
+            piece.transform.rotation = entry.Rotation;
+            piece.transform.localScale = entry.Scale;
+            var surface = piece.AddComponent<MaterialOperation>();
+            var flag = piece.AddComponent<HP_Flag>();
+            entry.WriteInto(flag);
+            flag.documentKey = NextKey();
+            surface.classify_model = (Classify_Model)entry.classify;
+            surface.width = entry.tileWidth;
+            surface.height = entry.tileHeight;
+            SetColour(surface, entry.Colour);
+            start_ForwardOffset = Math.Max(start_ForwardOffset, entry.forwardOffset);
+            if (flag.hpCreateType == HP_CreateType.single) FlowerPieceSurface.ResetScript(surface, false);
+            else
+            {
+                if (!groups.TryGetValue(entry.group, out var members)) groups[entry.group] = members = new();
+                members[entry.member] = piece;
+            }
+            made.Add(surface);
+        }
+        foreach (var members in groups.Values)
+        {
+            foreach (var member in members.Values) member.GetComponent<HP_Flag>()!.HP_ID = HPGroupIndex;
+            GlobalData.list_AllHP.Add([.. members.Values]);
+            HPGroupIndex++;
+        }
+        return made;
+    }
+
+    private string NextKey() => KeyPrefix + ++_keys;
 
     /// <summary>A unit quad with the default material under the room root, tagged as a flower piece.</summary>
     private static SceneObject NewQuad(string name)

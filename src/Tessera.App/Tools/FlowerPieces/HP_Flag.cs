@@ -27,6 +27,10 @@ public sealed class HP_Flag : Component, IFlowerPieceMarker
     public float forwardOffset;
     /// <summary>0 for frames; 1 top-left, 2 top-right, 3 bottom-left, 4 bottom-right for corner flowers.</summary>
     public int orientation;
+    /// <summary>The piece's key in the scene-state document, given when it is made.</summary>
+    public string documentKey = "";
+
+    public string DocumentKey => documentKey.Length > 0 ? documentKey : gameObject.name;
 
     /// <summary>Members at these positions of a group with corner flowers are the border strips: left, right, bottom, top.</summary>
     public static readonly int[] StripMembers = [6, 7, 8, 9];

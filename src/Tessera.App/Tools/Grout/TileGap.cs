@@ -26,7 +26,7 @@ public sealed class TileGap
     {
         if (tileGapObjetList.Contains(surface)) return true;
         tileGapObjetList.Add(surface);
-        if (!Document.ContainsKey(surface.name)) Document.AddKey(surface.name);
+        Document.AddKey(Key(surface));
         return true;
     }
 
@@ -64,8 +64,10 @@ public sealed class TileGap
     {
         if (width is { } w) material.SetFloat(WidthProperty, w);
         if (color is { } c) material.SetColor(ColorProperty, c);
-        Document.Write(surface.name, SceneDocument.TileGap, EntryText.Grout(material.GetFloat(WidthProperty), material.GetColor(ColorProperty)));
+        Document.Write(Key(surface), SceneDocument.TileGap, EntryText.Grout(material.GetFloat(WidthProperty), material.GetColor(ColorProperty)));
     }
 
     private static SceneDocument Document => EditingSession.Current.Document;
+
+    private static string Key(SceneObject surface) => surface.GetComponent<MaterialOperation>()?.DocumentKey ?? surface.name;
 }

@@ -79,7 +79,7 @@ public sealed class PavedSurface
         IndexPicture? picture = null;
         if (laying?.Kind == LayingKind.Inlay && m.mainTexture is { IsDisposed: false } index)
             picture = new IndexPicture(index.Id * 1_000_003 + index.Version, index.width, index.height, index.Pixels.ToArray());
-        return new PavedSurface(GroupOf(surface), surface.gameObject.name, mesh, surface.transform.localScale, laying, picture, facts, m.GetFloat(PavingMaterial.ZuanFengWidth),
+        return new PavedSurface(surface.ShownName, surface.gameObject.name, mesh, surface.transform.localScale, laying, picture, facts, m.GetFloat(PavingMaterial.ZuanFengWidth),
             covers?.Invoke(surface) ?? []);
     }
 
@@ -192,27 +192,6 @@ public sealed class PavedSurface
             }
         return new TileLaying(k, unit.X, unit.Y, Math.Max(m.GetInt(PavingMaterial.CutX), 1), Math.Max(m.GetInt(PavingMaterial.CutY), 1),
             sizes, cells);
-    }
-
-    /// <summary>
-    /// What the sheet calls a surface, as the salesperson and the customer know it: its kind and its
-    /// group's number, or its kind alone; the names of the room's objects are the room maker's own.
-    /// </summary>
-    private static string GroupOf(MaterialOperation surface)
-    {
-        if (surface.gameObject.CompareTag(MaterialOperation.FlowerPieceTag)) return "花片";
-        string kind = surface.classify_model switch
-        {
-            Classify_Model.dimian => "地面",
-            Classify_Model.qiangmian => "墙面",
-            Classify_Model.beijingqiang => "背景墙",
-            Classify_Model.huapian => "花片",
-            Classify_Model.pinghua => "拼花",
-            Classify_Model.jiaohua => "角花",
-            _ => "铺贴面",
-        };
-        int g = (int)surface.nowGroupNum;
-        return g > 0 ? kind + " " + g : kind;
     }
 
     private static T At<T>(T[]? values, int i) where T : notnull => values is not null && i < values.Length ? values[i] : default!;

@@ -58,7 +58,7 @@ public sealed class QuantityCounter
         {
             var paved = new List<PavedSurface>();
             var facts = ListedProducts.Facts;
-            var plans = surfaces.Select(s => document.TryGet(s.gameObject.name, SceneDocument.Paving, out var text)
+            var plans = surfaces.Select(s => document.TryGet(s.DocumentKey, SceneDocument.Paving, out var text)
                 && PlanJson.TryDecode(text, out var decoded, out _) ? decoded : null).ToList();
             // a flower piece given no tile yet buys nothing, so the floor under it is bought: else the order falls short by the piece
             var laid = surfaces.Where((s, i) => PavedSurface.IsLaid(s, plans[i])).ToList();
