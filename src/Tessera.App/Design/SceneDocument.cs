@@ -7,7 +7,7 @@ using System.Text.Json;
 namespace Tessera.App.Design;
 
 /// <summary>
-/// The scene-state document: surface name (or "Light") → command number → data string, both levels
+/// The scene-state document: surface name (a flower piece's own key, or "Light") → command number → data string, both levels
 /// in the order keys were first added. An entry is removed only when what it records was undone.
 /// </summary>
 public sealed class SceneDocument

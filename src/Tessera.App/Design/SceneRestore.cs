@@ -45,9 +45,10 @@ public static class SceneRestore
             return report;
         }
         // the design's flower pieces made again first, known by the keys the document has them under
-        var pieces = FlowerPieceEntry.Rebuild(document.Keys
-            .Where(key => document.TryGet(key, SceneDocument.Piece, out _))
-            .Select(key => (key, document[key].First(e => e.Key == SceneDocument.Piece).Value)));
+        var placed = new List<(string Key, string Data)>();
+        foreach (var key in document.Keys)
+            if (document.TryGet(key, SceneDocument.Piece, out var data)) placed.Add((key, data));
+        var pieces = FlowerPieceEntry.Rebuild(placed);
         // the room's surfaces by key, in the order the room has them (a name may be worn twice)
         var named = new Dictionary<string, List<MaterialOperation>>(StringComparer.Ordinal);
         var rebuilt = pieces.Values.ToHashSet();
