@@ -339,6 +339,35 @@ public sealed class ToolBarTests(Shared<ServiceFixture> shared) : IClassFixture<
     }
 
     [Fact]
+    public void The_save_dialog_opened_while_the_quantities_sheet_is_open_lies_over_it()
+    {
+        using var rig = AppRig.Editing(service, signIn: false);
+        var quantities = rig.Screen.quantitiesPanel;
+        rig.Tap(rig.Screen.rightFunctionBarPanel.FunctionBtnPanel.Find(Tessera.App.Tools.Quantities.QuantitiesPanel.ButtonName)!);
+        rig.Loop.RunFor(0.6f);
+        Assert.True(quantities.gameObject.activeInHierarchy);
+        var menu = rig.Screen.menuPanel;
+        rig.Tap(menu.Menu);
+        rig.Loop.RunFor(0.6f);
+        rig.Tap(menu.MenuBackGround.SaveSceneBtn);
+        rig.Loop.RunFor(0.6f);
+        var save = menu.SaveScenePanel!.GetComponent<SaveScenePanel>()!;
+
+        // the sheet stays open under the dialog: a tap on the model field is the field's, not the sheet's
+        Assert.True(quantities.gameObject.activeInHierarchy);
+        rig.Tap(save.ProductNumberInputField);
+        Assert.True(save.ProductNumberInputField.isFocused);
+        Assert.False(quantities.ThicknessField.isFocused);
+        EngineInput.BeginFrame();
+        EngineInput.AddText("TS-01");
+        EngineInput.PressKey(Key.Tab);
+        rig.Loop.Step();
+        EngineInput.BeginFrame();
+        Assert.True(save.ScneNameInputField.isFocused);
+        Assert.Equal("TS-01", save.ProductNumberInputField.text);
+    }
+
+    [Fact]
     public void Leaving_and_reopening_starts_again_from_plain_paving_with_one_empty_slot()
     {
         using var rig = AppRig.Editing(service, signIn: false);

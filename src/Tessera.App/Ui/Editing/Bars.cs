@@ -83,7 +83,12 @@ public sealed class MenuPanel : Component
         _root.productList.Hide();
         _root.editBrickSeamsPanel.gameObject.SetActive(false);
         _root.lightControlPanel.gameObject.SetActive(false);
-        if (on) MenuBackGround.ShowCompareAvailable(BeforeAfterPanel.Available);
+        if (on)
+        {
+            MenuBackGround.ShowCompareAvailable(BeforeAfterPanel.Available);
+            // its dialogs (save, leave) open over every sheet, the quantities one brought to the top too
+            gameObject.SetSiblingIndex(int.MaxValue);
+        }
         SlideSheet(on);
         _root.ResetWindows(0);
     }
