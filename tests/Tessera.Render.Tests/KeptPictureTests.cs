@@ -172,10 +172,7 @@ public sealed class KeptPictureTests(WindowFixture fixture)
             {
                 // the window's picture and the shadow picture
                 Assert.Equal(2, reduced);
-                double apart = 0;
-                for (int i = 0; i < drawn.Length; i++)
-                    if (i % 4 != 3) apart += Math.Abs(shown.Rgba[i] - drawn[i]);
-                apart /= drawn.Length * 3 / 4.0;
+                double apart = MeanApart(shown.Rgba, drawn);
                 Assert.True(apart < 1, $"the window's picture is {apart:0.00} levels apart from a fresh draw {when} on average");
                 return;
             }
@@ -328,10 +325,7 @@ public sealed class KeptPictureTests(WindowFixture fixture)
         // from the second turning frame on (the first is a single change): the window's picture and the shadow picture
         Assert.Equal(2 * 4, reduced);
         Assert.False(Rgb(turning).SequenceEqual(Rgb(still)), "the turning frame was drawn at full size");
-        double apart = 0;
-        for (int i = 0; i < still.Length; i++)
-            if (i % 4 != 3) apart += Math.Abs(turning[i] - still[i]);
-        apart /= still.Length * 3 / 4.0;
+        double apart = MeanApart(turning, still);
         Assert.True(apart < 1, $"the turning frame is {apart:0.00} levels apart from the full-size picture on average");
         var centre = ((height - 1 - height / 2) * width + width / 2) * 4;
         var tileAt = Tessera.Engine.Rendering.Camera.main!.WorldToScreenPoint(new Vector3(0.4f, 0.4f, 1.5f));
@@ -390,4 +384,7 @@ public sealed class KeptPictureTests(WindowFixture fixture)
     }
 
     private static IEnumerable<byte> Rgb(byte[] rgba) => rgba.Where((_, i) => i % 4 != 3);
+
+    /// <summary>How far apart two RGBA pictures of one size are, in levels a colour channel on average.</summary>
+    private static double MeanApart(byte[] a, byte[] b) => Rgb(a).Zip(Rgb(b), (x, y) => Math.Abs(x - y)).Average();
 }
