@@ -320,6 +320,33 @@ public sealed class SampleRoomTests(ServiceFixture service) : IClassFixture<Serv
     }
 
     /// <summary>
+    /// A restore's search the catalogue answers only after a new run has started tells the run that
+    /// asked: the new run's book, which has asked nothing, stays without the late answer.
+    /// </summary>
+    [Fact]
+    public void A_search_answered_after_a_new_run_started_tells_the_run_that_asked()
+    {
+        var (index, document, looks, _) = QuotedInRunA();
+        var picture = ProductPicture(index);
+
+        using var b = Open();
+        File.WriteAllBytes(Path.Combine(b.App.Folder, ProductLooks.FileName), looks);
+        ListedProducts.NewRun();
+        using var slow = new HeldRelay(service.BaseUrl);
+        ConfigureData.NetInternet = slow.BaseUrl;
+        var asking = ListedProducts.Facts;
+        var restore = LoadScene.instance!.RestoreScene(document);
+        Assert.True(b.App.Loop.RunUntil(() => restore.IsCompleted && slow.Taken > 0), "the catalogue was not asked");
+
+        ListedProducts.NewRun();
+        var next = ListedProducts.Facts;
+        slow.Open();
+        Assert.True(b.App.Loop.RunUntil(() => asking.Find(picture) is not null, 60 * 60), "the search never told the run that asked");
+        Assert.Null(next.Find(picture));
+        Assert.Null(next.Of(picture, 600, 600).Missing);
+    }
+
+    /// <summary>
     /// The order sheet of the room as it is, counted as the quantities panel counts it; by default
     /// once the catalogue has answered what it was asked.
     /// </summary>

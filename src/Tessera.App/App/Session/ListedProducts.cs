@@ -56,10 +56,12 @@ public static class ListedProducts
     }
 
     /// <summary>A page the catalogue listed: its products' looks and order facts.</summary>
-    public static void Remember(IReadOnlyCollection<Datum> products)
+    public static void Remember(IReadOnlyCollection<Datum> products) => Remember(Looks, Facts, products);
+
+    private static void Remember(ProductLooks looks, ProductFactsBook facts, IReadOnlyCollection<Datum> products)
     {
-        Looks.Remember(products);
-        foreach (var product in products) Facts.Remember(product);
+        looks.Remember(products);
+        foreach (var product in products) facts.Remember(product);
     }
 
     /// <summary>
@@ -70,30 +72,32 @@ public static class ListedProducts
     /// ends once every look sought is known or cannot be had, which is all a surface needs before it
     /// is laid; order facts may come later, and <see cref="Facts"/> says which are still asked after
     /// and which could not be had. A product not found, or a request that fails, leaves its tiles
-    /// plain and its order line unnamed and unpriced.
+    /// plain and its order line unnamed and unpriced. The answers go to the run that asked: a search
+    /// still running when a new run starts (another data folder) leaves that run's books alone.
     /// </summary>
     public static Task LearnUnknown(IEnumerable<CutPave> plans)
     {
+        var (looks, facts) = (Looks, Facts);
         var sought = new Dictionary<string, (HashSet<string> Pictures, HashSet<string> Looks)>();
         foreach (var plan in plans)
             for (int i = 0; i < Math.Max(plan.pavesColorCount, 0); i++)
             {
                 int w = PlanApplication.SlotSize(plan.materialWidth, i), h = PlanApplication.SlotSize(plan.materialHeight, i);
                 if (PlanApplication.SlotImage(plan, i) is not { Length: > 0 } picture || w <= 0 || h <= 0) continue;
-                bool lookKnown = Looks.Find(picture) is not null;
-                if (lookKnown && Facts.Find(picture) is not null) continue;
+                bool lookKnown = looks.Find(picture) is not null;
+                if (lookKnown && facts.Find(picture) is not null) continue;
                 // the size as the catalogue labels it
                 string size = string.Create(CultureInfo.InvariantCulture, $"{w}*{h}");
                 if (!sought.TryGetValue(size, out var pictures)) sought[size] = pictures = ([], []);
                 pictures.Pictures.Add(picture);
                 if (!lookKnown) pictures.Looks.Add(picture);
             }
-        Facts.Asking(sought.Values.SelectMany(s => s.Pictures));
-        return Task.WhenAll(sought.Select(s => SearchSize(s.Key, s.Value.Pictures, s.Value.Looks)));
+        facts.Asking(sought.Values.SelectMany(s => s.Pictures));
+        return Task.WhenAll(sought.Select(s => SearchSize(looks, facts, s.Key, s.Value.Pictures, s.Value.Looks)));
     }
 
     // the task ends when the looks sought are in; the search goes on for the order facts
-    private static Task SearchSize(string size, HashSet<string> pictures, HashSet<string> looks)
+    private static Task SearchSize(ProductLooks looks, ProductFactsBook facts, string size, HashSet<string> pictures, HashSet<string> unseen)
     {
         var looksIn = new TaskCompletionSource();
         _ = Search();
@@ -105,26 +109,26 @@ public static class ListedProducts
             {
                 for (int page = 1, last = 1; page <= last && pictures.Count > 0; page++)
                 {
-                    if (looks.Count == 0) looksIn.TrySetResult();
+                    if (unseen.Count == 0) looksIn.TrySetResult();
                     if (await ListedPage(size, page) is not { } listed)
                     {
-                        Facts.Unanswered(pictures);
+                        facts.Unanswered(pictures);
                         return;
                     }
-                    Remember(listed.data);
+                    Remember(looks, facts, listed.data);
                     var listedPictures = listed.data.Select(p => p.productFileId ?? "").ToList();
                     pictures.ExceptWith(listedPictures);
-                    looks.ExceptWith(listedPictures);
+                    unseen.ExceptWith(listedPictures);
                     last = listed.last_page;
                 }
                 if (pictures.Count == 0) return;
                 Log.Info("目录中没有这些产品，按普通砖铺贴，用量单上无型号和价格：" + string.Join(" ", pictures));
-                Facts.NotListed(pictures);
+                facts.NotListed(pictures);
             }
             catch (Exception e)
             {
                 Log.Error("产品资料查询出错：" + e.Message, e);
-                Facts.Unanswered(pictures);
+                facts.Unanswered(pictures);
             }
             finally
             {
