@@ -90,6 +90,29 @@ public class FileTests(ShopFixture shop) : IClassFixture<ShopFixture>
         Assert.Equal((800, 400), (kept.Width, kept.Height));
     }
 
+    // Renditions kept under an older name form (before the pixel limit was part of it) or another limit are never
+    // asked for again: the next rendition kept of the object takes them away with those of its earlier bytes.
+    [Fact]
+    public async Task A_rendition_kept_takes_away_those_kept_under_another_name_form()
+    {
+        string key = $"catalogue/forms-{Guid.NewGuid():N}.png";
+        using (var store = shop.StoreClient())
+            await store.PutObjectAsync(new Amazon.S3.Model.PutObjectRequest
+            {
+                BucketName = shop.Service.Bucket, Key = key, InputStream = new MemoryStream(TestCatalogue.Picture(1200, 600)), UseChunkEncoding = false,
+            });
+        (await Rendition(key, "style/qmv800")).Dispose();
+        string folder = ObjectKeys.PathUnder(Path.Combine(shop.DataFolder, ShopService.RenditionsFolder), key);
+        string current = Path.GetFileName(Assert.Single(Directory.GetFiles(folder)));
+        string version = current[..current.LastIndexOf('_', current.LastIndexOf('_') - 1)];
+        foreach (var old in new[] { $"{version}_r90.jpg", $"{version}_r0.jpg", $"{version}_1_r0.jpg" })
+            File.WriteAllBytes(Path.Combine(folder, old), [0xFF, 0xD8]);
+
+        (await Rendition(key, "style/qmv800_r90")).Dispose();
+
+        Assert.Equal([current, current.Replace("_r0.jpg", "_r90.jpg")], Directory.GetFiles(folder).Select(Path.GetFileName).Order());
+    }
+
     [Fact]
     public async Task Small_picture_is_not_enlarged()
     {

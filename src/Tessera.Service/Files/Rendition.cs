@@ -42,7 +42,8 @@ internal sealed class Rendition(long maxPixels, int concurrent, string folder) :
     /// </summary>
     public async Task<Result> RenderAsync(string key, StoredObject source, int turn, CancellationToken cancel)
     {
-        string kept = Path.Combine(ObjectKeys.PathUnder(folder, key), $"{source.Version}_{maxPixels:x}_r{turn}.jpg");
+        string name = $"{source.Version}_{maxPixels:x}_r";
+        string kept = Path.Combine(ObjectKeys.PathUnder(folder, key), $"{name}{turn}.jpg");
         // sent from the file as any other; none yet, or one of earlier bytes, is made
         if (StoredObject.Open(kept) is { } file) return new(file, null);
         source.Content.Position = 0;
@@ -60,12 +61,13 @@ internal sealed class Rendition(long maxPixels, int concurrent, string folder) :
             _slots.Release();
         }
         if (made.Jpeg is not { } jpeg) return new(null, made.Refusal);
-        Keep(kept, source.Version, jpeg);
+        Keep(kept, name, jpeg);
         return new(new MemoryStream(jpeg, writable: false), null);
     }
 
-    // Written whole under another name, then renamed; renditions of the object's earlier bytes go.
-    private static void Keep(string path, string version, byte[] jpeg)
+    // Written whole under another name, then renamed; the others go, made of the object's earlier bytes,
+    // under another pixel limit or under an older name form, none of which is asked for again.
+    private static void Keep(string path, string name, byte[] jpeg)
     {
         string folder = Path.GetDirectoryName(path)!;
         Directory.CreateDirectory(folder);
@@ -73,7 +75,7 @@ internal sealed class Rendition(long maxPixels, int concurrent, string folder) :
         File.WriteAllBytes(temp, jpeg);
         File.Move(temp, path, overwrite: true);
         foreach (var other in Directory.EnumerateFiles(folder))
-            if (!Path.GetFileName(other).StartsWith(version + "_", StringComparison.Ordinal) && !other.EndsWith(".part", StringComparison.Ordinal))
+            if (!Path.GetFileName(other).StartsWith(name, StringComparison.Ordinal) && !other.EndsWith(".part", StringComparison.Ordinal))
                 File.Delete(other);
     }
 
