@@ -19,6 +19,15 @@ public class FileTests(ShopFixture shop) : IClassFixture<ShopFixture>
         return SKBitmap.Decode(bytes);
     }
 
+    private async Task PutAsync(string key, byte[] bytes)
+    {
+        using var store = shop.StoreClient();
+        await store.PutObjectAsync(new Amazon.S3.Model.PutObjectRequest
+        {
+            BucketName = shop.Service.Bucket, Key = key, InputStream = new MemoryStream(bytes), UseChunkEncoding = false,
+        });
+    }
+
     private static bool IsRed(SKColor c) => c.Red > 200 && c.Green < 60 && c.Blue < 60;
     private static bool IsBlue(SKColor c) => c.Blue > 200 && c.Red < 60 && c.Green < 60;
 
@@ -48,14 +57,10 @@ public class FileTests(ShopFixture shop) : IClassFixture<ShopFixture>
     public async Task An_object_put_again_is_served_and_rendered_from_its_new_bytes()
     {
         string key = $"catalogue/again-{Guid.NewGuid():N}.png";
-        using var store = shop.StoreClient();
         foreach (var (width, height) in new[] { (1200, 600), (600, 1200) })
         {
             byte[] bytes = TestCatalogue.Picture(width, height);
-            await store.PutObjectAsync(new Amazon.S3.Model.PutObjectRequest
-            {
-                BucketName = shop.Service.Bucket, Key = key, InputStream = new MemoryStream(bytes), UseChunkEncoding = false,
-            });
+            await PutAsync(key, bytes);
             Assert.Equal(bytes, await shop.Http.GetByteArrayAsync(Url(key)));
             using var rendition = await Rendition(key, "style/qmv800");
             Assert.Equal(width > height ? (800, 400) : (400, 800), (rendition.Width, rendition.Height));
@@ -73,11 +78,7 @@ public class FileTests(ShopFixture shop) : IClassFixture<ShopFixture>
     public async Task A_kept_rendition_is_answered_without_reading_its_picture_again()
     {
         string key = $"catalogue/kept-{Guid.NewGuid():N}.png";
-        using (var store = shop.StoreClient())
-            await store.PutObjectAsync(new Amazon.S3.Model.PutObjectRequest
-            {
-                BucketName = shop.Service.Bucket, Key = key, InputStream = new MemoryStream(TestCatalogue.Picture(1200, 600)), UseChunkEncoding = false,
-            });
+        await PutAsync(key, TestCatalogue.Picture(1200, 600));
         using (var made = await Rendition(key, "style/qmv800"))
             Assert.Equal((800, 400), (made.Width, made.Height));
 
@@ -96,11 +97,7 @@ public class FileTests(ShopFixture shop) : IClassFixture<ShopFixture>
     public async Task A_rendition_kept_takes_away_those_kept_under_another_name_form()
     {
         string key = $"catalogue/forms-{Guid.NewGuid():N}.png";
-        using (var store = shop.StoreClient())
-            await store.PutObjectAsync(new Amazon.S3.Model.PutObjectRequest
-            {
-                BucketName = shop.Service.Bucket, Key = key, InputStream = new MemoryStream(TestCatalogue.Picture(1200, 600)), UseChunkEncoding = false,
-            });
+        await PutAsync(key, TestCatalogue.Picture(1200, 600));
         (await Rendition(key, "style/qmv800")).Dispose();
         string folder = ObjectKeys.PathUnder(Path.Combine(shop.DataFolder, ShopService.RenditionsFolder), key);
         string current = Path.GetFileName(Assert.Single(Directory.GetFiles(folder)));
