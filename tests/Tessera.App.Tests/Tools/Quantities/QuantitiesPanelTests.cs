@@ -41,6 +41,14 @@ public sealed class QuantitiesPanelTests : IClassFixture<StubService>, IDisposab
         return (line.Whole, line.Cut, line.Tiles);
     }
 
+    /// <summary>Applies the plan to the surface as a tap does, and waits until it is laid.</summary>
+    private void Lay(MaterialOperation surface, CutPave plan)
+    {
+        GlobalData.cutPaveMaterialData = plan;
+        Assert.True(surface.ApplyCurrentPlanByTap().Started);
+        _app.Loop.RunUntil(() => EditingSession.Current.Application is not { Awaited: > 0 } && EditingSession.Current.LastFetches.IsCompleted, 600);
+    }
+
     private string[] Shown() => _panel.Rows.GetComponentsInChildren<Text>().Select(t => t.text).ToArray();
 
     [Fact]
@@ -62,9 +70,7 @@ public sealed class QuantitiesPanelTests : IClassFixture<StubService>, IDisposab
 
         // the fixture's plans cut each 600 × 600 tile 2 × 3 into 300 × 200 pieces: the 2.4 × 1.2 m floor
         // takes 8 × 6 = 48 whole pieces, six to a tile: 8 tiles
-        GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", (url, 600, 600));
-        Assert.True(floor.ApplyCurrentPlanByTap().Started);
-        _app.Loop.RunUntil(() => EditingSession.Current.Application is not { Awaited: > 0 } && EditingSession.Current.LastFetches.IsCompleted, 600);
+        Lay(floor, FixtureRoom.Plan("QIEGE", (url, 600, 600)));
         Assert.Equal((48, 0, 8), Figures());
 
         // slid by half a piece both ways: 9 columns (7 whole) by 7 rows (5 whole) = 63 pieces, 35 whole,
@@ -98,9 +104,7 @@ public sealed class QuantitiesPanelTests : IClassFixture<StubService>, IDisposab
         }).ToList();
         var floor = _room.Surface("Floor", FixtureRoom.Plane(4f, 3f, 8, 6));
         _app.Loop.Step(2);
-        GlobalData.cutPaveMaterialData = plan;
-        Assert.True(floor.ApplyCurrentPlanByTap().Started);
-        _app.Loop.RunUntil(() => EditingSession.Current.Application is not { Awaited: > 0 } && EditingSession.Current.LastFetches.IsCompleted, 600);
+        Lay(floor, plan);
         _panel.Open();
         Assert.Equal((89, 14, 103), Figures());
     }
@@ -120,9 +124,7 @@ public sealed class QuantitiesPanelTests : IClassFixture<StubService>, IDisposab
         var piece = GlobalData.objHPGameObject!.GetComponent<MaterialOperation>()!;
         foreach (var surface in new[] { wall, floor, piece })
         {
-            GlobalData.cutPaveMaterialData = plan;
-            Assert.True(surface.ApplyCurrentPlanByTap().Started);
-            _app.Loop.RunUntil(() => EditingSession.Current.Application is not { Awaited: > 0 } && EditingSession.Current.LastFetches.IsCompleted, 600);
+            Lay(surface, plan);
         }
 
         _panel.Open();
@@ -139,9 +141,7 @@ public sealed class QuantitiesPanelTests : IClassFixture<StubService>, IDisposab
         ListedProducts.Facts.Remember(new Datum { productFileId = url, productNum = "NS-1", productWidth = 0, productHeight = 0 });
         var floor = _room.Surface("Floor_01", FixtureRoom.Plane(2.4f, 1.2f, 4, 2));
         _app.Loop.Step(2);
-        GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", (url, 600, 600));
-        Assert.True(floor.ApplyCurrentPlanByTap().Started);
-        _app.Loop.RunUntil(() => EditingSession.Current.Application is not { Awaited: > 0 } && EditingSession.Current.LastFetches.IsCompleted, 600);
+        Lay(floor, FixtureRoom.Plan("QIEGE", (url, 600, 600)));
 
         _panel.Open();
         _app.Loop.Step(2);
@@ -168,9 +168,7 @@ public sealed class QuantitiesPanelTests : IClassFixture<StubService>, IDisposab
         var url = _stub.BaseUrl + "/files/t600.png";
         var floor = _room.Surface("Floor", FixtureRoom.Plane(2.4f, 1.2f, 4, 2));
         _app.Loop.Step(2);
-        GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", (url, 600, 600));
-        Assert.True(floor.ApplyCurrentPlanByTap().Started);
-        _app.Loop.RunUntil(() => EditingSession.Current.Application is not { Awaited: > 0 } && EditingSession.Current.LastFetches.IsCompleted, 600);
+        Lay(floor, FixtureRoom.Plan("QIEGE", (url, 600, 600)));
         CreateHP.StartNewRun();
         GlobalData.defaultMaterial = new Tessera.Engine.Rendering.Material(GlobalData.cutShader!, "default");
         CreateHP.instance.CreateHpEvent(FlowerPiecesType.Two, new Vector3(1f, 0.5f, 0f), -Vector3.UnitZ, true, 1000, 1000, false);
@@ -180,9 +178,7 @@ public sealed class QuantitiesPanelTests : IClassFixture<StubService>, IDisposab
         Assert.Equal((0.5f, 1.5f, 0f, 1f), (corners.Min(c => c.X), corners.Max(c => c.X), corners.Min(c => c.Y), corners.Max(c => c.Y)));
         if (laid)
         {
-            GlobalData.cutPaveMaterialData = FixtureRoom.Plan("QIEGE", (_stub.BaseUrl + "/files/piece.png", 600, 600));
-            Assert.True(back.GetComponent<MaterialOperation>()!.ApplyCurrentPlanByTap().Started);
-            _app.Loop.RunUntil(() => EditingSession.Current.Application is not { Awaited: > 0 } && EditingSession.Current.LastFetches.IsCompleted, 600);
+            Lay(back.GetComponent<MaterialOperation>()!, FixtureRoom.Plan("QIEGE", (_stub.BaseUrl + "/files/piece.png", 600, 600)));
         }
 
         _panel.Open();
